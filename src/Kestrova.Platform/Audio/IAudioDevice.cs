@@ -1,0 +1,16 @@
+namespace Kestrova.Platform.Audio;
+
+public enum AudioOp { Play, Pause, Resume, Stop }
+
+/// <summary>
+/// What plays the scene's sounds. Sources tell it every play, pause, resume and stop; it reads volume
+/// and pitch from the sources each frame (<see cref="Update"/>).
+/// </summary>
+public interface IAudioDevice
+{
+    /// <summary>The listener's global volume, 0 to 1.</summary>
+    float ListenerVolume { get; set; }
+    void Apply(AudioSource source, AudioOp op);
+    /// <summary>Once per frame, after the frame's hooks: follow volume and pitch, feed streams.</summary>
+    void Update(IReadOnlyList<AudioSource> sources);
+}

@@ -1,0 +1,48 @@
+namespace Kestrova.Platform.Audio;
+
+/// <summary>One call a source made on the device, with the volume and pitch it had then.</summary>
+public readonly record struct AudioEvent(AudioOp Op, string Source, string Clip, float Volume, float Pitch, long Frame);
+
+/// <summary>
+/// The headless device: plays nothing, records every call so tests can see what played with which pitch.
+/// It keeps the most recent events in a fixed ring, so long runs cost no memory.
+/// </summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    private readonly AudioEvent[] ring;
+    private int next;
+    private long frame;
+
+    public RecordingAudioDevice(int capacity = 4096) => ring = new AudioEvent[capacity];
+
+    public float ListenerVolume { get; set; } = 1f;
+    public long TotalEvents { get; private set; }
+
+    public void Apply(AudioSource source, AudioOp op)
+    {
+        ring[next] = new AudioEvent(op, source.ToString(), source.Clip?.Name ?? "", source.Volume, source.Pitch, frame);
+        next = (next + 1) % ring.Length;
+        TotalEvents++;
+    }
+
+    public void Update(IReadOnlyList<AudioSource> sources) => frame++;
+
+    /// <summary>The recorded events, oldest first.</summary>
+    public IReadOnlyList<AudioEvent> Events
+    {
+        get
+        {
+            int count = (int)Math.Min(TotalEvents, ring.Length);
+            var list = new List<AudioEvent>(count);
+            int start = TotalEvents > ring.Length ? next : 0;
+            for (int i = 0; i < count; i++) list.Add(ring[(start + i) % ring.Length]);
+            return list;
+        }
+    }
+
+    public void ClearEvents()
+    {
+        TotalEvents = 0;
+        next = 0;
+    }
+}

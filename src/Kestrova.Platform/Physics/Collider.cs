@@ -1,0 +1,38 @@
+using nkast.Aether.Physics2D.Dynamics;
+using Kestrova.Platform.Scene;
+
+namespace Kestrova.Platform.Physics;
+
+/// <summary>One shape of a rigid body. It carries its object, so a contact or ray hit names the other object and its tag.</summary>
+public sealed class Collider
+{
+    internal Collider(RigidBody body, Fixture fixture)
+    {
+        Body = body;
+        Fixture = fixture;
+        fixture.Tag = this;
+    }
+
+    public RigidBody Body { get; }
+    public SceneObject Owner => Body.Owner;
+    internal Fixture Fixture { get; }
+
+    /// <summary>A trigger reports entry but does not push anything.</summary>
+    public bool IsTrigger
+    {
+        get => Fixture.IsSensor;
+        set => Fixture.IsSensor = value;
+    }
+
+    public float Friction
+    {
+        get => Fixture.Friction;
+        set => Fixture.Friction = value;
+    }
+
+    public float Restitution
+    {
+        get => Fixture.Restitution;
+        set => Fixture.Restitution = value;
+    }
+}

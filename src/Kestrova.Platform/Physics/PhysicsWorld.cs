@@ -1,0 +1,261 @@
+using Kestrova.Platform.Scene;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Kestrova.Platform.Physics;
+
+/// <summary>
+/// The physics world over Aether, stepped at the fixed step only. Aether reports contacts from inside
+/// its step with the world locked, so we only record them there and hand them to the components of both
+/// objects after the step, as plain structs, when anything may change the scene.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private enum EventKind { Began, Ended, TriggerEntered, TriggerExited }
+
+    private struct PendingEvent
+    {
+        public EventKind Kind;
+        public Collider A;
+        public Collider B;
+        public Vector2 P0, P1, Normal;
+        public int Points;
+    }
+
+    private readonly Scene.Scene scene;
+    private readonly List<RigidBody> bodies = [];
+    private readonly List<PendingEvent> pending = [];
+    private readonly HashSet<AContact> begunThisStep = [];
+    private readonly RayCastReportFixtureDelegate rayCallback;
+    private RayHit rayBest;
+    private float rayLength;
+    private Func<Collider, bool>? rayFilter;
+
+    static PhysicsWorld()
+    {
+        // Cars move well under a unit per step and walls are a unit thick: continuous collision
+        // only costs allocations here.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
+    internal PhysicsWorld(Scene.Scene scene)
+    {
+        this.scene = scene;
+        World = new World(AVector2.Zero);
+        World.ContactManager.BeginContact = OnBegin;
+        World.ContactManager.EndContact = OnEnd;
+        rayCallback = OnRayFixture;
+    }
+
+    internal World World { get; }
+    public int BodyCount => bodies.Count;
+    public int ContactCount => World.ContactCount;
+
+    internal void Add(RigidBody body) => bodies.Add(body);
+
+    private bool OnBegin(AContact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
+        var e = new PendingEvent { A = a, B = b };
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            e.Kind = EventKind.TriggerEntered;
+        }
+        else
+        {
+            e.Kind = EventKind.Began;
+            contact.GetWorldManifold(out var normal, out FixedArray2<AVector2> points);
+            e.Normal = PhysicsConvert.ToGame(normal);
+            e.Points = contact.Manifold.PointCount;
+            e.P0 = PhysicsConvert.ToGame(points[0]);
+            e.P1 = PhysicsConvert.ToGame(points[1]);
+            begunThisStep.Add(contact);
+        }
+        pending.Add(e);
+        return true;
+    }
+
+    private void OnEnd(AContact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        pending.Add(new PendingEvent { Kind = trigger ? EventKind.TriggerExited : EventKind.Ended, A = a, B = b });
+    }
+
+    internal void Step(float dt)
+    {
+        begunThisStep.Clear();
+        World.Step(dt);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Kind != BodyKind.Static && b.Body.Enabled && b.Body.Awake) b.PullPose();
+        }
+    }
+
+    /// <summary>Hands the step's notifications to both sides: begin and trigger entry first, then continue, then end.</summary>
+    internal void Dispatch()
+    {
+        // Handlers may deactivate objects, which ends contacts and appends more events: read Count each time.
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var e = pending[i];
+            switch (e.Kind)
+            {
+                case EventKind.Began:
+                    DeliverBegan(e.A, e.B, e.P0, e.P1, e.Points, e.Normal);
+                    DeliverBegan(e.B, e.A, e.P0, e.P1, e.Points, -e.Normal);
+                    break;
+                case EventKind.TriggerEntered:
+                    DeliverTrigger(e.A, e.B, true);
+                    DeliverTrigger(e.B, e.A, true);
+                    break;
+                case EventKind.TriggerExited:
+                    DeliverTrigger(e.A, e.B, false);
+                    DeliverTrigger(e.B, e.A, false);
+                    break;
+                default:
+                    DeliverEnded(e.A, e.B);
+                    DeliverEnded(e.B, e.A);
+                    break;
+            }
+        }
+        pending.Clear();
+        DeliverContinues();
+    }
+
+    private void DeliverBegan(Collider self, Collider other, Vector2 p0, Vector2 p1, int n, Vector2 normal)
+    {
+        var obj = self.Owner;
+        if (!self.Body.HasContactListeners || !obj.ActiveInHierarchy) return;
+        var contact = new Contact(other.Owner, p0, p1, n, normal);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IContactHandler h || !comps[i].IsActiveAndEnabled) continue;
+            try
+            {
+                h.ContactBegan(in contact);
+            }
+            catch (Exception ex)
+            {
+                scene.Report(comps[i], ex);
+            }
+        }
+    }
+
+    private void DeliverEnded(Collider self, Collider other)
+    {
+        var obj = self.Owner;
+        if (!self.Body.HasContactListeners || !obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IContactHandler h || !comps[i].IsActiveAndEnabled) continue;
+            try
+            {
+                h.ContactEnded(other.Owner);
+            }
+            catch (Exception ex)
+            {
+                scene.Report(comps[i], ex);
+            }
+        }
+    }
+
+    private void DeliverTrigger(Collider self, Collider other, bool entered)
+    {
+        var obj = self.Owner;
+        if (!self.Body.HasContactListeners || !obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ITriggerHandler h || !comps[i].IsActiveAndEnabled) continue;
+            try
+            {
+                if (entered) h.TriggerEntered(other.Owner);
+                else h.TriggerExited(other.Owner);
+            }
+            catch (Exception ex)
+            {
+                scene.Report(comps[i], ex);
+            }
+        }
+    }
+
+    private void DeliverContinues()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.HasContactListeners || !rb.Body.Enabled || !rb.Owner.ActiveInHierarchy) continue;
+            for (var edge = rb.Body.ContactList; edge != null; edge = edge.Next)
+            {
+                var c = edge.Contact;
+                if (!c.IsTouching || !c.Enabled || begunThisStep.Contains(c)) continue;
+                if (c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+                if (edge.Other.Tag is not RigidBody otherBody) continue;
+                bool selfIsA = c.FixtureA.Body == rb.Body;
+                c.GetWorldManifold(out var normal, out FixedArray2<AVector2> points);
+                var n = PhysicsConvert.ToGame(normal);
+                var contact = new Contact(otherBody.Owner, PhysicsConvert.ToGame(points[0]),
+                    PhysicsConvert.ToGame(points[1]), c.Manifold.PointCount, selfIsA ? n : -n);
+                var comps = rb.Owner.Components;
+                for (int k = 0; k < comps.Count; k++)
+                {
+                    if (comps[k] is not IContactHandler h || !comps[k].IsActiveAndEnabled) continue;
+                    try
+                    {
+                        h.ContactContinues(in contact);
+                    }
+                    catch (Exception ex)
+                    {
+                        scene.Report(comps[k], ex);
+                    }
+                }
+                if (!rb.Owner.ActiveInHierarchy) break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Casts a ray of <paramref name="length"/> world units from <paramref name="origin"/> along
+    /// <paramref name="direction"/> (normalised here) and gives the first collider it meets, triggers
+    /// included. A ray that starts inside a collider does not report that collider.
+    /// </summary>
+    public bool RayCast(Vector2 origin, Vector2 direction, float length, out RayHit hit, Func<Collider, bool>? ignore = null)
+    {
+        hit = default;
+        float dl = direction.Length();
+        if (length <= 0 || dl <= 1e-6f) return false;
+        var dir = direction / dl;
+        rayBest = default;
+        rayBest.Distance = float.MaxValue;
+        rayLength = length;
+        rayFilter = ignore;
+        World.RayCast(rayCallback, PhysicsConvert.ToAether(origin), PhysicsConvert.ToAether(origin + dir * length));
+        rayFilter = null;
+        if (rayBest.Collider == null) return false;
+        hit = rayBest;
+        return true;
+    }
+
+    private float OnRayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider c) return -1f;
+        if (rayFilter != null && rayFilter(c)) return -1f;
+        float d = fraction * rayLength;
+        if (d < rayBest.Distance)
+        {
+            rayBest.Collider = c;
+            rayBest.Distance = d;
+            rayBest.Point = PhysicsConvert.ToGame(point);
+            rayBest.Normal = PhysicsConvert.ToGame(normal);
+        }
+        // Clip the ray to this hit so farther fixtures are not reported.
+        return fraction;
+    }
+}

@@ -1,0 +1,47 @@
+using Kestrova.Platform.Scene;
+using System.Numerics;
+
+namespace Kestrova.Platform.Rendering;
+
+/// <summary>
+/// Draws a named picture at its object's pose: <see cref="Size"/> world units, centred on the object plus
+/// a local <see cref="Offset"/>, rotated with the object (the picture's top along the object's up).
+/// Higher sorting orders draw later (on top). An object may carry several.
+/// </summary>
+public sealed class SpriteRenderer : Component
+{
+    public SpriteRenderer() { }
+
+    public SpriteRenderer(string picture, Vector2 size, int sortingOrder = 0)
+    {
+        Picture = picture;
+        Size = size;
+        SortingOrder = sortingOrder;
+    }
+
+    public string? Picture { get; set; }
+    public Color32 Color { get; set; } = Color32.White;
+    public bool Shown { get; set; } = true;
+    public int SortingOrder { get; set; }
+    public Vector2 Size { get; set; } = Vector2.One;
+    /// <summary>Offset from the object's centre in its local axes (x right, y up).</summary>
+    public Vector2 Offset { get; set; }
+    /// <summary>Extra rotation in degrees on top of the object's.</summary>
+    public float RotationOffset { get; set; }
+    /// <summary>Additive blending (glows).</summary>
+    public bool Additive { get; set; }
+    internal int Serial { get; set; }
+
+    public bool Visible => Shown && IsActiveAndEnabled && Picture != null && Color.A > 0;
+
+    /// <summary>The sprite's centre in world space.</summary>
+    public Vector2 WorldCenter
+    {
+        get
+        {
+            var t = Transform;
+            if (Offset == Vector2.Zero) return t.Position;
+            return t.Position + t.Right * (Offset.X * t.Scale) + t.Up * (Offset.Y * t.Scale);
+        }
+    }
+}

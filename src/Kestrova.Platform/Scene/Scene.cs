@@ -1,0 +1,331 @@
+using Kestrova.Platform.Audio;
+using Kestrova.Platform.Physics;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.UI;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Kestrova.Platform.Scene;
+
+/// <summary>One exception thrown by a component hook, caught by the scene.</summary>
+public sealed record CaughtException(string Component, string Type, string Message, float GameTime);
+
+/// <summary>
+/// The one scene and its loop. A frame runs in this order:
+/// 1. real time advances; game time advances by real time × time scale (a hitch is clamped to 0.1 s);
+/// 2. input: queued pointer and key events become button press / release / click events on the UI;
+/// 3. fixed steps: while the accumulated game time holds a whole fixed step, every live component's
+///    fixed step in registration order, then one physics step, then that step's contact and trigger
+///    notifications; with time scale 0 no fixed step runs;
+/// 4. every live component's frame hook, then routines waiting for the next frame or for game time resume;
+/// 5. draw (the backend's renderer);
+/// 6. routines waiting for the end of the frame resume.
+/// Components first enabled since the last check get their first-enabled hook before each fixed step
+/// and before the frame hooks.
+/// </summary>
+public sealed class Scene
+{
+    private enum Phase { Idle, Fixed, Frame, Routines, Draw, EndOfFrame }
+
+    /// <summary>At most this many fixed steps catch up in one frame.</summary>
+    public const int MaxFixedStepsPerFrame = 8;
+
+    private readonly List<SceneObject> objects = [];
+    private readonly List<Component> fixedSteppers = [];
+    private readonly List<Component> framers = [];
+    private readonly List<IAppPaused> pauseListeners = [];
+    private readonly List<Component> startQueue = [];
+    private List<Routine> frameRoutines = [];
+    private List<Routine> frameRoutinesSpare = [];
+    private List<Routine> endRoutines = [];
+    private List<Routine> endRoutinesSpare = [];
+    private readonly List<CaughtException> exceptions = [];
+    private double accumulator;
+    private Phase phase = Phase.Idle;
+
+    public Scene(int seed = 0, ILoggerFactory? loggerFactory = null, IAudioDevice? audio = null)
+    {
+        LoggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
+        Log = LoggerFactory.CreateLogger("Kestrova");
+        Random = new GameRandom(seed);
+        Audio = audio ?? new RecordingAudioDevice();
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Rendering = new RenderLists();
+    }
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public ILoggerFactory LoggerFactory { get; }
+    public ILogger Log { get; }
+    public IAudioDevice Audio { get; set; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public RenderLists Rendering { get; }
+    public Camera? MainCamera { get; set; }
+    public SkidMarks? SkidMarks { get; set; }
+
+    /// <summary>Window size in pixels; set by the backend.</summary>
+    public int ScreenWidth { get; set; } = 1920;
+    public int ScreenHeight { get; set; } = 1080;
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+    public List<AudioSource> AudioSources { get; } = [];
+    private float lastRealDelta;
+    public IReadOnlyList<CaughtException> Exceptions => exceptions;
+
+    /// <summary>Raised for every caught component exception (the report counts them).</summary>
+    public event Action<CaughtException>? ExceptionCaught;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, parent);
+        objects.Add(o);
+        return o;
+    }
+
+    internal void Register(Component c)
+    {
+        if (c is IFixedStep) fixedSteppers.Add(c);
+        if (c is IFrame) framers.Add(c);
+        if (c is IAppPaused p) pauseListeners.Add(p);
+        if (c is SpriteRenderer s) Rendering.Sprites.Add(s);
+        if (c is ParticleEffect pe) Rendering.Particles.Add(pe);
+    }
+
+    internal void QueueStart(Component c)
+    {
+        c.StartPending = true;
+        startQueue.Add(c);
+    }
+
+    /// <summary>Runs every pending first-enabled hook, in the order the components were enabled.</summary>
+    public void RunPendingStarts()
+    {
+        // A hook may enable further components; they join the end of the queue and run in this pass.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (c.IsActiveAndEnabled) c.RunFirstEnabled();
+            else c.StartPending = false;
+        }
+        startQueue.Clear();
+    }
+
+    internal void Guard(Component c, Hook hook)
+    {
+        try
+        {
+            c.CallHook(hook);
+        }
+        catch (Exception e)
+        {
+            Report(c, e);
+        }
+    }
+
+    public void Report(object source, Exception e)
+    {
+        string name = source is Component c ? c.GetType().Name : source.GetType().Name;
+        var caught = new CaughtException(name, e.GetType().Name, e.Message, Time.Time);
+        exceptions.Add(caught);
+        Log.LogError(e, "Exception in {Component}: {Message}", name, e.Message);
+        ExceptionCaught?.Invoke(caught);
+    }
+
+    /// <summary>Tells every listener that the app went to the background (true) or came back (false).</summary>
+    public void SendAppPaused(bool paused)
+    {
+        foreach (var l in pauseListeners)
+        {
+            if (l is Component c && !c.IsActiveAndEnabled) continue;
+            try
+            {
+                l.AppPaused(paused);
+            }
+            catch (Exception e)
+            {
+                Report(l, e);
+            }
+        }
+    }
+
+    /// <summary>Runs one whole frame of <paramref name="realDelta"/> seconds; <paramref name="draw"/> is step 5.</summary>
+    public void RunFrame(float realDelta, Action? draw = null)
+    {
+        BeginFrame(realDelta);
+        phase = Phase.Draw;
+        if (draw != null)
+        {
+            try
+            {
+                draw();
+            }
+            catch (Exception e)
+            {
+                Report(this, e);
+            }
+        }
+        EndFrame();
+    }
+
+    /// <summary>Steps 1 to 4 of a frame.</summary>
+    public void BeginFrame(float realDelta)
+    {
+        Time.FrameCount++;
+        float clamped = Math.Clamp(realDelta, 0f, GameTime.MaxFrameDelta);
+        Time.realTime += realDelta;
+        lastRealDelta = realDelta;
+        double scaled = clamped * (double)Time.TimeScale;
+        Time.DeltaTime = (float)scaled;
+
+        // Fixed steps consume game time as it accumulates; the clock itself reads the frame's time.
+        accumulator += scaled;
+        Ui.ProcessInput();
+
+        phase = Phase.Fixed;
+        double step = Time.FixedStep;
+        int steps = 0;
+        // A small epsilon keeps 1/30 s frames from losing a step to rounding.
+        while (Time.TimeScale > 0 && accumulator + 1e-9 >= step && steps < MaxFixedStepsPerFrame)
+        {
+            accumulator -= step;
+            Time.fixedTime += step;
+            Time.inFixed = true;
+            RunFixedStep();
+            Time.inFixed = false;
+            steps++;
+        }
+        if (steps == MaxFixedStepsPerFrame && accumulator > step) accumulator = 0;
+        Time.frameTime += scaled;
+        phase = Phase.Frame;
+        RunPendingStarts();
+        for (int i = 0; i < framers.Count; i++)
+        {
+            var c = framers[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                ((IFrame)c).Frame();
+            }
+            catch (Exception e)
+            {
+                Report(c, e);
+            }
+        }
+        Rendering.StepParticles(Time.DeltaTime);
+        for (int i = 0; i < AudioSources.Count; i++) AudioSources[i].Advance(lastRealDelta);
+        try
+        {
+            Audio.Update(AudioSources);
+        }
+        catch (Exception e)
+        {
+            Report(Audio, e);
+        }
+        phase = Phase.Routines;
+        ResumeRoutines(ref frameRoutines, ref frameRoutinesSpare);
+    }
+
+    /// <summary>Step 6 of a frame.</summary>
+    public void EndFrame()
+    {
+        phase = Phase.EndOfFrame;
+        ResumeRoutines(ref endRoutines, ref endRoutinesSpare);
+        phase = Phase.Idle;
+    }
+
+    /// <summary>One fixed step: components, physics, notifications.</summary>
+    private void RunFixedStep()
+    {
+        Time.FixedStepCount++;
+        RunPendingStarts();
+        for (int i = 0; i < fixedSteppers.Count; i++)
+        {
+            var c = fixedSteppers[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                ((IFixedStep)c).FixedStep();
+            }
+            catch (Exception e)
+            {
+                Report(c, e);
+            }
+        }
+        Physics.Step(Time.FixedStep);
+        Physics.Dispatch();
+    }
+
+    /// <summary>Runs whole frames of 1/<paramref name="fps"/> s until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunSeconds(float seconds, int fps = 30)
+    {
+        int frames = (int)MathF.Round(seconds * fps);
+        for (int i = 0; i < frames; i++) RunFrame(1f / fps);
+    }
+
+    /// <summary>Runs frames of exactly one fixed step each, <paramref name="count"/> times.</summary>
+    public void RunFixedSteps(int count)
+    {
+        for (int i = 0; i < count; i++) RunFrame(Time.FixedStep);
+    }
+
+    internal void RunRoutinePass(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Report(r.Owner, e);
+            more = false;
+        }
+        if (!r.IsRunning) return;
+        if (!more)
+        {
+            r.Stop();
+            return;
+        }
+        var w = r.Body.Current;
+        r.Waiting = w;
+        switch (w.Kind)
+        {
+            case WaitKind.EndOfFrame:
+                r.ReadyFrame = phase == Phase.EndOfFrame ? Time.FrameCount + 1 : Time.FrameCount;
+                endRoutines.Add(r);
+                break;
+            case WaitKind.Seconds:
+                r.ResumeAt = Time.TimeExact + w.Duration;
+                frameRoutines.Add(r);
+                break;
+            default:
+                r.ReadyFrame = phase is Phase.Routines or Phase.Draw or Phase.EndOfFrame
+                    ? Time.FrameCount + 1
+                    : Time.FrameCount;
+                frameRoutines.Add(r);
+                break;
+        }
+    }
+
+    private void ResumeRoutines(ref List<Routine> list, ref List<Routine> spare)
+    {
+        // Passes re-queue into a fresh list, so a routine resumes at most once per phase.
+        var current = list;
+        list = spare;
+        list.Clear();
+        for (int i = 0; i < current.Count; i++)
+        {
+            var r = current[i];
+            if (!r.IsRunning) continue;
+            bool ready = r.Waiting.Kind == WaitKind.Seconds
+                ? Time.frameTime + 1e-9 >= r.ResumeAt
+                : r.ReadyFrame <= Time.FrameCount;
+            if (ready) RunRoutinePass(r);
+            else list.Add(r);
+        }
+        current.Clear();
+        spare = current;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Kestrova.Platform.Storage;
+
+/// <summary>
+/// Files written whole: to a temporary file beside the target, flushed to disk, then renamed over it,
+/// so a crash or a full disk never leaves half a file behind.
+/// </summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Moves an unreadable file out of the way under a new name beside it (never deletes it) and returns
+    /// the new path, or null when it could not be moved.
+    /// </summary>
+    public static string? SetAside(string path, DateTime nowUtc)
+    {
+        if (!File.Exists(path)) return null;
+        var stamp = nowUtc.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = path + ".damaged-" + stamp;
+        for (int i = 1; File.Exists(target); i++) target = path + ".damaged-" + stamp + "-" + i;
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Scene;
+
+namespace Kestrova.Platform.UI;
+
+/// <summary>A picture (or a plain, optionally rounded, panel when it has none) filling its element's rectangle.</summary>
+public sealed class UiImage : Component
+{
+    public string? Picture { get; set; }
+    public Color32 Color { get; set; } = Color32.White;
+    /// <summary>Corner roundness for a plain panel, 0 (square) to 1 (pill).</summary>
+    public float Roundness { get; set; }
+    /// <summary>Keep the picture's aspect inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; } = true;
+    /// <summary>An outline drawn inside the edge, canvas units; 0 for none.</summary>
+    public float Outline { get; set; }
+    public Color32 OutlineColor { get; set; } = Color32.White;
+}
