@@ -77,9 +77,9 @@ public sealed class Scene
     /// <summary>Raised for every caught component exception (the report counts them).</summary>
     public event Action<CaughtException>? ExceptionCaught;
 
-    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
     {
-        var o = new SceneObject(this, name, parent);
+        var o = new SceneObject(this, name, parent, active);
         objects.Add(o);
         return o;
     }

@@ -10,8 +10,9 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = [];
     private bool activeSelf = true;
 
-    internal SceneObject(Scene scene, string name, SceneObject? parent)
+    internal SceneObject(Scene scene, string name, SceneObject? parent, bool active)
     {
+        activeSelf = active;
         Scene = scene;
         Name = name;
         Transform = new Transform(this);

@@ -79,12 +79,12 @@ public static class SoundBank
     private static AudioClip Siren()
     {
         const double high = 900, low = 650, half = 0.45, glide = 0.045;
-        int n = Samples(4 * half); // two whole hi-lo cycles
-        var freq = new double[n];
+        int period = Samples(2 * half), n = 2 * period; // the loop is two identical hi-lo cycles
+        var freq = new double[period];
         double cycles = 0;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < period; i++)
         {
-            double u = (double)i / Rate % (2 * half);
+            double u = (double)i / Rate;
             double toLow = u < half - glide ? 0
                 : u < half ? SmoothStep((u - (half - glide)) / glide)
                 : u < 2 * half - glide ? 1
@@ -92,37 +92,29 @@ public static class SoundBank
             freq[i] = high * Math.Pow(low / high, toLow);
             cycles += freq[i] / Rate;
         }
-        // Nudge the pitch (well under a cent's worth of error) so the loop holds a whole number of cycles.
+        // Nudge the pitch (under a cent) so each hi-lo cycle holds a whole number of oscillator cycles.
         double tune = Math.Round(cycles) / cycles;
-        float[] Render(double phaseOffset)
+        var x = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
         {
-            var x = new float[n];
-            double phase = Frac(phaseOffset);
-            for (int i = 0; i < n; i++)
+            double f = freq[i % period] * tune, v = 0;
+            for (int h = 1; h * f < 9000; h++)
             {
-                double f = freq[i] * tune, v = 0;
-                for (int h = 1; h * f < 9000; h++)
-                {
-                    double fh = h * f;
-                    double edge = fh < 7000 ? 1 : 0.5 + 0.5 * Math.Cos(Math.PI * (fh - 7000) / 2000);
-                    // Square-ish (odd harmonics) with a little even content for a horn's reediness, top end rolled off.
-                    double level = (h % 2 == 1 ? 1.0 : 0.25) / h / (1 + fh * fh / (2800.0 * 2800.0));
-                    v += edge * level * Math.Sin(TwoPi * h * phase);
-                }
-                x[i] = (float)v;
-                phase = Frac(phase + f / Rate);
+                double fh = h * f;
+                double edge = fh < 7000 ? 1 : 0.5 + 0.5 * Math.Cos(Math.PI * (fh - 7000) / 2000);
+                // Square-ish (odd harmonics) with a little even content for a horn's reediness, top end rolled off.
+                double level = (h % 2 == 1 ? 1.0 : 0.25) / h / (1 + fh * fh / (2800.0 * 2800.0));
+                v += edge * level * Math.Sin(TwoPi * h * phase);
             }
-            Saturate(x, 1.7);
-            var lowCut = new Svf(380, 0.7);
-            var horn = new Svf(1500, 1.6);
-            return Circular(n, i => 0.8 * lowCut.High(x[i]) + 0.45 * horn.BandNorm(x[i]));
+            x[i] = (float)v;
+            phase = Frac(phase + f / Rate);
         }
-        // The filters shift the zero crossings off the sample grid; render again with the oscillator
-        // delayed by that fraction so the loop can start on a sample that is really zero.
-        var first = Render(0);
-        double lead = CrossingLead(first, FindZeroCrossing(first, Samples(0.02)));
-        var siren = RotateToZeroCrossing(Render(-lead * high * tune / Rate), Samples(0.02));
-        return ToClip("siren", siren, LoopPeak);
+        Saturate(x, 1.7);
+        var lowCut = new Svf(380, 0.7);
+        var horn = new Svf(1500, 1.6);
+        var voiced = Circular(n, i => 0.8 * lowCut.High(x[i]) + 0.45 * horn.BandNorm(x[i]));
+        return ToClip("siren", RotateToZeroCrossing(voiced, Samples(0.02)), LoopPeak);
     }
 
     private static AudioClip EngineCombustion(Random rnd)
@@ -157,9 +149,8 @@ public static class SoundBank
         Saturate(x, 2.0);
         // Tame the fizz the saturation adds: the loop is played up to ~1.7x faster.
         var tame = new Svf(2400, 0.6);
-        x = Circular(n, i => tame.Low(x[i]));
-        x = RotateToZeroCrossing(x, n);
-        return ToClip("engine_combustion", x, LoopPeak);
+        var tamed = Circular(n, i => tame.Low(x[i]));
+        return ToClip("engine_combustion", RotateToZeroCrossing(tamed, n), LoopPeak);
     }
 
     private static AudioClip EngineElectric(Random rnd)
@@ -179,8 +170,7 @@ public static class SoundBank
             double tremolo = 1 + 0.1 * Math.Sin(TwoPi * 5 * t);
             return whine * tremolo + 0.5 * rumble.Low(noise[i]);
         });
-        x = RotateToZeroCrossing(x, n);
-        return ToClip("engine_electric", x, LoopPeak);
+        return ToClip("engine_electric", RotateToZeroCrossing(x, n), LoopPeak);
     }
 
     private static AudioClip Dodge(int level, Random rnd)
@@ -249,16 +239,17 @@ public static class SoundBank
     private static AudioClip GarageCantBuy()
     {
         var x = Buffer(0.35);
+        const double buzz = 0.13;
         var tone = new Svf(1300, 0.8);
-        (double start, double freq)[] buzzes = [(0, 123.5), (0.175, 110)];
+        (double start, double freq)[] buzzes = [(0, 123.5), (0.19, 110)];
         foreach (var (start, freq) in buzzes)
         {
-            int i0 = Samples(start), len = Samples(0.15);
+            int i0 = Samples(start), len = Samples(buzz);
             double pa = 0, pb = 0;
             for (int j = 0; j < len; j++)
             {
                 double t = (double)j / Rate;
-                double env = Math.Min(1, t / 0.006) * Math.Min(1, (0.15 - t) / 0.02);
+                double env = Math.Min(1, t / 0.006) * Math.Min(1, (buzz - t) / 0.02);
                 // Two slightly detuned band-limited saws beating against each other: a rough, unhappy buzz.
                 double v = 0;
                 for (int h = 1; h * freq * 1.01 < 5000; h++)

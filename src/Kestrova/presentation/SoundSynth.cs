@@ -131,7 +131,10 @@ internal static class SoundSynth
         return y;
     }
 
-    /// <summary>The quietest upward zero crossing of a periodic buffer within its first <paramref name="span"/> samples.</summary>
+    /// <summary>
+    /// The quietest upward zero crossing of a periodic buffer within its first <paramref name="span"/>
+    /// samples, as the index of the first sample at or above zero.
+    /// </summary>
     public static int FindZeroCrossing(float[] x, int span)
     {
         int n = x.Length, best = 0;
@@ -139,20 +142,14 @@ internal static class SoundSynth
         for (int i = 0; i < Math.Min(span, n); i++)
         {
             float prev = x[(i + n - 1) % n];
-            if (prev < 0 && x[i] >= 0 && x[i] < bestScore)
+            double score = Math.Min(-prev, x[i]);
+            if (prev < 0 && x[i] >= 0 && score < bestScore)
             {
-                bestScore = x[i];
+                bestScore = score;
                 best = i;
             }
         }
         return best;
-    }
-
-    /// <summary>How many samples before <paramref name="index"/> the waveform actually crosses zero.</summary>
-    public static double CrossingLead(float[] x, int index)
-    {
-        double before = x[(index + x.Length - 1) % x.Length], after = x[index];
-        return after - before > 0 ? after / (after - before) : 0;
     }
 
     /// <summary>
@@ -162,6 +159,7 @@ internal static class SoundSynth
     public static float[] RotateToZeroCrossing(float[] x, int span)
     {
         int n = x.Length, start = FindZeroCrossing(x, span);
+        if (-x[(start + n - 1) % n] < x[start]) start = (start + n - 1) % n;
         var y = new float[n];
         for (int i = 0; i < n; i++) y[i] = x[(i + start) % n];
         return y;

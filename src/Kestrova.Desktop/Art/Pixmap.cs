@@ -1,0 +1,158 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kestrova.Desktop.Art;
+
+/// <summary>
+/// A CPU picture in premultiplied float RGBA, for the soft things the GPU primitives can't do well:
+/// glows, blurred shadows, noise. Row 0 is the top of the picture.
+/// </summary>
+internal sealed class Pixmap
+{
+    public int Width { get; }
+    public int Height { get; }
+    public float[] Data { get; }
+
+    public Pixmap(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Data = new float[width * height * 4];
+    }
+
+    /// <summary>Composites a straight colour over the pixel with the given coverage.</summary>
+    public void Blend(int x, int y, Vector4 straight, float coverage = 1f)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        float a = straight.W * coverage;
+        if (a <= 0) return;
+        int o = (y * Width + x) * 4;
+        float keep = 1 - a;
+        Data[o] = straight.X * a + Data[o] * keep;
+        Data[o + 1] = straight.Y * a + Data[o + 1] * keep;
+        Data[o + 2] = straight.Z * a + Data[o + 2] * keep;
+        Data[o + 3] = a + Data[o + 3] * keep;
+    }
+
+    public void Set(int x, int y, Vector4 straight)
+    {
+        int o = (y * Width + x) * 4;
+        Data[o] = straight.X * straight.W;
+        Data[o + 1] = straight.Y * straight.W;
+        Data[o + 2] = straight.Z * straight.W;
+        Data[o + 3] = straight.W;
+    }
+
+    /// <summary>Fills every pixel from a function of its centre in 0..1 coordinates (u right, v down).</summary>
+    public void Fill(Func<float, float, Vector4> shade)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                Set(x, y, shade((x + 0.5f) / Width, (y + 0.5f) / Height));
+    }
+
+    /// <summary>Three box passes approximate a gaussian of the given radius (pixels).</summary>
+    public void Blur(int radius, int passes = 3)
+    {
+        if (radius <= 0) return;
+        var tmp = new float[Data.Length];
+        for (int p = 0; p < passes; p++)
+        {
+            BoxPass(Data, tmp, Width, Height, radius, horizontal: true);
+            BoxPass(tmp, Data, Width, Height, radius, horizontal: false);
+        }
+    }
+
+    private static void BoxPass(float[] src, float[] dst, int w, int h, int r, bool horizontal)
+    {
+        int lines = horizontal ? h : w, len = horizontal ? w : h;
+        int step = horizontal ? 4 : w * 4;
+        float inv = 1f / (2 * r + 1);
+        Parallel.For(0, lines, line =>
+        {
+            int start = horizontal ? line * w * 4 : line * 4;
+            for (int ch = 0; ch < 4; ch++)
+            {
+                float sum = 0;
+                // edges are treated as transparent / clamped-to-nothing
+                for (int i = -r; i <= r; i++)
+                    if (i >= 0 && i < len) sum += src[start + i * step + ch];
+                for (int i = 0; i < len; i++)
+                {
+                    dst[start + i * step + ch] = sum * inv;
+                    int add = i + r + 1, rem = i - r;
+                    if (add < len) sum += src[start + add * step + ch];
+                    if (rem >= 0) sum -= src[start + rem * step + ch];
+                }
+            }
+        });
+    }
+
+    /// <summary>Multiplies the alpha (and premultiplied colour) of every pixel.</summary>
+    public void Fade(float factor)
+    {
+        for (int i = 0; i < Data.Length; i++) Data[i] *= factor;
+    }
+
+    /// <summary>
+    /// Straight-alpha RGBA bytes. Fully transparent pixels take the colour of their covered
+    /// neighbours so bilinear filtering at sprite edges doesn't pull in black.
+    /// </summary>
+    public byte[] ToBytes()
+    {
+        int w = Width, h = Height;
+        var rgba = new float[w * h * 4];
+        var known = new bool[w * h];
+        for (int i = 0; i < w * h; i++)
+        {
+            float a = Data[i * 4 + 3];
+            if (a > 0.5f / 255f)
+            {
+                rgba[i * 4] = Math.Clamp(Data[i * 4] / a, 0, 1);
+                rgba[i * 4 + 1] = Math.Clamp(Data[i * 4 + 1] / a, 0, 1);
+                rgba[i * 4 + 2] = Math.Clamp(Data[i * 4 + 2] / a, 0, 1);
+                rgba[i * 4 + 3] = Math.Clamp(a, 0, 1);
+                known[i] = true;
+            }
+        }
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var grown = (bool[])known.Clone();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (known[i]) continue;
+                    float r = 0, g = 0, b = 0; int n = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                            int j = ny * w + nx;
+                            if (!known[j]) continue;
+                            r += rgba[j * 4]; g += rgba[j * 4 + 1]; b += rgba[j * 4 + 2]; n++;
+                        }
+                    if (n == 0) continue;
+                    rgba[i * 4] = r / n; rgba[i * 4 + 1] = g / n; rgba[i * 4 + 2] = b / n;
+                    grown[i] = true;
+                }
+            known = grown;
+        }
+        var bytes = new byte[rgba.Length];
+        for (int i = 0; i < rgba.Length; i++) bytes[i] = (byte)MathF.Round(rgba[i] * 255f);
+        return bytes;
+    }
+
+    public unsafe Texture2D ToTexture()
+    {
+        byte[] bytes = ToBytes();
+        Image img = Raylib.GenImageColor(Width, Height, Color.Blank);
+        fixed (byte* src = bytes)
+            Buffer.MemoryCopy(src, img.Data, bytes.Length, bytes.Length);
+        Texture2D tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+}

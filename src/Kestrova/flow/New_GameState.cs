@@ -1,0 +1,222 @@
+using Kestrova.Driving;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Scene;
+using Kestrova.Platform.Storage;
+using Kestrova.Platform.UI;
+using Kestrova.Population;
+using Kestrova.Presentation;
+using Kestrova.Progression;
+using Kestrova.Services;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrova.Flow;
+
+/// <summary>
+/// The hub: holds the run state and a reference to every manager, and is the only component that moves the
+/// game between the menu, a run and the lost screen. Each command runs a fixed sequence of calls whose order
+/// is the contract between the managers: some read counters that a later call clears.
+/// </summary>
+public sealed class New_GameState : Component
+{
+    public State currentstate = State.Menu;
+    public UiButton? Playbutton;
+    public New_UIController New_UIController = null!;
+    public New_PlayerSpawner New_PlayerSpawner = null!;
+    public EnemySpawner EnemySpawner = null!;
+    public PlayerMovementManager PlayerMovementManager = null!;
+    public PointsManager PointsManager = null!;
+    public CloseDodge CloseDodge = null!;
+    public StarsManager StarsManager = null!;
+    public SoundManager SoundManager = null!;
+    public Timer Timer = null!;
+    public New_CarSelector New_CarSelector = null!;
+    public PauseGame PauseGame = null!;
+    public SkidMarks SkidMarks = null!;
+    public CameraFollow CameraFollow = null!;
+    public BlockingSpawnerManager BlockingSpawnerManager = null!;
+    public NPCSpawn NPCSpawn = null!;
+    public PostProcessingController PostProcessingController = null!;
+    public ChallengesManager ChallengesManager = null!;
+    public PlayGamesController PlayGamesController = null!;
+    public RateUsScript RateUsScript = null!;
+    public PreferenceStore Preferences = null!;
+    public SaveSystem SaveSystem = null!;
+
+    /// <summary>Raised after each state change, for the report and the autopilot.</summary>
+    public event Action<State, State>? StateChanged;
+
+    protected override void FirstEnabled()
+    {
+        LoadPreferences();
+        ChallengesManager.GetCurrentChallenge();
+    }
+
+    public void PlayPressed()
+    {
+        New_PlayerSpawner.SpawnPlayer();
+        EnemySpawner.RestartVariables();
+        StarsManager.RestartVariables();
+        PlayerMovementManager.isturningleft = false;
+        PlayerMovementManager.isturningright = false;
+        PlayerMovementManager.isboosting = false;
+        EnemySpawner.IsEnabled = true;
+        StarsManager.IsEnabled = true;
+        PlayerMovementManager.ResetPlayer();
+        CameraFollow.target = CameraFollow.camerazoom;
+        New_UIController.UpdateUI(currentstate, State.Playing);
+        ChangeState(State.Playing);
+    }
+
+    public void RestartPressed()
+    {
+        if (PauseGame.ispaused)
+        {
+            PauseGame.PausePressed();
+            Timer.ResetTimer();
+        }
+        CloseDodge.ResetCounter();
+        New_PlayerSpawner.SpawnPlayer();
+        EnemySpawner.IsEnabled = true;
+        StarsManager.IsEnabled = true;
+        PlayerMovementManager.isturningleft = false;
+        PlayerMovementManager.isturningright = false;
+        PlayerMovementManager.isboosting = false;
+        EnemySpawner.RestartVariables();
+        StarsManager.RestartVariables();
+        DespawnEnemies();
+        SkidMarks.Clear();
+        PlayerMovementManager.ResetPlayer();
+        PostProcessingController.ResetParameters();
+        ChallengesManager.GetCurrentChallenge();
+        ChallengesManager.ResetValues();
+        PointsManager.AdsManager.ResetValues();
+        New_UIController.UpdateUI(currentstate, State.Playing);
+        ChangeState(State.Playing);
+    }
+
+    public void MenuPressed()
+    {
+        if (PauseGame.ispaused)
+        {
+            PauseGame.PausePressed();
+            Timer.ResetTimer();
+        }
+        New_PlayerSpawner.SpawnPlayer();
+        EnemySpawner.IsEnabled = false;
+        StarsManager.IsEnabled = false;
+        CloseDodge.ResetCounter();
+        DespawnEnemies();
+        SkidMarks.Clear();
+        PlayerMovementManager.ResetPlayer();
+        CameraFollow.ResetCamera();
+        PostProcessingController.ResetParameters();
+        ChallengesManager.GetCurrentChallenge();
+        ChallengesManager.ResetValues();
+        PointsManager.AdsManager.ResetValues();
+        New_UIController.UpdateUI(currentstate, State.Menu);
+        ChangeState(State.Menu);
+        CameraFollow.MenuZoom();
+    }
+
+    public void HasLost()
+    {
+        CallCameraShake(0.14f, 1.85f);
+        PointsManager.EndOfRun();
+        CloseDodge.ResetCounter();
+        Timer.UpdateBest();
+        EnemySpawner.IsEnabled = false;
+        StarsManager.IsEnabled = false;
+        PlayerMovementManager.isturningleft = false;
+        PlayerMovementManager.isturningright = false;
+        PlayerMovementManager.isboosting = false;
+        PostProcessingController.ResetParameters();
+        PointsManager.UpdatePoints();
+        New_UIController.UpdateUI(currentstate, State.Lost);
+        ChangeState(State.Lost);
+        ChallengesManager.CheckifCompleted();
+        ChallengesManager.ResetValues();
+        RateUsScript.UpdateCounter();
+        Save(false);
+    }
+
+    private void ChangeState(State to)
+    {
+        var from = currentstate;
+        currentstate = to;
+        StateChanged?.Invoke(from, to);
+    }
+
+    public void DespawnEnemies()
+    {
+        BlockingSpawnerManager.ResetPositions();
+        NPCSpawn.ResetPositions();
+        var enemies = ObjectPooler.Instance!.enemies;
+        for (int i = 0; i < enemies.Count; i++) enemies[i].SetActive(false);
+        enemies.Clear();
+    }
+
+    public void CallCameraShake(float duration, float magnitude) => CameraFollow.ShakeCaller(duration, magnitude);
+
+    public void Save(bool onlylocal)
+    {
+        SaveSystem.SaveOnFile(PointsManager, Timer, New_CarSelector, ChallengesManager);
+        if (!onlylocal) PlayGamesController.OpenCloudData(true);
+    }
+
+    public void LoadLocalData()
+    {
+        if (SaveSystem.ExistsSave())
+        {
+            Scene.Log.LogInformation("Exists");
+            var data = SaveSystem.LoadFromFile();
+            if (data == null)
+            {
+                // The file is there but unreadable: it has been set aside, so start afresh rather than lose the session.
+                StartFresh();
+            }
+            else
+            {
+                Timer.BestTime = data.besttime;
+                PointsManager.totalpoints = data.totalpoints;
+                int n = data.bought.Length;
+                int m = New_CarSelector.Bought.Length;
+                if (n < m)
+                {
+                    Array.Copy(data.bought, New_CarSelector.Bought, n);
+                    New_CarSelector.Bought[n] = false;
+                }
+                else
+                {
+                    New_CarSelector.Bought = data.bought;
+                }
+                ChallengesManager.completed = data.completed;
+            }
+        }
+        else
+        {
+            Scene.Log.LogInformation("Doesn't exist");
+            StartFresh();
+        }
+        New_CarSelector.CheckBought();
+        ChallengesManager.GetCurrentChallenge();
+        PointsManager.UpdateTotalPointsAtStart();
+        Timer.UpdateBestText();
+    }
+
+    private void StartFresh()
+    {
+        Timer.BestTime = 0;
+        PointsManager.totalpoints = 0;
+        var bought = new bool[New_CarSelector.carssize];
+        bought[0] = true;
+        New_CarSelector.Bought = bought;
+        ChallengesManager.completed = 0;
+        SaveSystem.SaveOnFile(PointsManager, Timer, New_CarSelector, ChallengesManager);
+    }
+
+    public void LoadPreferences()
+    {
+        if (Preferences.GetInt("PPEnabled", 1) == 0) PostProcessingController.TogglePP();
+        if (Preferences.GetInt("Muted", 0) == 1) SoundManager.MuteButtonClick();
+    }
+}

@@ -1,0 +1,20 @@
+using Kestrova.Progression;
+
+namespace Kestrova.Flow;
+
+/// <summary>The local save file "gamedata.bin" in the app's data folder.</summary>
+public sealed class SaveSystem
+{
+    private Data? last;
+
+    public SaveSystem(string dataDir) => DataDir = dataDir;
+
+    public string DataDir { get; }
+
+    public void SaveOnFile(PointsManager manager, Timer timer, New_CarSelector bought, ChallengesManager completed) =>
+        last = new Data(manager, timer, bought, completed);
+
+    public Data? LoadFromFile() => last;
+
+    public bool ExistsSave() => last != null;
+}
