@@ -1,4 +1,5 @@
 using Kestrova.Progression;
+using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Flow;
 
@@ -7,7 +8,7 @@ public sealed class SaveSystem
 {
     private Data? last;
 
-    public SaveSystem(string dataDir) => DataDir = dataDir;
+    public SaveSystem(string dataDir, ILogger? log = null) => DataDir = dataDir;
 
     public string DataDir { get; }
 

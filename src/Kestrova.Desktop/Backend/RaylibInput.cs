@@ -1,0 +1,183 @@
+using System.Numerics;
+using Kestrova.Platform.UI;
+using Raylib_cs;
+
+namespace Kestrova.Desktop.Backend;
+
+/// <summary>
+/// Reads raylib's mouse, touch, keyboard and gamepad state once a frame and queues the changes on the UI
+/// as pointer and key downs and ups. Keys are followed per game key, so two keys bound to the same one
+/// (Enter and keypad Enter) hold it as one.
+/// </summary>
+public sealed class RaylibInput
+{
+    /// <summary>What a key did during one frame, in order.</summary>
+    public enum Edge { None, Down, Up, DownUp, UpDown, UpDownUp }
+
+    public const int MouseId = 0;
+    /// <summary>Touch ids are shifted clear of the mouse's.</summary>
+    public const int TouchIdBase = 100;
+    public const float StickThreshold = 0.5f;
+    public const float TriggerThreshold = 0.3f;
+    private const int Gamepad = 0;
+    private const int MaxTouches = 10;
+
+    public static readonly IReadOnlyList<(KeyboardKey Raylib, Key Key)> KeyMap =
+    [
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.W, Key.W),
+        (KeyboardKey.Down, Key.Down), (KeyboardKey.S, Key.S),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R), (KeyboardKey.M, Key.M),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+    ];
+
+    private static readonly Key[] GamepadKeys =
+        [Key.GamepadLeft, Key.GamepadRight, Key.GamepadBoost, Key.GamepadConfirm, Key.GamepadBack, Key.GamepadStart];
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] down = new bool[KeyCount];
+    private readonly bool[] nowDown = new bool[KeyCount];
+    private readonly bool[] queued = new bool[KeyCount];
+    private readonly int[] touchIds = new int[MaxTouches];
+    private readonly Vector2[] touchPos = new Vector2[MaxTouches];
+    private int touchCount;
+    private readonly int[] newIds = new int[MaxTouches];
+    private readonly Vector2[] newPos = new Vector2[MaxTouches];
+
+    /// <summary>The game key a raylib key stands for, or <see cref="Key.None"/>.</summary>
+    public static Key MapKey(KeyboardKey key)
+    {
+        for (int i = 0; i < KeyMap.Count; i++)
+            if (KeyMap[i].Raylib == key) return KeyMap[i].Key;
+        return Key.None;
+    }
+
+    /// <summary>
+    /// What to report for a key that was down (as last reported) and is down now, and whether a press was
+    /// queued this frame: a press queued without a visible change was a tap (or a re-press) inside the frame.
+    /// </summary>
+    public static Edge KeyEdge(bool wasDown, bool isDown, bool pressedInFrame) => (wasDown, isDown, pressedInFrame) switch
+    {
+        (false, true, _) => Edge.Down,
+        (true, false, false) => Edge.Up,
+        (true, false, true) => Edge.UpDownUp,
+        (false, false, true) => Edge.DownUp,
+        (true, true, true) => Edge.UpDown,
+        _ => Edge.None,
+    };
+
+    /// <summary>A raylib screen point (top-left origin) as the UI's pointer position (bottom-left origin).</summary>
+    public static Vector2 ToPointer(Vector2 screenPx, int screenHeight) => new(screenPx.X, screenHeight - screenPx.Y);
+
+    public void Poll(UiSystem ui, int screenHeight)
+    {
+        PollKeys(ui);
+        PollGamepad(ui);
+        PollMouse(ui, screenHeight);
+        PollTouches(ui, screenHeight);
+    }
+
+    private void PollKeys(UiSystem ui)
+    {
+        Array.Clear(nowDown);
+        Array.Clear(queued);
+        for (int i = 0; i < KeyMap.Count; i++)
+            if (Raylib.IsKeyDown(KeyMap[i].Raylib)) nowDown[(int)KeyMap[i].Key] = true;
+        // raylib's per-frame state misses a press and release that both land in one frame; its queue keeps the press.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = MapKey((KeyboardKey)k);
+            if (key != Key.None) queued[(int)key] = true;
+        }
+        for (int i = 0; i < KeyMap.Count; i++)
+        {
+            var key = KeyMap[i].Key;
+            int k = (int)key;
+            // Each game key once, however many raylib keys share it.
+            if (IndexOfFirst(key) != i) continue;
+            Report(ui, key, KeyEdge(down[k], nowDown[k], queued[k]));
+            down[k] = nowDown[k];
+        }
+    }
+
+    private static int IndexOfFirst(Key key)
+    {
+        for (int i = 0; i < KeyMap.Count; i++)
+            if (KeyMap[i].Key == key) return i;
+        return -1;
+    }
+
+    private void PollGamepad(UiSystem ui)
+    {
+        bool available = Raylib.IsGamepadAvailable(Gamepad);
+        bool left = false, right = false, boost = false, confirm = false, back = false, start = false;
+        if (available)
+        {
+            float x = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX);
+            left = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceLeft) || x < -StickThreshold;
+            right = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceRight) || x > StickThreshold;
+            confirm = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceDown);
+            boost = confirm || Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightTrigger) > TriggerThreshold;
+            back = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceRight);
+            start = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.MiddleRight);
+        }
+        GamepadKey(ui, Key.GamepadLeft, left);
+        GamepadKey(ui, Key.GamepadRight, right);
+        GamepadKey(ui, Key.GamepadBoost, boost);
+        GamepadKey(ui, Key.GamepadConfirm, confirm);
+        GamepadKey(ui, Key.GamepadBack, back);
+        GamepadKey(ui, Key.GamepadStart, start);
+    }
+
+    private void GamepadKey(UiSystem ui, Key key, bool isDown)
+    {
+        int k = (int)key;
+        Report(ui, key, KeyEdge(down[k], isDown, false));
+        down[k] = isDown;
+    }
+
+    private static void Report(UiSystem ui, Key key, Edge edge)
+    {
+        switch (edge)
+        {
+            case Edge.Down: ui.KeyDown(key); break;
+            case Edge.Up: ui.KeyUp(key); break;
+            case Edge.DownUp: ui.KeyDown(key); ui.KeyUp(key); break;
+            case Edge.UpDown: ui.KeyUp(key); ui.KeyDown(key); break;
+            case Edge.UpDownUp: ui.KeyUp(key); ui.KeyDown(key); ui.KeyUp(key); break;
+        }
+    }
+
+    private static void PollMouse(UiSystem ui, int screenHeight)
+    {
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (!pressed && !released) return;
+        var at = ToPointer(Raylib.GetMousePosition(), screenHeight);
+        if (pressed) ui.PointerDown(MouseId, at);
+        if (released) ui.PointerUp(MouseId, at);
+    }
+
+    private void PollTouches(UiSystem ui, int screenHeight)
+    {
+        int n = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        for (int i = 0; i < n; i++)
+        {
+            newIds[i] = Raylib.GetTouchPointId(i);
+            newPos[i] = ToPointer(Raylib.GetTouchPosition(i), screenHeight);
+        }
+        // A finger gone since last frame lifts where it was last seen.
+        for (int i = 0; i < touchCount; i++)
+            if (Array.IndexOf(newIds, touchIds[i], 0, n) < 0) ui.PointerUp(TouchIdBase + touchIds[i], touchPos[i]);
+        for (int i = 0; i < n; i++)
+            if (Array.IndexOf(touchIds, newIds[i], 0, touchCount) < 0) ui.PointerDown(TouchIdBase + newIds[i], newPos[i]);
+        Array.Copy(newIds, touchIds, n);
+        Array.Copy(newPos, touchPos, n);
+        touchCount = n;
+    }
+}

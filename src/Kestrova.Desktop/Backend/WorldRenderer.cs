@@ -1,0 +1,244 @@
+using System.Numerics;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Scene;
+using Raylib_cs;
+
+namespace Kestrova.Desktop.Backend;
+
+/// <summary>The four corners of a quad, counter-clockwise in world space (y up).</summary>
+public readonly record struct Quad(Vector2 A, Vector2 B, Vector2 C, Vector2 D);
+
+/// <summary>
+/// Draws the world through the main camera: ground sprites (negative sorting order), the tyre marks on
+/// top of the ground, then every other sprite and particle effect by sorting order, then the vignette.
+/// World y points up; raylib's points down, so every position is flipped here and angles are negated.
+/// </summary>
+public sealed class WorldRenderer
+{
+    /// <summary>A full-strength mark is this opaque.</summary>
+    public const float SkidAlpha = 0.55f;
+    /// <summary>The middle of a mark's width is solid; the rest fades out to the edges.</summary>
+    public const float SkidCore = 0.6f;
+    public const float VignetteGain = 2.4f;
+
+    private static readonly Color SkidColor = new(16, 16, 18, 255);
+    private static readonly Color32 NoCameraBackground = new(40, 44, 48);
+
+    private IReadOnlyDictionary<string, Texture2D> pictures = new Dictionary<string, Texture2D>();
+    private ParticleEffect[] effects = new ParticleEffect[32];
+    private int effectCount;
+    private bool additive;
+    // The visible world rectangle with a margin, for culling.
+    private float viewMinX, viewMaxX, viewMinY, viewMaxY;
+
+    public void SetPictures(IReadOnlyDictionary<string, Texture2D> pictures) => this.pictures = pictures;
+
+    /// <summary>
+    /// The raylib camera for an orthographic camera at <paramref name="position"/> whose half visible
+    /// height is <paramref name="orthographicSize"/> world units; draw world points as (x, −y).
+    /// </summary>
+    public static Camera2D CameraFor(Vector2 position, float orthographicSize, int screenWidth, int screenHeight) => new()
+    {
+        Offset = new Vector2(screenWidth * 0.5f, screenHeight * 0.5f),
+        Target = new Vector2(position.X, -position.Y),
+        Rotation = 0f,
+        Zoom = screenHeight / (2f * orthographicSize),
+    };
+
+    /// <summary>
+    /// The quad a mark covers from one section to the next, <paramref name="halfWidth"/> to each side of
+    /// the segment; false when the two points coincide (no direction to build it on).
+    /// </summary>
+    public static bool SkidQuad(Vector2 from, Vector2 to, float halfWidth, out Quad quad)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-5f)
+        {
+            quad = default;
+            return false;
+        }
+        var n = new Vector2(-d.Y, d.X) * (halfWidth / len);
+        quad = new Quad(from - n, to - n, to + n, from + n);
+        return true;
+    }
+
+    public void Draw(Scene scene)
+    {
+        var cam = scene.MainCamera;
+        Raylib.ClearBackground(Colors.ToRaylib(cam?.Background ?? NoCameraBackground));
+        int w = scene.ScreenWidth, h = scene.ScreenHeight;
+        if (cam == null || w <= 0 || h <= 0 || cam.OrthographicSize <= 0) return;
+
+        var camPos = cam.Transform.Position;
+        float halfH = cam.OrthographicSize, halfW = halfH * w / h;
+        const float margin = 1f;
+        viewMinX = camPos.X - halfW - margin;
+        viewMaxX = camPos.X + halfW + margin;
+        viewMinY = camPos.Y - halfH - margin;
+        viewMaxY = camPos.Y + halfH + margin;
+
+        var sprites = scene.Rendering.VisibleSorted();
+        GatherEffects(scene.Rendering.Particles);
+
+        Raylib.BeginMode2D(CameraFor(camPos, cam.OrthographicSize, w, h));
+        try
+        {
+            int si = 0, ei = 0;
+            DrawInOrder(sprites, ref si, ref ei, 0);
+            SetAdditive(false);
+            DrawSkidMarks(scene.SkidMarks);
+            DrawInOrder(sprites, ref si, ref ei, int.MaxValue);
+        }
+        finally
+        {
+            SetAdditive(false);
+            Raylib.EndMode2D();
+        }
+        DrawVignette(scene.Rendering.Volume, w, h);
+    }
+
+    private void GatherEffects(List<ParticleEffect> all)
+    {
+        effectCount = 0;
+        if (effects.Length < all.Count) effects = new ParticleEffect[all.Count * 2];
+        // Sparks of an effect whose car was just put away still fade out where they flew.
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].AliveCount > 0) effects[effectCount++] = all[i];
+        for (int i = 1; i < effectCount; i++)
+        {
+            var x = effects[i];
+            int j = i - 1;
+            while (j >= 0 && effects[j].SortingOrder > x.SortingOrder)
+            {
+                effects[j + 1] = effects[j];
+                j--;
+            }
+            effects[j + 1] = x;
+        }
+    }
+
+    /// <summary>Draws sprites and effects, merged by sorting order (a sprite first on a tie), while below <paramref name="limit"/>.</summary>
+    private void DrawInOrder(ReadOnlySpan<SpriteRenderer> sprites, ref int si, ref int ei, int limit)
+    {
+        while (true)
+        {
+            bool haveSprite = si < sprites.Length && (limit == int.MaxValue || sprites[si].SortingOrder < limit);
+            bool haveEffect = ei < effectCount && (limit == int.MaxValue || effects[ei].SortingOrder < limit);
+            if (!haveSprite && !haveEffect) return;
+            if (haveSprite && (!haveEffect || sprites[si].SortingOrder <= effects[ei].SortingOrder))
+                DrawSprite(sprites[si++]);
+            else
+                DrawEffect(effects[ei++]);
+        }
+    }
+
+    private bool OutOfView(Vector2 c, float radius) =>
+        c.X + radius < viewMinX || c.X - radius > viewMaxX || c.Y + radius < viewMinY || c.Y - radius > viewMaxY;
+
+    private void SetAdditive(bool on)
+    {
+        if (on == additive) return;
+        if (on) Raylib.BeginBlendMode(BlendMode.Additive);
+        else Raylib.EndBlendMode();
+        additive = on;
+    }
+
+    private void DrawSprite(SpriteRenderer s)
+    {
+        var t = s.Transform;
+        var size = s.Size * t.Scale;
+        float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
+        var c = s.WorldCenter;
+        // Half the sum of the sides is never less than half the diagonal.
+        if (OutOfView(c, (w + h) * 0.5f)) return;
+        var dest = new Rectangle(c.X, -c.Y, w, h);
+        var origin = new Vector2(w * 0.5f, h * 0.5f);
+        float rotation = -(t.Rotation + s.RotationOffset);
+        var tint = Colors.ToRaylib(s.Color);
+        SetAdditive(s.Additive);
+        if (s.Picture != null && pictures.TryGetValue(s.Picture, out var tex) && tex.Id != 0)
+        {
+            // A negative size mirrors the picture.
+            var src = new Rectangle(0, 0, size.X < 0 ? -tex.Width : tex.Width, size.Y < 0 ? -tex.Height : tex.Height);
+            Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
+        }
+        else
+        {
+            Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+        }
+    }
+
+    private void DrawEffect(ParticleEffect fx)
+    {
+        bool hasTex = pictures.TryGetValue(fx.Picture, out var tex) && tex.Id != 0;
+        var src = hasTex ? new Rectangle(0, 0, tex.Width, tex.Height) : default;
+        SetAdditive(fx.Additive);
+        foreach (ref readonly var p in fx.Alive)
+        {
+            var (size, color) = fx.Look(p);
+            if (size <= 0 || color.A == 0 || OutOfView(p.Position, size)) continue;
+            var dest = new Rectangle(p.Position.X, -p.Position.Y, size, size);
+            var origin = new Vector2(size * 0.5f, size * 0.5f);
+            if (hasTex) Raylib.DrawTexturePro(tex, src, dest, origin, -p.Rotation, Colors.ToRaylib(color));
+            else Raylib.DrawRectanglePro(dest, origin, -p.Rotation, Colors.ToRaylib(color));
+        }
+    }
+
+    private void DrawSkidMarks(SkidMarks? marks)
+    {
+        if (marks == null || marks.Count == 0) return;
+        float half = marks.Width * 0.5f;
+        var shapes = Raylib.GetShapesTexture();
+        var shapeRect = Raylib.GetShapesTextureRectangle();
+        float u = (shapeRect.X + shapeRect.Width * 0.5f) / Math.Max(1, shapes.Width);
+        float v = (shapeRect.Y + shapeRect.Height * 0.5f) / Math.Max(1, shapes.Height);
+        // Raw quads: the previous draw call may still hold a sprite's texture.
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        // Until the ring wraps the sections fill it from index 0; afterwards every slot is in use.
+        for (int i = 0; i < marks.Count; i++)
+        {
+            if (!marks.TryGetPrevious(i, out int prev)) continue;
+            ref readonly var a = ref marks.Get(prev);
+            ref readonly var b = ref marks.Get(i);
+            var from = new Vector2(a.Position.X, a.Position.Y);
+            var to = new Vector2(b.Position.X, b.Position.Y);
+            if (OutOfView((from + to) * 0.5f, Vector2.Distance(from, to) * 0.5f + half)) continue;
+            if (!SkidQuad(from, to, half, out var outer) || !SkidQuad(from, to, half * SkidCore, out var inner)) continue;
+            byte alphaFrom = (byte)(Math.Clamp(a.Intensity * SkidAlpha, 0f, 1f) * 255f);
+            byte alphaTo = (byte)(Math.Clamp(b.Intensity * SkidAlpha, 0f, 1f) * 255f);
+            if (alphaFrom == 0 && alphaTo == 0) continue;
+            // Three bands across the mark: fading edge, solid core, fading edge; all counter-clockwise.
+            EmitQuad(outer.A, 0, outer.B, 0, inner.B, alphaTo, inner.A, alphaFrom, u, v);
+            EmitQuad(inner.A, alphaFrom, inner.B, alphaTo, inner.C, alphaTo, inner.D, alphaFrom, u, v);
+            EmitQuad(inner.D, alphaFrom, inner.C, alphaTo, outer.C, 0, outer.D, 0, u, v);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void EmitQuad(Vector2 p0, byte a0, Vector2 p1, byte a1, Vector2 p2, byte a2, Vector2 p3, byte a3, float u, float v)
+    {
+        Vertex(p0, a0, u, v);
+        Vertex(p1, a1, u, v);
+        Vertex(p2, a2, u, v);
+        Vertex(p3, a3, u, v);
+    }
+
+    private static void Vertex(Vector2 p, byte alpha, float u, float v)
+    {
+        Rlgl.Color4ub(SkidColor.R, SkidColor.G, SkidColor.B, alpha);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, -p.Y);
+    }
+
+    private void DrawVignette(EffectsVolume? volume, int w, int h)
+    {
+        float intensity = volume?.EffectiveVignette ?? 0f;
+        if (intensity <= 0 || !pictures.TryGetValue("vignette", out var tex) || tex.Id == 0) return;
+        float alpha = Math.Clamp(intensity * VignetteGain, 0f, 1f);
+        var tint = Colors.ToRaylib(volume!.VignetteColor.WithAlpha(255), alpha);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, tint);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.UI;
+using Kestrova.Progression;
+using SceneGraph = Kestrova.Platform.Scene;
+
+namespace Kestrova.Scene;
+
+// The three screens and the garage's controls.
+public sealed partial class GameBuilder
+{
+    private UiImage garageStats = null!;
+
+    private SceneGraph.SceneObject Screen(SceneGraph.SceneObject canvas, string name)
+    {
+        var root = ui.Fill(canvas, name);
+        root.AddComponent(new UiGroup());
+        return root;
+    }
+
+    private void BuildScreens()
+    {
+        var canvas = ui.Root("Canvas");
+        world.Canvas = canvas;
+        world.MenuRoot = Screen(canvas, "Menu_UI");
+        world.PlayRoot = Screen(canvas, "Play_UI");
+        world.LostRoot = Screen(canvas, "Lost_UI");
+        world.Screens.Menu_UI = world.MenuRoot;
+        world.Screens.Play_UI = world.PlayRoot;
+        world.Screens.Lost_UI = world.LostRoot;
+        BuildMenu(world.MenuRoot);
+        BuildPlay(world.PlayRoot);
+        BuildLost(world.LostRoot);
+    }
+
+    private void BuildMenu(SceneGraph.SceneObject menu)
+    {
+        ui.Text(menu, "Title", Anchors.Top, new Vector2(0, -40), new Vector2(1000, 130), "KESTROVA", 118, Palette.Accent,
+            pivot: new Vector2(0.5f, 1));
+        ui.Text(menu, "Tagline", Anchors.Top, new Vector2(0, -165), new Vector2(1000, 50), "outrun the city's finest", 36,
+            Palette.TextDim, pivot: new Vector2(0.5f, 1));
+
+        // The active challenge, on the left.
+        var panel = ui.Panel(menu, "ChallengePanel", Anchors.Left, new Vector2(40, 40), new Vector2(520, 250), Palette.Panel, 0.2f,
+            pivot: new Vector2(0, 0.5f));
+        var p = panel.Owner;
+        var title = ui.Text(p, "ChallengeTitle", Anchors.TopLeft, new Vector2(80, -22), new Vector2(420, 56), "", 40, Palette.Accent,
+            TextAlign.Left, new Vector2(0, 1));
+        var icon = ui.Image(p, "ChallengeIcon", Anchors.TopLeft, new Vector2(24, -22), new Vector2(48, 48), "icon_trophy",
+            Palette.Accent, new Vector2(0, 1));
+        var desc = ui.Text(p, "ChallengeDescription", Anchors.Left, new Vector2(26, 0), new Vector2(470, 90), "", 32, Palette.Text,
+            TextAlign.Left, new Vector2(0, 0.5f));
+        var counter = ui.Text(p, "ChallengeCounter", Anchors.BottomLeft, new Vector2(26, 22), new Vector2(470, 50), "", 34,
+            Palette.Go, TextAlign.Left, new Vector2(0, 0));
+        world.Challenges.Title = title;
+        world.Challenges.Description = desc;
+        world.Challenges.Counter = counter;
+        world.Challenges.PointsImage = icon;
+
+        ui.Text(menu, "Hint", Anchors.Bottom, new Vector2(0, 14), new Vector2(1200, 40),
+            "ENTER to drive  •  A / D or arrows to steer  •  SPACE to boost  •  P to pause", 26, Palette.TextDim,
+            pivot: new Vector2(0.5f, 0));
+    }
+
+    private void BuildGarageUi(New_CarSelector selector)
+    {
+        var menu = world.MenuRoot;
+        world.CarName = ui.Text(menu, "CarName", Anchors.Center, new Vector2(0, 250), new Vector2(800, 80), "", 64, Palette.Text);
+        var left = ui.Button(menu, "Left_Selector", Anchors.Center, new Vector2(-300, 0), new Vector2(130, 130), Palette.Panel,
+            "icon_chevron_left", keys: [Key.Left, Key.A, Key.GamepadLeft]);
+        var right = ui.Button(menu, "Right_Selector", Anchors.Center, new Vector2(300, 0), new Vector2(130, 130), Palette.Panel,
+            "icon_chevron_right", keys: [Key.Right, Key.D, Key.GamepadRight]);
+        world.PreviousCarButton = left;
+        world.NextCarButton = right;
+        selector.Left_Selector = left;
+        selector.Right_Selector = right;
+        selector.Left_Selector_Image = left.Owner.GetComponent<UiImage>()!;
+        selector.Right_Selector_Image = right.Owner.GetComponent<UiImage>()!;
+        // The garage opens on the first car: nothing to its left.
+        left.Owner.SetActive(false);
+        selector.Left_Selector_Image.IsEnabled = false;
+
+        var pricePanel = ui.Panel(menu, "PricePanel", Anchors.Center, new Vector2(0, -200), new Vector2(300, 70), Palette.Panel, 0.5f);
+        ui.Image(pricePanel.Owner, "PriceIcon", Anchors.Left, new Vector2(20, 0), new Vector2(48, 48), "icon_coin", Palette.Accent,
+            new Vector2(0, 0.5f));
+        selector.Price = ui.Text(pricePanel.Owner, "Price", Anchors.Center, new Vector2(25, 0), new Vector2(200, 60), "0", 44,
+            Palette.Accent);
+
+        var play = ui.Button(menu, "PlayButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(420, 120), Palette.Go, "icon_play",
+            "DRIVE", 56, new Vector2(0.5f, 0), Key.Enter, Key.Space, Key.GamepadConfirm, Key.GamepadStart);
+        var buy = ui.Button(menu, "BuyButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(420, 120), Palette.Buy, "icon_cart",
+            "BUY", 56, new Vector2(0.5f, 0), Key.Enter, Key.GamepadConfirm);
+        var blocked = ui.Button(menu, "BlockedButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(560, 120), Palette.Locked,
+            "icon_lock", "", 34, new Vector2(0.5f, 0), Key.Enter, Key.GamepadConfirm);
+        world.PlayButton = selector.PlayButton = play;
+        world.BuyButton = selector.BuyButton = buy;
+        world.BlockedButton = selector.BlockedButton = blocked;
+        selector.BlockedText = blocked.Owner.FindChild("BlockedButton Label")!.GetComponent<UiText>()!;
+
+        garageStats = ui.Image(menu, "Stats", Anchors.Right, new Vector2(-40, 40), new Vector2(560, 262), "stats_0",
+            pivot: new Vector2(1, 0.5f));
+    }
+
+    private void BuildPlay(SceneGraph.SceneObject play)
+    {
+        world.ControlImages = ui.Node(play, "ControlImages", Anchors.Bottom, new Vector2(0, 16), new Vector2(900, 40),
+            new Vector2(0.5f, 0));
+        ui.Text(world.ControlImages, "ControlHint", Anchors.Center, Vector2.Zero, new Vector2(900, 40),
+            "A / ←  steer  D / →     SPACE boost     P pause", 26, new Color32(255, 255, 255, 150));
+
+        world.TurnButtons = ui.Node(play, "TurnButtons", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
+        world.TurnButtons.GetComponent<UiRect>()!.Stretch = true;
+        world.TurnLeftButton = ui.Button(world.TurnButtons, "TurnLeft", Anchors.BottomLeft, new Vector2(50, 50),
+            new Vector2(250, 250), Palette.Control, "icon_left", keys: [Key.Left, Key.A, Key.GamepadLeft]);
+        world.TurnRightButton = ui.Button(world.TurnButtons, "TurnRight", Anchors.BottomRight, new Vector2(-50, 50),
+            new Vector2(250, 250), Palette.Control, "icon_right", keys: [Key.Right, Key.D, Key.GamepadRight]);
+
+        world.BoostButton = ui.Button(play, "BoostButton", Anchors.BottomRight, new Vector2(-340, 60), new Vector2(210, 210),
+            Palette.Control, keys: [Key.Space, Key.Up, Key.W, Key.GamepadBoost]);
+        var boostObj = world.BoostButton.Owner;
+        world.BoostImage = ui.Image(boostObj, "BoostIndicator", Anchors.Center, Vector2.Zero, new Vector2(176, 176), "ui_round",
+            new Color32(255, 0, 0, 255));
+        ui.Image(boostObj, "BoostIcon", Anchors.Center, Vector2.Zero, new Vector2(120, 120), "icon_boost");
+
+        world.PauseButton = ui.Button(play, "PauseButton", Anchors.TopRight, new Vector2(-40, -40), new Vector2(120, 120),
+            Palette.Panel, "icon_pause", keys: [Key.Escape, Key.P, Key.GamepadStart]);
+    }
+
+    private void BuildLost(SceneGraph.SceneObject lost)
+    {
+        ui.Text(lost, "Busted", Anchors.Top, new Vector2(0, -60), new Vector2(1000, 140), "BUSTED!", 124, Palette.Danger,
+            pivot: new Vector2(0.5f, 1));
+        world.RestartButton = ui.Button(lost, "RestartButton", Anchors.Bottom, new Vector2(-230, 80), new Vector2(400, 120),
+            Palette.Go, "icon_restart", "AGAIN", 52, new Vector2(0.5f, 0), Key.Enter, Key.R, Key.GamepadConfirm);
+        world.MenuButton = ui.Button(lost, "MenuButton", Anchors.Bottom, new Vector2(230, 80), new Vector2(400, 120),
+            Palette.PanelLight, "icon_menu", "GARAGE", 52, new Vector2(0.5f, 0), Key.M, Key.Escape, Key.Backspace, Key.GamepadBack);
+    }
+}
