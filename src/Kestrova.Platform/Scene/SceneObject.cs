@@ -53,6 +53,8 @@ public sealed class SceneObject
     {
         components.Add(component);
         component.Attach(this);
+        // A body hands contacts only to objects that have someone listening.
+        if (component is IContactHandler or ITriggerHandler) GetComponent<Physics.RigidBody>()?.RefreshListeners();
         return component;
     }
 

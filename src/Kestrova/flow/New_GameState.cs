@@ -45,6 +45,9 @@ public sealed class New_GameState : Component
     /// <summary>Raised after each state change, for the report and the autopilot.</summary>
     public event Action<State, State>? StateChanged;
 
+    /// <summary>Raised as a run is lost, before anything is tallied or cleared (the report reads the run here).</summary>
+    public event Action? Losing;
+
     protected override void FirstEnabled()
     {
         LoadPreferences();
@@ -120,6 +123,7 @@ public sealed class New_GameState : Component
 
     public void HasLost()
     {
+        Losing?.Invoke();
         CallCameraShake(0.14f, 1.85f);
         PointsManager.EndOfRun();
         CloseDodge.ResetCounter();

@@ -27,6 +27,9 @@ public sealed class ChallengesManager : Component
     public UiImage? PointsImage;
     public List<Challenges> AllChallenges = [];
 
+    /// <summary>Raised when a challenge is completed, with its reward.</summary>
+    public event Action<Challenges>? ChallengeCompleted;
+
     protected override void Created() => BuildLadder();
 
     /// <summary>The ladder; built when the component is made, so the first lookup always finds it.</summary>
@@ -115,6 +118,7 @@ public sealed class ChallengesManager : Component
         completed += 1;
         Counter.Text = "COMPLETED!";
         PointsManager.ChallengeCompleted(currentchallenge.reward);
+        ChallengeCompleted?.Invoke(currentchallenge);
     }
 
     public void ResetValues() => currentvalue = 0;

@@ -47,6 +47,9 @@ public sealed class New_CarSelector : Component
     /// <summary>Raised after every refresh, so the garage's read-outs (name, stats) follow the car shown.</summary>
     public event Action? Refreshed;
 
+    /// <summary>Raised when a car is bought, with its index and price.</summary>
+    public event Action<int, int>? CarBought;
+
     protected override void FirstEnabled() => BuildCars();
 
     /// <summary>Makes one copy of every car at the spawn point; the scene may call it early, before other start-up hooks need the cars.</summary>
@@ -151,6 +154,7 @@ public sealed class New_CarSelector : Component
             PointsManager.UpdateTotalPointsOutside(-prices[i]);
             New_GameState.Save(false);
             PlaySound(boughtsound, 1f);
+            CarBought?.Invoke(i, prices[i]);
             if (i == 5) New_GameState.PlayGamesController.UpdateAchievement(GameServiceIds.achievement_go_electric, 100);
         }
         CheckBought();

@@ -1,0 +1,167 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Kestrova.Flow;
+using SceneGraph = Kestrova.Platform.Scene;
+
+namespace Kestrova.Scene;
+
+/// <summary>What --report writes: every finished run, the wallet's course, caught exceptions, frame and allocation figures.</summary>
+public sealed class RunReport
+{
+    public sealed class SpawnRecord
+    {
+        [JsonPropertyName("t")] public float T { get; set; }
+        [JsonPropertyName("pool")] public string Pool { get; set; } = "";
+        [JsonPropertyName("acc")] public float Acc { get; set; }
+    }
+
+    public sealed class RunRecord
+    {
+        [JsonPropertyName("time")] public float Time { get; set; }
+        [JsonPropertyName("car")] public int Car { get; set; }
+        [JsonPropertyName("stars")] public int Stars { get; set; }
+        [JsonPropertyName("dodges")] public int Dodges { get; set; }
+        [JsonPropertyName("weightedDodges")] public int WeightedDodges { get; set; }
+        [JsonPropertyName("points")] public int Points { get; set; }
+        [JsonPropertyName("spawns")] public List<SpawnRecord> Spawns { get; set; } = [];
+        [JsonPropertyName("wrecks")] public int Wrecks { get; set; }
+        [JsonPropertyName("challengeRewards")] public int ChallengeRewards { get; set; }
+    }
+
+    public sealed class FrameStats
+    {
+        [JsonPropertyName("mean")] public double Mean { get; set; }
+        [JsonPropertyName("max")] public double Max { get; set; }
+    }
+
+    [JsonPropertyName("seed")] public int Seed { get; set; }
+    [JsonPropertyName("seconds")] public double Seconds { get; set; }
+    [JsonPropertyName("runs")] public List<RunRecord> Runs { get; set; } = [];
+    [JsonPropertyName("walletAtStart")] public int WalletAtStart { get; set; }
+    [JsonPropertyName("wallet")] public int Wallet { get; set; }
+    [JsonPropertyName("spent")] public int Spent { get; set; }
+    [JsonPropertyName("challengeRewards")] public int ChallengeRewards { get; set; }
+    [JsonPropertyName("carsBought")] public List<int> CarsBought { get; set; } = [];
+    [JsonPropertyName("exceptions")] public List<string> Exceptions { get; set; } = [];
+    [JsonPropertyName("frameMs")] public FrameStats FrameMs { get; set; } = new();
+    [JsonPropertyName("allocatedBytesPerFixedStep")] public double AllocatedBytesPerFixedStep { get; set; }
+
+    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+}
+
+/// <summary>Listens to the built world and fills a <see cref="RunReport"/> as the game plays.</summary>
+public sealed class RunRecorder
+{
+    private readonly GameWorld world;
+    private RunReport.RunRecord? current;
+    private double runStart;
+    private double frameMsSum;
+    private long frames;
+    private long allocatedDuringRuns;
+    private long stepsDuringRuns;
+    private long allocMark;
+    private long stepMark;
+
+    public RunRecorder(GameWorld world, int seed)
+    {
+        this.world = world;
+        Report.Seed = seed;
+        Report.WalletAtStart = world.Points.totalpoints;
+        var gs = world.GameState;
+        gs.StateChanged += OnStateChanged;
+        gs.Losing += OnLosing;
+        world.Spawner.Spawned += OnSpawned;
+        world.Pooler.PursuerWrecked += _ =>
+        {
+            if (current != null) current.Wrecks++;
+        };
+        world.Garage.CarBought += (index, price) =>
+        {
+            Report.Spent += price;
+            Report.CarsBought.Add(index);
+        };
+        world.Challenges.ChallengeCompleted += c =>
+        {
+            Report.ChallengeRewards += c.reward;
+            if (current != null) current.ChallengeRewards += c.reward;
+            else if (Report.Runs.Count > 0) Report.Runs[^1].ChallengeRewards += c.reward;
+        };
+        world.Scene.ExceptionCaught += e => Report.Exceptions.Add($"{e.Component}: {e.Type}: {e.Message}");
+    }
+
+    public RunReport Report { get; } = new();
+
+    private void OnSpawned(string pool, float acc)
+    {
+        current?.Spawns.Add(new RunReport.SpawnRecord
+        {
+            T = (float)Math.Round(world.Scene.Time.TimeExact - runStart, 3), Pool = pool, Acc = acc,
+        });
+    }
+
+    private void OnStateChanged(State from, State to)
+    {
+        if (to == State.Playing)
+        {
+            current = new RunReport.RunRecord { Car = world.Garage.currentselected };
+            runStart = world.Scene.Time.TimeExact;
+        }
+        else if (to == State.Lost && current != null)
+        {
+            current.Points = world.Points.points;
+            Report.Runs.Add(current);
+            current = null;
+        }
+        else if (to == State.Menu)
+        {
+            current = null;
+        }
+    }
+
+    private void OnLosing()
+    {
+        if (current == null) return;
+        current.Time = (float)Math.Round(world.Timer.CurrentTime, 3);
+        current.Stars = world.Stars.collected;
+        current.Dodges = world.CloseDodge.realclosecounter;
+        current.WeightedDodges = world.CloseDodge.closecounter;
+    }
+
+    /// <summary>Call before each frame: starts the allocation window when a run is on.</summary>
+    public void BeforeFrame()
+    {
+        allocMark = GC.GetAllocatedBytesForCurrentThread();
+        stepMark = world.Scene.Time.FixedStepCount;
+    }
+
+    /// <summary>Call after each frame with its CPU time.</summary>
+    public void AfterFrame(double frameMs)
+    {
+        frames++;
+        frameMsSum += frameMs;
+        if (frameMs > Report.FrameMs.Max) Report.FrameMs.Max = Math.Round(frameMs, 3);
+        if (world.GameState.currentstate == State.Playing && current != null)
+        {
+            allocatedDuringRuns += GC.GetAllocatedBytesForCurrentThread() - allocMark;
+            stepsDuringRuns += world.Scene.Time.FixedStepCount - stepMark;
+        }
+    }
+
+    public RunReport Finish(double seconds)
+    {
+        Report.Seconds = Math.Round(seconds, 2);
+        Report.Wallet = world.Points.totalpoints;
+        Report.FrameMs.Mean = frames == 0 ? 0 : Math.Round(frameMsSum / frames, 4);
+        Report.AllocatedBytesPerFixedStep = stepsDuringRuns == 0 ? 0 : Math.Round((double)allocatedDuringRuns / stepsDuringRuns, 2);
+        return Report;
+    }
+
+    public static void Write(RunReport report, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, report.ToJson());
+    }
+
+    internal SceneGraph.Scene Scene => world.Scene;
+}
