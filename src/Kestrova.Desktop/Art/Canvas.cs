@@ -167,6 +167,54 @@ internal sealed class Canvas : IDisposable
 
     public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col) => Convex([a, b, c, d], col);
 
+    /// <summary>Any simple polygon (no self-crossings), filled by ear clipping.</summary>
+    public void Polygon(ReadOnlySpan<Vector2> pts, Color col)
+    {
+        var idx = new List<int>(pts.Length);
+        for (int i = 0; i < pts.Length; i++) idx.Add(i);
+        float area = 0;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var a = pts[i]; var b = pts[(i + 1) % pts.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        float sign = area >= 0 ? 1 : -1;
+        int guard = 0;
+        while (idx.Count > 3 && guard++ < 10000)
+        {
+            bool clipped = false;
+            for (int i = 0; i < idx.Count; i++)
+            {
+                Vector2 a = pts[idx[(i + idx.Count - 1) % idx.Count]], b = pts[idx[i]], c = pts[idx[(i + 1) % idx.Count]];
+                float cross = ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) * sign;
+                if (cross <= 0) continue;
+                bool inside = false;
+                foreach (int j in idx)
+                {
+                    var p = pts[j];
+                    if (p == a || p == b || p == c) continue;
+                    if (InTriangle(p, a, b, c)) { inside = true; break; }
+                }
+                if (inside) continue;
+                Triangle(a, b, c, col);
+                idx.RemoveAt(i);
+                clipped = true;
+                break;
+            }
+            if (!clipped) break;
+        }
+        if (idx.Count == 3) Triangle(pts[idx[0]], pts[idx[1]], pts[idx[2]], col);
+    }
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        float d1 = (p.X - b.X) * (a.Y - b.Y) - (a.X - b.X) * (p.Y - b.Y);
+        float d2 = (p.X - c.X) * (b.Y - c.Y) - (b.X - c.X) * (p.Y - c.Y);
+        float d3 = (p.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (p.Y - a.Y);
+        bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(neg && pos);
+    }
+
     public void Line(Vector2 a, Vector2 b, float thick, Color c) => Raylib.DrawLineEx(P(a), P(b), S(thick), c);
 
     public void Line(float x0, float y0, float x1, float y1, float thick, Color c) => Line(new(x0, y0), new(x1, y1), thick, c);

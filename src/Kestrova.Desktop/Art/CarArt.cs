@@ -341,7 +341,6 @@ internal static class CarArt
         LightBar(cv, by, bw, 0.16f);
         PoliceLightLeft = new Vector2(-bw / 4, -(by + 0.08f));
         PoliceLightRight = new Vector2(bw / 4, -(by + 0.08f));
-        cv.Text(font, "07", -0.09f, p.RoofBottom - 0.27f, 0.16f, 0.01f, Paint.Hex("#2a2f36"));
         cp.Headlights();
         cp.Taillights();
         return cv.ToTexture();

@@ -221,24 +221,42 @@ internal sealed class CarPainter(Canvas cv, CarPlan p)
         return 0;
     }
 
-    /// <summary>Swept lamps that follow the curve of the nose or tail.</summary>
+    /// <summary>Lamps wrapped around the corners of the nose or tail: a band that follows the outline.</summary>
     public void Lamps(bool front, float width, float depth, Color rim, Color lens, Color core, float inset = 0.03f, float innerX = -1)
     {
+        float outerX = p.W / 2 - inset - 0.02f;
+        float xin = innerX >= 0 ? innerX : MathF.Max(0.04f, outerX - width);
         foreach (int side in new[] { -1, 1 })
         {
-            float outerX = p.W / 2 - inset - 0.03f;
-            float xin = innerX >= 0 ? innerX : outerX - width;
-            float yIn = YAtHalfWidth(xin, inset, front);
-            float yOut = YAtHalfWidth(outerX, inset, front);
+            var band = Band(front, xin, outerX, inset, depth * 1.1f, side, rim);
+            if (band.Count < 2) continue;
+            var lensBand = Band(front, xin + 0.018f, outerX - 0.01f, inset + 0.016f, depth * 1.1f - 0.034f, side, lens);
+            var m = lensBand.Count > 0 ? lensBand[lensBand.Count / 3] : band[band.Count / 3];
             float dir = front ? 1 : -1;
-            Vector2 a = new(side * xin, yIn), b = new(side * outerX, yOut);
-            Vector2 c = b + new Vector2(0, dir * depth), d = a + new Vector2(0, dir * depth * 0.9f);
-            cv.Quad(a, b, c, d, rim);
-            Vector2 m = (a + b + c + d) / 4;
-            Vector2 Shrink(Vector2 v, float f) => m + (v - m) * f;
-            cv.Quad(Shrink(a, 0.8f), Shrink(b, 0.8f), Shrink(c, 0.7f), Shrink(d, 0.7f), lens);
-            cv.Ellipse(m.X + side * (outerX - xin) * 0.12f, m.Y, (outerX - xin) * 0.18f, depth * 0.22f, core);
+            cv.Ellipse(m.X, m.Y + dir * depth * 0.35f, MathF.Max(0.02f, width * 0.16f), depth * 0.2f, core);
         }
+    }
+
+    // Quads between the outline (inset) and the same curve moved back by depth; it stops where the
+    // curve turns too far along the flank, so a round nose doesn't smear a lamp down the side.
+    private List<Vector2> Band(bool front, float x0, float x1, float inset, float depth, int side, Color c)
+    {
+        var pts = new List<Vector2>();
+        if (x1 <= x0 || depth <= 0) return pts;
+        float dir = front ? 1 : -1;
+        float y0 = YAtHalfWidth(x0, inset, front);
+        const int n = 14;
+        for (int i = 0; i <= n; i++)
+        {
+            float x = x0 + (x1 - x0) * i / n;
+            float y = YAtHalfWidth(x, inset, front);
+            if (MathF.Abs(y - y0) > depth * 1.5f) break;
+            pts.Add(new Vector2(side * x, y));
+        }
+        var back = new Vector2(0, dir * depth);
+        for (int i = 0; i + 1 < pts.Count; i++)
+            cv.Quad(pts[i], pts[i + 1], pts[i + 1] + back, pts[i] + back, c);
+        return pts;
     }
 
     public void Headlights(float width = 0.27f, float depth = 0.11f) =>

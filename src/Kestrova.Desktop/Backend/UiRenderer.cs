@@ -3,6 +3,8 @@ using System.Text;
 using Kestrova.Platform.Scene;
 using Kestrova.Platform.UI;
 using Raylib_cs;
+// The game's Kestrova.Scene namespace would otherwise shadow the engine's Scene type.
+using SceneGraph = Kestrova.Platform.Scene;
 
 namespace Kestrova.Desktop.Backend;
 
@@ -46,7 +48,7 @@ public sealed unsafe class UiRenderer
         return new Rectangle(box.X + (box.Width - w) * 0.5f, box.Y + (box.Height - h) * 0.5f, w, h);
     }
 
-    public void Draw(Scene scene)
+    public void Draw(SceneGraph.Scene scene)
     {
         var ui = scene.Ui;
         var roots = ui.Roots;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
 using Raylib_cs;
+// The game's Kestrova.Scene namespace would otherwise shadow the engine's Scene type.
+using SceneGraph = Kestrova.Platform.Scene;
 
 namespace Kestrova.Desktop.Backend;
 
@@ -28,6 +29,9 @@ public sealed class WorldRenderer
     private ParticleEffect[] effects = new ParticleEffect[32];
     private int effectCount;
     private bool additive;
+    // The section that continues each section's trail (−1 at a trail's end), rebuilt when the marks change.
+    private int[] nextSection = [];
+    private long nextBuiltFor = -1;
     // The visible world rectangle with a margin, for culling.
     private float viewMinX, viewMaxX, viewMinY, viewMaxY;
 
@@ -45,25 +49,46 @@ public sealed class WorldRenderer
         Zoom = screenHeight / (2f * orthographicSize),
     };
 
-    /// <summary>
-    /// The quad a mark covers from one section to the next, <paramref name="halfWidth"/> to each side of
-    /// the segment; false when the two points coincide (no direction to build it on).
-    /// </summary>
-    public static bool SkidQuad(Vector2 from, Vector2 to, float halfWidth, out Quad quad)
+    /// <summary>The unit normal to the left of the segment; false when its ends coincide.</summary>
+    public static bool SegmentNormal(Vector2 from, Vector2 to, out Vector2 normal)
     {
         var d = to - from;
         float len = d.Length();
         if (len < 1e-5f)
         {
-            quad = default;
+            normal = default;
             return false;
         }
-        var n = new Vector2(-d.Y, d.X) * (halfWidth / len);
-        quad = new Quad(from - n, to - n, to + n, from + n);
+        normal = new Vector2(-d.Y, d.X) / len;
         return true;
     }
 
-    public void Draw(Scene scene)
+    /// <summary>
+    /// The across vector at a joint between segments with unit normals <paramref name="incoming"/> and
+    /// <paramref name="outgoing"/>: along their mitre, long enough to keep the mark's width, but at most
+    /// twice as long so a sharp turn doesn't throw a spike.
+    /// </summary>
+    public static Vector2 JointNormal(Vector2 incoming, Vector2 outgoing)
+    {
+        var sum = incoming + outgoing;
+        float len = sum.Length();
+        if (len < 1e-3f) return outgoing;
+        var mitre = sum / len;
+        return mitre / MathF.Max(Vector2.Dot(mitre, outgoing), 0.5f);
+    }
+
+    /// <summary>
+    /// The quad a mark covers from one section to the next, <paramref name="halfWidth"/> along each end's
+    /// across vector to either side; counter-clockwise while the across vectors point to the segment's left.
+    /// </summary>
+    public static Quad SkidQuad(Vector2 from, Vector2 acrossFrom, Vector2 to, Vector2 acrossTo, float halfWidth)
+    {
+        var a = acrossFrom * halfWidth;
+        var b = acrossTo * halfWidth;
+        return new Quad(from - a, to - b, to + b, from + a);
+    }
+
+    public void Draw(SceneGraph.Scene scene)
     {
         var cam = scene.MainCamera;
         Raylib.ClearBackground(Colors.ToRaylib(cam?.Background ?? NoCameraBackground));
@@ -188,6 +213,7 @@ public sealed class WorldRenderer
     private void DrawSkidMarks(SkidMarks? marks)
     {
         if (marks == null || marks.Count == 0) return;
+        LinkTrails(marks);
         float half = marks.Width * 0.5f;
         var shapes = Raylib.GetShapesTexture();
         var shapeRect = Raylib.GetShapesTextureRectangle();
@@ -196,19 +222,28 @@ public sealed class WorldRenderer
         // Raw quads: the previous draw call may still hold a sprite's texture.
         Rlgl.SetTexture(shapes.Id);
         Rlgl.Begin((int)DrawMode.Quads);
-        // Until the ring wraps the sections fill it from index 0; afterwards every slot is in use.
         for (int i = 0; i < marks.Count; i++)
         {
             if (!marks.TryGetPrevious(i, out int prev)) continue;
             ref readonly var a = ref marks.Get(prev);
             ref readonly var b = ref marks.Get(i);
-            var from = new Vector2(a.Position.X, a.Position.Y);
-            var to = new Vector2(b.Position.X, b.Position.Y);
-            if (OutOfView((from + to) * 0.5f, Vector2.Distance(from, to) * 0.5f + half)) continue;
-            if (!SkidQuad(from, to, half, out var outer) || !SkidQuad(from, to, half * SkidCore, out var inner)) continue;
+            var from = Flat(a.Position);
+            var to = Flat(b.Position);
+            if (OutOfView((from + to) * 0.5f, Vector2.Distance(from, to) * 0.5f + marks.Width)) continue;
+            if (!SegmentNormal(from, to, out var n)) continue;
             byte alphaFrom = (byte)(Math.Clamp(a.Intensity * SkidAlpha, 0f, 1f) * 255f);
             byte alphaTo = (byte)(Math.Clamp(b.Intensity * SkidAlpha, 0f, 1f) * 255f);
             if (alphaFrom == 0 && alphaTo == 0) continue;
+            // Neighbouring segments share their joint's corners, so a curve neither gaps nor overlaps.
+            var acrossFrom = n;
+            if (marks.TryGetPrevious(prev, out int before) && SegmentNormal(Flat(marks.Get(before).Position), from, out var nIn))
+                acrossFrom = JointNormal(nIn, n);
+            var acrossTo = n;
+            int after = nextSection[i];
+            if (after >= 0 && SegmentNormal(to, Flat(marks.Get(after).Position), out var nOut))
+                acrossTo = JointNormal(n, nOut);
+            var outer = SkidQuad(from, acrossFrom, to, acrossTo, half);
+            var inner = SkidQuad(from, acrossFrom, to, acrossTo, half * SkidCore);
             // Three bands across the mark: fading edge, solid core, fading edge; all counter-clockwise.
             EmitQuad(outer.A, 0, outer.B, 0, inner.B, alphaTo, inner.A, alphaFrom, u, v);
             EmitQuad(inner.A, alphaFrom, inner.B, alphaTo, inner.C, alphaTo, inner.D, alphaFrom, u, v);
@@ -216,6 +251,19 @@ public sealed class WorldRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
+
+    private void LinkTrails(SkidMarks marks)
+    {
+        if (marks.Version == nextBuiltFor && nextSection.Length == marks.Capacity) return;
+        if (nextSection.Length != marks.Capacity) nextSection = new int[marks.Capacity];
+        Array.Fill(nextSection, -1);
+        // Until the ring wraps the sections fill it from index 0; afterwards every slot is in use.
+        for (int i = 0; i < marks.Count; i++)
+            if (marks.TryGetPrevious(i, out int prev)) nextSection[prev] = i;
+        nextBuiltFor = marks.Version;
     }
 
     private static void EmitQuad(Vector2 p0, byte a0, Vector2 p1, byte a1, Vector2 p2, byte a2, Vector2 p3, byte a3, float u, float v)

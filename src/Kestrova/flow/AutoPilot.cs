@@ -123,7 +123,8 @@ public sealed class AutoPilot : Component, IFrame
             float clear = ProbeLength;
             if (Scene.Physics.RayCast(pos + dir * 0.8f, dir, ProbeLength, out var hit, ignoreSoft)) clear = hit.Distance;
             if (offset == 0f) forwardClear = clear;
-            float score = clear - MathF.Abs(offset) * 0.02f + (MathF.Sign(offset) == MathF.Sign(steerMemory) ? 0.8f : 0f);
+            // Straight on is best while it is clear; a turn keeps its side so the car does not dither.
+            float score = clear - MathF.Abs(offset) * 0.04f + (offset != 0 && MathF.Sign(offset) == MathF.Sign(steerMemory) ? 0.5f : 0f);
             if (enemies != null)
             {
                 for (int i = 0; i < enemies.Count; i++)

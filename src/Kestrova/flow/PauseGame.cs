@@ -1,15 +1,87 @@
+using Kestrova.Driving;
+using Kestrova.Platform.Audio;
+using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
+using Kestrova.Platform.UI;
+using Kestrova.Population;
 
 namespace Kestrova.Flow;
 
-/// <summary>Stops and resumes a run.</summary>
+/// <summary>
+/// Stops and resumes a run: time scale 0 (no fixed steps, no clock, no game-time routines), held turns
+/// released, the play controls swapped for the pause menu, the engine and the sirens paused. The run state
+/// stays Playing; the pause is this component's own flag.
+/// </summary>
 public sealed class PauseGame : Component
 {
+    private static readonly Color32 Hidden = new(255, 255, 255, 0);
+    private static readonly Color32 Shown = new(255, 255, 255, 255);
+
     public bool ispaused;
+    public UiImage image = null!;
+    public string? pauseimage;
+    public string? resumeimage;
+    public SceneObject PauseMenu = null!;
+    public SceneObject ControlImages = null!;
+    public SceneObject TurnButtons = null!;
+    public SceneObject BoostButton = null!;
+    public SceneObject PauseButton = null!;
+    public PlayerMovementManager PlayerMovementManager = null!;
+    /// <summary>The pools are built after this component; taken from the pooler's instance when first needed unless the scene sets it.</summary>
+    public ObjectPooler? ObjectPooler;
 
     public void PausePressed()
     {
         ispaused = !ispaused;
-        Time.TimeScale = ispaused ? 0f : 1f;
+        if (ispaused)
+        {
+            Time.TimeScale = 0f;
+            PlayerMovementManager.isturningleft = false;
+            PlayerMovementManager.isturningright = false;
+            image.Color = Hidden;
+            PauseMenu.SetActive(true);
+            ControlImages.SetActive(false);
+            TurnButtons.SetActive(false);
+            BoostButton.SetActive(false);
+            PauseButton.SetActive(false);
+        }
+        else
+        {
+            Time.TimeScale = 1f;
+            image.Color = Shown;
+            PauseMenu.SetActive(false);
+            ControlImages.SetActive(true);
+            TurnButtons.SetActive(true);
+            BoostButton.SetActive(true);
+            PauseButton.SetActive(true);
+        }
+        PauseSounds();
+    }
+
+    public void PauseSounds()
+    {
+        PlayerMovementManager.EngineSound?.Pause(ispaused);
+        ObjectPooler ??= ObjectPooler.Instance;
+        if (ObjectPooler == null) return;
+        var enemies = ObjectPooler.enemies;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var o = enemies[i];
+            var enemy = o.GetComponent<EnemyMovement>();
+            if (enemy != null)
+            {
+                Toggle(enemy.sirens);
+                continue;
+            }
+            var special = o.GetComponent<SpecialMovement>();
+            if (special != null) Toggle(special.sirens);
+        }
+    }
+
+    private void Toggle(AudioSource? sirens)
+    {
+        if (sirens == null) return;
+        if (ispaused) sirens.Pause();
+        else sirens.UnPause();
     }
 }

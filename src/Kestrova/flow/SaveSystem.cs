@@ -1,21 +1,71 @@
+using Kestrova.Platform.Storage;
 using Kestrova.Progression;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Kestrova.Flow;
 
-/// <summary>The local save file "gamedata.bin" in the app's data folder.</summary>
+/// <summary>
+/// The local save file "gamedata.bin" in the app's data folder, one <see cref="Data"/> record in
+/// <see cref="SaveFormat"/>. Writes replace the file whole; a file that can't be read is set aside and
+/// reads as no record, so the game starts afresh instead of failing.
+/// </summary>
 public sealed class SaveSystem
 {
-    private Data? last;
+    public const string FileName = "gamedata.bin";
 
-    public SaveSystem(string dataDir, ILogger? log = null) => DataDir = dataDir;
+    private readonly ILogger log;
+
+    public SaveSystem(string dataDir, ILogger? log = null)
+    {
+        DataDir = dataDir;
+        this.log = log ?? NullLogger.Instance;
+    }
 
     public string DataDir { get; }
 
-    public void SaveOnFile(PointsManager manager, Timer timer, New_CarSelector bought, ChallengesManager completed) =>
-        last = new Data(manager, timer, bought, completed);
+    /// <summary>The data folder followed by "/gamedata.bin".</summary>
+    public string SavePath => DataDir + "/" + FileName;
 
-    public Data? LoadFromFile() => last;
+    public void SaveOnFile(PointsManager manager, Timer timer, New_CarSelector bought, ChallengesManager completed)
+    {
+        var path = SavePath;
+        var data = new Data(manager, timer, bought, completed);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, SaveFormat.Write(data));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("Save file could not be written to {Path}: {Reason}", path, e.Message);
+        }
+    }
 
-    public bool ExistsSave() => last != null;
+    public Data? LoadFromFile()
+    {
+        var path = SavePath;
+        if (!File.Exists(path))
+        {
+            log.LogError("Save File Not Found in{Path}", path);
+            return null;
+        }
+        string reason;
+        try
+        {
+            // Never read more than a save can be; an oversized file is as good as damaged.
+            long size = new FileInfo(path).Length;
+            if (size > SaveFormat.MaxFileBytes) reason = $"{size} bytes, too large for a save";
+            else if (SaveFormat.TryRead(File.ReadAllBytes(path), out var data, out reason)) return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+        }
+        // Keep the unreadable file beside the fresh one the game is about to write, never over it.
+        var aside = AtomicFile.SetAside(path, DateTime.UtcNow);
+        log.LogError("Save file {Path} could not be read ({Reason}); kept as {Aside}", path, reason, aside ?? "(could not move)");
+        return null;
+    }
+
+    public bool ExistsSave() => File.Exists(SavePath);
 }

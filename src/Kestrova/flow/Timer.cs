@@ -1,20 +1,120 @@
+using System.Globalization;
 using Kestrova.Platform.Scene;
+using Kestrova.Platform.UI;
+using Kestrova.Progression;
+using Kestrova.Services;
 
 namespace Kestrova.Flow;
 
-/// <summary>The run clock and the best time.</summary>
-public sealed class Timer : Component
+/// <summary>
+/// The run clock: counts the run's time on fixed steps while playing, shows it as minutes and seconds,
+/// counts each whole second towards the challenge and the survival achievements, and at the end of a run
+/// keeps the best time (whole seconds) and posts the run to the best-time leaderboard.
+/// </summary>
+public sealed class Timer : Component, IFixedStep
 {
+    public New_GameState New_GameState = null!;
+    public ChallengesManager ChallengesManager = null!;
+    public PlayGamesController PlayGamesController = null!;
     public float CurrentTime;
+    public float elapsed;
+    public float secondselapsed;
+    public UiText MinutesText = null!;
+    public UiText SecondsText = null!;
+    public UiText BestTimeText = null!;
+    public UiText BestTimeTextMenu = null!;
     public float BestTime;
+
+    // The clock changes its texts once a second during a run: take them from tables made once.
+    private static readonly string[] SecondsWithZero = SecondsTable(":0");
+    private static readonly string[] SecondsPlain = SecondsTable(":");
+    private static readonly string[] MinuteTexts = MinutesTable(100);
+
+    private static string[] SecondsTable(string prefix)
+    {
+        var t = new string[60];
+        for (int i = 0; i < t.Length; i++) t[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return t;
+    }
+
+    private static string[] MinutesTable(int count)
+    {
+        var t = new string[count];
+        for (int i = 0; i < t.Length; i++) t[i] = i.ToString(CultureInfo.InvariantCulture);
+        return t;
+    }
+
+    protected override void FirstEnabled() => UpdateBestText();
+
+    public void FixedStep()
+    {
+        if (New_GameState.currentstate != State.Playing) return;
+        float step = Time.FixedStep;
+        CurrentTime += step;
+        elapsed += step;
+        if (elapsed >= 1f)
+        {
+            elapsed %= 1f;
+            secondselapsed += 1;
+            UpdateSecondsText();
+            ChallengesManager.UpdateCurrentValue(0);
+            UpdateAchievements();
+        }
+        if (secondselapsed >= 60)
+        {
+            secondselapsed = 0;
+            UpdateMinutesText();
+        }
+    }
+
+    public void UpdateSecondsText()
+    {
+        // Whole seconds to the nearest, as "f0" writes them; the clock's float sum can land a hair under
+        // the minute, where 60 must read as 0 (":00").
+        int s = (int)MathF.Round(CurrentTime % 60f, MidpointRounding.AwayFromZero) % 60;
+        bool zero = secondselapsed < 10 || secondselapsed == 60;
+        SecondsText.Text = zero ? SecondsWithZero[s] : SecondsPlain[s];
+    }
+
+    public void UpdateMinutesText()
+    {
+        int m = (int)CurrentTime / 60;
+        MinutesText.Text = m < MinuteTexts.Length ? MinuteTexts[m] : m.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateBestText()
+    {
+        int m = (int)BestTime / 60;
+        float rest = BestTime % 60f;
+        string prefix = rest < 10f || rest == 60f ? ":0" : ":";
+        string text = m.ToString(CultureInfo.InvariantCulture) + prefix + rest.ToString("F0", CultureInfo.InvariantCulture);
+        BestTimeText.Text = text;
+        BestTimeTextMenu.Text = text;
+    }
+
+    public void UpdateAchievements()
+    {
+        if (CurrentTime >= 30) PlayGamesController.UpdateAchievement(GameServiceIds.achievement_lasted_30_seconds, 100);
+        if (CurrentTime >= 60) PlayGamesController.UpdateAchievement(GameServiceIds.achievement_lasted_one_minute, 100);
+        if (CurrentTime >= 120) PlayGamesController.UpdateAchievement(GameServiceIds.achievement_lasted_two_minutes, 100);
+    }
 
     public void UpdateBest()
     {
         if (CurrentTime > BestTime) BestTime = (int)CurrentTime;
-        CurrentTime = 0;
+        // Compared with the score loaded from the leaderboard, not with the local best.
+        if (PlayGamesController.IsLoggedIn() && (long)(CurrentTime * 1000f) > PlayGamesController.loadedplayertime)
+            PlayGamesController.PostToLeaderboard(CurrentTime, "time");
+        UpdateBestText();
+        ResetTimer();
     }
 
-    public void ResetTimer() => CurrentTime = 0;
-
-    public void UpdateBestText() { }
+    public void ResetTimer()
+    {
+        CurrentTime = 0;
+        elapsed = 0;
+        secondselapsed = 0;
+        MinutesText.Text = MinuteTexts[0];
+        SecondsText.Text = SecondsWithZero[0];
+    }
 }

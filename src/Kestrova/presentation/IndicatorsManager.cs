@@ -1,9 +1,52 @@
+using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
 
 namespace Kestrova.Presentation;
 
-/// <summary>Hands an off-screen indicator to every pursuer and star the pools put into play.</summary>
+/// <summary>Owns a fixed set of off-screen indicators and hands a free one to every pursuer and star put into play.</summary>
 public sealed class IndicatorsManager : Component
 {
-    public void UpdateIndicators(SceneObject newtarget, string tag) { }
+    /// <summary>Indicators draw over everything on the map; pursuers' over stars'.</summary>
+    public const int SortingBase = 80;
+    public const int StarOrder = SortingBase + 1;
+    public const int PursuerOrder = SortingBase + 2;
+
+    public SceneObject?[] indicators = new SceneObject?[10];
+    public string EnemyIndicator = "indicator_enemy";
+    public string Exclamation = "exclamation";
+    public string CollectableIndicator = "indicator_star";
+
+    private PointToTarget?[]? pointers;
+
+    public void UpdateIndicators(SceneObject newtarget, string tag)
+    {
+        pointers ??= FindPointers();
+        for (int i = 0; i < pointers.Length; i++)
+        {
+            var p = pointers[i];
+            if (p == null || (p.target != null && p.target.ActiveInHierarchy)) continue;
+            p.target = newtarget;
+            if (tag == "star")
+            {
+                p.mysprite.Picture = CollectableIndicator;
+                p.mysprite.Color = Color32.White;
+                p.exclamationsprite.Shown = false;
+                p.mysprite.SortingOrder = StarOrder;
+            }
+            else
+            {
+                p.mysprite.Picture = EnemyIndicator;
+                p.exclamationsprite.Shown = true;
+                p.mysprite.SortingOrder = PursuerOrder;
+            }
+            return;
+        }
+    }
+
+    private PointToTarget?[] FindPointers()
+    {
+        var found = new PointToTarget?[indicators.Length];
+        for (int i = 0; i < indicators.Length; i++) found[i] = indicators[i]?.GetComponent<PointToTarget>();
+        return found;
+    }
 }

@@ -65,6 +65,7 @@ public sealed partial class GameBuilder
         BuildGarage();
         BuildProgression();
         BuildPopulation();
+        FillMissing();
         WireHub();
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
@@ -227,6 +228,20 @@ public sealed partial class GameBuilder
         world.PreviousCarButton.Clicked += selector.ChangeCarLeft;
         world.BuyButton.Clicked += selector.BuyPressed;
         world.BlockedButton.Clicked += selector.BlockedPressed;
+    }
+
+    // TEMPORARY while the scoring and population halves are written.
+    private void FillMissing()
+    {
+        world.Timer ??= manager.AddComponent(new Timer());
+        world.Pause ??= manager.AddComponent(new PauseGame());
+        world.CloseDodge ??= manager.AddComponent(new CloseDodge());
+        world.Stars ??= manager.AddComponent(new StarsManager());
+        world.Points ??= manager.AddComponent(new PointsManager());
+        world.Pooler ??= manager.AddComponent(new ObjectPooler());
+        world.Spawner ??= manager.AddComponent(new EnemySpawner());
+        world.Traffic ??= manager.AddComponent(new NPCSpawn());
+        world.RoadBlocks ??= manager.AddComponent(new BlockingSpawnerManager());
     }
 
     private void WireHub()

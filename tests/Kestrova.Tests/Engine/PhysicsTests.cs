@@ -4,6 +4,8 @@ using Kestrova.Platform.Scene;
 
 namespace Kestrova.Tests.Engine;
 
+using Scene = Kestrova.Platform.Scene.Scene;
+
 public class PhysicsTests
 {
     private sealed class ContactLog : Component, IContactHandler, ITriggerHandler

@@ -4,6 +4,8 @@ using Kestrova.Platform.Scene;
 
 namespace Kestrova.Tests.Engine;
 
+using Scene = Kestrova.Platform.Scene.Scene;
+
 public class SceneLoopTests
 {
     /// <summary>Writes every hook it gets into a shared log.</summary>

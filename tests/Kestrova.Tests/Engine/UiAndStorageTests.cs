@@ -6,6 +6,8 @@ using Kestrova.Platform.UI;
 
 namespace Kestrova.Tests.Engine;
 
+using Scene = Kestrova.Platform.Scene.Scene;
+
 public class UiAndStorageTests
 {
     private static (Scene scene, UiButton button, List<string> log, UiGroup group) OneButton()

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Kestrova.Content;
+using Kestrova.Scene;
+using Raylib_cs;
+
+namespace Kestrova.Desktop.Art;
+
+/// <summary>
+/// Paints every picture the game uses, once, at start-up. Textures come back right way up with
+/// bilinear filtering; a sprite's top row is its front. Sizes: cars and effects 48 px per world
+/// unit, the city 24 px per world unit, UI pictures in plain pixels.
+/// </summary>
+public static class ArtLibrary
+{
+    public const float SpriteDensity = CarArt.Density;
+    public const float CityDensity = CityArt.Density;
+
+    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    /// <summary>Centres of the police car's light-bar halves in car-local units (x right, y towards the nose).</summary>
+    public static Vector2 PoliceRedLight => CarArt.PoliceLightLeft;
+    public static Vector2 PoliceBlueLight => CarArt.PoliceLightRight;
+    public static Vector2 HeavyRedLight => CarArt.HeavyLightLeft;
+    public static Vector2 HeavyBlueLight => CarArt.HeavyLightRight;
+
+    /// <summary>Must run on the window's thread after InitWindow.</summary>
+    public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarSpec> cars, Font font)
+    {
+        if (!Raylib.IsFontValid(font)) font = Raylib.GetFontDefault();
+        // text is drawn scaled into supersampled canvases
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+
+        var art = new Dictionary<string, Texture2D>
+        {
+            ["city"] = CityArt.Build(map),
+        };
+        for (int i = 0; i < cars.Count; i++) art["car_" + i] = CarArt.Garage(cars[i]);
+        art["police"] = CarArt.Police(font);
+        art["police_heavy"] = CarArt.PoliceHeavy(font);
+        art["police_lights_red"] = EffectArt.Glow(1f, Paint.Hex("#ff2a2a"), 0.22f, 1.5f);
+        art["police_lights_blue"] = EffectArt.Glow(1f, Paint.Hex("#2a6bff"), 0.22f, 1.5f);
+        for (int i = 0; i < 5; i++) art["civ_" + i] = CarArt.Civilian(i);
+        art["shadow_car"] = EffectArt.CarShadow();
+        art["star"] = EffectArt.Star();
+        art["indicator_enemy"] = EffectArt.EnemyIndicator();
+        art["exclamation"] = EffectArt.Exclamation();
+        art["indicator_star"] = EffectArt.StarIndicator();
+        art["spark"] = EffectArt.Glow(0.3f, Paint.Hex("#ffd34a"), 0.35f, 1.4f);
+        art["smoke"] = EffectArt.Smoke();
+        art["vignette"] = EffectArt.Vignette();
+        foreach (var (name, tex) in IconArt.Build()) art[name] = tex;
+        art["ui_round"] = EffectArt.UiRound();
+        art["ui_glow"] = EffectArt.UiGlow();
+        var fills = CarStats.Fills(cars);
+        for (int i = 0; i < cars.Count; i++) art["stats_" + i] = StatsArt.Card(cars[i], fills[i], font);
+        return art;
+    }
+
+    /// <summary>The pixel size each picture is painted at, for the given map and cars.</summary>
+    public static Dictionary<string, (int Width, int Height)> ExpectedSizes(CityMap map, IReadOnlyList<CarSpec> cars)
+    {
+        static (int, int) S(float w, float h) => (CarArt.Px(w), CarArt.Px(h));
+        var sizes = new Dictionary<string, (int, int)>
+        {
+            ["city"] = ((int)MathF.Round(map.Width * CityDensity), (int)MathF.Round(map.Height * CityDensity)),
+            ["police"] = S(1.3f, 2.5f),
+            ["police_heavy"] = S(1.7f, 3.1f),
+            ["police_lights_red"] = S(1, 1),
+            ["police_lights_blue"] = S(1, 1),
+            ["shadow_car"] = S(1.6f, 2.8f),
+            ["star"] = S(1.4f, 1.4f),
+            ["indicator_enemy"] = S(1, 1),
+            ["exclamation"] = S(1, 1),
+            ["indicator_star"] = S(1, 1),
+            ["spark"] = S(0.3f, 0.3f),
+            ["smoke"] = S(1, 1),
+            ["vignette"] = (512, 288),
+            ["ui_round"] = (256, 256),
+            ["ui_glow"] = (256, 256),
+        };
+        for (int i = 0; i < cars.Count; i++)
+        {
+            float w = cars[i].Width > 0.3f ? cars[i].Width : 1.1f, l = cars[i].Length > 0.6f ? cars[i].Length : 2.3f;
+            sizes["car_" + i] = S(w + 0.2f, l + 0.2f);
+            sizes["stats_" + i] = (StatsArt.Width, StatsArt.Height);
+        }
+        for (int i = 0; i < 5; i++) sizes["civ_" + i] = S(1.3f, 2.5f);
+        foreach (var n in IconNames) sizes[n] = (IconArt.Size, IconArt.Size);
+        return sizes;
+    }
+
+    public static readonly string[] IconNames =
+    [
+        "icon_left", "icon_right", "icon_boost", "icon_pause", "icon_play", "icon_restart", "icon_menu", "icon_lock",
+        "icon_coin", "icon_clock", "icon_star", "icon_cart", "icon_chevron_left", "icon_chevron_right", "icon_trophy",
+    ];
+
+    public static void Unload(Dictionary<string, Texture2D> art)
+    {
+        foreach (var t in art.Values) Raylib.UnloadTexture(t);
+        art.Clear();
+    }
+}

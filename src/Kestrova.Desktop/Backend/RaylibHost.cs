@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using Kestrova.Platform.Audio;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+// The game's Kestrova.Scene namespace would otherwise shadow the engine's Scene type.
+using SceneGraph = Kestrova.Platform.Scene;
+
+namespace Kestrova.Desktop.Backend;
+
+/// <summary>
+/// The desktop window: opens it, runs the scene's frames in it (input in, world and UI drawn, sound out)
+/// at a steady rate, and closes it. Everything raylib-side happens on the thread that created the host.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>Glyphs are rasterised this big and scaled down, so large titles stay crisp.</summary>
+    public const int FontRasterSize = 96;
+
+    // Beyond ASCII, the signs the game's texts use (the controls hint draws arrows).
+    private static readonly int[] ExtraCodepoints = ['×', '•', '★', '−', '…', 'é', '—', '←', '→', '↑', '↓'];
+
+    private readonly RaylibAudioDevice audio = new();
+    private readonly WorldRenderer world = new();
+    private readonly UiRenderer ui;
+    private readonly RaylibInput input = new();
+    private readonly ILogger log;
+    private readonly double frameSeconds;
+    private readonly bool ownsFont, ownsBoldFont;
+    private readonly Action drawFrame;
+    private SceneGraph.Scene? scene;
+    private Image captured;
+    private bool hasCapture;
+    private double captureSeconds;
+    private bool disposed;
+
+    /// <summary>Opens the window and the sound device and loads the fonts.</summary>
+    /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
+    public RaylibHost(int width = 1280, int height = 720, string title = "Kestrova", int fps = 30, bool hidden = false,
+        ILogger? log = null)
+    {
+        this.log = log ?? NullLogger.Instance;
+        // raylib takes the whole process down when it cannot open a window.
+        if (!DisplayAvailable) throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run headless.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Always-run keeps frames coming while minimised, so the game sees the pause and its streams keep state.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces frames itself so that it can tell the frame's work from the wait.
+        Raylib.SetTargetFPS(0);
+        frameSeconds = fps > 0 ? 1.0 / fps : 0.0;
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) this.log.LogWarning("No sound device; the game runs silent");
+
+        (Font, ownsFont) = LoadFont(FontPath);
+        (BoldFont, ownsBoldFont) = LoadFont(BoldFontPath);
+        ui = new UiRenderer(BoldFont, !ownsBoldFont);
+        drawFrame = DrawFrame;
+    }
+
+    /// <summary>Whether a window can open at all (checked before raylib tries, because it cannot fail gracefully).</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public Font Font { get; }
+    public Font BoldFont { get; }
+    public IAudioDevice Audio => audio;
+    /// <summary>Where to write a PNG of the last frame when <see cref="Run"/> ends; null for none.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Tell the scene the app went to the background when the window loses focus or is minimised.</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+
+    public void SetPictures(IReadOnlyDictionary<string, Texture2D> pictures)
+    {
+        world.SetPictures(pictures);
+        ui.SetPictures(pictures);
+    }
+
+    private (Font font, bool owned) LoadFont(string path)
+    {
+        if (File.Exists(path))
+        {
+            var codepoints = new int[95 + ExtraCodepoints.Length];
+            for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
+            ExtraCodepoints.CopyTo(codepoints, 95);
+            var f = Raylib.LoadFontEx(path, FontRasterSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(f))
+            {
+                // Mipmaps keep small labels from shimmering when the big glyphs are scaled down.
+                var tex = f.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                f.Texture = tex;
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                return (f, true);
+            }
+        }
+        log.LogWarning("Font {Path} not found; using raylib's built-in font", path);
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed or <paramref name="shouldStop"/> says so. After each frame
+    /// <paramref name="afterFrame"/> gets the milliseconds the frame took to read input, run and draw,
+    /// without the wait for the next frame.
+    /// </summary>
+    public void Run(SceneGraph.Scene scene, Func<bool> shouldStop, Action<double>? afterFrame = null)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        this.scene = scene;
+        // The paused state starts as "in front" even when the window never had focus (no window manager).
+        bool paused = false, hadFocus = Raylib.IsWindowFocused();
+        int lastW = Math.Max(1, Raylib.GetScreenWidth()), lastH = Math.Max(1, Raylib.GetScreenHeight());
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !shouldStop())
+            {
+                long start = Stopwatch.GetTimestamp();
+                captureSeconds = 0;
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                // A minimised window may report no size; keep the last real one.
+                if (w > 0 && h > 0)
+                {
+                    lastW = w;
+                    lastH = h;
+                }
+                scene.ScreenWidth = lastW;
+                scene.ScreenHeight = lastH;
+                input.Poll(scene.Ui, lastH);
+
+                bool focused = Raylib.IsWindowFocused();
+                if (focused) hadFocus = true;
+                bool background = PauseOnFocusLoss && ((hadFocus && !focused) || Raylib.IsWindowMinimized());
+                if (background != paused)
+                {
+                    paused = background;
+                    scene.SendAppPaused(paused);
+                }
+
+                scene.RunFrame(Raylib.GetFrameTime(), drawFrame);
+                double work = Stopwatch.GetElapsedTime(start).TotalSeconds - captureSeconds;
+                afterFrame?.Invoke(work * 1000.0);
+
+                double left = frameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds;
+                if (left > 0) Raylib.WaitTime(left);
+            }
+        }
+        finally
+        {
+            this.scene = null;
+            if (ScreenshotPath != null) SaveScreenshot(ScreenshotPath);
+        }
+    }
+
+    private void DrawFrame()
+    {
+        var s = scene!;
+        Raylib.BeginDrawing();
+        try
+        {
+            world.Draw(s);
+            ui.Draw(s);
+            if (ScreenshotPath != null) Capture();
+        }
+        finally
+        {
+            // A throwing component must not leave raylib inside a frame.
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Keeps this frame's pixels: once the buffers swap they can no longer be read.</summary>
+    private void Capture()
+    {
+        long t = Stopwatch.GetTimestamp();
+        if (hasCapture) Raylib.UnloadImage(captured);
+        // Shapes still waiting in raylib's batch are not in the framebuffer yet.
+        Rlgl.DrawRenderBatchActive();
+        captured = Raylib.LoadImageFromScreen();
+        hasCapture = true;
+        captureSeconds += Stopwatch.GetElapsedTime(t).TotalSeconds;
+    }
+
+    /// <summary>
+    /// Writes the last frame as a PNG: the frame kept while <see cref="ScreenshotPath"/> is set, or else the
+    /// screen as it is now (only meaningful while a frame is being drawn). False when it could not be written.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool ok;
+        if (hasCapture) ok = Raylib.ExportImage(captured, full);
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+        }
+        if (!ok) log.LogWarning("Could not write the screenshot {Path}", full);
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (hasCapture) Raylib.UnloadImage(captured);
+        hasCapture = false;
+        audio.Dispose();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        if (ownsFont) Raylib.UnloadFont(Font);
+        if (ownsBoldFont) Raylib.UnloadFont(BoldFont);
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,70 @@
+using Kestrova.Platform.Scene;
+
+namespace Kestrova.Driving;
+
+/// <summary>
+/// The heavy police car: turns harder, looks further ahead and weighs obstacles more; each of its first
+/// three crashes only slows it for a moment, the fourth wrecks it.
+/// </summary>
+public sealed class SpecialMovement : Pursuer
+{
+    public const int CrashesToWreck = 4;
+    public const float SlowForce = 15f;
+    public const float SlowSeconds = 1.5f;
+
+    private static readonly RayProbe[] probes =
+    [
+        new(0f, 1f, 0f, 1f, 2f, 7f, ignoresTraffic: false, onRight: true),
+        new(0f, -1f, 0f, -1f, 2f, 7f, ignoresTraffic: false, onRight: false),
+        new(1.5f, 0f, 2f, 0.5f, 8f, 5f, ignoresTraffic: true, onRight: true),
+        new(1.5f, 0f, 2f, -0.5f, 8f, 5f, ignoresTraffic: true, onRight: false),
+        new(1.5f, 0f, 2f, 0.2f, 14f, 2f, ignoresTraffic: true, onRight: true),
+        new(1.5f, 0f, 2f, -0.2f, 14f, 2f, ignoresTraffic: true, onRight: false),
+    ];
+
+    /// <summary>Crashes since it was last wrecked; kept across trips to the pool.</summary>
+    public int crashcounter;
+
+    public static ReadOnlySpan<RayProbe> ProbeTable => probes;
+
+    protected override ReadOnlySpan<RayProbe> Probes => probes;
+
+    public static float Steering(float angle, float randtorque)
+    {
+        if (angle > DeadBand) return (angle / 40f + 8f) * randtorque + 8f;
+        if (angle < -DeadBand) return (angle / 40f - 8f) * randtorque - 8f;
+        return 0f;
+    }
+
+    protected override float SteeringTerm(float a) => Steering(a, randtorque);
+
+    // The slow-down routines own the force while chasing; only a wreck takes it away.
+    protected override void DriveForceWhilePlaying()
+    {
+        if (hascrashed) accforce = 0f;
+    }
+
+    public override void ContactBegan(in Contact contact)
+    {
+        if (!Wrecks(contact.Other)) return;
+        CrashNoise();
+        CountCrash();
+        crashcounter += 1;
+        StartRoutine(ReduceSpeed(), "ReduceSpeed");
+        if (crashcounter >= CrashesToWreck)
+        {
+            lastSkidl = -1;
+            lastSkidr = -1;
+            TurnWreck();
+            crashcounter = 0;
+        }
+    }
+
+    /// <summary>One crash's slow-down. Copies overlap; whichever ends first gives the full force back.</summary>
+    public IEnumerator<Wait> ReduceSpeed()
+    {
+        accforce = SlowForce;
+        yield return Wait.Seconds(SlowSeconds);
+        accforce = acc;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Kestrova.Flow;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Scene;
+
+namespace Kestrova.Presentation;
+
+/// <summary>
+/// One off-screen indicator: while its target is in play but off the screen, it sits just inside the
+/// screen's edge on the line from the middle of the screen toward the target. A pursuer's indicator shows an
+/// exclamation mark and goes from red (near) to orange (far).
+/// </summary>
+public sealed class PointToTarget : Component, IFrame
+{
+    public const float RadToDeg = 57.29578f;
+
+    public SceneObject? target;
+    public SpriteRenderer mysprite = null!;
+    public SpriteRenderer exclamationsprite = null!;
+    public New_GameState New_GameState = null!;
+    public Vector3 center;
+    public float angle;
+    public float angle2;
+    public int edgeLine;
+    public float det;
+    public float newHeight;
+    public float newWidth;
+    public float[] A1 = new float[4];
+    public float[] B1 = new float[4];
+    public float[] C1 = new float[4];
+    public float A2;
+    public float B2;
+    public float C2;
+    public float x;
+    public float y;
+
+    private int screenW;
+    private int screenH;
+
+    protected override void FirstEnabled() => AssignValues();
+
+    /// <summary>The inset rectangle's edges and diagonal, from the screen size.</summary>
+    public void AssignValues()
+    {
+        screenW = Scene.ScreenWidth;
+        screenH = Scene.ScreenHeight;
+        newHeight = screenH - screenH / 18;
+        newWidth = screenW - screenW / 15;
+        float w = newWidth, h = newHeight;
+        A1[0] = -h; B1[0] = 0f; C1[0] = -w * h;
+        A1[1] = 0f; B1[1] = -w; C1[1] = -w * h;
+        A1[2] = h; B1[2] = 0f; C1[2] = 0f;
+        A1[3] = 0f; B1[3] = w; C1[3] = 0f;
+        angle2 = MathF.Atan2(newHeight, newWidth) * RadToDeg;
+    }
+
+    public void Frame()
+    {
+        CheckTarget();
+        UpdateIndicator();
+    }
+
+    public void CheckTarget()
+    {
+        if (target != null && !target.ActiveInHierarchy) target = null;
+    }
+
+    public void UpdateIndicator()
+    {
+        if (target == null || New_GameState.currentstate != State.Playing)
+        {
+            Hide();
+            return;
+        }
+        var camera = Scene.MainCamera;
+        if (camera == null)
+        {
+            Hide();
+            return;
+        }
+        // The window may have been resized since start-up.
+        if (screenW != Scene.ScreenWidth || screenH != Scene.ScreenHeight) AssignValues();
+        var s = camera.WorldToScreen(target.Transform.Position3);
+        if (s.X >= 0 && s.X <= screenW && s.Y >= 0 && s.Y <= screenH)
+        {
+            Hide();
+            return;
+        }
+        if (target.Tag == "Enemy")
+        {
+            exclamationsprite.Shown = true;
+            float d = Vector3.Distance(target.Transform.Position3, Transform.Position3);
+            int g = Math.Clamp((int)MathF.Floor(12f * d) - 120, 0, 170);
+            mysprite.Color = new Color32(255, (byte)g, 0, 255);
+        }
+        mysprite.Shown = true;
+        center = new Vector3(newWidth * 0.5f, newHeight * 0.5f, 0f);
+        angle = MathF.Atan2(s.Y - center.Y, s.X - center.X) * RadToDeg;
+        if (angle < 0) angle += 360f;
+        edgeLine = EdgeFor(angle, angle2);
+        var onEdge = intersect(edgeLine, center, s);
+        var world = camera.ScreenToWorld(onEdge);
+        Transform.Position = new Vector2(world.X, world.Y);
+        Transform.Z = world.Z;
+    }
+
+    /// <summary>The edge of the inset rectangle that a direction from its middle leaves through: 0 right, 1 top, 2 left, 3 bottom.</summary>
+    public static int EdgeFor(float angle, float diagonal)
+    {
+        if (angle < diagonal) return 0;
+        if (angle < 180f - diagonal) return 1;
+        if (angle < 180f + diagonal) return 2;
+        if (angle < 360f - diagonal) return 3;
+        return 0;
+    }
+
+    /// <summary>Where the line through two screen points crosses an edge line, pulled slightly inside the screen.</summary>
+    public Vector3 intersect(int edge, Vector3 line2point1, Vector3 line2point2)
+    {
+        A2 = line2point2.Y - line2point1.Y;
+        B2 = line2point1.X - line2point2.X;
+        C2 = A2 * line2point1.X + B2 * line2point1.Y;
+        det = A1[edge] * B2 - A2 * B1[edge];
+        x = (B2 * C1[edge] - B1[edge] * C2) / det;
+        y = (A1[edge] * C2 - A2 * C1[edge]) / det;
+        return new Vector3(x + newWidth / 30f, y + newHeight / 30f, 0f);
+    }
+
+    private void Hide()
+    {
+        mysprite.Shown = false;
+        exclamationsprite.Shown = false;
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Kestrova.Flow;
+using Kestrova.Platform.Audio;
+using Kestrova.Platform.Physics;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.UI;
+using Kestrova.Progression;
+using SceneGraph = Kestrova.Platform.Scene;
+
+namespace Kestrova.Scene;
+
+// Scoring and progress: the clock, pause, close dodges and their labels, stars, points and the wallet.
+public sealed partial class GameBuilder
+{
+    public const int StarOrder = 20;
+    public const int StarHaloOrder = 19;
+    public const float StarTriggerRadius = 0.6f;
+    public const float StarSize = 1.4f;
+    public const float StarHaloSize = 2.7f;
+
+    // Combo labels: bigger and warmer as the chain grows.
+    private static readonly Color32 Dodge1Color = new(255, 238, 160);
+    private static readonly Color32 Dodge2Color = new(255, 168, 56);
+    private static readonly Color32 Dodge3Color = new(255, 84, 48);
+    private static readonly Color32 Dim = new(6, 8, 12, 170);
+    private static readonly Color32 Divider = new(255, 255, 255, 40);
+
+    partial void BuildProgression()
+    {
+        var gs = world.GameState;
+
+        world.Timer = manager.AddComponent(new Timer
+        {
+            New_GameState = gs, ChallengesManager = world.Challenges, PlayGamesController = world.GameServices,
+        });
+        BuildClock(world.Timer);
+
+        world.Pause = manager.AddComponent(new PauseGame
+        {
+            PlayerMovementManager = world.Controls, ControlImages = world.ControlImages, TurnButtons = world.TurnButtons,
+            BoostButton = world.BoostButton.Owner, PauseButton = world.PauseButton.Owner,
+            // The button's own picture, not its panel: the picture is what turns clear while paused.
+            image = world.PauseButton.Owner.FindChild("PauseButton Icon")?.GetComponent<UiImage>()
+                    ?? world.PauseButton.Owner.GetComponent<UiImage>()!,
+            pauseimage = "icon_pause", resumeimage = "icon_play",
+        });
+        world.PauseButton.Clicked += world.Pause.PausePressed;
+
+        var dodgeSource = manager.AddComponent(new AudioSource { Label = "Dodge" });
+        var dodgeText = manager.AddComponent(new DodgeText
+        {
+            DodgeSource = dodgeSource, Dodge1Sound = content.Sound("dodge1"), Dodge2Sound = content.Sound("dodge2"),
+            Dodge3Sound = content.Sound("dodge3"),
+        });
+        BuildComboLabels(dodgeText);
+        world.CloseDodge = manager.AddComponent(new CloseDodge
+        {
+            DodgeText = dodgeText, CameraFollow = world.CameraFollow, New_GameState = gs, PauseGame = world.Pause,
+            PostProcessingController = world.PostProcessing, ChallengesManager = world.Challenges,
+        });
+
+        world.Stars = manager.AddComponent(new StarsManager { New_CarSelector = world.Garage, ChallengesManager = world.Challenges });
+        // Stars come only during a run: the hub enables the manager when one starts.
+        world.Stars.IsEnabled = false;
+        world.StarTemplate = StarTemplate(world.Stars);
+
+        var pointsSource = manager.AddComponent(new AudioSource { Label = "Points" });
+        world.Points = manager.AddComponent(new PointsManager
+        {
+            CloseDodge = world.CloseDodge, Timer = world.Timer, StarsManager = world.Stars, AdsManager = world.Ads,
+            PointsAudioClip = content.Sound("points"), PointsAudioSource = pointsSource,
+        });
+        BuildRunSummary(world.Points, world.Timer);
+        BuildWallet(world.Points);
+        BuildBestTimeBadge(world.Timer);
+        BuildPauseMenu(world.Pause);
+    }
+
+    /// <summary>The run's clock at the top of the play screen: minutes and seconds side by side.</summary>
+    private void BuildClock(Timer timer)
+    {
+        var panel = ui.Panel(world.PlayRoot, "Clock", Anchors.Top, new Vector2(0, -24), new Vector2(330, 104), Palette.Panel, 0.5f,
+            pivot: new Vector2(0.5f, 1)).Owner;
+        ui.Image(panel, "ClockIcon", Anchors.Left, new Vector2(26, 0), new Vector2(58, 58), "icon_clock", Palette.Accent,
+            new Vector2(0, 0.5f));
+        timer.MinutesText = ui.Text(panel, "MinutesText", Anchors.Center, new Vector2(28, 0), new Vector2(120, 96), "0", 72,
+            Palette.Text, TextAlign.Right, new Vector2(1, 0.5f));
+        timer.SecondsText = ui.Text(panel, "SecondsText", Anchors.Center, new Vector2(28, 0), new Vector2(136, 96), ":00", 72,
+            Palette.Text, TextAlign.Left, new Vector2(0, 0.5f));
+    }
+
+    /// <summary>The three combo labels, hidden until a dodge shows one.</summary>
+    private void BuildComboLabels(DodgeText dodgeText)
+    {
+        var anchor = ui.Node(world.PlayRoot, "DodgeLabels", Anchors.Center, new Vector2(0, 170), new Vector2(10, 10));
+        UiText Label(string name, string text, float size, Color32 color)
+        {
+            var t = ui.Text(anchor, name, Anchors.Center, Vector2.Zero, new Vector2(700, size * 1.5f), text, size, color);
+            t.Owner.SetActive(false);
+            return t;
+        }
+        dodgeText.Dodge1 = Label("Dodge1", "DODGE!", 64, Dodge1Color);
+        dodgeText.Dodge2 = Label("Dodge2", "DOUBLE!", 82, Dodge2Color);
+        dodgeText.Dodge3 = Label("Dodge3", "TRIPLE!", 104, Dodge3Color);
+    }
+
+    /// <summary>A star pick-up: a glowing, turning star over a soft halo, a trigger to drive through and its chime.</summary>
+    private SceneGraph.ObjectTemplate StarTemplate(StarsManager stars)
+    {
+        return new SceneGraph.ObjectTemplate("Star", (s, name, active) =>
+        {
+            var o = s.CreateObject(name, active: active);
+            o.Tag = "Star";
+            // Dynamic, because the physics pairs only bodies of which one is dynamic, and a star has to
+            // notice the buildings and the other stars it lands on; a trigger pushes nothing.
+            var rb = o.AddComponent(new RigidBody(BodyKind.Dynamic));
+            rb.AddCircle(StarTriggerRadius, trigger: true);
+            rb.FixedRotation = true;
+            var star = o.AddComponent(new SpriteRenderer("star", new Vector2(StarSize, StarSize), StarOrder));
+            var halo = o.AddComponent(new SpriteRenderer("ui_glow", new Vector2(StarHaloSize, StarHaloSize), StarHaloOrder)
+            {
+                Additive = true, Color = new Color32(255, 206, 84, 150),
+            });
+            o.AddComponent(new AudioSource { Label = name, Clip = content.Sound("star") });
+            o.AddComponent(new StarGlow { star = star, halo = halo, haloSize = halo.Size });
+            o.AddComponent(new starscript { StarsManager = stars });
+            rb.RefreshListeners();
+            return o;
+        }) { Active = false };
+    }
+
+    /// <summary>The lost screen's summary: time, stars and dodges as points, the run's total, and the best time.</summary>
+    private void BuildRunSummary(PointsManager points, Timer timer)
+    {
+        var panel = ui.Panel(world.LostRoot, "RunSummary", Anchors.Center, new Vector2(0, 10), new Vector2(660, 500), Palette.Panel,
+            0.12f).Owner;
+        UiText Row(string name, string caption, string icon, float y)
+        {
+            ui.Image(panel, name + "Icon", Anchors.TopLeft, new Vector2(44, y), new Vector2(50, 50), icon, Palette.Accent,
+                new Vector2(0, 0.5f));
+            ui.Text(panel, name + "Caption", Anchors.TopLeft, new Vector2(112, y), new Vector2(260, 60), caption, 40, Palette.TextDim,
+                TextAlign.Left, new Vector2(0, 0.5f));
+            return ui.Text(panel, name, Anchors.TopRight, new Vector2(-44, y), new Vector2(240, 60), "+ 0", 48, Palette.Text,
+                TextAlign.Right, new Vector2(1, 0.5f));
+        }
+        points.Timeplayed = Row("Timeplayed", "TIME", "icon_clock", -56);
+        points.Stars = Row("Stars", "STARS", "icon_star", -128);
+        points.Dodges = Row("Dodges", "DODGES", "icon_boost", -200);
+        ui.Panel(panel, "Divider", Anchors.TopLeft, new Vector2(40, -246), new Vector2(580, 4), Divider, 0f, new Vector2(0, 0.5f));
+        points.Points = ui.Text(panel, "Points", Anchors.Top, new Vector2(0, -318), new Vector2(560, 120), "0", 104, Palette.Accent,
+            pivot: new Vector2(0.5f, 0.5f));
+        ui.Text(panel, "PointsCaption", Anchors.Top, new Vector2(0, -386), new Vector2(560, 40), "POINTS", 30, Palette.TextDim,
+            pivot: new Vector2(0.5f, 0.5f));
+
+        var best = ui.Node(panel, "Best", Anchors.Bottom, new Vector2(0, 44), new Vector2(400, 56), new Vector2(0.5f, 0.5f));
+        ui.Image(best, "BestIcon", Anchors.Left, new Vector2(30, 0), new Vector2(44, 44), "icon_trophy", Palette.Accent,
+            new Vector2(0, 0.5f));
+        ui.Text(best, "BestCaption", Anchors.Left, new Vector2(88, 0), new Vector2(120, 56), "BEST", 34, Palette.TextDim,
+            TextAlign.Left, new Vector2(0, 0.5f));
+        timer.BestTimeText = ui.Text(best, "BestTimeText", Anchors.Right, new Vector2(-30, 0), new Vector2(180, 56), "0:00", 44,
+            Palette.Text, TextAlign.Right, new Vector2(1, 0.5f));
+    }
+
+    /// <summary>
+    /// The wallet: one badge at the top right over every screen, shown in the menu and on the lost screen,
+    /// out of the way during a run; the change floats just under it.
+    /// </summary>
+    private void BuildWallet(PointsManager points)
+    {
+        var badge = ui.Panel(world.Canvas, "Wallet", Anchors.TopRight, new Vector2(-40, -40), new Vector2(340, 92), Palette.Panel, 0.5f,
+            pivot: new Vector2(1, 1)).Owner;
+        ui.Image(badge, "WalletIcon", Anchors.Left, new Vector2(22, 0), new Vector2(60, 60), "icon_coin", Palette.Accent,
+            new Vector2(0, 0.5f));
+        points.TotalPointsText = ui.Text(badge, "TotalPointsText", Anchors.Right, new Vector2(-28, 0), new Vector2(230, 80), "0", 56,
+            Palette.Accent, TextAlign.Right, new Vector2(1, 0.5f));
+        points.FloatingPoints = ui.Text(badge, "FloatingPoints", Anchors.Center, new Vector2(0, -50), new Vector2(320, 60), "", 44,
+            PointsManager.FloatingColor, TextAlign.Right);
+        points.FloatingPoints.Owner.SetActive(false);
+        world.GameState.StateChanged += (_, to) => badge.SetActive(to != State.Playing);
+    }
+
+    /// <summary>The best time in the menu's free top-left corner.</summary>
+    private void BuildBestTimeBadge(Timer timer)
+    {
+        var badge = ui.Panel(world.MenuRoot, "BestTime", Anchors.TopLeft, new Vector2(40, -40), new Vector2(340, 92), Palette.Panel,
+            0.5f, new Vector2(0, 1)).Owner;
+        ui.Image(badge, "BestTimeIcon", Anchors.Left, new Vector2(22, 0), new Vector2(56, 56), "icon_trophy", Palette.Accent,
+            new Vector2(0, 0.5f));
+        ui.Text(badge, "BestTimeCaption", Anchors.Left, new Vector2(92, 0), new Vector2(110, 80), "BEST", 34, Palette.TextDim,
+            TextAlign.Left, new Vector2(0, 0.5f));
+        timer.BestTimeTextMenu = ui.Text(badge, "BestTimeTextMenu", Anchors.Right, new Vector2(-28, 0), new Vector2(150, 80), "0:00",
+            56, Palette.Text, TextAlign.Right, new Vector2(1, 0.5f));
+    }
+
+    /// <summary>The pause menu over the play screen, hidden until the run is paused.</summary>
+    private void BuildPauseMenu(PauseGame pause)
+    {
+        var menu = ui.Fill(world.PlayRoot, "PauseMenu", active: false);
+        menu.AddComponent(new UiImage { Color = Dim });
+        ui.Text(menu, "Paused", Anchors.Center, new Vector2(0, 250), new Vector2(900, 150), "PAUSED", 120, Palette.Text);
+        var resume = ui.Button(menu, "ResumeButton", Anchors.Center, new Vector2(0, 60), new Vector2(480, 120), Palette.Go, "icon_play",
+            "RESUME", 52, null, Key.Escape, Key.P, Key.Enter, Key.GamepadStart, Key.GamepadConfirm);
+        var restart = ui.Button(menu, "PauseRestartButton", Anchors.Center, new Vector2(0, -90), new Vector2(480, 120),
+            Palette.PanelLight, "icon_restart", "RESTART", 52, null, Key.R);
+        var toMenu = ui.Button(menu, "PauseMenuButton", Anchors.Center, new Vector2(0, -240), new Vector2(480, 120),
+            Palette.PanelLight, "icon_menu", "MENU", 52, null, Key.M, Key.Backspace, Key.GamepadBack);
+        resume.Clicked += pause.PausePressed;
+        restart.Clicked += world.GameState.RestartPressed;
+        toMenu.Clicked += world.GameState.MenuPressed;
+        pause.PauseMenu = menu;
+    }
+}

@@ -1,0 +1,31 @@
+using Kestrova.Platform.Audio;
+using Kestrova.Scene;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrova.Tests.Game;
+
+/// <summary>Builds the real scene on the real content, with a fresh data folder and a recording sound device.</summary>
+public static class WorldFixture
+{
+    private static readonly Lazy<GameContent> content = new(() => GameContent.Load(ContentDir()));
+
+    public static GameContent Content => content.Value;
+
+    public static string ContentDir()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kestrova.slnx"))) dir = dir.Parent;
+        return dir == null ? GameContent.DefaultContentDir : Path.Combine(dir.FullName, "src", "Kestrova", "content");
+    }
+
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString());
+
+    public static GameWorld Build(int seed = 1, string? dataDir = null, ILoggerFactory? logs = null) =>
+        GameBuilder.Build(new GameOptions
+        {
+            Seed = seed, DataDir = dataDir ?? NewDataDir(), Content = Content, LoggerFactory = logs,
+            Audio = new RecordingAudioDevice(),
+        });
+
+    public static RecordingAudioDevice Audio(this GameWorld world) => (RecordingAudioDevice)world.Scene.Audio;
+}
