@@ -10,6 +10,7 @@ using SceneGraph = Kestrova.Platform.Scene;
 namespace Kestrova.Tests;
 
 // raylib state is process-wide: everything that touches it lives in this one (serial) class.
+[Collection(WindowCollection.Name)]
 public class DesktopBackendTests
 {
     public static TheoryData<KeyboardKey, Key> KeyRows => new()

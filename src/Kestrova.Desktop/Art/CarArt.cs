@@ -20,12 +20,12 @@ internal static class CarArt
 
     // ---------------- garage ----------------
 
-    public static Texture2D Garage(CarSpec spec)
+    public static Texture2D Garage(CarSpec car)
     {
-        float w = spec.Width > 0.3f ? spec.Width : 1.1f, l = spec.Length > 0.6f ? spec.Length : 2.3f;
+        float w = car.Width > 0.3f ? car.Width : 1.1f, l = car.Length > 0.6f ? car.Length : 2.3f;
         using var cv = Open(w + 0.2f, l + 0.2f);
-        Color body = Paint.Hex(spec.Color);
-        string shape = (spec.Shape ?? "sedan").Trim().ToLowerInvariant();
+        Color body = Paint.Hex(car.Color);
+        string shape = (car.Shape ?? "sedan").Trim().ToLowerInvariant();
         switch (shape)
         {
             case "hatch": Hatch(cv, w, l, body); break;
@@ -35,7 +35,7 @@ internal static class CarArt
             case "pickup": Pickup(cv, w, l, body); break;
             case "electric": Electric(cv, w, l, body); break;
             case "super": Super(cv, w, l, body); break;
-            default: Sedan(cv, w, l, body, exhaust: !spec.Electric); break;
+            default: Sedan(cv, w, l, body, exhaust: !car.Electric); break;
         }
         return cv.ToTexture();
     }

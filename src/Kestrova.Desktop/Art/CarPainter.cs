@@ -136,6 +136,9 @@ internal sealed class CarPainter(Canvas cv, CarPlan p)
     {
         var shape = GlassShape();
         cv.Convex(shape, Glass);
+        // a rubber-and-chrome seal keeps the glass readable on dark paint
+        cv.Stroke([.. shape, shape[0]], 0.045f, Paint.Hex("#6a7480"));
+        cv.Convex(shape, Glass);
         float y0 = p.ScreenTop, y1 = p.RoofTop;
         float g0 = p.CabinW * p.W / 2;
         // sky reflected in the windscreen: two slanted bands

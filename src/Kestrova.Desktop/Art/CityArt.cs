@@ -103,7 +103,7 @@ internal static class CityArt
             for (int i = 0; i < sc.Grounds.Count; i++)
             {
                 var (box, kind) = sc.Grounds[i];
-                if (kind == GroundKind.Park) Park(cv, box, parkLayouts[i], treeSprites);
+                if (kind == GroundKind.Park) Park(cv, box, parkLayouts[i]);
                 else Square(cv, box, treeSprites, 7001 + i);
             }
             foreach (var s in sc.Streets) StreetMarks(cv, sc, s);
@@ -522,7 +522,7 @@ internal static class CityArt
         }
     }
 
-    private static void Park(Canvas cv, Box box, ParkLayout lay, Texture2D[] trees)
+    private static void Park(Canvas cv, Box box, ParkLayout lay)
     {
         var grass = Paint.Hex("#5f9446");
         cv.Rect(box.X, box.Y, box.W, box.H, Paint.Shade(grass, 0.8f));
@@ -580,7 +580,6 @@ internal static class CityArt
             }
         }
         foreach (var (p, hor) in lay.Benches) Bench(cv, p, hor);
-        _ = trees;
     }
 
     private static void Bench(Canvas cv, Vector2 p, bool horizontal)

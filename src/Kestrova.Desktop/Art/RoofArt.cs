@@ -15,9 +15,9 @@ internal static class RoofArt
             case 0: Concrete(cv, b, rng); break;
             case 1: Gravel(cv, b, rng); break;
             case 2: Tiles(cv, b, rng); break;
-            case 3: Tower(cv, b, rng); break;
+            case 3: Tower(cv, b); break;
             case 4: Garden(cv, b, rng, trees); break;
-            default: Brick(cv, b, rng, trees); break;
+            default: Brick(cv, b, rng); break;
         }
     }
 
@@ -254,7 +254,7 @@ internal static class RoofArt
     }
 
     // ---- 3: dark glass tower with a helipad ----
-    private static void Tower(Canvas cv, Box b, Random rng)
+    private static void Tower(Canvas cv, Box b)
     {
         var wall = Paint.Hex("#4a5462");
         var glass = Paint.Hex("#26303c");
@@ -272,7 +272,7 @@ internal static class RoofArt
         InnerShadow(cv, inner, 0.3f, 0.3f);
         float m = MathF.Min(inner.W, inner.H);
         var c = new Vector2(inner.Cx, inner.Cy);
-        if (m >= 4.5f)
+        if (m >= 3f)
         {
             float pad = m * 0.42f;
             DropShadow(cv, c.X - pad, c.Y - pad, 2 * pad, 2 * pad, 0.15f, 0.1f, 0.35f);
@@ -309,7 +309,6 @@ internal static class RoofArt
             cv.Circle(x, y, 0.14f, Paint.Alpha(Paint.Hex("#ff3a2a"), 0.35f));
             cv.Circle(x, y, 0.07f, Paint.Hex("#ff5a45"));
         }
-        _ = rng;
     }
 
     // ---- 4: roof garden ----
@@ -362,7 +361,7 @@ internal static class RoofArt
     }
 
     // ---- 5: brick with a water tank ----
-    private static void Brick(Canvas cv, Box b, Random rng, Texture2D[] trees)
+    private static void Brick(Canvas cv, Box b, Random rng)
     {
         var brick = Paint.Shade(Paint.Hex("#8f4a36"), Jitter(rng, 0.05f));
         var inner = Parapet(cv, b, brick, Paint.Hex("#5c504a"), 0.3f);
@@ -401,7 +400,6 @@ internal static class RoofArt
             cv.Rect(ch.X + 0.15f, ch.Y + 0.15f, ch.W - 0.3f, ch.H - 0.3f, Paint.Hex("#1e1816"));
         }
         foreach (var v in Scatter(rng, inner, 2, () => new Vector2(0.34f, 0.34f), taken)) Vent(cv, v.Cx, v.Cy, 0.15f);
-        _ = trees;
     }
 
     private static void WaterTank(Canvas cv, Vector2 c, float r)

@@ -66,9 +66,9 @@ public sealed partial class GameBuilder
     {
         var menu = world.MenuRoot;
         world.CarName = ui.Text(menu, "CarName", Anchors.Center, new Vector2(0, 250), new Vector2(800, 80), "", 64, Palette.Text);
-        var left = ui.Button(menu, "Left_Selector", Anchors.Center, new Vector2(-300, 0), new Vector2(130, 130), Palette.Panel,
+        var left = ui.Button(menu, "Left_Selector", Anchors.Center, new Vector2(-210, 0), new Vector2(120, 120), Palette.Panel,
             "icon_chevron_left", keys: [Key.Left, Key.A, Key.GamepadLeft]);
-        var right = ui.Button(menu, "Right_Selector", Anchors.Center, new Vector2(300, 0), new Vector2(130, 130), Palette.Panel,
+        var right = ui.Button(menu, "Right_Selector", Anchors.Center, new Vector2(210, 0), new Vector2(120, 120), Palette.Panel,
             "icon_chevron_right", keys: [Key.Right, Key.D, Key.GamepadRight]);
         world.PreviousCarButton = left;
         world.NextCarButton = right;

@@ -106,7 +106,7 @@ public sealed partial class GameBuilder
         var cam = scene.CreateObject("Main Camera");
         cam.Transform.Position = content.Map.PlayerSpawn.Position;
         cam.Transform.Z = CameraFollow.CameraDepth;
-        world.Camera = cam.AddComponent(new Camera { OrthographicSize = CameraFollow.camerazoom, Background = new Color32(52, 56, 62) });
+        world.Camera = cam.AddComponent(new Camera { OrthographicSize = CameraFollow.camerazoom, Background = new Color32(24, 58, 78) });
         scene.MainCamera = world.Camera;
         world.CameraFollow = cam.AddComponent(new CameraFollow { spawn = world.PlayerSpawnPoint, speed = 4f });
 
