@@ -10,13 +10,11 @@ namespace Kestrova.Flow;
 /// <summary>
 /// A built-in driver for --autoplay and soak tests. It plays through the same keys a player presses: in the
 /// garage it buys the cheapest car it can afford and drives the best one it owns; in a run it steers toward
-/// the clearest way that leads away from pursuers and boosts when one is close behind; after a loss it
+/// along the streets, turning at the crossings toward ways clear of pursuers, and boosts when one is close behind; after a loss it
 /// restarts, and every few runs goes back to the garage to shop.
 /// </summary>
 public sealed class AutoPilot : Component, IFrame
 {
-    private static readonly float[] Headings = [-75f, -45f, -20f, 0f, 20f, 45f, 75f];
-    private const float ProbeLength = 14f;
 
     private readonly Func<Collider, bool> ignoreSoft;
     private readonly HashSet<Key> held = [];
@@ -25,7 +23,6 @@ public sealed class AutoPilot : Component, IFrame
     private float nextAction;
     private int runsSinceGarage;
     private State lastState = State.Menu;
-    private float steerMemory;
 
     public AutoPilot() => ignoreSoft = c => c.IsTrigger || c.Owner.Tag == "Player";
 
@@ -106,61 +103,152 @@ public sealed class AutoPilot : Component, IFrame
         else Tap(Key.Enter);
     }
 
+    private readonly List<Vector2> nodes = [];
+    private readonly List<List<int>> links = [];
+    private int target = -1;
+    private int previous = -1;
+
+    /// <summary>The street grid: a node where a horizontal and a vertical street cross, linked along each street.</summary>
+    private void BuildGraph()
+    {
+        var streets = World.Content.Map.Streets;
+        var rows = streets.Where(s => s.Horizontal).ToList();
+        var cols = streets.Where(s => !s.Horizontal).ToList();
+        var index = new Dictionary<(int, int), int>();
+        for (int r = 0; r < rows.Count; r++)
+            for (int c = 0; c < cols.Count; c++)
+                if (rows[r].Rect.Overlaps(cols[c].Rect))
+                {
+                    index[(r, c)] = nodes.Count;
+                    nodes.Add(new Vector2(cols[c].Rect.Center.X, rows[r].Rect.Center.Y));
+                    links.Add([]);
+                }
+        void Chain(IEnumerable<int> along)
+        {
+            int last = -1;
+            foreach (int n in along)
+            {
+                if (last >= 0)
+                {
+                    links[last].Add(n);
+                    links[n].Add(last);
+                }
+                last = n;
+            }
+        }
+        for (int r = 0; r < rows.Count; r++)
+            Chain(Enumerable.Range(0, cols.Count).Where(c => index.ContainsKey((r, c))).Select(c => index[(r, c)])
+                .OrderBy(n => nodes[n].X));
+        for (int c = 0; c < cols.Count; c++)
+            Chain(Enumerable.Range(0, rows.Count).Where(r => index.ContainsKey((r, c))).Select(r => index[(r, c)])
+                .OrderBy(n => nodes[n].Y));
+    }
+
     private void Drive()
     {
+        if (nodes.Count == 0) BuildGraph();
         var car = World.PlayerCar;
         var t = car.Transform;
         var pos = t.Position;
-        float heading = t.Rotation;
-        float bestScore = float.MinValue;
-        float best = 0f;
-        float forwardClear = ProbeLength;
-        var enemies = ObjectPooler.Instance?.enemies;
-        foreach (float offset in Headings)
+        var nose = t.Up;
+        float speed = car.GetComponent<RigidBody>()!.Speed;
+        if (stateTime < 0.05f || target < 0) PickFirstTarget(pos, nose);
+        // Turn off toward the next crossing early enough for the car's slide at this speed.
+        if (Vector2.Distance(pos, nodes[target]) < speed * 0.55f + 2.5f) Advance(pos);
+
+        var aim = nodes[target] - pos;
+        float angle = SignedAngle(nose, aim);
+        // Something in the way (a pursuer, a wreck): go round it on the freer side.
+        float look = MathF.Max(6f, speed * 0.7f);
+        if (Scene.Physics.RayCast(pos + nose * 1.2f, nose, look, out var hit, ignoreSoft) && hit.Object!.Tag != "Map")
         {
-            float a = (heading + offset) * MathF.PI / 180f;
-            var dir = new Vector2(-MathF.Sin(a), MathF.Cos(a));
-            float clear = ProbeLength;
-            if (Scene.Physics.RayCast(pos + dir * 0.8f, dir, ProbeLength, out var hit, ignoreSoft)) clear = hit.Distance;
-            if (offset == 0f) forwardClear = clear;
-            // Straight on is best while it is clear; a turn keeps its side so the car does not dither.
-            float score = clear - MathF.Abs(offset) * 0.04f + (offset != 0 && MathF.Sign(offset) == MathF.Sign(steerMemory) ? 0.5f : 0f);
+            var right = t.Right;
+            float freeRight = Clearance(pos + right * 0.6f, nose + right * 0.6f);
+            float freeLeft = Clearance(pos - right * 0.6f, nose - right * 0.6f);
+            angle = freeLeft > freeRight ? 30f : -30f;
+        }
+        Hold(Key.A, angle > 5f);
+        Hold(Key.D, angle < -5f);
+
+        bool chased = false;
+        var enemies = ObjectPooler.Instance?.enemies;
+        if (enemies != null)
+        {
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                var e = enemies[i];
+                if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
+                var to = e.Transform.Position - pos;
+                if (to.LengthSquared() < 110f && Vector2.Dot(to, nose) < 0) chased = true;
+            }
+        }
+        Hold(Key.Space, chased && MathF.Abs(angle) < 10f && Vector2.Distance(pos, nodes[target]) > speed * 1.2f);
+    }
+
+    private void PickFirstTarget(Vector2 pos, Vector2 nose)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var to = nodes[i] - pos;
+            float d = to.Length();
+            if (d < 3f || Vector2.Dot(to / d, nose) < 0.9f) continue;
+            if (d < best)
+            {
+                best = d;
+                target = i;
+            }
+        }
+        if (target < 0) target = 0;
+        previous = -1;
+    }
+
+    /// <summary>At a crossing: any way but back, preferring ways that lead away from the nearest pursuers.</summary>
+    private void Advance(Vector2 pos)
+    {
+        var enemies = ObjectPooler.Instance?.enemies;
+        int chosen = -1;
+        float bestScore = float.MinValue;
+        foreach (int n in links[target])
+        {
+            if (n == previous && links[target].Count > 1) continue;
+            float score = Random.Range(0f, 6f);
             if (enemies != null)
             {
                 for (int i = 0; i < enemies.Count; i++)
                 {
                     var e = enemies[i];
                     if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
-                    var to = e.Transform.Position - pos;
-                    float d = to.Length();
-                    if (d > 12f || d < 0.01f) continue;
-                    float cos = Vector2.Dot(to / d, dir);
-                    if (cos > 0.7f) score -= (12f - d) * 1.2f;
+                    float d = DistanceToSegment(e.Transform.Position, nodes[target], nodes[n]);
+                    if (d < 10f) score -= (10f - d) * 2f;
                 }
             }
             if (score > bestScore)
             {
                 bestScore = score;
-                best = offset;
+                chosen = n;
             }
         }
-        steerMemory = best;
-        Hold(Key.A, best > 10f);
-        Hold(Key.D, best < -10f);
-        bool chased = false;
-        if (enemies != null)
-        {
-            var nose = t.Up;
-            for (int i = 0; i < enemies.Count; i++)
-            {
-                var e = enemies[i];
-                if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
-                var to = e.Transform.Position - pos;
-                if (to.LengthSquared() < 100f && Vector2.Dot(to, nose) < 0) chased = true;
-            }
-        }
-        Hold(Key.Space, chased && forwardClear > 10f);
+        if (chosen < 0) return;
+        previous = target;
+        target = chosen;
     }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-4f), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    private static float SignedAngle(Vector2 from, Vector2 to)
+    {
+        float a = MathF.Atan2(from.X * to.Y - from.Y * to.X, Vector2.Dot(from, to));
+        return a * 180f / MathF.PI;
+    }
+
+    private float Clearance(Vector2 from, Vector2 dir) =>
+        Scene.Physics.RayCast(from, dir, 12f, out var hit, ignoreSoft) ? hit.Distance : 12f;
 
     private void Hold(Key key, bool down)
     {

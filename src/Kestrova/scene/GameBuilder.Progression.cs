@@ -16,7 +16,7 @@ public sealed partial class GameBuilder
     public const int StarHaloOrder = 19;
     public const float StarTriggerRadius = 0.6f;
     public const float StarSize = 1.4f;
-    public const float StarHaloSize = 2.7f;
+    public const float StarHaloSize = 3.1f;
 
     // Combo labels: bigger and warmer as the chain grows.
     private static readonly Color32 Dodge1Color = new(255, 238, 160);
@@ -24,6 +24,8 @@ public sealed partial class GameBuilder
     private static readonly Color32 Dodge3Color = new(255, 84, 48);
     private static readonly Color32 Dim = new(6, 8, 12, 170);
     private static readonly Color32 Divider = new(255, 255, 255, 40);
+    // The run's summary sits over the busy map: nearly opaque.
+    private static readonly Color32 SummaryPanel = new(18, 22, 30, 236);
 
     partial void BuildProgression()
     {
@@ -62,7 +64,7 @@ public sealed partial class GameBuilder
         world.Stars = manager.AddComponent(new StarsManager { New_CarSelector = world.Garage, ChallengesManager = world.Challenges });
         // Stars come only during a run: the hub enables the manager when one starts.
         world.Stars.IsEnabled = false;
-        world.StarTemplate = StarTemplate(world.Stars);
+        world.StarTemplate = StarTemplate(world.Stars, content.Sound("star"));
 
         var pointsSource = manager.AddComponent(new AudioSource { Label = "Points" });
         world.Points = manager.AddComponent(new PointsManager
@@ -105,7 +107,7 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>A star pick-up: a glowing, turning star over a soft halo, a trigger to drive through and its chime.</summary>
-    private SceneGraph.ObjectTemplate StarTemplate(StarsManager stars)
+    public static SceneGraph.ObjectTemplate StarTemplate(StarsManager stars, AudioClip chime)
     {
         return new SceneGraph.ObjectTemplate("Star", (s, name, active) =>
         {
@@ -119,9 +121,9 @@ public sealed partial class GameBuilder
             var star = o.AddComponent(new SpriteRenderer("star", new Vector2(StarSize, StarSize), StarOrder));
             var halo = o.AddComponent(new SpriteRenderer("ui_glow", new Vector2(StarHaloSize, StarHaloSize), StarHaloOrder)
             {
-                Additive = true, Color = new Color32(255, 206, 84, 150),
+                Additive = true, Color = new Color32(255, 206, 84, 215),
             });
-            o.AddComponent(new AudioSource { Label = name, Clip = content.Sound("star") });
+            o.AddComponent(new AudioSource { Label = name, Clip = chime });
             o.AddComponent(new StarGlow { star = star, halo = halo, haloSize = halo.Size });
             o.AddComponent(new starscript { StarsManager = stars });
             rb.RefreshListeners();
@@ -132,7 +134,7 @@ public sealed partial class GameBuilder
     /// <summary>The lost screen's summary: time, stars and dodges as points, the run's total, and the best time.</summary>
     private void BuildRunSummary(PointsManager points, Timer timer)
     {
-        var panel = ui.Panel(world.LostRoot, "RunSummary", Anchors.Center, new Vector2(0, 10), new Vector2(660, 500), Palette.Panel,
+        var panel = ui.Panel(world.LostRoot, "RunSummary", Anchors.Center, new Vector2(0, 10), new Vector2(660, 500), SummaryPanel,
             0.12f).Owner;
         UiText Row(string name, string caption, string icon, float y)
         {

@@ -233,11 +233,6 @@ public sealed partial class GameBuilder
     // TEMPORARY while the scoring and population halves are written.
     private void FillMissing()
     {
-        world.Timer ??= manager.AddComponent(new Timer());
-        world.Pause ??= manager.AddComponent(new PauseGame());
-        world.CloseDodge ??= manager.AddComponent(new CloseDodge());
-        world.Stars ??= manager.AddComponent(new StarsManager());
-        world.Points ??= manager.AddComponent(new PointsManager());
         world.Pooler ??= manager.AddComponent(new ObjectPooler());
         world.Spawner ??= manager.AddComponent(new EnemySpawner());
         world.Traffic ??= manager.AddComponent(new NPCSpawn());
