@@ -60,11 +60,69 @@ public sealed class SpecialMovement : Pursuer
         }
     }
 
+    // Crashes come in bursts during play: the slow-down passes are kept and reused rather than made anew.
+    private readonly List<SlowDown> slowdowns = [];
+
+    protected override void Enabled()
+    {
+        base.Enabled();
+        // Going back to the pool dropped every copy that was still waiting.
+        foreach (var s in slowdowns) s.Busy = false;
+    }
+
     /// <summary>One crash's slow-down. Copies overlap; whichever ends first gives the full force back.</summary>
     public IEnumerator<Wait> ReduceSpeed()
     {
-        accforce = SlowForce;
-        yield return Wait.Seconds(SlowSeconds);
-        accforce = acc;
+        SlowDown? free = null;
+        foreach (var s in slowdowns)
+        {
+            if (s.Busy) continue;
+            free = s;
+            break;
+        }
+        if (free == null)
+        {
+            free = new SlowDown(this);
+            slowdowns.Add(free);
+        }
+        free.Begin();
+        return free;
+    }
+
+    /// <summary>The slow-down as a routine body: force down at once, back up after the wait.</summary>
+    private sealed class SlowDown(SpecialMovement car) : IEnumerator<Wait>
+    {
+        private int pass;
+
+        public bool Busy { get; set; }
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Begin()
+        {
+            pass = 0;
+            Busy = true;
+        }
+
+        public bool MoveNext()
+        {
+            switch (pass++)
+            {
+                case 0:
+                    car.accforce = SlowForce;
+                    Current = Wait.Seconds(SlowSeconds);
+                    return true;
+                case 1:
+                    car.accforce = car.acc;
+                    Busy = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => pass = 0;
+
+        public void Dispose() { }
     }
 }

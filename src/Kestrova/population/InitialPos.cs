@@ -1,12 +1,18 @@
 using System.Numerics;
+using Kestrova.Driving;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
+using Kestrova.Services;
+using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Population;
 
-/// <summary>Remembers the pose a parked or road-block car started in and puts it back there on request.</summary>
-public sealed class InitialPos : Component
+/// <summary>
+/// Remembers the pose a parked or road-block car started in and puts it back there, stopped, on request.
+/// A road-block police car also starts its lights at a random phase and reports the player who runs into it.
+/// </summary>
+public sealed class InitialPos : Component, IContactHandler
 {
     public float posx;
     public float posy;
@@ -41,5 +47,14 @@ public sealed class InitialPos : Component
         tr.Z = 0f;
         rb.Velocity = Vector2.Zero;
         rb.AngularVelocity = 0f;
+    }
+
+    public void ContactBegan(in Contact contact)
+    {
+        if (contact.Other.Tag != "Player" || !ispolice) return;
+        var driver = contact.Other.GetComponent<PlayerMovement>();
+        if (driver?.New_GameState == null) return;
+        driver.New_GameState.PlayGamesController.UpdateAchievement(GameServiceIds.achievement_tried_to_escape, 100);
+        Scene.Log.LogInformation("Achievement");
     }
 }

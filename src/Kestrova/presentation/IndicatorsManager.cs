@@ -18,6 +18,8 @@ public sealed class IndicatorsManager : Component
 
     private PointToTarget?[]? pointers;
 
+    protected override void FirstEnabled() => pointers = FindPointers();
+
     public void UpdateIndicators(SceneObject newtarget, string tag)
     {
         pointers ??= FindPointers();

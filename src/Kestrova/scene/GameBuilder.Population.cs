@@ -28,10 +28,22 @@ public sealed class PursuerContent
         public string Tint { get; set; } = "#FFFFFF";
     }
 
+    public sealed class TrafficContent
+    {
+        public int Cars { get; set; } = 10;
+        public List<Body> Civilians { get; set; } = [];
+        /// <summary>Civilian cars wear one of "civ_0" … "civ_(n−1)", drawn for each car.</summary>
+        public int CivilianPictures { get; set; } = 5;
+        /// <summary>Whether the map's road blocks are manned.</summary>
+        public bool RoadBlocks { get; set; } = true;
+        public Body RoadBlock { get; set; } = new();
+    }
+
     public Dictionary<string, int> Pools { get; set; } = [];
     public int Indicators { get; set; } = 10;
     public Body Patrol { get; set; } = new();
     public Body Special { get; set; } = new();
+    public TrafficContent Traffic { get; set; } = new();
 
     public int PoolSize(string tag) => Pools.TryGetValue(tag, out int n) ? n : 0;
 
@@ -52,10 +64,6 @@ public sealed partial class GameBuilder
     {
         var data = PursuerContent.Load(Path.Combine(content.ContentDir, "pursuers.json"));
 
-        var traffic = scene.CreateObject("Traffic");
-        world.Traffic = traffic.AddComponent(new NPCSpawn());
-        world.RoadBlocks = traffic.AddComponent(new BlockingSpawnerManager());
-
         world.Indicators = BuildIndicators(data.Indicators);
 
         var poolerObject = scene.CreateObject("ObjectPooler");
@@ -70,6 +78,12 @@ public sealed partial class GameBuilder
             data.PoolSize(ObjectPooler.Special)));
         if (world.StarTemplate != null)
             pooler.pools.Add(new Pool(ObjectPooler.StarPool, world.StarTemplate, data.PoolSize(ObjectPooler.StarPool)));
+        var civilians = data.Traffic.Civilians;
+        pooler.allnpc = new SceneGraph.ObjectTemplate?[civilians.Count];
+        for (int i = 0; i < civilians.Count; i++)
+            pooler.allnpc[i] = CivilianTemplate("Civilian " + i, civilians[i], data.Traffic.CivilianPictures);
+        if (civilians.Count > 0)
+            pooler.pools.Add(new Pool(ObjectPooler.Npc, pooler.allnpc[0], data.PoolSize(ObjectPooler.Npc)));
         world.Pooler = poolerObject.AddComponent(pooler);
         // Before anything can ask for an object.
         pooler.BuildPools();
@@ -91,6 +105,98 @@ public sealed partial class GameBuilder
         spawner.IsEnabled = false;
         spawnerObject.SetActive(true);
         world.Spawner = spawner;
+
+        BuildTraffic(data.Traffic, pooler);
+    }
+
+    /// <summary>The parking groups with their spots, the traffic that parks cars there, and the road blocks.</summary>
+    private void BuildTraffic(PursuerContent.TrafficContent data, ObjectPooler pooler)
+    {
+        var map = content.Map;
+        var groups = new SceneGraph.SceneObject?[map.ParkingGroups.Count];
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var group = map.ParkingGroups[g];
+            var holder = scene.CreateObject("Parking " + group.Name);
+            for (int i = 0; i < group.Spots.Count; i++)
+                scene.CreateObject("Spot " + i, holder).Transform.SetPose(group.Spots[i].Position, group.Spots[i].Rotation);
+            groups[g] = holder;
+        }
+        var traffic = scene.CreateObject("Traffic");
+        world.Traffic = traffic.AddComponent(new NPCSpawn
+        {
+            ObjectPooler = pooler, Parkings = groups,
+            selected = new SceneGraph.SceneObject?[data.Cars], cars = new SceneGraph.SceneObject?[data.Cars],
+        });
+
+        var blocks = RoadBlockTemplate(data.RoadBlock);
+        var cars = new SceneGraph.SceneObject?[data.RoadBlocks ? map.RoadBlocks.Count : 0];
+        for (int i = 0; i < cars.Length; i++) cars[i] = blocks.Instantiate(scene, map.RoadBlocks[i].Position, map.RoadBlocks[i].Rotation);
+        world.RoadBlocks = traffic.AddComponent(new BlockingSpawnerManager { cars = cars });
+    }
+
+    /// <summary>A parked civilian car: scenery that the cars can shove about, in a picture and tint of its own.</summary>
+    private SceneGraph.ObjectTemplate CivilianTemplate(string label, PursuerContent.Body kind, int pictures)
+    {
+        return new SceneGraph.ObjectTemplate(label, (s, name, active) =>
+        {
+            var car = s.CreateObject(name, active: active);
+            // Parked cars are solid scenery: a pursuer that hits one is wrecked as on a wall.
+            car.Tag = "Map";
+            AddParkedBody(car, kind);
+            var r = s.Random;
+            string picture = pictures > 0 ? "civ_" + r.Range(0, pictures) : kind.Picture;
+            var tint = new Color32((byte)r.Range(180, 255), (byte)r.Range(180, 255), (byte)r.Range(180, 255));
+            car.AddComponent(new SpriteRenderer(picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });
+            car.AddComponent(new InitialPos());
+            return car;
+        }) { Active = false };
+    }
+
+    /// <summary>A police car of a road block: parked across a street with its lights going.</summary>
+    private SceneGraph.ObjectTemplate RoadBlockTemplate(PursuerContent.Body kind)
+    {
+        var tint = Color32.Parse(kind.Tint);
+        return new SceneGraph.ObjectTemplate("Road block", (s, name, active) =>
+        {
+            var car = s.CreateObject(name, active: active);
+            car.Tag = "Map";
+            AddParkedBody(car, kind);
+            var body = car.AddComponent(new SpriteRenderer(kind.Picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });
+            var (red, blue) = AddLights(car, kind);
+            var animator = car.AddComponent(new Animator { CycleSeconds = 0.5f });
+            car.AddComponent(new PoliceLook { body = body, lightsred = red, lightsblue = blue, myAnimator = animator, tint = tint });
+            car.AddComponent(new InitialPos { myAnimator = animator });
+            return car;
+        });
+    }
+
+    private void AddParkedBody(SceneGraph.SceneObject car, PursuerContent.Body kind)
+    {
+        var rb = car.AddComponent(new RigidBody());
+        rb.AddBox(kind.ColliderWidth, kind.ColliderLength);
+        rb.Mass = kind.Mass;
+        rb.LinearDrag = kind.LinearDrag;
+        rb.AngularDrag = kind.AngularDrag;
+        car.AddComponent(new SpriteRenderer("shadow_car", new Vector2(kind.Width + 0.3f, kind.Length + 0.3f), ShadowOrder)
+        {
+            Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
+        });
+    }
+
+    /// <summary>The light bar: one half of the roof red, the other blue.</summary>
+    private static (SpriteRenderer red, SpriteRenderer blue) AddLights(SceneGraph.SceneObject car, PursuerContent.Body kind)
+    {
+        float w = kind.Width * 0.5f, h = kind.Length * 0.2f, roofY = -kind.Length * 0.04f;
+        var red = car.AddComponent(new SpriteRenderer("police_lights_red", new Vector2(w, h), LightsOrder)
+        {
+            Additive = true, Offset = new Vector2(-kind.Width * 0.2f, roofY),
+        });
+        var blue = car.AddComponent(new SpriteRenderer("police_lights_blue", new Vector2(w, h), LightsOrder)
+        {
+            Additive = true, Offset = new Vector2(kind.Width * 0.2f, roofY), Shown = false,
+        });
+        return (red, blue);
     }
 
     private IndicatorsManager BuildIndicators(int count)
@@ -105,9 +211,10 @@ public sealed partial class GameBuilder
             {
                 Shown = false,
             });
-            var mark = o.AddComponent(new SpriteRenderer(manager.Exclamation, new Vector2(0.55f, 0.55f), IndicatorsManager.PursuerOrder + 1)
+            // The mark sits on the badge, drawn just over it.
+            var mark = o.AddComponent(new SpriteRenderer(manager.Exclamation, new Vector2(1.1f, 1.1f), IndicatorsManager.PursuerOrder + 1)
             {
-                Shown = false, Offset = new Vector2(0f, 0.8f),
+                Shown = false,
             });
             o.AddComponent(new PointToTarget { mysprite = sprite, exclamationsprite = mark, New_GameState = world.GameState });
             manager.indicators[i] = o;
@@ -116,9 +223,9 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>A police car: body and collider inside its probe start points, looks, lights, siren, crash sound and driver.</summary>
-    private SceneGraph.ObjectTemplate PursuerTemplate(string label, PursuerContent.Body spec, bool heavy)
+    private SceneGraph.ObjectTemplate PursuerTemplate(string label, PursuerContent.Body kind, bool heavy)
     {
-        var tint = Color32.Parse(spec.Tint);
+        var tint = Color32.Parse(kind.Tint);
         var crashClip = content.Sound("crash");
         var sirenClip = content.Sound("siren");
         return new SceneGraph.ObjectTemplate(label, (s, name, active) =>
@@ -126,44 +233,35 @@ public sealed partial class GameBuilder
             var car = s.CreateObject(name, active: active);
             car.Tag = "Enemy";
             var rb = car.AddComponent(new RigidBody());
-            rb.AddBox(spec.ColliderWidth, spec.ColliderLength);
-            rb.Mass = spec.Mass;
-            rb.LinearDrag = spec.LinearDrag;
-            rb.AngularDrag = spec.AngularDrag;
-            car.AddComponent(new SpriteRenderer("shadow_car", new Vector2(spec.Width + 0.6f, spec.Length + 0.6f), ShadowOrder)
+            rb.AddBox(kind.ColliderWidth, kind.ColliderLength);
+            rb.Mass = kind.Mass;
+            rb.LinearDrag = kind.LinearDrag;
+            rb.AngularDrag = kind.AngularDrag;
+            car.AddComponent(new SpriteRenderer("shadow_car", new Vector2(kind.Width + 0.3f, kind.Length + 0.3f), ShadowOrder)
             {
                 Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
             });
-            var body = car.AddComponent(new SpriteRenderer(spec.Picture, new Vector2(spec.Width, spec.Length), CarOrder + 2)
+            var body = car.AddComponent(new SpriteRenderer(kind.Picture, new Vector2(kind.Width, kind.Length), CarOrder + 2)
             {
                 Color = tint,
             });
-            // The light bar: one half of the roof red, the other blue.
-            float lightW = spec.Width * 0.55f, lightH = spec.Length * 0.22f, roofY = -spec.Length * 0.04f;
-            var red = car.AddComponent(new SpriteRenderer("police_lights_red", new Vector2(lightW, lightH), LightsOrder)
-            {
-                Additive = true, Offset = new Vector2(-spec.Width * 0.24f, roofY),
-            });
-            var blue = car.AddComponent(new SpriteRenderer("police_lights_blue", new Vector2(lightW, lightH), LightsOrder)
-            {
-                Additive = true, Offset = new Vector2(spec.Width * 0.24f, roofY), Shown = false,
-            });
+            var (red, blue) = AddLights(car, kind);
             var animator = heavy ? null : car.AddComponent(new Animator { CycleSeconds = 0.5f });
             var crash = car.AddComponent(new AudioSource { Label = name + " crash", Clip = crashClip });
             var siren = car.AddComponent(new AudioSource
             {
-                Label = name + " siren", Clip = sirenClip, Loop = true, PlayOnEnable = true, Pitch = spec.SirenPitch, Volume = 0f,
+                Label = name + " siren", Clip = sirenClip, Loop = true, PlayOnEnable = true, Pitch = kind.SirenPitch, Volume = 0f,
             });
             SpecialMovement? special = null;
             if (heavy)
-                special = car.AddComponent(new SpecialMovement { crashsource = crash, sirens = siren, driftvalue = spec.driftvalue });
+                special = car.AddComponent(new SpecialMovement { crashsource = crash, sirens = siren, driftvalue = kind.driftvalue });
             else
-                car.AddComponent(new EnemyMovement { crashsource = crash, sirens = siren, driftvalue = spec.driftvalue, myAnimator = animator });
+                car.AddComponent(new EnemyMovement { crashsource = crash, sirens = siren, driftvalue = kind.driftvalue, myAnimator = animator });
             var smoke = car.AddComponent(new ParticleEffect
             {
-                Picture = "smoke", Capacity = 40, BurstCount = 3, Rate = 7f, Duration = 0f, MinSpeed = 0.2f, MaxSpeed = 0.7f,
-                MinLife = 1.0f, MaxLife = 1.8f, Spread = 360f, StartSize = 0.7f, EndSize = 1.9f, Drag = 0.6f,
-                StartColor = new Color32(120, 120, 124, 170), EndColor = new Color32(80, 80, 84, 0), Additive = false,
+                Picture = "smoke", Capacity = 40, BurstCount = 4, Rate = 9f, Duration = 0f, MinSpeed = 0.2f, MaxSpeed = 0.7f,
+                MinLife = 1.0f, MaxLife = 1.8f, Spread = 360f, StartSize = 0.9f, EndSize = 2.3f, Drag = 0.6f,
+                StartColor = new Color32(205, 205, 210, 180), EndColor = new Color32(150, 150, 155, 0), Additive = false,
                 SortingOrder = SmokeOrder, SourceVelocity = new Vector2(0.25f, 0.55f),
             });
             car.AddComponent(new PoliceLook
