@@ -29,6 +29,8 @@ public sealed class AutoPilot : Component, IFrame
     public GameWorld World = null!;
     /// <summary>Visit the garage after this many runs.</summary>
     public int RunsPerGarageVisit = 3;
+    /// <summary>How far ahead along the street the driver looks, in seconds of travel.</summary>
+    public float TurnLead = 0.5f;
 
     public void Frame()
     {
@@ -144,6 +146,9 @@ public sealed class AutoPilot : Component, IFrame
                 .OrderBy(n => nodes[n].Y));
     }
 
+    private int next = -1;
+    private Vector2 from;
+
     private void Drive()
     {
         if (nodes.Count == 0) BuildGraph();
@@ -151,24 +156,45 @@ public sealed class AutoPilot : Component, IFrame
         var t = car.Transform;
         var pos = t.Position;
         var nose = t.Up;
-        float speed = car.GetComponent<RigidBody>()!.Speed;
+        var rb = car.GetComponent<RigidBody>()!;
+        float speed = rb.Speed;
         if (stateTime < 0.05f || target < 0) PickFirstTarget(pos, nose);
-        // Turn off toward the next crossing early enough for the car's slide at this speed.
-        if (Vector2.Distance(pos, nodes[target]) < speed * 0.55f + 2.5f) Advance(pos);
 
-        var aim = nodes[target] - pos;
-        float angle = SignedAngle(nose, aim);
-        // Something in the way (a pursuer, a wreck): go round it on the freer side.
-        float look = MathF.Max(6f, speed * 0.7f);
-        if (Scene.Physics.RayCast(pos + nose * 1.2f, nose, look, out var hit, ignoreSoft) && hit.Object!.Tag != "Map")
+        // Follow the street's centre line, looking ahead along it; near a crossing the look-ahead point is
+        // already round the corner, so the car turns in early enough for its slide.
+        var a = previous >= 0 ? nodes[previous] : from;
+        var b = nodes[target];
+        var ab = b - a;
+        float len = MathF.Max(ab.Length(), 1e-3f);
+        var dir1 = ab / len;
+        float along = Math.Clamp(Vector2.Dot(pos - a, dir1), 0f, len);
+        float remaining = len - along;
+        if (remaining < 1.5f)
+        {
+            previous = target;
+            target = next;
+            next = Choose(target, previous);
+            return;
+        }
+        float lookAhead = MathF.Max(4f, speed * TurnLead);
+        Vector2 aim;
+        if (remaining > lookAhead) aim = a + dir1 * (along + lookAhead);
+        // Round the corner the aim stays close to the crossing, so the car does not cut across the kerb's parked cars.
+        else aim = b + Vector2.Normalize(nodes[next] - b) * MathF.Min(lookAhead - remaining, 3f);
+        float angle = SignedAngle(nose, aim - pos);
+
+        // Something in the way (a pursuer, a wreck, a parked car, a wall too close): go round it on the freer side.
+        float look = MathF.Max(5f, speed * 0.6f);
+        var travel = speed > 1f ? rb.Velocity / speed : nose;
+        if (Blocked(pos, travel, look) || Blocked(pos + t.Right * 0.55f, travel, look) || Blocked(pos - t.Right * 0.55f, travel, look))
         {
             var right = t.Right;
             float freeRight = Clearance(pos + right * 0.6f, nose + right * 0.6f);
             float freeLeft = Clearance(pos - right * 0.6f, nose - right * 0.6f);
             angle = freeLeft > freeRight ? 30f : -30f;
         }
-        Hold(Key.A, angle > 5f);
-        Hold(Key.D, angle < -5f);
+        Hold(Key.A, angle > 4f);
+        Hold(Key.D, angle < -4f);
 
         bool chased = false;
         var enemies = ObjectPooler.Instance?.enemies;
@@ -182,12 +208,13 @@ public sealed class AutoPilot : Component, IFrame
                 if (to.LengthSquared() < 110f && Vector2.Dot(to, nose) < 0) chased = true;
             }
         }
-        Hold(Key.Space, chased && MathF.Abs(angle) < 10f && Vector2.Distance(pos, nodes[target]) > speed * 1.2f);
+        Hold(Key.Space, chased && MathF.Abs(angle) < 10f && remaining > speed * 1.2f);
     }
 
     private void PickFirstTarget(Vector2 pos, Vector2 nose)
     {
         float best = float.MaxValue;
+        target = -1;
         for (int i = 0; i < nodes.Count; i++)
         {
             var to = nodes[i] - pos;
@@ -201,25 +228,34 @@ public sealed class AutoPilot : Component, IFrame
         }
         if (target < 0) target = 0;
         previous = -1;
+        from = pos - nose * 5f;
+        next = Choose(target, -1);
     }
 
     /// <summary>At a crossing: any way but back, preferring ways that lead away from the nearest pursuers.</summary>
-    private void Advance(Vector2 pos)
+    private int Choose(int at, int cameFrom)
     {
         var enemies = ObjectPooler.Instance?.enemies;
         int chosen = -1;
         float bestScore = float.MinValue;
-        foreach (int n in links[target])
+        var arriving = cameFrom >= 0 ? Vector2.Normalize(nodes[at] - nodes[cameFrom]) : World.PlayerCar.Transform.Up;
+        bool blockedCrossing = RoadBlockNear(nodes[at]);
+        foreach (int n in links[at])
         {
-            if (n == previous && links[target].Count > 1) continue;
+            var leaving = Vector2.Normalize(nodes[n] - nodes[at]);
+            float turn = Vector2.Dot(arriving, leaving);
+            // Never a U-turn at speed.
+            if (turn < -0.5f && links[at].Count > 1) continue;
             float score = Random.Range(0f, 6f);
+            // A road block stands in this crossing: going straight through is safer than turning across it.
+            if (blockedCrossing && turn < 0.9f) score -= 12f;
             if (enemies != null)
             {
                 for (int i = 0; i < enemies.Count; i++)
                 {
                     var e = enemies[i];
                     if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
-                    float d = DistanceToSegment(e.Transform.Position, nodes[target], nodes[n]);
+                    float d = DistanceToSegment(e.Transform.Position, nodes[at], nodes[n]);
                     if (d < 10f) score -= (10f - d) * 2f;
                 }
             }
@@ -229,10 +265,20 @@ public sealed class AutoPilot : Component, IFrame
                 chosen = n;
             }
         }
-        if (chosen < 0) return;
-        previous = target;
-        target = chosen;
+        return chosen < 0 ? links[at][0] : chosen;
     }
+
+    private bool RoadBlockNear(Vector2 crossing)
+    {
+        foreach (var car in World.RoadBlocks.cars)
+            if (car != null && car.ActiveInHierarchy && Vector2.Distance(car.Transform.Position, crossing) < 7f) return true;
+        return false;
+    }
+
+    // A pursuer or a wreck ahead, or anything at all about to be hit.
+    private bool Blocked(Vector2 from, Vector2 dir, float look) =>
+        Scene.Physics.RayCast(from + dir * 1.1f, dir, look, out var hit, ignoreSoft) &&
+        (hit.Object!.Tag == "Enemy" || hit.Distance < 2.5f);
 
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
