@@ -1,4 +1,4 @@
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 

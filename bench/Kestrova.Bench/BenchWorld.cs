@@ -6,7 +6,7 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scene;
 using Kestrova.Population;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 
 namespace Kestrova.Bench;
 

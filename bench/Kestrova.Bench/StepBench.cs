@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Kestrova.Driving;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 
 namespace Kestrova.Bench;
 

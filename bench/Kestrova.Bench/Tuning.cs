@@ -3,7 +3,7 @@ using Kestrova.Driving;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scene;
 using Kestrova.Population;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 
 namespace Kestrova.Bench;
 

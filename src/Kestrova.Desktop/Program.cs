@@ -4,7 +4,7 @@ using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Desktop;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Content;
 using Kestrova.Desktop.Art;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Raylib_cs;
 
 namespace Kestrova.Tests;

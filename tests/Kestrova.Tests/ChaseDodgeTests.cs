@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrova.Driving;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scene;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 

@@ -4,7 +4,7 @@ using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests;

@@ -5,7 +5,7 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform.Scene;
 using Kestrova.Population;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 

@@ -3,7 +3,7 @@ using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scene;
 using Kestrova.Population;
 using Kestrova.Presentation;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 

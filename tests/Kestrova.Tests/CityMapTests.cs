@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests;
 

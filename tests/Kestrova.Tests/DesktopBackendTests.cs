@@ -4,7 +4,6 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Raylib_cs;
-// The game's Kestrova.Scene namespace would otherwise shadow the engine's Scene type.
 using SceneGraph = Kestrova.Platform.Scene;
 
 namespace Kestrova.Tests;

@@ -1,5 +1,5 @@
 using Kestrova.Flow;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Kestrova.Services;
 using Kestrova.Tests.Game;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrova.Platform.UI;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Kestrova.Services;
 using Kestrova.Tests.Game;
 

@@ -4,7 +4,7 @@ using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Population;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Kestrova.Services;
 using Kestrova.Tests.Game;
 

@@ -44,7 +44,7 @@ public class ScoringStarsTests
             f.Stars.IsEnabled = false;
             f.Pooler = scene.CreateObject("Pooler").AddComponent(new ObjectPooler { StarsManager = f.Stars });
             f.Pooler.pools.Add(new Pool(ObjectPooler.StarPool,
-                Kestrova.Scene.GameBuilder.StarTemplate(f.Stars, WorldFixture.Content.Sound("star")), 6));
+                Kestrova.SceneSetup.GameBuilder.StarTemplate(f.Stars, WorldFixture.Content.Sound("star")), 6));
             f.Pooler.BuildPools();
             f.Stars.objectpooler = f.Pooler;
             scene.RunPendingStarts();

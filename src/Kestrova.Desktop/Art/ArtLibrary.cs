@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrova.Content;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Art;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Art;

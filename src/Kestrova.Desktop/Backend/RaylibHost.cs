@@ -3,7 +3,6 @@ using Kestrova.Platform.Audio;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
-// The game's Kestrova.Scene namespace would otherwise shadow the engine's Scene type.
 using SceneGraph = Kestrova.Platform.Scene;
 
 namespace Kestrova.Desktop.Backend;

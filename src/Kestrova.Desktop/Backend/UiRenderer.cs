@@ -3,7 +3,6 @@ using System.Text;
 using Kestrova.Platform.Scene;
 using Kestrova.Platform.UI;
 using Raylib_cs;
-// The game's Kestrova.Scene namespace would otherwise shadow the engine's Scene type.
 using SceneGraph = Kestrova.Platform.Scene;
 
 namespace Kestrova.Desktop.Backend;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrova.Platform.Rendering;
 using Raylib_cs;
-// The game's Kestrova.Scene namespace would otherwise shadow the engine's Scene type.
 using SceneGraph = Kestrova.Platform.Scene;
 
 namespace Kestrova.Desktop.Backend;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Kestrova.Scene;
+namespace Kestrova.SceneSetup;
 
 /// <summary>
 /// Reads content/city.tmj, a Tiled JSON map of object layers, into world units. One tile is one world unit;

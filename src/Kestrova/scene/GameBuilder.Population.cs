@@ -8,7 +8,7 @@ using Kestrova.Population;
 using Kestrova.Presentation;
 using SceneGraph = Kestrova.Platform.Scene;
 
-namespace Kestrova.Scene;
+namespace Kestrova.SceneSetup;
 
 /// <summary>The pursuers' pools and bodies, read from content/pursuers.json.</summary>
 public sealed class PursuerContent

@@ -7,7 +7,7 @@ using Kestrova.Platform.UI;
 using Kestrova.Progression;
 using SceneGraph = Kestrova.Platform.Scene;
 
-namespace Kestrova.Scene;
+namespace Kestrova.SceneSetup;
 
 // Scoring and progress: the clock, pause, close dodges and their labels, stars, points and the wallet.
 public sealed partial class GameBuilder

@@ -4,7 +4,7 @@ using Kestrova.Platform.UI;
 using Kestrova.Progression;
 using SceneGraph = Kestrova.Platform.Scene;
 
-namespace Kestrova.Scene;
+namespace Kestrova.SceneSetup;
 
 // The three screens and the garage's controls.
 public sealed partial class GameBuilder

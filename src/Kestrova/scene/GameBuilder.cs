@@ -14,7 +14,7 @@ using Kestrova.Services;
 using Microsoft.Extensions.Logging;
 using SceneGraph = Kestrova.Platform.Scene;
 
-namespace Kestrova.Scene;
+namespace Kestrova.SceneSetup;
 
 /// <summary>How to build the scene: the seed, where files live, the log and the sound device.</summary>
 public sealed class GameOptions
@@ -65,7 +65,6 @@ public sealed partial class GameBuilder
         BuildGarage();
         BuildProgression();
         BuildPopulation();
-        FillMissing();
         WireHub();
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
@@ -228,15 +227,6 @@ public sealed partial class GameBuilder
         world.PreviousCarButton.Clicked += selector.ChangeCarLeft;
         world.BuyButton.Clicked += selector.BuyPressed;
         world.BlockedButton.Clicked += selector.BlockedPressed;
-    }
-
-    // TEMPORARY while the scoring and population halves are written.
-    private void FillMissing()
-    {
-        world.Pooler ??= manager.AddComponent(new ObjectPooler());
-        world.Spawner ??= manager.AddComponent(new EnemySpawner());
-        world.Traffic ??= manager.AddComponent(new NPCSpawn());
-        world.RoadBlocks ??= manager.AddComponent(new BlockingSpawnerManager());
     }
 
     private void WireHub()

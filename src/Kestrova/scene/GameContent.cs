@@ -3,7 +3,7 @@ using Kestrova.Content;
 using Kestrova.Platform.Audio;
 using Kestrova.Presentation;
 
-namespace Kestrova.Scene;
+namespace Kestrova.SceneSetup;
 
 /// <summary>The scene data read from content/: the city map, the garage's cars and the synthesised sounds.</summary>
 public sealed class GameContent

@@ -9,7 +9,7 @@ using Kestrova.Progression;
 using Kestrova.Services;
 using SceneGraph = Kestrova.Platform.Scene;
 
-namespace Kestrova.Scene;
+namespace Kestrova.SceneSetup;
 
 /// <summary>The built scene and the references the program, the tests and the autopilot reach it by.</summary>
 public sealed class GameWorld

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using Kestrova.Flow;
 using SceneGraph = Kestrova.Platform.Scene;
 
-namespace Kestrova.Scene;
+namespace Kestrova.SceneSetup;
 
 /// <summary>What --report writes: every finished run, the wallet's course, caught exceptions, frame and allocation figures.</summary>
 public sealed class RunReport

@@ -3,7 +3,7 @@ using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using SceneGraph = Kestrova.Platform.Scene;
 
-namespace Kestrova.Scene;
+namespace Kestrova.SceneSetup;
 
 /// <summary>Anchor points of a parent rectangle.</summary>
 public static class Anchors

@@ -1,5 +1,5 @@
 using Kestrova.Flow;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests.Game;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Physics;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests.Game;
 

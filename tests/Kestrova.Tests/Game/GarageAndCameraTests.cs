@@ -3,7 +3,7 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Presentation;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests.Game;
 

@@ -1,5 +1,5 @@
 using Kestrova.Platform.Audio;
-using Kestrova.Scene;
+using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Tests.Game;
