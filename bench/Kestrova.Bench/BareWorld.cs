@@ -32,9 +32,9 @@ public sealed class BareWorld
         onRay = OnRay;
         foreach (var r in map.Walls) StaticBox(r);
         foreach (var b in map.Buildings) StaticBox(b.Rect);
-        foreach (var (pose, spec) in parked)
+        foreach (var (pose, shape) in parked)
         {
-            var body = DynamicBox(spec);
+            var body = DynamicBox(shape);
             body.SetTransform(new AVector2(pose.Position.X, pose.Position.Y), pose.Rotation * MathF.PI / 180f);
         }
         player = world.CreateBody(new AVector2(44, 31), 0, BodyType.Kinematic);
@@ -52,16 +52,16 @@ public sealed class BareWorld
 
     public int BodyCount => world.BodyList.Count;
 
-    private Body DynamicBox(PursuerContent.Body spec)
+    private Body DynamicBox(PursuerContent.Body shape)
     {
         var body = world.CreateBody(AVector2.Zero, 0, BodyType.Dynamic);
-        body.CreateRectangle(spec.ColliderWidth, spec.ColliderLength, 1f, AVector2.Zero);
+        body.CreateRectangle(shape.ColliderWidth, shape.ColliderLength, 1f, AVector2.Zero);
         float shapeMass = body.Mass;
         float inertia = body.Inertia;
-        body.Mass = spec.Mass;
-        body.Inertia = inertia * spec.Mass / shapeMass;
-        body.LinearDamping = spec.LinearDrag;
-        body.AngularDamping = spec.AngularDrag;
+        body.Mass = shape.Mass;
+        body.Inertia = inertia * shape.Mass / shapeMass;
+        body.LinearDamping = shape.LinearDrag;
+        body.AngularDamping = shape.AngularDrag;
         return body;
     }
 

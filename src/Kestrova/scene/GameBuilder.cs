@@ -148,33 +148,33 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>A garage car: body, collider, looks, crash and engine sounds, dynamics and engine sound components.</summary>
-    private SceneGraph.ObjectTemplate CarTemplate(int index, CarSpec spec)
+    private SceneGraph.ObjectTemplate CarTemplate(int index, CarSpec data)
     {
-        return new SceneGraph.ObjectTemplate(spec.Name, (s, name, active) =>
+        return new SceneGraph.ObjectTemplate(data.Name, (s, name, active) =>
         {
             var car = s.CreateObject(name, active: active);
             car.Tag = "Player";
             var rb = car.AddComponent(new RigidBody());
-            rb.AddBox(spec.Width, spec.Length);
-            rb.Mass = spec.Mass;
-            rb.LinearDrag = spec.LinearDrag;
-            rb.AngularDrag = spec.AngularDrag;
-            car.AddComponent(new SpriteRenderer("shadow_car", new Vector2(spec.Width + 0.6f, spec.Length + 0.6f), ShadowOrder)
+            rb.AddBox(data.Width, data.Length);
+            rb.Mass = data.Mass;
+            rb.LinearDrag = data.LinearDrag;
+            rb.AngularDrag = data.AngularDrag;
+            car.AddComponent(new SpriteRenderer("shadow_car", new Vector2(data.Width + 0.6f, data.Length + 0.6f), ShadowOrder)
             {
                 Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
             });
-            car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(spec.Width + 0.2f, spec.Length + 0.2f), CarOrder + 2));
+            car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(data.Width + 0.2f, data.Length + 0.2f), CarOrder + 2));
             var crash = car.AddComponent(new AudioSource { Label = name + " crash", Clip = content.Sound("crash") });
             car.AddComponent(new AudioSource
             {
-                Label = name + " engine", Clip = content.Sound(spec.Electric ? "engine_electric" : "engine_combustion"),
-                Loop = true, PlayOnEnable = true, Pitch = spec.EnginePitch,
+                Label = name + " engine", Clip = content.Sound(data.Electric ? "engine_electric" : "engine_combustion"),
+                Loop = true, PlayOnEnable = true, Pitch = data.EnginePitch,
             });
             car.AddComponent(new PlayerMovement
             {
-                tor = spec.tor, driftvalue = spec.driftvalue, boostqty = spec.boostqty, crashsource = crash,
+                tor = data.tor, driftvalue = data.driftvalue, boostqty = data.boostqty, crashsource = crash,
             });
-            car.AddComponent(new EngineSound { iselectric = spec.Electric });
+            car.AddComponent(new EngineSound { iselectric = data.Electric });
             return car;
         }) { Active = index == 0 };
     }
