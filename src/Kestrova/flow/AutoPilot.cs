@@ -247,7 +247,7 @@ public sealed class AutoPilot : Component, IFrame
             // Never a U-turn at speed.
             if (turn < -0.5f && links[at].Count > 1) continue;
             float score = Random.Range(0f, 6f);
-            // A road block stands in this crossing: going straight through is safer than turning across it.
+            // A road block or a parked car stands at this crossing: going straight through is safer than turning.
             if (blockedCrossing && turn < 0.9f) score -= 12f;
             if (enemies != null)
             {
@@ -268,17 +268,20 @@ public sealed class AutoPilot : Component, IFrame
         return chosen < 0 ? links[at][0] : chosen;
     }
 
-    private bool RoadBlockNear(Vector2 crossing)
+    private bool RoadBlockNear(Vector2 crossing) => StandingCarNear(World.RoadBlocks.cars, crossing, 7f) ||
+                                                     StandingCarNear(World.Traffic.cars, crossing, 8f);
+
+    private static bool StandingCarNear(SceneObject?[] cars, Vector2 crossing, float within)
     {
-        foreach (var car in World.RoadBlocks.cars)
-            if (car != null && car.ActiveInHierarchy && Vector2.Distance(car.Transform.Position, crossing) < 7f) return true;
+        foreach (var car in cars)
+            if (car != null && car.ActiveInHierarchy && Vector2.Distance(car.Transform.Position, crossing) < within) return true;
         return false;
     }
 
-    // A pursuer or a wreck ahead, or anything at all about to be hit.
+    // A car in the way (a pursuer, a wreck, a parked car, a road block), or anything at all about to be hit.
     private bool Blocked(Vector2 from, Vector2 dir, float look) =>
         Scene.Physics.RayCast(from + dir * 1.1f, dir, look, out var hit, ignoreSoft) &&
-        (hit.Object!.Tag == "Enemy" || hit.Distance < 2.5f);
+        (hit.Object!.Tag == "Enemy" || hit.Collider!.Body.Kind != BodyKind.Static || hit.Distance < 2.5f);
 
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
