@@ -46,10 +46,10 @@ if (mode is "all" or "step")
     md.AppendLine();
     md.AppendLine($"{r.Windows} measured windows (after 8 warm-up windows), game and bare windows alternating; the median and 90th");
     md.AppendLine($"percentile are over the windows' mean step. On average {r.MeanChasing:0.0} of the 40 were still chasing (not wrecked)");
-    md.AppendLine("at a window's end. The game's bytes per step are the engine's `Routine` objects made for the heavy cars'");
-    md.AppendLine("slow-downs (one per crash; the pass itself is reused); the pursuers' own fixed steps allocate nothing.");
-    md.AppendLine("Aether itself allocates whenever a sensor (a star) overlaps another body's bounding box: its overlap test makes a");
-    md.AppendLine("new distance proxy each step; the ghost car is solid so that this does not swamp the figures.");
+    md.AppendLine("at a window's end. The pursuers' own fixed steps allocate nothing, and the engine reuses its routine objects");
+    md.AppendLine("(a heavy car's crash starts a slow-down routine); what is left comes from Aether itself, which allocates whenever");
+    md.AppendLine("a sensor (a star) overlaps another body's bounding box: its overlap test makes a new distance proxy each step.");
+    md.AppendLine("The ghost car is solid so that this does not swamp the figures.");
     md.AppendLine();
 }
 

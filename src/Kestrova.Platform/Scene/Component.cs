@@ -89,16 +89,18 @@ public abstract class Component
     protected virtual void Disabled() { }
 
     /// <summary>
-    /// Starts a routine; its first pass runs at once, inside this call. Returns null when the
+    /// Starts a routine; its first pass runs at once, inside this call. The handle is stale at once when the
     /// component is not live (a routine cannot start on an inactive object) or the routine ended in its first pass.
     /// </summary>
-    public Routine? StartRoutine(IEnumerator<Wait> body, string? name = null)
+    public RoutineHandle StartRoutine(IEnumerator<Wait> body, string? name = null)
     {
-        if (!live) return null;
-        var routine = new Routine(this, body, name);
+        if (!live) return default;
+        var routine = Scene.RentRoutine();
+        routine.Begin(this, body, name);
+        var handle = new RoutineHandle(routine);
         routines.Add(routine);
         Scene.RunRoutinePass(routine);
-        return routine.IsRunning ? routine : null;
+        return handle;
     }
 
     /// <summary>Stops every running routine of this component started under the name.</summary>
@@ -121,13 +123,17 @@ public abstract class Component
         return n;
     }
 
-    internal void Forget(Routine routine) => routines.Remove(routine);
+    internal void Forget(Routine routine)
+    {
+        routines.Remove(routine);
+        Scene.ReturnRoutine(routine);
+    }
 
     /// <summary>Calls the action after a delay in seconds of game time.</summary>
-    public Routine? Invoke(Action action, float delay) => StartRoutine(Delayed(action, delay));
+    public RoutineHandle Invoke(Action action, float delay) => StartRoutine(Delayed(action, delay));
 
     /// <summary>Calls the action at once after <paramref name="first"/> seconds, then every <paramref name="interval"/> seconds.</summary>
-    public Routine? InvokeRepeating(Action action, float first, float interval) =>
+    public RoutineHandle InvokeRepeating(Action action, float first, float interval) =>
         StartRoutine(Repeated(action, first, interval));
 
     private static IEnumerator<Wait> Delayed(Action action, float delay)

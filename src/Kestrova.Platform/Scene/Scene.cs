@@ -233,7 +233,29 @@ public sealed class Scene
         phase = Phase.EndOfFrame;
         ResumeRoutines(ref endRoutines, ref endRoutinesSpare);
         phase = Phase.Idle;
+        RecycleRoutines();
     }
+
+    private void RecycleRoutines()
+    {
+        int kept = 0;
+        for (int i = 0; i < routinesToReturn.Count; i++)
+        {
+            var r = routinesToReturn[i];
+            // Still listed for a resume that will drop it: try again next frame.
+            if (IsQueued(r))
+            {
+                routinesToReturn[kept++] = r;
+                continue;
+            }
+            r.Body = null!;
+            r.Owner = null!;
+            routinePool.Push(r);
+        }
+        routinesToReturn.RemoveRange(kept, routinesToReturn.Count - kept);
+    }
+
+    private bool IsQueued(Routine r) => frameRoutines.Contains(r) || endRoutines.Contains(r);
 
     /// <summary>One fixed step: components, physics, notifications.</summary>
     private void RunFixedStep()
@@ -268,6 +290,18 @@ public sealed class Scene
     public void RunFixedSteps(int count)
     {
         for (int i = 0; i < count; i++) RunFrame(Time.FixedStep);
+    }
+
+    private readonly Stack<Routine> routinePool = new();
+    private readonly List<Routine> routinesToReturn = [];
+
+    internal Routine RentRoutine() => routinePool.Count > 0 ? routinePool.Pop() : new Routine();
+
+    // An ended routine may still sit in a resume list this frame: it goes back to the pool at the frame's end.
+    internal void ReturnRoutine(Routine r)
+    {
+        r.Generation++;
+        routinesToReturn.Add(r);
     }
 
     internal void RunRoutinePass(Routine r)

@@ -213,7 +213,7 @@ public class SceneLoopTests
         {
             while (true) yield return Wait.NextFrame;
         }
-        var a = c.StartRoutine(Forever(), "A")!;
+        var a = c.StartRoutine(Forever(), "A");
         c.StartRoutine(Forever(), "B");
         c.StartRoutine(Forever(), "B");
         a.Stop();
@@ -224,6 +224,49 @@ public class SceneLoopTests
         c.StopAllRoutines();
         scene.RunFixedSteps(2);
         Assert.Equal(0, c.RunningRoutineCount());
+    }
+
+    [Fact]
+    public void Ended_routines_are_reused_and_a_stale_handle_stops_nothing()
+    {
+        var scene = new Scene();
+        var c = scene.CreateObject("o").AddComponent(new Quiet());
+        static IEnumerator<Wait> Frames(int n)
+        {
+            for (int i = 0; i < n; i++) yield return Wait.NextFrame;
+        }
+        var first = c.StartRoutine(Frames(1));
+        scene.RunFixedSteps(3);
+        Assert.False(first.IsRunning);
+        var second = c.StartRoutine(Frames(100));
+        first.Stop();
+        Assert.True(second.IsRunning);
+        Assert.Equal(1, c.RunningRoutineCount());
+
+        // A reused body runs again in a reused routine, as a heavy pursuer's slow-down does.
+        var body = new CountDown();
+        for (int i = 0; i < 3; i++)
+        {
+            body.Reset(2);
+            var h = c.StartRoutine(body);
+            Assert.True(h.IsRunning);
+            scene.RunFixedSteps(3);
+            Assert.False(h.IsRunning);
+        }
+    }
+
+    private sealed class Quiet : Component;
+
+    /// <summary>A reusable routine body that waits a number of frames.</summary>
+    private sealed class CountDown : IEnumerator<Wait>
+    {
+        private int left;
+        public void Reset(int frames) => left = frames;
+        public Wait Current => Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => left-- > 0;
+        void System.Collections.IEnumerator.Reset() { }
+        public void Dispose() { }
     }
 
     private sealed class Thrower : Component, IFixedStep
