@@ -31,6 +31,8 @@ public sealed class AutoPilot : Component, IFrame
     public int RunsPerGarageVisit = 3;
     /// <summary>How far ahead along the street the driver looks, in seconds of travel.</summary>
     public float TurnLead = 0.5f;
+    /// <summary>How far round a corner the driver aims, in world units.</summary>
+    public float CornerReach = 3f;
 
     public void Frame()
     {
@@ -180,7 +182,7 @@ public sealed class AutoPilot : Component, IFrame
         Vector2 aim;
         if (remaining > lookAhead) aim = a + dir1 * (along + lookAhead);
         // Round the corner the aim stays close to the crossing, so the car does not cut across the kerb's parked cars.
-        else aim = b + Vector2.Normalize(nodes[next] - b) * MathF.Min(lookAhead - remaining, 3f);
+        else aim = b + Vector2.Normalize(nodes[next] - b) * MathF.Min(lookAhead - remaining, CornerReach);
         float angle = SignedAngle(nose, aim - pos);
 
         // Something in the way (a pursuer, a wreck, a parked car, a wall too close): go round it on the freer side.
