@@ -173,15 +173,8 @@ public sealed partial class GameBuilder
 
     private void AddParkedBody(SceneGraph.SceneObject car, PursuerContent.Body kind)
     {
-        var rb = car.AddComponent(new RigidBody());
-        rb.AddBox(kind.ColliderWidth, kind.ColliderLength);
-        rb.Mass = kind.Mass;
-        rb.LinearDrag = kind.LinearDrag;
-        rb.AngularDrag = kind.AngularDrag;
-        car.AddComponent(new SpriteRenderer("shadow_car", new Vector2(kind.Width + 0.3f, kind.Length + 0.3f), ShadowOrder)
-        {
-            Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
-        });
+        AddCarBody(car, kind.ColliderWidth, kind.ColliderLength, kind.Mass, kind.LinearDrag, kind.AngularDrag,
+            new Vector2(kind.Width + 0.3f, kind.Length + 0.3f));
     }
 
     /// <summary>The light bar: one half of the roof red, the other blue.</summary>
@@ -232,15 +225,8 @@ public sealed partial class GameBuilder
         {
             var car = s.CreateObject(name, active: active);
             car.Tag = "Enemy";
-            var rb = car.AddComponent(new RigidBody());
-            rb.AddBox(kind.ColliderWidth, kind.ColliderLength);
-            rb.Mass = kind.Mass;
-            rb.LinearDrag = kind.LinearDrag;
-            rb.AngularDrag = kind.AngularDrag;
-            car.AddComponent(new SpriteRenderer("shadow_car", new Vector2(kind.Width + 0.3f, kind.Length + 0.3f), ShadowOrder)
-            {
-                Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
-            });
+            var rb = AddCarBody(car, kind.ColliderWidth, kind.ColliderLength, kind.Mass, kind.LinearDrag, kind.AngularDrag,
+                new Vector2(kind.Width + 0.3f, kind.Length + 0.3f));
             var body = car.AddComponent(new SpriteRenderer(kind.Picture, new Vector2(kind.Width, kind.Length), CarOrder + 2)
             {
                 Color = tint,

@@ -154,15 +154,8 @@ public sealed partial class GameBuilder
         {
             var car = s.CreateObject(name, active: active);
             car.Tag = "Player";
-            var rb = car.AddComponent(new RigidBody());
-            rb.AddBox(data.Width, data.Length);
-            rb.Mass = data.Mass;
-            rb.LinearDrag = data.LinearDrag;
-            rb.AngularDrag = data.AngularDrag;
-            car.AddComponent(new SpriteRenderer("shadow_car", new Vector2(data.Width + 0.6f, data.Length + 0.6f), ShadowOrder)
-            {
-                Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
-            });
+            AddCarBody(car, data.Width, data.Length, data.Mass, data.LinearDrag, data.AngularDrag,
+                new Vector2(data.Width + 0.6f, data.Length + 0.6f));
             car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(data.Width + 0.2f, data.Length + 0.2f), CarOrder + 2));
             var crash = car.AddComponent(new AudioSource { Label = name + " crash", Clip = content.Sound("crash") });
             car.AddComponent(new AudioSource
@@ -177,6 +170,22 @@ public sealed partial class GameBuilder
             car.AddComponent(new EngineSound { iselectric = data.Electric });
             return car;
         }) { Active = index == 0 };
+    }
+
+    /// <summary>What every car has: a box body with its mass and drags, and a soft shadow under it.</summary>
+    private static RigidBody AddCarBody(SceneGraph.SceneObject car, float colliderWidth, float colliderLength, float mass,
+        float linearDrag, float angularDrag, Vector2 shadowSize)
+    {
+        var rb = car.AddComponent(new RigidBody());
+        rb.AddBox(colliderWidth, colliderLength);
+        rb.Mass = mass;
+        rb.LinearDrag = linearDrag;
+        rb.AngularDrag = angularDrag;
+        car.AddComponent(new SpriteRenderer("shadow_car", shadowSize, ShadowOrder)
+        {
+            Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
+        });
+        return rb;
     }
 
     private void BuildGarage()
