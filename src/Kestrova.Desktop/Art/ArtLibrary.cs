@@ -17,12 +17,6 @@ public static class ArtLibrary
 
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    /// <summary>Centres of the police car's light-bar halves in car-local units (x right, y towards the nose).</summary>
-    public static Vector2 PoliceRedLight => CarArt.PoliceLightLeft;
-    public static Vector2 PoliceBlueLight => CarArt.PoliceLightRight;
-    public static Vector2 HeavyRedLight => CarArt.HeavyLightLeft;
-    public static Vector2 HeavyBlueLight => CarArt.HeavyLightRight;
-
     /// <summary>Must run on the window's thread after InitWindow.</summary>
     public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarSpec> cars, Font font)
     {
