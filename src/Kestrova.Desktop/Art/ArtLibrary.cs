@@ -18,7 +18,7 @@ public static class ArtLibrary
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     /// <summary>Must run on the window's thread after InitWindow.</summary>
-    public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarSpec> cars, Font font)
+    public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarData> cars, Font font)
     {
         if (!Raylib.IsFontValid(font)) font = Raylib.GetFontDefault();
         // text is drawn scaled into supersampled canvases
@@ -51,7 +51,7 @@ public static class ArtLibrary
     }
 
     /// <summary>The pixel size each picture is painted at, for the given map and cars.</summary>
-    public static Dictionary<string, (int Width, int Height)> ExpectedSizes(CityMap map, IReadOnlyList<CarSpec> cars)
+    public static Dictionary<string, (int Width, int Height)> ExpectedSizes(CityMap map, IReadOnlyList<CarData> cars)
     {
         static (int, int) S(float w, float h) => (CarArt.Px(w), CarArt.Px(h));
         var sizes = new Dictionary<string, (int, int)>

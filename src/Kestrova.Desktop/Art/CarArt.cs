@@ -20,7 +20,7 @@ internal static class CarArt
 
     // ---------------- garage ----------------
 
-    public static Texture2D Garage(CarSpec car)
+    public static Texture2D Garage(CarData car)
     {
         float w = car.Width > 0.3f ? car.Width : 1.1f, l = car.Length > 0.6f ? car.Length : 2.3f;
         using var cv = Open(w + 0.2f, l + 0.2f);

@@ -174,7 +174,7 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>A garage car: body, collider, looks, crash and engine sounds, dynamics and engine sound components.</summary>
-    private SceneGraph.ObjectTemplate CarTemplate(int index, CarSpec data)
+    private SceneGraph.ObjectTemplate CarTemplate(int index, CarData data)
     {
         return new SceneGraph.ObjectTemplate(data.Name, (s, name, active) =>
         {
