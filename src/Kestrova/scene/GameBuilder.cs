@@ -195,7 +195,8 @@ public sealed partial class GameBuilder
             });
             car.AddComponent(new EngineSound { iselectric = data.Electric });
             return car;
-        }) { Active = index == 0 };
+        })
+        { Active = index == 0 };
     }
 
     /// <summary>What every car has: a box body with its mass and drags, and a soft shadow under it.</summary>
