@@ -79,7 +79,7 @@ public sealed partial class GameBuilder
             Canvas = screens.Canvas, MenuRoot = screens.MenuRoot, PlayRoot = screens.PlayRoot, LostRoot = screens.LostRoot,
             TurnLeftButton = screens.TurnLeftButton, TurnRightButton = screens.TurnRightButton, BoostButton = screens.BoostButton,
             BoostImage = screens.BoostImage, PauseButton = screens.PauseButton, ControlImages = screens.ControlImages,
-            TurnButtons = screens.TurnButtons, RestartButton = screens.RestartButton, MenuButton = screens.MenuButton,
+            TurnButtons = screens.TurnButtons, OnScreenControls = screens.Play.OnScreen, RestartButton = screens.RestartButton, MenuButton = screens.MenuButton,
             Garage = garage.Garage, CarStats = garage.CarStats, Controls = garage.Controls, PlayerSpawner = garage.PlayerSpawner,
             PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, BlockedButton = garage.Ui.BlockedButton,
             NextCarButton = garage.Ui.NextCarButton, PreviousCarButton = garage.Ui.PreviousCarButton, CarName = garage.Ui.CarName,
@@ -195,7 +195,8 @@ public sealed partial class GameBuilder
             });
             car.AddComponent(new EngineSound { iselectric = data.Electric });
             return car;
-        }) { Active = index == 0 };
+        })
+        { Active = index == 0 };
     }
 
     /// <summary>What every car has: a box body with its mass and drags, and a soft shadow under it.</summary>
