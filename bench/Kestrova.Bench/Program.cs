@@ -106,6 +106,12 @@ if (mode is "all" or "ghost")
 
 if (mode == "tune") Tuning.Report();
 if (mode == "alloc") AllocSampler.Report();
+if (mode == "session")
+{
+    var r = SessionAlloc.Run(7, 600, verbose: true);
+    Console.WriteLine(r);
+    foreach (var l in r.Worst) Console.WriteLine("  " + l);
+}
 
 Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:0.0} s");
 if (mode == "all")

@@ -27,8 +27,9 @@ public sealed class PhysicsWorld
 
     private readonly Scene.Scene scene;
     private readonly List<RigidBody> bodies = [];
-    private readonly List<PendingEvent> pending = [];
-    private readonly HashSet<AContact> begunThisStep = [];
+    // Sized for a busy step up front: a crowd's pile-up should not grow them in the middle of a run.
+    private readonly List<PendingEvent> pending = new(256);
+    private readonly HashSet<AContact> begunThisStep = new(256);
     private readonly RayCastReportFixtureDelegate rayCallback;
     private RayHit rayBest;
     private float rayLength;

@@ -60,8 +60,16 @@ public sealed class SpecialMovement : Pursuer
         }
     }
 
-    // Crashes come in bursts during play: the slow-down passes are kept and reused rather than made anew.
-    private readonly List<SlowDown> slowdowns = [];
+    // Crashes come in bursts during play: the slow-down passes are kept and reused rather than made anew,
+    // and the first few are made with the car, so its first crashes in a run allocate nothing either.
+    private readonly List<SlowDown> slowdowns = new(8);
+
+    protected override void Created()
+    {
+        base.Created();
+        for (int i = 0; i < 4; i++) slowdowns.Add(new SlowDown(this));
+        ReserveRoutines(8);
+    }
 
     protected override void Enabled()
     {
