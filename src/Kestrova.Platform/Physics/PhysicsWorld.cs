@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestrova.Platform.Scene;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -104,17 +105,24 @@ public sealed class PhysicsWorld
         pending.Add(new PendingEvent { Kind = trigger ? EventKind.TriggerExited : EventKind.Ended, A = a, B = b });
     }
 
-    internal void Step(float dt)
+    internal void Step(float dt, ref StepTimings timings)
     {
         begunThisStep.Clear();
+        long t0 = Stopwatch.GetTimestamp();
         World.Step(dt);
+        long t1 = Stopwatch.GetTimestamp();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b.Kind != BodyKind.Static && b.Body.Enabled && b.Body.Awake) b.PullPose();
         }
         posesDirty = true;
+        timings.WorldStep += t1 - t0;
+        timings.PoseCopy += Stopwatch.GetTimestamp() - t1;
     }
+
+    /// <summary>When set, every ray cast through <see cref="RayCast"/> is noted there (benchmarks).</summary>
+    public RayRecorder? Recorder { get; set; }
 
     /// <summary>Hands the step's notifications to both sides: begin and trigger entry first, then continue, then end.</summary>
     internal void Dispatch()
@@ -251,6 +259,7 @@ public sealed class PhysicsWorld
     public bool RayCast(Vector2 origin, Vector2 direction, float length, out RayHit hit, Func<Collider, bool>? ignore = null)
     {
         hit = default;
+        Recorder?.Note(origin, direction, length, ignore);
         float dl = direction.Length();
         if (length <= 0 || dl <= 1e-6f) return false;
         var dir = direction / dl;
