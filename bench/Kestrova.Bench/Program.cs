@@ -35,7 +35,7 @@ if (mode is "all" or "step")
     split.AppendLine("| part of the game's step | mean µs |");
     split.AppendLine("|---|---|");
     split.AppendLine($"| game logic: the components' fixed steps and frame hooks, less their rays | {main.LogicMicros:0.0} |");
-    split.AppendLine($"| rays: the game's own query ({main.RaysPerStep:0} rays) | {main.RaysMicros:0.0} |");
+    split.AppendLine($"| rays: the game's own query ({main.RaysPerStep:0} rays, and binning the moving shapes once a step) | {main.RaysMicros:0.0} |");
     split.AppendLine($"| physics step: Aether's `World.Step` | {main.WorldStepMicros:0.0} |");
     split.AppendLine($"| pose copy from the bodies | {main.PoseMicros:0.0} |");
     split.AppendLine($"| contact dispatch | {main.DispatchMicros:0.0} |");

@@ -122,6 +122,7 @@ public static class StepBench
         for (int win = 0; win < windows; win++)
         {
             scene.Timings.Clear();
+            scene.Physics.RayIndexTicks = 0;
             replay.Reset();
             long wall = 0;
             for (int s = 0; s < stepsPerWindow; s++)
@@ -143,7 +144,9 @@ public static class StepBench
             double bare = (tm.WorldStep + replay.AetherTicks) * tick / n;
             gameTimes.Add(game);
             bareTimes.Add(bare);
-            double r = replay.GameTicks * tick / n;
+            // The game's rays: the same casts again, plus the re-binning of the moving shapes that the first ray after a physics step does.
+            double index = scene.Physics.RayIndexTicks * tick / n;
+            double r = replay.GameTicks * tick / n + index;
             rays += r;
             logic += (tm.FixedHooks - replay.SelfTicks + tm.FrameHooks) * tick / n - r;
             worldStep += tm.WorldStep * tick / n;

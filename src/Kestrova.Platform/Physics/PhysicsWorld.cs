@@ -35,8 +35,7 @@ public sealed class PhysicsWorld
     private RayHit rayBest;
     private float rayLength;
     private Func<Collider, bool>? rayFilter;
-    private readonly StaticRayGrid staticGrid = new();
-    private readonly MovingRayTree movingTree = new();
+    private readonly RayGrid rayGrid = new();
     private bool layoutDirty = true;
     private bool posesDirty;
 
@@ -252,9 +251,9 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Casts a ray of <paramref name="length"/> world units from <paramref name="origin"/> along
     /// <paramref name="direction"/> (normalised here) and gives the first collider it meets, triggers
-    /// included. A ray that starts inside a collider does not report that collider. The map's unrotated
-    /// static boxes are served by a grid of our own and the rest by a tree of the moving fixtures; the
-    /// answer is the one Aether's own cast gives (<see cref="RayCastThroughAether"/>).
+    /// included. A ray that starts inside a collider does not report that collider. A grid of our own
+    /// finds the shapes along the ray; the answer is the one Aether's own cast gives
+    /// (<see cref="RayCastThroughAether"/>).
     /// </summary>
     public bool RayCast(Vector2 origin, Vector2 direction, float length, out RayHit hit, Func<Collider, bool>? ignore = null)
     {
@@ -269,8 +268,7 @@ public sealed class PhysicsWorld
         float fraction = 1f;
         Collider? collider = null;
         AVector2 normal = default;
-        staticGrid.Cast(p1, p2, ignore, ref fraction, ref collider, ref normal);
-        movingTree.Cast(p1, p2, ignore, ref fraction, ref collider, ref normal);
+        rayGrid.Cast(p1, p2, ignore, ref fraction, ref collider, ref normal);
         if (collider == null) return false;
         hit.Collider = collider;
         hit.Distance = fraction * length;
@@ -304,7 +302,7 @@ public sealed class PhysicsWorld
         get
         {
             PrepareQueries();
-            return (staticGrid.ShapeCount, movingTree.EntryCount);
+            return (rayGrid.ShapeCount, rayGrid.MovingCount);
         }
     }
 
@@ -314,20 +312,25 @@ public sealed class PhysicsWorld
     /// <summary>A body moved or was switched on or off: the moving tree needs its boxes again.</summary>
     internal void PosesChanged() => posesDirty = true;
 
+    /// <summary>Stopwatch ticks spent re-binning shapes for the ray query since the bench last zeroed it.</summary>
+    public long RayIndexTicks { get; set; }
+
     private void PrepareQueries()
     {
+        if (!layoutDirty && !posesDirty) return;
+        long t0 = Stopwatch.GetTimestamp();
         if (layoutDirty)
         {
             layoutDirty = false;
             posesDirty = false;
-            staticGrid.Build(bodies);
-            movingTree.Build(bodies);
+            rayGrid.Build(bodies);
         }
         else if (posesDirty)
         {
             posesDirty = false;
-            movingTree.Refresh();
+            rayGrid.RefreshMoving();
         }
+        RayIndexTicks += Stopwatch.GetTimestamp() - t0;
     }
     private float OnRayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {
