@@ -26,6 +26,7 @@ public sealed class GameOptions
     public IAudioDevice? Audio { get; init; }
     /// <summary>Content already loaded (tests share one copy).</summary>
     public GameContent? Content { get; init; }
+    public ServiceOptions Services { get; init; } = new();
 }
 
 /// <summary>
@@ -66,6 +67,7 @@ public sealed partial class GameBuilder
         BuildProgression();
         BuildPopulation();
         WireHub();
+        world.Services = BuildServices(options.Services, manager);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
         return world;

@@ -35,6 +35,7 @@ public sealed class GameWorld
     public ChallengesManager Challenges = null!;
     public PlayGamesController GameServices = null!;
     public AdsManager Ads = null!;
+    public ServicesWorld Services = null!;
 
     public Timer Timer = null!;
     public PauseGame Pause = null!;

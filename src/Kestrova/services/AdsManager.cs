@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kestrova.Flow;
-using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
@@ -22,7 +21,6 @@ public sealed class AdsManager : Component, IAdsListener
     public string rewardedVideo_ad = "rewardedVideo";
     public New_GameState New_GameState = null!;
     public UiButton? MorePointsButton;
-    public Animator? MorePointsAnimator;
     public UiButton? DoublePointsButton;
     public UiText? MorePointsText;
     public SceneObject? ConfirmMorePointsAd;
@@ -31,6 +29,9 @@ public sealed class AdsManager : Component, IAdsListener
     public bool Alreadywatched;
     public PointsManager PointsManager = null!;
     public IAdsClient? Client;
+
+    /// <summary>The last look trigger set on the more-points button: "Normal" or "Disabled".</summary>
+    public string MorePointsTrigger { get; private set; } = "Disabled";
 
     /// <summary>Raised for every payment an offer brings: an accepted doubling and each finished video that pays.</summary>
     public event Action<int>? Rewarded;
@@ -144,7 +145,7 @@ public sealed class AdsManager : Component, IAdsListener
         Rewarded?.Invoke(amount);
     }
 
-    private void SetTrigger(string name) => MorePointsAnimator?.SetTrigger(name);
+    private void SetTrigger(string name) => MorePointsTrigger = name;
 
     private void ShowDouble(bool shown) => DoublePointsButton?.Owner.SetActive(shown);
 

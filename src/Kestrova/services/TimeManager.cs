@@ -52,8 +52,15 @@ public sealed class TimeManager : Component, IFrame
     /// <summary>A claim is due: the claim button is shown.</summary>
     public bool IsClaimable => ClaimReward.ActiveSelf;
 
-    protected override void FirstEnabled()
+    private bool loaded;
+
+    protected override void FirstEnabled() => Load();
+
+    /// <summary>Reads the stored ladder once; the start-up's reward check may come before this component's own start.</summary>
+    private void Load()
     {
+        if (loaded) return;
+        loaded = true;
         currentday = Preferences.GetInt("currentday", 0);
         lastclaimtime = ReadLastClaim();
         currenttime = Clock.UtcNow;
@@ -62,6 +69,7 @@ public sealed class TimeManager : Component, IFrame
 
     public void IfReadyShowRewards()
     {
+        Load();
         if (timeLeft > oneDay) ShowRewardWindow();
     }
 
