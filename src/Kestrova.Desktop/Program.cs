@@ -160,7 +160,11 @@ public static class Program
                 ClockRate = cl.ClockRate,
             },
         });
-        if (cl.Autoplay) world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+        if (cl.Autoplay)
+        {
+            world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+            world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
+        }
         return world;
     }
 

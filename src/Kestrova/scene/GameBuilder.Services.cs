@@ -214,6 +214,7 @@ public sealed partial class GameBuilder
         var claim = ui.Button(panel, "ClaimReward", Anchors.Bottom, new Vector2(0, 60), new Vector2(420, 110), Palette.Go, "icon_coin",
             "CLAIM", 52, new Vector2(0.5f, 0), Key.Enter, Key.Space, Key.GamepadConfirm);
         tm.ClaimReward = claim.Owner;
+        claim.Owner.SetActive(false);
         tm.TimeRemaining = ui.Text(panel, "TimeRemaining", Anchors.Bottom, new Vector2(0, 185), new Vector2(900, 50), "", 36,
             Palette.Text, pivot: new Vector2(0.5f, 0));
         var close = ui.Button(panel, "RewardClose", Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight,
