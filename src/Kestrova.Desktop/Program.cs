@@ -183,6 +183,7 @@ public static class Program
             sw.Stop();
             recorder.AfterFrame(sw.Elapsed.TotalMilliseconds);
         }
+        world.SaveSystem.Flush();
         return Finish(cl, recorder, scene.Time.TimeExact);
     }
 
@@ -206,6 +207,8 @@ public static class Program
             recorder.AfterFrame(ms);
             recorder.BeforeFrame();
         });
+        // The last run's save may still be on its way to the disk (the window closed right after a loss).
+        world.SaveSystem.Flush();
         return Finish(cl, recorder, scene.Time.TimeExact);
     }
 

@@ -95,7 +95,7 @@ public sealed partial class GameBuilder
         return form;
     }
 
-    private ServicesWorld BuildServices(ServiceOptions so, SceneGraph.SceneObject hub)
+    private ServicesWorld BuildServices(ServiceOptions so, HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress)
     {
         var form = LoadServiceContent(content.ContentDir);
         var log = scene.LoggerFactory.CreateLogger("Services");
@@ -110,40 +110,40 @@ public sealed partial class GameBuilder
             }, log)
             : null);
 
-        var updater = hub.AddComponent(new ServiceUpdater());
+        var updater = hub.Manager.AddComponent(new ServiceUpdater());
         if (client is IServicePump pumpedClient) updater.Add(pumpedClient);
         if (ads is IServicePump pumpedAds) updater.Add(pumpedAds);
 
-        var gate = world.Canvas.AddComponent(new UiGroup());
-        var modal = hub.AddComponent(new ModalGate { Screens = gate });
+        var gate = screens.Canvas.AddComponent(new UiGroup());
+        var modal = hub.Manager.AddComponent(new ModalGate { Screens = gate });
 
-        var services = world.GameServices;
+        var services = hub.GameServices;
         services.Client = client;
         services.Clock = clock;
 
-        var tm = hub.AddComponent(new TimeManager
+        var tm = hub.Manager.AddComponent(new TimeManager
         {
-            PointsManager = world.Points, New_GameState = world.GameState, Preferences = world.Preferences, Clock = clock,
+            PointsManager = progress.Points, New_GameState = hub.GameState, Preferences = prefs, Clock = clock,
         });
         services.TimeManager = tm;
-        var (rewardButton, claim, rewardClose) = BuildRewardWindow(tm, modal);
+        var (rewardButton, claim, rewardClose) = BuildRewardWindow(tm, modal, screens);
 
-        var account = BuildAccount(services, out var logInOut, out var achievementsButton, out var leaderboardsButton);
+        var account = BuildAccount(services, screens, out var logInOut, out var achievementsButton, out var leaderboardsButton);
         services.LoggedAccountText = account;
 
-        var panels = BuildServicePanels(form, services, modal, clock, hub, out var panelsClose);
-        var toast = BuildToast(form, hub);
+        var panels = BuildServicePanels(form, services, hub, modal, clock, out var panelsClose);
+        var toast = BuildToast(form, hub.Manager);
         services.AchievementReached += toast.Show;
 
-        var adsManager = world.Ads;
-        adsManager.New_GameState = world.GameState;
-        adsManager.PointsManager = world.Points;
+        var adsManager = hub.Ads;
+        adsManager.New_GameState = hub.GameState;
+        adsManager.PointsManager = progress.Points;
         adsManager.Client = ads;
         if (!string.IsNullOrWhiteSpace(form.AdsGameId)) adsManager.GameID = form.AdsGameId;
-        var (more, yes, no, doubleButton) = BuildOffers(adsManager, modal);
+        var (more, yes, no, doubleButton) = BuildOffers(adsManager, modal, screens, progress);
         HouseSpot? spot = null;
         UiButton? skip = null;
-        if (ads is IAdPresentation presentation) spot = BuildHouseSpot(presentation, form, modal, hub, out skip);
+        if (ads is IAdPresentation presentation) spot = BuildHouseSpot(presentation, form, modal, hub.Manager, garage, out skip);
 
         return new ServicesWorld
         {
@@ -157,15 +157,15 @@ public sealed partial class GameBuilder
 
     private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, IClock clock, ILogger log)
     {
-        string dataDir = world.Folders.DataDir;
-        string cloud = so.CloudDir ?? world.Preferences.GetString("CloudDir", "");
+        string dataDir = folders.DataDir;
+        string cloud = so.CloudDir ?? prefs.GetString("CloudDir", "");
         if (cloud.Length > 0 && !Path.IsPathFullyQualified(cloud) && so.CloudDir == null)
         {
             log.LogWarning("The CloudDir setting {Dir} is not a full path; using the folder inside the data folder", cloud);
             cloud = "";
         }
         if (cloud.Length == 0) cloud = Path.Combine(dataDir, "savedgames");
-        string? name = so.ProfileName ?? world.Preferences.GetString("ProfileName", "");
+        string? name = so.ProfileName ?? prefs.GetString("ProfileName", "");
         var options = new OfflineGameServicesOptions
         {
             ProfileName = string.IsNullOrWhiteSpace(name) ? null : name,
@@ -185,9 +185,9 @@ public sealed partial class GameBuilder
         return root;
     }
 
-    private (UiButton Open, UiButton Claim, UiButton Close) BuildRewardWindow(TimeManager tm, ModalGate modal)
+    private (UiButton Open, UiButton Claim, UiButton Close) BuildRewardWindow(TimeManager tm, ModalGate modal, ScreenParts screens)
     {
-        var menu = world.MenuRoot;
+        var menu = screens.MenuRoot;
         var open = ui.Button(menu, "RewardButton", Anchors.BottomRight, new Vector2(-40, 80), new Vector2(130, 130), Palette.Buy,
             "icon_gift", keys: [Key.Tab]);
         tm.TimeRemainingOnButton = ui.Text(menu, "TimeRemainingOnButton", Anchors.BottomRight, new Vector2(-185, 110),
@@ -228,10 +228,10 @@ public sealed partial class GameBuilder
         return (open, claim, close);
     }
 
-    private LoggedAccountText BuildAccount(PlayGamesController services, out UiButton logInOut, out UiButton achievements,
+    private LoggedAccountText BuildAccount(PlayGamesController services, ScreenParts screens, out UiButton logInOut, out UiButton achievements,
         out UiButton leaderboards)
     {
-        var menu = world.MenuRoot;
+        var menu = screens.MenuRoot;
         var chip = ui.Panel(menu, "Account", Anchors.TopRight, new Vector2(-40, -150), new Vector2(560, 96), Palette.Panel, 0.5f,
             new Vector2(1, 1)).Owner;
         var picture = ui.Image(chip, "UserProfilePic", Anchors.Left, new Vector2(14, 0), new Vector2(72, 72), "ui_round",
@@ -251,8 +251,8 @@ public sealed partial class GameBuilder
         return chip.AddComponent(new LoggedAccountText { UsernameText = name, UserProfilePic = picture, PlayGamesController = services });
     }
 
-    private ServicePanels BuildServicePanels(ServiceContentForm form, PlayGamesController services, ModalGate modal, IClock clock,
-        SceneGraph.SceneObject hub, out UiButton close)
+    private ServicePanels BuildServicePanels(ServiceContentForm form, PlayGamesController services, HubParts hub, ModalGate modal,
+        IClock clock, out UiButton close)
     {
         var achievements = form.Achievements!.ToArray();
         var achRoot = ModalWindow("AchievementsPanel", new Vector2(1500, 900), out var achPanel);
@@ -295,9 +295,9 @@ public sealed partial class GameBuilder
                     32, Palette.Text, TextAlign.Left, new Vector2(0, 1));
         }
 
-        var panels = hub.AddComponent(new ServicePanels
+        var panels = hub.Manager.AddComponent(new ServicePanels
         {
-            PlayGamesController = services, New_GameState = world.GameState, ModalGate = modal, Clock = clock,
+            PlayGamesController = services, New_GameState = hub.GameState, ModalGate = modal, Clock = clock,
             AchievementsRoot = achRoot, LeaderboardsRoot = lbRoot, Achievements = achievements, AchievementIcons = icons,
             AchievementTitles = titles, AchievementStates = states, AchievementsSummary = summary, Boards = boards,
             BoardTitles = boardTitles, BoardRowTexts = rows,
@@ -334,9 +334,10 @@ public sealed partial class GameBuilder
         });
     }
 
-    private (UiButton More, UiButton Yes, UiButton No, UiButton Double) BuildOffers(AdsManager ads, ModalGate modal)
+    private (UiButton More, UiButton Yes, UiButton No, UiButton Double) BuildOffers(AdsManager ads, ModalGate modal, ScreenParts screens,
+        ProgressParts progress)
     {
-        var more = ui.Button(world.MenuRoot, "MorePointsButton", Anchors.BottomLeft, new Vector2(40, 80), new Vector2(360, 120),
+        var more = ui.Button(screens.MenuRoot, "MorePointsButton", Anchors.BottomLeft, new Vector2(40, 80), new Vector2(360, 120),
             OfferDisabled, "icon_video", "+ POINTS", 40, new Vector2(0, 0));
         more.Owner.AddComponent(new OfferButtonLook
         {
@@ -358,7 +359,7 @@ public sealed partial class GameBuilder
         ads.ConfirmMorePointsAd = dialog;
         ads.DialogToggled += isOpen => modal.Set(dialog, isOpen);
 
-        var doubleButton = ui.Button(world.LostRoot, "DoublePointsButton", Anchors.Bottom, new Vector2(0, 230), new Vector2(560, 100),
+        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Bottom, new Vector2(0, 230), new Vector2(560, 100),
             OfferColor, "icon_video", "DOUBLE POINTS", 40, new Vector2(0.5f, 0), Key.Down, Key.S);
         doubleButton.Owner.SetActive(false);
         ads.DoublePointsButton = doubleButton;
@@ -366,12 +367,12 @@ public sealed partial class GameBuilder
         more.Clicked += ads.MorePointsPressed;
         yes.Clicked += ads.AdAccepted;
         no.Clicked += ads.AdRejected;
-        doubleButton.Clicked += world.Points.DoublePressed;
+        doubleButton.Clicked += progress.Points.DoublePressed;
         return (more, yes, no, doubleButton);
     }
 
     private HouseSpot BuildHouseSpot(IAdPresentation presentation, ServiceContentForm form, ModalGate modal,
-        SceneGraph.SceneObject hub, out UiButton skip)
+        SceneGraph.SceneObject hub, GarageParts garage, out UiButton skip)
     {
         var root = ui.Root("HouseSpot");
         root.AddComponent(new UiImage { Color = new Color32(10, 12, 18, 250) });
@@ -395,7 +396,7 @@ public sealed partial class GameBuilder
         for (int i = 0; i < names.Length; i++) names[i] = content.Cars[i].Name;
         var spot = hub.AddComponent(new HouseSpot
         {
-            Presentation = presentation, New_CarSelector = world.Garage, ModalGate = modal, Root = root, CarPicture = car,
+            Presentation = presentation, New_CarSelector = garage.Garage, ModalGate = modal, Root = root, CarPicture = car,
             StatsPicture = stats, CarName = name, Tagline = tagline, Countdown = countdown, ProgressFill = fill, ProgressWidth = 1000f,
             CarNames = names, Taglines = [.. form.HouseSpotTaglines ?? ["Fresh from the Kestrova garage", ""]],
         });
