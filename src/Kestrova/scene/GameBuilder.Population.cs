@@ -157,7 +157,8 @@ public sealed partial class GameBuilder
             car.AddComponent(new SpriteRenderer(picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });
             car.AddComponent(new InitialPos());
             return car;
-        }) { Active = false };
+        })
+        { Active = false };
     }
 
     /// <summary>A police car of a road block: parked across a street with its lights going.</summary>
@@ -284,6 +285,7 @@ public sealed partial class GameBuilder
                 tint = tint, cycleseconds = 0.5f,
             });
             return car;
-        }) { Active = false };
+        })
+        { Active = false };
     }
 }
