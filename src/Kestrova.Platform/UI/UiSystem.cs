@@ -25,6 +25,9 @@ public sealed class UiSystem
 
     internal UiSystem(Scene.Scene scene) => this.scene = scene;
 
+    /// <summary>Pointer and key presses taken so far, whether or not they hit a control (a replay skips on any).</summary>
+    public long PressCount { get; private set; }
+
     /// <summary>Top-level UI objects, drawn in order.</summary>
     public List<SceneObject> Roots { get; } = [];
 
@@ -57,6 +60,7 @@ public sealed class UiSystem
             {
                 case InputKind.PointerDown:
                 {
+                    PressCount++;
                     var b = HitTest(ScreenToCanvas(e.Position));
                     if (b == null) break;
                     pointerButtons[e.Id] = b;
@@ -72,6 +76,7 @@ public sealed class UiSystem
                     break;
                 case InputKind.KeyDown:
                 {
+                    PressCount++;
                     if (keyButtons.ContainsKey(e.Key)) break;
                     var b = KeyTarget(e.Key);
                     if (b == null) break;

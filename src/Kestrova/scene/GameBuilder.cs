@@ -65,6 +65,7 @@ public sealed partial class GameBuilder
         BuildGarage();
         BuildProgression();
         BuildPopulation();
+        BuildReplay();
         WireHub();
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();

@@ -49,6 +49,13 @@ public sealed class GameWorld
     public BlockingSpawnerManager RoadBlocks = null!;
     public IndicatorsManager? Indicators;
 
+    // What happened: the crash replay, the ghost, the run history and their settings.
+    public Kestrova.Replay.CrashReplay Replay = null!;
+    public Kestrova.Replay.GhostRunner Ghost = null!;
+    public Kestrova.Replay.RunHistory History = null!;
+    public Kestrova.Replay.RunHistoryRecorder HistoryRecorder = null!;
+    public PreferenceStore ReplaySettings = null!;
+
     // Screens and controls.
     public SceneGraph.SceneObject Canvas = null!;
     public SceneGraph.SceneObject MenuRoot = null!;
