@@ -225,12 +225,23 @@ public static class ProgressArchive
         else if (imported.Ghost == null) m.Ghost = local.Ghost;
         else m.Ghost = imported.Ghost.Time > local.Ghost.Time ? imported.Ghost : local.Ghost;
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var runs = new List<RunEntry>(local.Runs.Count + imported.Runs.Count);
+        // Two runs can read the same (same second, same tally): count them, and take each as often as
+        // the side that has it more often, so a file imported twice adds nothing the second time.
+        var localCount = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var e in local.Runs)
-            if (seen.Add(RunHistory.FormatLine(e))) runs.Add(e);
+        {
+            var key = RunHistory.FormatLine(e);
+            localCount[key] = localCount.GetValueOrDefault(key) + 1;
+        }
+        var runs = new List<RunEntry>(local.Runs.Count + imported.Runs.Count);
+        runs.AddRange(local.Runs);
         foreach (var e in imported.Runs)
-            if (seen.Add(RunHistory.FormatLine(e))) runs.Add(e);
+        {
+            var key = RunHistory.FormatLine(e);
+            int left = localCount.GetValueOrDefault(key);
+            if (left > 0) localCount[key] = left - 1;
+            else runs.Add(e);
+        }
         // Stable, so runs of the same second keep their order.
         m.Runs = [.. runs.OrderBy(e => e.DateUtc)];
         m.Carried = local.Carried.Runs >= imported.Carried.Runs ? local.Carried : imported.Carried;

@@ -174,9 +174,17 @@ public sealed class RunHistory
                 Rewrite();
                 return;
             }
-            using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
+            using (var fs = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read))
             {
-                var bytes = Encoding.UTF8.GetBytes(FormatLine(e) + "\n");
+                // A line torn by a crash mid-write must not swallow the next one: start on a fresh line.
+                bool fresh = fs.Length == 0;
+                if (!fresh)
+                {
+                    fs.Seek(-1, SeekOrigin.End);
+                    fresh = fs.ReadByte() == '\n';
+                }
+                fs.Seek(0, SeekOrigin.End);
+                var bytes = Encoding.UTF8.GetBytes((fresh ? "" : "\n") + FormatLine(e) + "\n");
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }

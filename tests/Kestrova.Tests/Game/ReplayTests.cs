@@ -27,6 +27,8 @@ public class ReplayTests
         o.AddComponent(new RigidBody(BodyKind.Static)).AddBox(4, 4);
         for (int i = 0; i < 300 && w.GameState.currentstate == State.Playing; i++) w.Scene.RunFrame(1f / 30f);
         Assert.Equal(State.Lost, w.GameState.currentstate);
+        // Out of the way of the next run, which starts where this one did.
+        o.SetActive(false);
     }
 
     [Fact]
