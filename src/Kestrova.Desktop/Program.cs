@@ -157,6 +157,7 @@ public static class Program
         }
         // A run lost in the very last frame still goes into the history.
         world.HistoryRecorder.Flush();
+        world.SaveSystem.Flush();
         return Finish(cl, recorder, scene.Time.TimeExact);
     }
 
@@ -182,6 +183,8 @@ public static class Program
             recorder.BeforeFrame();
         });
         world.HistoryRecorder.Flush();
+        // The last run's save may still be on its way to the disk (the window closed right after a loss).
+        world.SaveSystem.Flush();
         return Finish(cl, recorder, scene.Time.TimeExact);
     }
 

@@ -17,16 +17,19 @@ public sealed partial class GameBuilder
     public const string ReplaySettingsFile = "replay-settings.json";
     public const string GhostSetting = "Ghost";
 
-    private void BuildReplay()
+    private sealed record ReplayParts(CrashReplay Replay, GhostRunner Ghost, RunHistory History, RunHistoryRecorder HistoryRecorder,
+        PreferenceStore Settings);
+
+    private ReplayParts BuildReplay(CityParts city, ViewParts view, HubParts hub, ScreenParts screens, GarageParts garage,
+        PopulationParts population)
     {
-        var gs = world.GameState;
+        var gs = hub.GameState;
         var holder = scene.CreateObject("Replay");
-        world.ReplaySettings = new PreferenceStore(world.Folders.PathOf(ReplaySettingsFile),
-            scene.LoggerFactory.CreateLogger("ReplaySettings"));
+        var settings = new PreferenceStore(folders.PathOf(ReplaySettingsFile), scene.LoggerFactory.CreateLogger("ReplaySettings"));
 
         // The history, read once; each finished run adds a line.
-        world.History = RunHistory.Load(world.Folders.PathOf(RunHistory.FileName), scene.LoggerFactory.CreateLogger("RunHistory"));
-        world.HistoryRecorder = holder.AddComponent(new RunHistoryRecorder { New_GameState = gs, RunHistory = world.History });
+        var history = RunHistory.Load(folders.PathOf(RunHistory.FileName), scene.LoggerFactory.CreateLogger("RunHistory"));
+        var recorder = holder.AddComponent(new RunHistoryRecorder { New_GameState = gs, RunHistory = history });
 
         // The ghost: a translucent car of its own, racing the kept path.
         var cars = content.Cars;
@@ -39,59 +42,59 @@ public sealed partial class GameBuilder
             pictures[i] = "car_" + i;
             sizes[i] = new Vector2(cars[i].Width + 0.2f, cars[i].Length + 0.2f);
         }
-        var ghostPath = world.Folders.PathOf(GhostFile.FileName);
-        world.Ghost = holder.AddComponent(new GhostRunner
+        var ghostPath = folders.PathOf(GhostFile.FileName);
+        var ghost = holder.AddComponent(new GhostRunner
         {
             New_GameState = gs, Look = look, CarPictures = pictures, CarSizes = sizes, FilePath = ghostPath,
-            ShowGhost = world.ReplaySettings.GetInt(GhostSetting, 1) != 0,
+            ShowGhost = settings.GetInt(GhostSetting, 1) != 0,
         });
-        world.Ghost.SetGhost(GhostFile.Load(ghostPath, scene.Log));
+        ghost.SetGhost(GhostFile.Load(ghostPath, scene.Log));
 
         // The replay: every car and star on the tape, the contact mark, the badge and the lost screen's control.
         var markObject = scene.CreateObject("ReplayContact");
         var mark = markObject.AddComponent(new SpriteRenderer("ui_glow", new Vector2(CrashReplay.ContactMarkSize, CrashReplay.ContactMarkSize),
             ContactMarkOrder) { Additive = true, Shown = false });
-        var replay = new CrashReplay
+        var replay = holder.AddComponent(new CrashReplay
         {
-            New_GameState = gs, Camera = world.Camera, SkidMarks = world.SkidMarks, ContactMark = mark,
-            Screen = world.LostRoot.GetComponent<UiGroup>(),
-        };
-        world.Replay = holder.AddComponent(replay);
-        foreach (var car in world.Garage.CloneCars)
+            New_GameState = gs, Camera = view.Camera, SkidMarks = city.SkidMarks, ContactMark = mark,
+            Screen = screens.LostRoot.GetComponent<UiGroup>(),
+        });
+        foreach (var car in garage.Garage.CloneCars)
         {
             if (car == null) continue;
             replay.Track(car);
-            car.AddComponent(new CrashWitness { CrashReplay = replay, RunHistoryRecorder = world.HistoryRecorder });
+            car.AddComponent(new CrashWitness { CrashReplay = replay, RunHistoryRecorder = recorder });
         }
-        foreach (var queue in world.Pooler.poolDictionary.Values)
+        foreach (var queue in population.Pooler.poolDictionary.Values)
             foreach (var o in queue) replay.Track(o);
-        foreach (var o in world.RoadBlocks.cars)
+        foreach (var o in population.RoadBlocks.cars)
             if (o != null) replay.Track(o);
-        BuildReplayUi(replay);
+        BuildReplayUi(replay, screens);
         replay.Build((int)MathF.Round(1f / scene.Time.FixedStep));
 
         gs.StateChanged += replay.OnStateChanged;
-        gs.StateChanged += world.Ghost.OnStateChanged;
-        gs.StateChanged += world.HistoryRecorder.OnStateChanged;
+        gs.StateChanged += ghost.OnStateChanged;
+        gs.StateChanged += recorder.OnStateChanged;
         gs.Losing += replay.OnLosing;
-        gs.Losing += world.Ghost.OnLosing;
-        gs.Losing += world.HistoryRecorder.OnLosing;
+        gs.Losing += ghost.OnLosing;
+        gs.Losing += recorder.OnLosing;
         gs.Leaving += replay.Stop;
-        world.Pooler.PursuerWrecked += world.HistoryRecorder.OnWrecked;
+        population.Pooler.PursuerWrecked += recorder.OnWrecked;
+        return new ReplayParts(replay, ghost, history, recorder, settings);
     }
 
-    private void BuildReplayUi(CrashReplay replay)
+    private void BuildReplayUi(CrashReplay replay, ScreenParts screens)
     {
-        var button = ui.Button(world.LostRoot, "ReplayButton", Anchors.Center, new Vector2(520, 10), new Vector2(300, 110), Palette.Buy,
+        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Center, new Vector2(520, 10), new Vector2(300, 110), Palette.Buy,
             "icon_play", "REPLAY", 40, new Vector2(0.5f, 0.5f), Key.Space);
-        ui.Text(world.LostRoot, "ReplayKey", Anchors.Center, new Vector2(520, -78), new Vector2(300, 40), "SPACE", 26, Palette.TextDim,
+        ui.Text(screens.LostRoot, "ReplayKey", Anchors.Center, new Vector2(520, -78), new Vector2(300, 40), "SPACE", 26, Palette.TextDim,
             pivot: new Vector2(0.5f, 0.5f));
         button.Clicked += replay.Play;
         button.Owner.SetActive(false);
         replay.ReplayButton = button;
 
         // Over every screen, so it stays bright while the lost screen dims behind it.
-        var badge = ui.Panel(world.Canvas, "ReplayBadge", Anchors.Top, new Vector2(0, -40), new Vector2(520, 120), Palette.Panel, 0.3f,
+        var badge = ui.Panel(screens.Canvas, "ReplayBadge", Anchors.Top, new Vector2(0, -40), new Vector2(520, 120), Palette.Panel, 0.3f,
             pivot: new Vector2(0.5f, 1)).Owner;
         ui.Image(badge, "ReplayDot", Anchors.Left, new Vector2(30, 14), new Vector2(34, 34), "ui_round", Palette.Danger, new Vector2(0, 0.5f));
         ui.Text(badge, "ReplayLabel", Anchors.Left, new Vector2(80, 14), new Vector2(220, 60), "REPLAY", 46, Palette.Text, TextAlign.Left,
