@@ -26,6 +26,11 @@ public sealed class CommandLine
     public string? Import { get; private set; }
     public long? Frames { get; private set; }
     public bool WatchReplays { get; private set; }
+    public bool OfflineServices { get; private set; } = true;
+    public string? CloudDir { get; private set; }
+    public string? ProfileName { get; private set; }
+    public DateTime? ClockStart { get; private set; }
+    public double? ClockRate { get; private set; }
 
     public const string Usage = """
         Kestrova — a top-down car chase.
@@ -44,6 +49,13 @@ public sealed class CommandLine
           --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
           --frames N          stop after N frames
           --watch-replays     the autopilot watches each crash replay before it goes on
+          --offline-services on|off
+                              on (default): the local profile, its achievements, leaderboards and cloud copy,
+                              and the house spot; off: signed out, no offers
+          --cloud-dir DIR     keep the cloud copy in DIR (a folder a sync tool shares between computers)
+          --profile-name NAME the local profile's display name (default: the computer's user name)
+          --clock-start WHEN  start the calendar clock at an ISO date-time (e.g. 2027-01-01T09:00:00Z)
+          --clock-rate N      the calendar clock runs N times as fast as game time (up to 1000000)
         """;
 
     /// <summary>Parses the arguments; an unknown option or a missing value is an error message.</summary>
@@ -86,6 +98,31 @@ public sealed class CommandLine
                     if (!long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long f) || f <= 0)
                         error = "--frames takes a positive whole number";
                     else c.Frames = f;
+                    break;
+                case "--cloud-dir": c.CloudDir = Value() ?? Missing(ref error, a); break;
+                case "--profile-name":
+                    c.ProfileName = Value() ?? Missing(ref error, a);
+                    if (c.ProfileName != null && (c.ProfileName.Trim().Length == 0 || c.ProfileName.Length > 32))
+                        error = "--profile-name takes a name of 1 to 32 characters";
+                    break;
+                case "--offline-services":
+                    switch (Value())
+                    {
+                        case "on": c.OfflineServices = true; break;
+                        case "off": c.OfflineServices = false; break;
+                        default: error = "--offline-services takes on or off"; break;
+                    }
+                    break;
+                case "--clock-start":
+                    if (!Kestrova.Platform.Services.GameTimeClock.TryParseStart(Value(), out var start))
+                        error = "--clock-start takes an ISO date-time, e.g. 2027-01-01T09:00:00Z";
+                    else c.ClockStart = start;
+                    break;
+                case "--clock-rate":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) || !double.IsFinite(rate)
+                        || rate <= 0 || rate > Kestrova.Platform.Services.GameTimeClock.MaxRate)
+                        error = "--clock-rate takes a number above 0 and at most 1000000";
+                    else c.ClockRate = rate;
                     break;
                 default: error = $"unknown option {a}"; break;
             }
@@ -135,8 +172,17 @@ public static class Program
         var world = GameBuilder.Build(new GameOptions
         {
             Seed = seed, DataDir = cl.DataDir, LoggerFactory = loggerFactory, Audio = audio, Content = content,
+            Services = new ServiceOptions
+            {
+                Offline = cl.OfflineServices, CloudDir = cl.CloudDir, ProfileName = cl.ProfileName, ClockStart = cl.ClockStart,
+                ClockRate = cl.ClockRate,
+            },
         });
-        if (cl.Autoplay) world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays });
+        if (cl.Autoplay)
+        {
+            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays });
+            world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
+        }
         return world;
     }
 

@@ -41,6 +41,9 @@ public sealed class RunReport
     [JsonPropertyName("wallet")] public int Wallet { get; set; }
     [JsonPropertyName("spent")] public int Spent { get; set; }
     [JsonPropertyName("challengeRewards")] public int ChallengeRewards { get; set; }
+    [JsonPropertyName("dailyRewards")] public int DailyRewards { get; set; }
+    [JsonPropertyName("adBonuses")] public int AdBonuses { get; set; }
+    [JsonPropertyName("achievements")] public List<string> Achievements { get; set; } = [];
     [JsonPropertyName("carsBought")] public List<int> CarsBought { get; set; } = [];
     [JsonPropertyName("exceptions")] public List<string> Exceptions { get; set; } = [];
     [JsonPropertyName("frameMs")] public FrameStats FrameMs { get; set; } = new();
@@ -86,6 +89,9 @@ public sealed class RunRecorder
             if (current != null) current.ChallengeRewards += c.reward;
             else if (Report.Runs.Count > 0) Report.Runs[^1].ChallengeRewards += c.reward;
         };
+        world.Services.TimeManager.RewardClaimed += amount => Report.DailyRewards += amount;
+        world.Ads.Rewarded += amount => Report.AdBonuses += amount;
+        world.GameServices.AchievementReached += id => Report.Achievements.Add(id);
         world.Scene.ExceptionCaught += e => Report.Exceptions.Add($"{e.Component}: {e.Type}: {e.Message}");
     }
 
