@@ -53,7 +53,8 @@ public sealed partial class GameBuilder
         // The replay: every car and star on the tape, the contact mark, the badge and the lost screen's control.
         var markObject = scene.CreateObject("ReplayContact");
         var mark = markObject.AddComponent(new SpriteRenderer("ui_glow", new Vector2(CrashReplay.ContactMarkSize, CrashReplay.ContactMarkSize),
-            ContactMarkOrder) { Additive = true, Shown = false });
+            ContactMarkOrder)
+        { Additive = true, Shown = false });
         var replay = holder.AddComponent(new CrashReplay
         {
             New_GameState = gs, Camera = view.Camera, SkidMarks = city.SkidMarks, ContactMark = mark,
