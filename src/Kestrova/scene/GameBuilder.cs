@@ -69,6 +69,7 @@ public sealed partial class GameBuilder
         var garage = BuildGarage(city, view, hub, screens);
         var progress = BuildProgression(view, hub, screens, garage);
         var population = BuildPopulation(city, hub, garage, progress);
+        var replay = BuildReplay(city, view, hub, screens, garage, population);
         WireHub(view, hub, screens, garage, progress, population);
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
@@ -92,6 +93,8 @@ public sealed partial class GameBuilder
             Points = progress.Points, StarTemplate = progress.StarTemplate, RunFeedback = feedback,
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
+            Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
+            ReplaySettings = replay.Settings,
         };
     }
 
