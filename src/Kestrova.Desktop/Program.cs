@@ -24,6 +24,11 @@ public sealed class CommandLine
     public bool Hidden { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public bool OfflineServices { get; private set; } = true;
+    public string? CloudDir { get; private set; }
+    public string? ProfileName { get; private set; }
+    public DateTime? ClockStart { get; private set; }
+    public double? ClockRate { get; private set; }
 
     /// <summary>About 30 years of game time: any finite number would do, but beyond this no session ends.</summary>
     public const double MaxSeconds = 1e9;
@@ -41,6 +46,13 @@ public sealed class CommandLine
           --report FILE       write a JSON summary of the session when it stops
           --hidden            open the window hidden (smoke tests)
           --verbose           log information lines as well as warnings and errors
+          --offline-services on|off
+                              on (default): the local profile, its achievements, leaderboards and cloud copy,
+                              and the house spot; off: signed out, no offers
+          --cloud-dir DIR     keep the cloud copy in DIR (a folder a sync tool shares between computers)
+          --profile-name NAME the local profile's display name (default: the computer's user name)
+          --clock-start WHEN  start the calendar clock at an ISO date-time (e.g. 2027-01-01T09:00:00Z)
+          --clock-rate N      the calendar clock runs N times as fast as game time (up to 1000000)
         """;
 
     /// <summary>Parses the arguments; an unknown option or a missing value is an error message.</summary>
@@ -77,6 +89,31 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value() ?? Missing(ref error, a); break;
                 case "--report": c.Report = Value() ?? Missing(ref error, a); break;
                 case "--data-dir": c.DataDir = Value() ?? Missing(ref error, a); break;
+                case "--cloud-dir": c.CloudDir = Value() ?? Missing(ref error, a); break;
+                case "--profile-name":
+                    c.ProfileName = Value() ?? Missing(ref error, a);
+                    if (c.ProfileName != null && (c.ProfileName.Trim().Length == 0 || c.ProfileName.Length > 32))
+                        error = "--profile-name takes a name of 1 to 32 characters";
+                    break;
+                case "--offline-services":
+                    switch (Value())
+                    {
+                        case "on": c.OfflineServices = true; break;
+                        case "off": c.OfflineServices = false; break;
+                        default: error = "--offline-services takes on or off"; break;
+                    }
+                    break;
+                case "--clock-start":
+                    if (!Kestrova.Platform.Services.GameTimeClock.TryParseStart(Value(), out var start))
+                        error = "--clock-start takes an ISO date-time, e.g. 2027-01-01T09:00:00Z";
+                    else c.ClockStart = start;
+                    break;
+                case "--clock-rate":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) || !double.IsFinite(rate)
+                        || rate <= 0 || rate > Kestrova.Platform.Services.GameTimeClock.MaxRate)
+                        error = "--clock-rate takes a number above 0 and at most 1000000";
+                    else c.ClockRate = rate;
+                    break;
                 default: error = $"unknown option {a}"; break;
             }
             if (error != null) return c;
@@ -140,8 +177,17 @@ public static class Program
         var world = GameBuilder.Build(new GameOptions
         {
             Seed = seed, DataDir = cl.DataDir, LoggerFactory = loggerFactory, Audio = audio, Content = content,
+            Services = new ServiceOptions
+            {
+                Offline = cl.OfflineServices, CloudDir = cl.CloudDir, ProfileName = cl.ProfileName, ClockStart = cl.ClockStart,
+                ClockRate = cl.ClockRate,
+            },
         });
-        if (cl.Autoplay) world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+        if (cl.Autoplay)
+        {
+            world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+            world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
+        }
         return world;
     }
 
@@ -150,6 +196,7 @@ public static class Program
         var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), GameContent.Load());
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         new HeadlessHost(world.Scene).RunFor(cl.Seconds ?? DefaultHeadlessSeconds, recorder.BeforeFrame, recorder.AfterFrame);
+        world.SaveSystem.Flush();
         return Finish(recorder, report, world.Scene.Time.TimeExact);
     }
 
@@ -173,6 +220,8 @@ public static class Program
             recorder.AfterFrame(ms);
             recorder.BeforeFrame();
         });
+        // The last run's save may still be on its way to the disk (the window closed right after a loss).
+        world.SaveSystem.Flush();
         return Finish(recorder, report, scene.Time.TimeExact);
     }
 

@@ -141,7 +141,8 @@ public sealed class New_GameState : Component
         ChallengesManager.CheckifCompleted();
         ChallengesManager.ResetValues();
         RateUsScript.UpdateCounter();
-        Save(false);
+        // The file is written off the frame: losing must not stall the picture.
+        Save(false, inBackground: true);
     }
 
     private void ChangeState(State to)
@@ -162,9 +163,10 @@ public sealed class New_GameState : Component
 
     public void CallCameraShake(float duration, float magnitude) => CameraFollow.ShakeCaller(duration, magnitude);
 
-    public void Save(bool onlylocal)
+    public void Save(bool onlylocal, bool inBackground = false)
     {
-        SaveSystem.SaveOnFile(PointsManager, Timer, New_CarSelector, ChallengesManager);
+        if (inBackground) SaveSystem.SaveOnFileInBackground(PointsManager, Timer, New_CarSelector, ChallengesManager);
+        else SaveSystem.SaveOnFile(PointsManager, Timer, New_CarSelector, ChallengesManager);
         if (!onlylocal) PlayGamesController.OpenCloudData(true);
     }
 

@@ -26,6 +26,7 @@ public sealed class GameOptions
     public IAudioDevice? Audio { get; init; }
     /// <summary>Content already loaded (tests share one copy).</summary>
     public GameContent? Content { get; init; }
+    public ServiceOptions Services { get; init; } = new();
 }
 
 /// <summary>
@@ -45,6 +46,7 @@ public sealed partial class GameBuilder
     private readonly AppFolders folders;
     private readonly PreferenceStore prefs;
     private readonly UiKit ui;
+    private readonly ServiceOptions serviceOptions;
 
     private GameBuilder(GameOptions options)
     {
@@ -53,6 +55,7 @@ public sealed partial class GameBuilder
         folders = new AppFolders(options.DataDir);
         prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
         ui = new UiKit(scene);
+        serviceOptions = options.Services;
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
@@ -67,6 +70,7 @@ public sealed partial class GameBuilder
         var progress = BuildProgression(view, hub, screens, garage);
         var population = BuildPopulation(city, hub, garage, progress);
         WireHub(view, hub, screens, garage, progress, population);
+        var services = BuildServices(serviceOptions, hub, screens, garage, progress);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
         return new GameWorld
@@ -86,7 +90,7 @@ public sealed partial class GameBuilder
             Timer = progress.Timer, Pause = progress.Pause, CloseDodge = progress.CloseDodge, Stars = progress.Stars,
             Points = progress.Points, StarTemplate = progress.StarTemplate,
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
-            RoadBlocks = population.RoadBlocks, Indicators = population.Indicators,
+            RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
         };
     }
 
@@ -183,6 +187,8 @@ public sealed partial class GameBuilder
             AddCarBody(car, data.Width, data.Length, data.Mass, data.LinearDrag, data.AngularDrag,
                 new Vector2(data.Width + 0.6f, data.Length + 0.6f));
             car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(data.Width + 0.2f, data.Length + 0.2f), CarOrder + 2));
+            // The player's car must be found at a glance among look-alike traffic and police.
+            car.AddComponent(new SpriteRenderer("player_marker", new Vector2(data.Width + 1.96f, data.Length + 2.56f), ShadowOrder + 1));
             var crash = car.AddComponent(new AudioSource { Label = name + " crash", Clip = content.Sound("crash") });
             car.AddComponent(new AudioSource
             {

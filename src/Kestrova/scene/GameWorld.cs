@@ -35,6 +35,7 @@ public sealed class GameWorld
     public required ChallengesManager Challenges { get; init; }
     public required PlayGamesController GameServices { get; init; }
     public required AdsManager Ads { get; init; }
+    public required ServicesWorld Services { get; init; }
 
     public required Timer Timer { get; init; }
     public required PauseGame Pause { get; init; }

@@ -41,6 +41,9 @@ public sealed class RunReport
     [JsonPropertyName("wallet")] public int Wallet { get; set; }
     [JsonPropertyName("spent")] public int Spent { get; set; }
     [JsonPropertyName("challengeRewards")] public int ChallengeRewards { get; set; }
+    [JsonPropertyName("dailyRewards")] public int DailyRewards { get; set; }
+    [JsonPropertyName("adBonuses")] public int AdBonuses { get; set; }
+    [JsonPropertyName("achievements")] public List<string> Achievements { get; set; } = [];
     [JsonPropertyName("carsBought")] public List<int> CarsBought { get; set; } = [];
     /// <summary>The first <see cref="RunRecorder.MaxExceptionsListed"/> caught exceptions; <see cref="ExceptionCount"/> counts them all.</summary>
     [JsonPropertyName("exceptions")] public List<string> Exceptions { get; set; } = [];
@@ -55,7 +58,8 @@ public sealed class RunReport
 
 /// <summary>
 /// Listens to the built world and fills a <see cref="RunReport"/> as the game plays. With a report file the
-/// finished runs go to the file at once and only their count stays, so memory stays flat however long the session.
+/// finished runs go to the file as the next run starts and only their count stays, so memory stays flat
+/// however long the session.
 /// </summary>
 public sealed class RunRecorder
 {
@@ -64,6 +68,7 @@ public sealed class RunRecorder
     private readonly GameWorld world;
     private readonly ReportFile? file;
     private readonly bool keepRuns;
+    private bool flushedThisFrame;
     private RunReport.RunRecord? current;
     private double runStart;
     private double frameMsSum;
@@ -101,6 +106,9 @@ public sealed class RunRecorder
             if (current != null) current.ChallengeRewards += c.reward;
             else if (Report.Runs.Count > 0) Report.Runs[^1].ChallengeRewards += c.reward;
         };
+        world.Services.TimeManager.RewardClaimed += amount => Report.DailyRewards += amount;
+        world.Ads.Rewarded += amount => Report.AdBonuses += amount;
+        world.GameServices.AchievementReached += id => Report.Achievements.Add(id);
         world.Scene.ExceptionCaught += e =>
         {
             if (Report.ExceptionCount++ < MaxExceptionsListed) Report.Exceptions.Add($"{e.Component}: {e.Type}: {e.Message}");
@@ -109,12 +117,23 @@ public sealed class RunRecorder
 
     public RunReport Report { get; } = new();
 
+    // Spawns are noted as plain values in room set aside up front, and become records when the report is
+    // finished, so keeping the report allocates nothing while a run is played.
+    private readonly List<(int Run, float T, string Pool, float Acc)> spawnLog = new(8192);
+
     private void OnSpawned(string pool, float acc)
     {
-        current?.Spawns.Add(new RunReport.SpawnRecord
-        {
-            T = (float)Math.Round(world.Scene.Time.TimeExact - runStart, 3), Pool = pool, Acc = acc,
-        });
+        if (current == null) return;
+        spawnLog.Add((Report.Runs.Count, (float)Math.Round(world.Scene.Time.TimeExact - runStart, 3), pool, acc));
+    }
+
+    // A run left for the menu never reaches the report: its spawns go too.
+    private void DropUnfinishedSpawns()
+    {
+        int run = Report.Runs.Count;
+        int n = spawnLog.Count;
+        while (n > 0 && spawnLog[n - 1].Run == run) n--;
+        spawnLog.RemoveRange(n, spawnLog.Count - n);
     }
 
     private void OnStateChanged(State from, State to)
@@ -161,16 +180,27 @@ public sealed class RunRecorder
         frames++;
         frameMsSum += frameMs;
         if (frameMs > Report.FrameMs.Max) Report.FrameMs.Max = Math.Round(frameMs, 3);
-        if (world.GameState.currentstate == State.Playing && current != null)
+        // The frame that hands the last runs to the file is the report's work, not the game's.
+        bool flushed = flushedThisFrame;
+        flushedThisFrame = false;
+        if (world.GameState.currentstate == State.Playing && current != null && !flushed)
         {
             allocatedDuringRuns += GC.GetAllocatedBytesForCurrentThread() - allocMark;
             stepsDuringRuns += world.Scene.Time.FixedStepCount - stepMark;
         }
     }
 
-    /// <summary>Hands the finished runs to the file, when there is one, or lets them go when they are not wanted.</summary>
+    /// <summary>
+    /// Turns the noted spawns of the finished runs into records, then hands those runs to the file, when there
+    /// is one, or lets them go when they are not wanted.
+    /// </summary>
     private void FlushRuns()
     {
+        DropUnfinishedSpawns();
+        foreach (var (index, t, pool, acc) in spawnLog)
+            Report.Runs[index].Spawns.Add(new RunReport.SpawnRecord { T = t, Pool = pool, Acc = acc });
+        spawnLog.Clear();
+        flushedThisFrame = true;
         if (file == null && keepRuns) return;
         if (file != null)
             foreach (var run in Report.Runs) file.Append(run);

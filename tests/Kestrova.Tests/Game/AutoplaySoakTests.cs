@@ -8,8 +8,13 @@ public class AutoplaySoakTests
 {
     private static RunReport Play(int seed, double seconds)
     {
-        var world = WorldFixture.Build(seed: seed);
+        // The offline services on a calendar that crosses a day every 43 s, so rewards and offers pay too.
+        var world = WorldFixture.Build(seed: seed, services: new ServiceOptions
+        {
+            ClockStart = new DateTime(2027, 3, 1, 8, 0, 0, DateTimeKind.Utc), ClockRate = 2000,
+        }, keepRewardWindow: true);
         world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+        world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
         var recorder = new RunRecorder(world, seed);
         new HeadlessHost(world.Scene).RunFor(seconds, recorder.BeforeFrame, recorder.AfterFrame);
         return recorder.Finish(world.Scene.Time.TimeExact);
@@ -23,7 +28,10 @@ public class AutoplaySoakTests
         Assert.True(report.Runs.Count >= 2, $"only {report.Runs.Count} runs");
         Assert.Equal(report.RunCount, report.Runs.Count);
         Assert.All(report.Runs, r => Assert.True(r.Time > 0));
-        Assert.Equal(report.WalletAtStart + report.Runs.Sum(r => r.Points) + report.ChallengeRewards - report.Spent, report.Wallet);
+        Assert.True(report.DailyRewards >= 75 + 185, $"daily rewards {report.DailyRewards}");
+        Assert.True(report.AdBonuses > 0, "no ad bonus was paid");
+        Assert.Equal(report.WalletAtStart + report.Runs.Sum(r => r.Points) + report.ChallengeRewards + report.DailyRewards
+            + report.AdBonuses - report.Spent, report.Wallet);
     }
 
     [Fact]
