@@ -69,6 +69,7 @@ public sealed partial class GameBuilder
         var garage = BuildGarage(city, view, hub, screens);
         var progress = BuildProgression(view, hub, screens, garage);
         var population = BuildPopulation(city, hub, garage, progress);
+        var replay = BuildReplay(city, view, hub, screens, garage, population);
         WireHub(view, hub, screens, garage, progress, population);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
@@ -91,6 +92,8 @@ public sealed partial class GameBuilder
             Points = progress.Points, StarTemplate = progress.StarTemplate,
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
+            Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
+            ReplaySettings = replay.Settings,
         };
     }
 

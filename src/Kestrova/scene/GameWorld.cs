@@ -50,6 +50,13 @@ public sealed class GameWorld
     public required BlockingSpawnerManager RoadBlocks { get; init; }
     public required IndicatorsManager Indicators { get; init; }
 
+    // What happened: the crash replay, the ghost, the run history and their settings.
+    public required Kestrova.Replay.CrashReplay Replay { get; init; }
+    public required Kestrova.Replay.GhostRunner Ghost { get; init; }
+    public required Kestrova.Replay.RunHistory History { get; init; }
+    public required Kestrova.Replay.RunHistoryRecorder HistoryRecorder { get; init; }
+    public required PreferenceStore ReplaySettings { get; init; }
+
     // Screens and controls.
     public required SceneGraph.SceneObject Canvas { get; init; }
     public required SceneGraph.SceneObject MenuRoot { get; init; }
