@@ -167,7 +167,7 @@ public class GameServicesStartupTests
         Assert.Equal("2 of 11 reached", panels.AchievementsSummary.Text);
         Assert.False(g.World.PlayButton.CanTakeInput);
 
-        g.World.Services.PanelsCloseButton.Tap();
+        g.World.Services.AchievementsCloseButton.Tap();
         g.World.Services.LeaderboardsButton.Tap();
         g.Frames(3);
         Assert.True(panels.LeaderboardsRoot.ActiveSelf);
