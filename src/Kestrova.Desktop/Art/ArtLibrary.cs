@@ -35,6 +35,8 @@ public static class ArtLibrary
         art["police_lights_blue"] = EffectArt.Glow(1f, Paint.Hex("#2a6bff"), 0.22f, 1.5f);
         for (int i = 0; i < 5; i++) art["civ_" + i] = CarArt.Civilian(i);
         art["shadow_car"] = EffectArt.CarShadow();
+        art["player_marker"] = EffectArt.PlayerMarker();
+        art["barrier"] = EffectArt.Barrier();
         art["star"] = EffectArt.Star();
         art["indicator_enemy"] = EffectArt.EnemyIndicator();
         art["exclamation"] = EffectArt.Exclamation();
@@ -63,6 +65,8 @@ public static class ArtLibrary
             ["police_lights_red"] = S(1, 1),
             ["police_lights_blue"] = S(1, 1),
             ["shadow_car"] = S(1.6f, 2.8f),
+            ["player_marker"] = S(EffectArt.MarkerWidth, EffectArt.MarkerLength),
+            ["barrier"] = S(EffectArt.BarrierWidth, EffectArt.BarrierLength),
             ["star"] = S(1.4f, 1.4f),
             ["indicator_enemy"] = S(1, 1),
             ["exclamation"] = S(1, 1),

@@ -69,7 +69,9 @@ public sealed partial class GameBuilder
         var garage = BuildGarage(city, view, hub, screens);
         var progress = BuildProgression(view, hub, screens, garage);
         var population = BuildPopulation(city, hub, garage, progress);
+        var replay = BuildReplay(city, view, hub, screens, garage, population);
         WireHub(view, hub, screens, garage, progress, population);
+        var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
@@ -88,9 +90,11 @@ public sealed partial class GameBuilder
             PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, BlockedButton = garage.Ui.BlockedButton,
             NextCarButton = garage.Ui.NextCarButton, PreviousCarButton = garage.Ui.PreviousCarButton, CarName = garage.Ui.CarName,
             Timer = progress.Timer, Pause = progress.Pause, CloseDodge = progress.CloseDodge, Stars = progress.Stars,
-            Points = progress.Points, StarTemplate = progress.StarTemplate,
+            Points = progress.Points, StarTemplate = progress.StarTemplate, RunFeedback = feedback,
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
+            Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
+            ReplaySettings = replay.Settings,
         };
     }
 
@@ -187,6 +191,8 @@ public sealed partial class GameBuilder
             AddCarBody(car, data.Width, data.Length, data.Mass, data.LinearDrag, data.AngularDrag,
                 new Vector2(data.Width + 0.6f, data.Length + 0.6f));
             car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(data.Width + 0.2f, data.Length + 0.2f), CarOrder + 2));
+            // The player's car must be found at a glance among look-alike traffic and police.
+            car.AddComponent(new SpriteRenderer("player_marker", new Vector2(data.Width + 1.96f, data.Length + 2.56f), ShadowOrder + 1));
             var crash = car.AddComponent(new AudioSource { Label = name + " crash", Clip = content.Sound("crash") });
             car.AddComponent(new AudioSource
             {
