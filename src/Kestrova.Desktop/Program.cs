@@ -4,6 +4,8 @@ using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
+using Kestrova.Platform.Headless;
+using Kestrova.Platform.Storage;
 using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
 
@@ -22,6 +24,21 @@ public sealed class CommandLine
     public bool Hidden { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public string? Export { get; private set; }
+    public string? Import { get; private set; }
+    public long? Frames { get; private set; }
+    public bool WatchReplays { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
+    public bool OfflineServices { get; private set; } = true;
+    public string? CloudDir { get; private set; }
+    public string? BoardsDir { get; private set; }
+    public string? ProfileName { get; private set; }
+    public DateTime? ClockStart { get; private set; }
+    public double? ClockRate { get; private set; }
+
+    /// <summary>About 30 years of game time: any finite number would do, but beyond this no session ends.</summary>
+    public const double MaxSeconds = 1e9;
 
     public const string Usage = """
         Kestrova — a top-down car chase.
@@ -36,6 +53,20 @@ public sealed class CommandLine
           --report FILE       write a JSON summary of the session when it stops
           --hidden            open the window hidden (smoke tests)
           --verbose           log information lines as well as warnings and errors
+          --export FILE       write the save, preferences, ghost and run history into FILE, then stop
+          --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
+          --frames N          stop after N frames
+          --watch-replays     the autopilot watches each crash replay before it goes on
+          --window WxH        open the window at W × H pixels (default 1280x720)
+          --offline-services on|off
+                              on (default): the local profile, its achievements, leaderboards and cloud copy,
+                              and the house spot; off: signed out, no offers
+          --cloud-dir DIR     keep the cloud copy in DIR (a folder a sync tool shares between computers)
+          --boards-dir DIR    the folder this computer's profiles share their leaderboards in
+                              (default in the window: "profiles" in the usual data folder; headless: none)
+          --profile-name NAME the local profile's display name (default: the computer's user name)
+          --clock-start WHEN  start the calendar clock at an ISO date-time (e.g. 2027-01-01T09:00:00Z)
+          --clock-rate N      the calendar clock runs N times as fast as game time (up to 1000000)
         """;
 
     /// <summary>Parses the arguments; an unknown option or a missing value is an error message.</summary>
@@ -59,8 +90,9 @@ public sealed class CommandLine
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--seconds":
-                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s <= 0)
-                        error = "--seconds takes a positive number";
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) ||
+                        !double.IsFinite(s) || s <= 0 || s > MaxSeconds)
+                        error = $"--seconds takes a number of seconds above 0 and at most {MaxSeconds:0}";
                     else c.Seconds = s;
                     break;
                 case "--seed":
@@ -71,11 +103,60 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value() ?? Missing(ref error, a); break;
                 case "--report": c.Report = Value() ?? Missing(ref error, a); break;
                 case "--data-dir": c.DataDir = Value() ?? Missing(ref error, a); break;
+                case "--export": c.Export = Value() ?? Missing(ref error, a); break;
+                case "--import": c.Import = Value() ?? Missing(ref error, a); break;
+                case "--watch-replays": c.WatchReplays = true; break;
+                case "--window":
+                {
+                    var parts = (Value() ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int ww) ||
+                        !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int wh) ||
+                        ww < 320 || wh < 180 || ww > 7680 || wh > 4320)
+                        error = "--window takes a size like 1280x720 (320x180 to 7680x4320)";
+                    else
+                    {
+                        c.WindowWidth = ww;
+                        c.WindowHeight = wh;
+                    }
+                    break;
+                }
+                case "--frames":
+                    if (!long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long f) || f <= 0)
+                        error = "--frames takes a positive whole number";
+                    else c.Frames = f;
+                    break;
+                case "--cloud-dir": c.CloudDir = Value() ?? Missing(ref error, a); break;
+                case "--boards-dir": c.BoardsDir = Value() ?? Missing(ref error, a); break;
+                case "--profile-name":
+                    c.ProfileName = Value() ?? Missing(ref error, a);
+                    if (c.ProfileName != null && (c.ProfileName.Trim().Length == 0 || c.ProfileName.Length > 32))
+                        error = "--profile-name takes a name of 1 to 32 characters";
+                    break;
+                case "--offline-services":
+                    switch (Value())
+                    {
+                        case "on": c.OfflineServices = true; break;
+                        case "off": c.OfflineServices = false; break;
+                        default: error = "--offline-services takes on or off"; break;
+                    }
+                    break;
+                case "--clock-start":
+                    if (!Kestrova.Platform.Services.GameTimeClock.TryParseStart(Value(), out var start))
+                        error = "--clock-start takes an ISO date-time, e.g. 2027-01-01T09:00:00Z";
+                    else c.ClockStart = start;
+                    break;
+                case "--clock-rate":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) || !double.IsFinite(rate)
+                        || rate <= 0 || rate > Kestrova.Platform.Services.GameTimeClock.MaxRate)
+                        error = "--clock-rate takes a number above 0 and at most 1000000";
+                    else c.ClockRate = rate;
+                    break;
                 default: error = $"unknown option {a}"; break;
             }
             if (error != null) return c;
         }
-        if (c.Headless && c.Seconds == null && !c.Autoplay) error = "--headless needs --seconds or --autoplay to know when to stop";
+        if (c.Export != null && c.Import != null) error = "--export and --import can't be used together";
+        else if (c.Headless && c.Seconds == null && c.Frames == null && !c.Autoplay) error = "--headless needs --seconds or --autoplay to know when to stop";
         return c;
     }
 
@@ -105,11 +186,29 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (!AppFolders.TryCreate(cl.DataDir, out _, out var folderError))
+        {
+            Console.Error.WriteLine(folderError);
+            return 2;
+        }
+        if (cl.Export != null || cl.Import != null) return Transfer(cl);
         using var loggerFactory = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning));
         int seed = cl.Seed ?? Environment.TickCount;
-        return cl.Headless ? RunHeadless(cl, seed, loggerFactory) : RunWindow(cl, seed, loggerFactory);
+        // A report that can't be written is found out now, not after the session has been played.
+        ReportFile? report = null;
+        if (cl.Report != null)
+        {
+            report = ReportFile.Open(cl.Report, out var reportError);
+            if (report == null)
+            {
+                Console.Error.WriteLine(reportError);
+                return 2;
+            }
+        }
+        using (report)
+            return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report) : RunWindow(cl, seed, loggerFactory, report);
     }
 
     private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content)
@@ -117,31 +216,36 @@ public static class Program
         var world = GameBuilder.Build(new GameOptions
         {
             Seed = seed, DataDir = cl.DataDir, LoggerFactory = loggerFactory, Audio = audio, Content = content,
+            Services = new ServiceOptions
+            {
+                Offline = cl.OfflineServices, CloudDir = cl.CloudDir, ProfileName = cl.ProfileName, ClockStart = cl.ClockStart,
+                ClockRate = cl.ClockRate,
+                SharedBoardsDir = cl.BoardsDir ?? (cl.Headless ? null : Path.Combine(AppFolders.DefaultDataDir("Kestrova"), "profiles")),
+            },
         });
-        if (cl.Autoplay) world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+        if (cl.Autoplay)
+        {
+            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays });
+            world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
+        }
         return world;
     }
 
-    private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory)
+    private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
     {
         var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), GameContent.Load());
-        var recorder = new RunRecorder(world, seed);
+        var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
-        var scene = world.Scene;
-        var sw = new Stopwatch();
-        while (scene.Time.TimeExact < limit)
-        {
-            recorder.BeforeFrame();
-            sw.Restart();
-            scene.RunFrame(1f / 30f);
-            sw.Stop();
-            recorder.AfterFrame(sw.Elapsed.TotalMilliseconds);
-        }
+        var time = world.Scene.Time;
+        new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames),
+            recorder.BeforeFrame, recorder.AfterFrame);
+        // A run lost in the very last frame still goes into the history.
+        world.HistoryRecorder.Flush();
         world.SaveSystem.Flush();
-        return Finish(cl, recorder, scene.Time.TimeExact);
+        return Finish(recorder, report, world.Scene.Time.TimeExact);
     }
 
-    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory)
+    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
     {
         if (!RaylibHost.DisplayAvailable)
         {
@@ -149,29 +253,55 @@ public static class Program
             return 3;
         }
         var content = GameContent.Load();
-        using var host = new RaylibHost(1280, 720, "Kestrova", 30, cl.Hidden);
+        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden);
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont));
         host.ScreenshotPath = cl.Screenshot;
         var world = Build(cl, seed, loggerFactory, host.Audio, content);
-        var recorder = new RunRecorder(world, seed);
+        var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         var scene = world.Scene;
         recorder.BeforeFrame();
-        host.Run(scene, () => cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds, ms =>
+        host.Run(scene, () => (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
+                              (cl.Frames != null && scene.Time.FrameCount >= cl.Frames), ms =>
         {
             recorder.AfterFrame(ms);
             recorder.BeforeFrame();
         });
+        world.HistoryRecorder.Flush();
         // The last run's save may still be on its way to the disk (the window closed right after a loss).
         world.SaveSystem.Flush();
-        return Finish(cl, recorder, scene.Time.TimeExact);
+        return Finish(recorder, report, scene.Time.TimeExact);
     }
 
-    private static int Finish(CommandLine cl, RunRecorder recorder, double seconds)
+    /// <summary>--export or --import: one file in or out of the data folder, with a one-line result.</summary>
+    private static int Transfer(CommandLine cl)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = new Kestrova.Platform.Storage.AppFolders(cl.DataDir).DataDir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The data folder can't be used: {e.Message}");
+            return 1;
+        }
+        bool ok = cl.Export != null
+            ? Kestrova.Replay.ProgressArchive.Export(dataDir, cl.Export, out var message)
+            : Kestrova.Replay.ProgressArchive.Import(dataDir, cl.Import!, out message);
+        (ok ? Console.Out : Console.Error).WriteLine(message);
+        return ok ? 0 : 1;
+    }
+
+    private static int Finish(RunRecorder recorder, ReportFile? file, double seconds)
     {
         var report = recorder.Finish(seconds);
-        if (cl.Report != null) RunRecorder.Write(report, cl.Report);
         Console.WriteLine(
-            $"{report.Runs.Count} runs in {seconds:F0} s of game time; wallet {report.WalletAtStart} → {report.Wallet}; {report.Exceptions.Count} exceptions");
-        return report.Exceptions.Count == 0 ? 0 : 1;
+            $"{report.RunCount} runs in {seconds:F0} s of game time; wallet {report.WalletAtStart} → {report.Wallet}; {report.ExceptionCount} exceptions");
+        if (file != null && !file.Finish(report))
+        {
+            Console.Error.WriteLine($"The report could not be written to {file.Path}: {file.Failure}");
+            return 1;
+        }
+        return report.ExceptionCount == 0 ? 0 : 1;
     }
 }

@@ -49,6 +49,9 @@ public sealed class New_GameState : Component
     /// <summary>Raised as a run is lost, before anything is tallied or cleared (the report reads the run here).</summary>
     public event Action? Losing;
 
+    /// <summary>Raised first thing on restart and on return to the menu (a crash replay ends before either runs).</summary>
+    public event Action? Leaving;
+
     protected override void FirstEnabled()
     {
         LoadPreferences();
@@ -73,6 +76,7 @@ public sealed class New_GameState : Component
 
     public void RestartPressed()
     {
+        Leaving?.Invoke();
         if (PauseGame.ispaused)
         {
             PauseGame.PausePressed();
@@ -100,6 +104,7 @@ public sealed class New_GameState : Component
 
     public void MenuPressed()
     {
+        Leaving?.Invoke();
         if (PauseGame.ispaused)
         {
             PauseGame.PausePressed();

@@ -26,6 +26,7 @@ public sealed class GameOptions
     public IAudioDevice? Audio { get; init; }
     /// <summary>Content already loaded (tests share one copy).</summary>
     public GameContent? Content { get; init; }
+    public ServiceOptions Services { get; init; } = new();
 }
 
 /// <summary>
@@ -45,6 +46,7 @@ public sealed partial class GameBuilder
     private readonly AppFolders folders;
     private readonly PreferenceStore prefs;
     private readonly UiKit ui;
+    private readonly ServiceOptions serviceOptions;
 
     private GameBuilder(GameOptions options)
     {
@@ -53,6 +55,7 @@ public sealed partial class GameBuilder
         folders = new AppFolders(options.DataDir);
         prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
         ui = new UiKit(scene);
+        serviceOptions = options.Services;
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
@@ -66,7 +69,11 @@ public sealed partial class GameBuilder
         var garage = BuildGarage(city, view, hub, screens);
         var progress = BuildProgression(view, hub, screens, garage);
         var population = BuildPopulation(city, hub, garage, progress);
+        var replay = BuildReplay(city, view, hub, screens, garage, population);
         WireHub(view, hub, screens, garage, progress, population);
+        var feedback = BuildRunFeedback(hub, screens, garage, progress);
+        var services = BuildServices(serviceOptions, hub, screens, garage, progress);
+        var stats = BuildStats(replay, hub, screens, progress, services.ModalGate);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
         return new GameWorld
@@ -84,9 +91,11 @@ public sealed partial class GameBuilder
             PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, BlockedButton = garage.Ui.BlockedButton,
             NextCarButton = garage.Ui.NextCarButton, PreviousCarButton = garage.Ui.PreviousCarButton, CarName = garage.Ui.CarName,
             Timer = progress.Timer, Pause = progress.Pause, CloseDodge = progress.CloseDodge, Stars = progress.Stars,
-            Points = progress.Points, StarTemplate = progress.StarTemplate,
+            Points = progress.Points, StarTemplate = progress.StarTemplate, RunFeedback = feedback,
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
-            RoadBlocks = population.RoadBlocks, Indicators = population.Indicators,
+            RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
+            Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
+            ReplaySettings = replay.Settings, Stats = stats,
         };
     }
 
@@ -183,6 +192,10 @@ public sealed partial class GameBuilder
             AddCarBody(car, data.Width, data.Length, data.Mass, data.LinearDrag, data.AngularDrag,
                 new Vector2(data.Width + 0.6f, data.Length + 0.6f));
             car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(data.Width + 0.2f, data.Length + 0.2f), CarOrder + 2));
+            // The player's car must be found at a glance among look-alike traffic and police.
+            var marker = car.AddComponent(new SpriteRenderer("player_marker", new Vector2(data.Width + 1.96f, data.Length + 2.56f),
+                ShadowOrder + 1));
+            car.AddComponent(new PlayerMarker { marker = marker });
             var crash = car.AddComponent(new AudioSource { Label = name + " crash", Clip = content.Sound("crash") });
             car.AddComponent(new AudioSource
             {

@@ -35,6 +35,7 @@ public sealed class GameWorld
     public required ChallengesManager Challenges { get; init; }
     public required PlayGamesController GameServices { get; init; }
     public required AdsManager Ads { get; init; }
+    public required ServicesWorld Services { get; init; }
 
     public required Timer Timer { get; init; }
     public required PauseGame Pause { get; init; }
@@ -42,12 +43,21 @@ public sealed class GameWorld
     public required StarsManager Stars { get; init; }
     public required PointsManager Points { get; init; }
     public required SaveSystem SaveSystem { get; init; }
+    public required RunFeedback RunFeedback { get; init; }
 
     public required ObjectPooler Pooler { get; init; }
     public required EnemySpawner Spawner { get; init; }
     public required NPCSpawn Traffic { get; init; }
     public required BlockingSpawnerManager RoadBlocks { get; init; }
     public required IndicatorsManager Indicators { get; init; }
+
+    // What happened: the crash replay, the ghost, the run history and their settings.
+    public required Kestrova.Replay.CrashReplay Replay { get; init; }
+    public required Kestrova.Replay.GhostRunner Ghost { get; init; }
+    public required Kestrova.Replay.RunHistory History { get; init; }
+    public required Kestrova.Replay.RunHistoryRecorder HistoryRecorder { get; init; }
+    public required PreferenceStore ReplaySettings { get; init; }
+    public required Kestrova.Replay.StatsPanel Stats { get; init; }
 
     // Screens and controls.
     public required SceneGraph.SceneObject Canvas { get; init; }
