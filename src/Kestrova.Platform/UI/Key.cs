@@ -8,4 +8,5 @@ public enum Key
     A, D, W, S, P, R, M,
     Space, Enter, Escape, Backspace, Tab,
     GamepadLeft, GamepadRight, GamepadBoost, GamepadStart, GamepadConfirm, GamepadBack,
+    GamepadUp, GamepadDown,
 }

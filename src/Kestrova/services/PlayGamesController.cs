@@ -1,7 +1,9 @@
 using Kestrova.Flow;
 using Kestrova.Platform.Scene;
+using Kestrova.Presentation;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
+using Kestrova.Platform.UI;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Services;
@@ -12,10 +14,13 @@ namespace Kestrova.Services;
 /// </summary>
 public sealed class PlayGamesController : Component
 {
+    /// <summary>Caption of the sign-in / sign-out button: "Log In" or "Log Out".</summary>
+    public UiText? LogInOutText;
     public long loadedplayertime;
     public int loadedplayerdodges;
     public Timer Timer = null!;
     public New_GameState New_GameState = null!;
+    public BottomButtonsManager? BottomButtonsManager;
     public PreferenceStore Preferences = null!;
     public IGameServicesClient Client = new SignedOutGameServices();
     public bool willshowtutorial;
@@ -41,7 +46,7 @@ public sealed class PlayGamesController : Component
             LogIn();
             return;
         }
-        willshowtutorial = false;
+        OpenFirstTutorial();
     }
 
     public void LogIn() => Client.Authenticate(SignInCompleted);
@@ -58,7 +63,15 @@ public sealed class PlayGamesController : Component
             Preferences.SetInt("LoggedIn", 0);
             Scene.Log.LogInformation("Error logging in");
         }
+        OpenFirstTutorial();
+    }
+
+    /// <summary>On the very first launch the tutorial opens once, when the first sign-in attempt is over.</summary>
+    private void OpenFirstTutorial()
+    {
+        if (!willshowtutorial) return;
         willshowtutorial = false;
+        BottomButtonsManager?.TutorialButtonPressed();
     }
 
     public bool IsLoggedIn() => Client.IsAuthenticated;
