@@ -9,14 +9,14 @@ namespace Kestrova.Tests;
 [Collection(WindowCollection.Name)]
 public class ArtLibraryTests
 {
-    private static CarSpec Car(string shape, string color, float w, float l, float tor, float drift, float boost, float mass, float drag, bool electric = false) =>
+    private static CarData Car(string shape, string color, float w, float l, float tor, float drift, float boost, float mass, float drag, bool electric = false) =>
         new()
         {
             Name = shape.ToUpperInvariant(), Shape = shape, Color = color, Width = w, Length = l, tor = tor,
             driftvalue = drift, boostqty = boost, Mass = mass, LinearDrag = drag, Electric = electric,
         };
 
-    private static List<CarSpec> Garage() =>
+    private static List<CarData> Garage() =>
     [
         Car("hatch", "#e8c547", 1.0f, 2.0f, 9, 60, 80, 1.0f, 1.0f),
         Car("sedan", "#4a7bd1", 1.1f, 2.3f, 8, 70, 100, 1.2f, 1.0f),
@@ -31,7 +31,7 @@ public class ArtLibraryTests
     [Fact]
     public void StatBarsRunFromAQuarterForTheWeakestToFullForTheStrongest()
     {
-        var cars = new List<CarSpec>
+        var cars = new List<CarData>
         {
             Car("sedan", "#ffffff", 1.1f, 2.3f, tor: 4, drift: 80, boost: 100, mass: 2.0f, drag: 1.0f),
             Car("sedan", "#ffffff", 1.1f, 2.3f, tor: 8, drift: 40, boost: 150, mass: 1.0f, drag: 1.0f),

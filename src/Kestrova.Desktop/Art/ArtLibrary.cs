@@ -17,14 +17,8 @@ public static class ArtLibrary
 
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    /// <summary>Centres of the police car's light-bar halves in car-local units (x right, y towards the nose).</summary>
-    public static Vector2 PoliceRedLight => CarArt.PoliceLightLeft;
-    public static Vector2 PoliceBlueLight => CarArt.PoliceLightRight;
-    public static Vector2 HeavyRedLight => CarArt.HeavyLightLeft;
-    public static Vector2 HeavyBlueLight => CarArt.HeavyLightRight;
-
     /// <summary>Must run on the window's thread after InitWindow.</summary>
-    public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarSpec> cars, Font font)
+    public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarData> cars, Font font)
     {
         if (!Raylib.IsFontValid(font)) font = Raylib.GetFontDefault();
         // text is drawn scaled into supersampled canvases
@@ -57,7 +51,7 @@ public static class ArtLibrary
     }
 
     /// <summary>The pixel size each picture is painted at, for the given map and cars.</summary>
-    public static Dictionary<string, (int Width, int Height)> ExpectedSizes(CityMap map, IReadOnlyList<CarSpec> cars)
+    public static Dictionary<string, (int Width, int Height)> ExpectedSizes(CityMap map, IReadOnlyList<CarData> cars)
     {
         static (int, int) S(float w, float h) => (CarArt.Px(w), CarArt.Px(h));
         var sizes = new Dictionary<string, (int, int)>

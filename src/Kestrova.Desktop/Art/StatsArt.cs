@@ -13,7 +13,7 @@ public static class CarStats
     public const float Floor = 0.25f;
 
     /// <summary>Raw values in label order: speed ~ 32 / (mass × drag), steering torque, 1 / drift threshold, boost, mass.</summary>
-    public static float[] Raw(CarSpec c) =>
+    public static float[] Raw(CarData c) =>
     [
         32f / MathF.Max(1e-4f, c.Mass * c.LinearDrag),
         c.tor,
@@ -23,7 +23,7 @@ public static class CarStats
     ];
 
     /// <summary>Bar fills in [Floor, 1] per car and stat: the minimum over the cars maps to Floor, the maximum to 1.</summary>
-    public static float[][] Fills(IReadOnlyList<CarSpec> cars)
+    public static float[][] Fills(IReadOnlyList<CarData> cars)
     {
         var raw = cars.Select(Raw).ToArray();
         var result = new float[cars.Count][];
@@ -51,7 +51,7 @@ internal static class StatsArt
 {
     public const int Width = 640, Height = 300;
 
-    public static Texture2D Card(CarSpec car, float[] fills, Font font)
+    public static Texture2D Card(CarData car, float[] fills, Font font)
     {
         using var cv = new Canvas(Width, Height, 2);
         var accent = Paint.Hex(car.Color);

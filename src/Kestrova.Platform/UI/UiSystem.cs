@@ -17,10 +17,32 @@ public sealed class UiSystem
 
     private readonly record struct InputEvent(InputKind Kind, int Id, Vector2 Position, Key Key);
 
+    /// <summary>
+    /// What one key or pointer holds. A hold that began on the button may click it; one the button took over
+    /// (it appeared under a held key or finger) only presses and releases it.
+    /// </summary>
+    private struct Hold
+    {
+        public UiButton? Button;
+        public bool Clicks;
+        /// <summary>A panel's navigator took the key: it reaches no button until it is let go.</summary>
+        public bool Consumed;
+    }
+
+    private struct Pointer
+    {
+        public int Id;
+        public Vector2 Position;
+        public Hold Hold;
+    }
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
     private readonly Scene.Scene scene;
     private readonly List<InputEvent> queue = [];
-    private readonly Dictionary<int, UiButton> pointerButtons = [];
-    private readonly Dictionary<Key, UiButton> keyButtons = [];
+    private readonly bool[] keyDown = new bool[KeyCount];
+    private readonly Hold[] keyHolds = new Hold[KeyCount];
+    private readonly List<Pointer> pointers = [];
     private readonly List<UiButton> buttons = [];
     private readonly List<UiModal> modals = [];
     private readonly List<UiNavigator> navigators = [];
@@ -37,6 +59,9 @@ public sealed class UiSystem
     /// <summary>Screen pixels per canvas unit.</summary>
     public float Scale => scene.ScreenHeight / ReferenceHeight;
 
+    /// <summary>What the player last pressed with: a key or gamepad button, or a pointer (mouse or touch).</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.None;
+
     public Vector2 ScreenToCanvas(Vector2 screenPx) => screenPx / Scale;
 
     public void AddRoot(SceneObject root) => Roots.Add(root);
@@ -45,7 +70,7 @@ public sealed class UiSystem
     public UiModal? TopModal => modals.Count > 0 ? modals[^1] : null;
 
     /// <summary>Whether the keyboard focus is drawn: after a key or gamepad press, not after a pointer one.</summary>
-    public bool FocusVisible { get; private set; }
+    public bool FocusVisible => LastDevice == InputDevice.Keys;
 
     /// <summary>The navigator that gets the keys first: the top dialog's, else the last shown one not behind a dialog.</summary>
     public UiNavigator? ActiveNavigator
@@ -109,7 +134,6 @@ public sealed class UiSystem
     // A key the focused panel handles does not also press a button bound to it.
     private bool NavigatorTakes(Key key)
     {
-        FocusVisible = true;
         var n = ActiveNavigator;
         if (n == null) return false;
         try
@@ -129,8 +153,13 @@ public sealed class UiSystem
     // Screen positions are in pixels from the bottom-left corner.
     public void PointerDown(int id, Vector2 screenPx) => queue.Add(new(InputKind.PointerDown, id, screenPx, Key.None));
     public void PointerUp(int id, Vector2 screenPx) => queue.Add(new(InputKind.PointerUp, id, screenPx, Key.None));
+    /// <summary>A held pointer moved (a button that appears under it takes it).</summary>
+    public void PointerMove(int id, Vector2 screenPx) => queue.Add(new(InputKind.PointerMove, id, screenPx, Key.None));
     public void KeyDown(Key key) => queue.Add(new(InputKind.KeyDown, 0, default, key));
     public void KeyUp(Key key) => queue.Add(new(InputKind.KeyUp, 0, default, key));
+
+    /// <summary>Whether a key is held, as the queued events up to the last frame tell it.</summary>
+    public bool IsKeyDown(Key key) => (uint)key < (uint)KeyCount && keyDown[(int)key];
 
     internal void ProcessInput()
     {
@@ -140,37 +169,128 @@ public sealed class UiSystem
             switch (e.Kind)
             {
                 case InputKind.PointerDown:
-                {
-                    FocusVisible = false;
-                    var b = HitTest(ScreenToCanvas(e.Position));
-                    if (b == null) break;
-                    pointerButtons[e.Id] = b;
-                    b.Press();
+                    PointerPressed(e.Id, e.Position);
                     break;
-                }
                 case InputKind.PointerUp:
-                    if (pointerButtons.Remove(e.Id, out var held))
-                    {
-                        bool over = held.CanTakeInput && held.Owner.GetComponent<UiRect>()?.Contains(ScreenToCanvas(e.Position)) == true;
-                        held.Release(over);
-                    }
+                    PointerReleased(e.Id, e.Position);
                     break;
-                case InputKind.KeyDown:
+                case InputKind.PointerMove:
                 {
-                    if (keyButtons.ContainsKey(e.Key)) break;
-                    if (NavigatorTakes(e.Key)) break;
-                    var b = KeyTarget(e.Key);
-                    if (b == null) break;
-                    keyButtons[e.Key] = b;
-                    b.Press();
+                    int p = FindPointer(e.Id);
+                    if (p >= 0) pointers[p] = pointers[p] with { Position = e.Position };
                     break;
                 }
+                case InputKind.KeyDown:
+                    KeyPressed(e.Key);
+                    break;
                 case InputKind.KeyUp:
-                    if (keyButtons.Remove(e.Key, out var kb)) kb.Release(kb.CanTakeInput);
+                    KeyReleased(e.Key);
                     break;
             }
         }
         queue.Clear();
+        FollowHeldInput();
+    }
+
+    private void KeyPressed(Key key)
+    {
+        if ((uint)key >= (uint)KeyCount || key == Key.None) return;
+        LastDevice = InputDevice.Keys;
+        int k = (int)key;
+        if (keyDown[k]) return;
+        keyDown[k] = true;
+        if (NavigatorTakes(key))
+        {
+            keyHolds[k] = new Hold { Consumed = true };
+            return;
+        }
+        var b = KeyTarget(key);
+        keyHolds[k] = new Hold { Button = b, Clicks = true };
+        b?.Press();
+    }
+
+    private void KeyReleased(Key key)
+    {
+        if ((uint)key >= (uint)KeyCount) return;
+        int k = (int)key;
+        if (!keyDown[k]) return;
+        keyDown[k] = false;
+        var h = keyHolds[k];
+        keyHolds[k] = default;
+        // A hidden control still hears the release, but only one that can take input now is clicked.
+        h.Button?.Release(h.Clicks && h.Button.CanTakeInput);
+    }
+
+    private void PointerPressed(int id, Vector2 at)
+    {
+        LastDevice = InputDevice.Pointer;
+        // A second down for the same id (a lost up) lets go of the first.
+        if (FindPointer(id) >= 0) PointerReleased(id, at);
+        var b = HitTest(ScreenToCanvas(at));
+        pointers.Add(new Pointer { Id = id, Position = at, Hold = new Hold { Button = b, Clicks = true } });
+        b?.Press();
+    }
+
+    private void PointerReleased(int id, Vector2 at)
+    {
+        int p = FindPointer(id);
+        if (p < 0) return;
+        var h = pointers[p].Hold;
+        pointers.RemoveAt(p);
+        if (h.Button == null) return;
+        bool over = h.Clicks && h.Button.CanTakeInput && h.Button.Owner.GetComponent<UiRect>()?.Contains(ScreenToCanvas(at)) == true;
+        h.Button.Release(over);
+    }
+
+    private int FindPointer(int id)
+    {
+        for (int i = 0; i < pointers.Count; i++)
+            if (pointers[i].Id == id) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Input follows what is physically held: a held key or pointer whose control went away moves to the
+    /// control now bound under it (a held D steers once the run starts), and a held control that is shown
+    /// again hears its press again (a held D after a resume).
+    /// </summary>
+    private void FollowHeldInput()
+    {
+        for (int k = 1; k < KeyCount; k++)
+        {
+            if (!keyDown[k]) continue;
+            var h = keyHolds[k];
+            if (h.Consumed) continue;
+            if (h.Button == null || !h.Button.CanTakeInput)
+            {
+                var target = KeyTarget((Key)k);
+                if (target != null && target != h.Button)
+                {
+                    keyHolds[k] = new Hold { Button = target, Clicks = false };
+                    h.Button?.Release(false);
+                    target.Press();
+                    continue;
+                }
+            }
+            h.Button?.Refresh();
+        }
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            var p = pointers[i];
+            var h = p.Hold;
+            if (h.Button == null || !h.Button.CanTakeInput)
+            {
+                var target = HitTest(ScreenToCanvas(p.Position));
+                if (target != null && target != h.Button)
+                {
+                    pointers[i] = p with { Hold = new Hold { Button = target, Clicks = false } };
+                    h.Button?.Release(false);
+                    target.Press();
+                    continue;
+                }
+            }
+            h.Button?.Refresh();
+        }
     }
 
     /// <summary>The topmost button that takes input under a canvas point (later-registered buttons are on top).</summary>
@@ -179,7 +299,7 @@ public sealed class UiSystem
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
-            if (!b.CanTakeInput) continue;
+            if (!b.TakesPointer || !b.CanTakeInput) continue;
             var rect = b.Owner.GetComponent<UiRect>();
             if (rect != null && rect.Contains(canvasPoint)) return b;
         }

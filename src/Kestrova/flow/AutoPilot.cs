@@ -199,7 +199,7 @@ public sealed class AutoPilot : Component, IFrame
         Hold(Key.D, angle < -4f);
 
         bool chased = false;
-        var enemies = ObjectPooler.Instance?.enemies;
+        var enemies = World.Pooler.enemies;
         if (enemies != null)
         {
             for (int i = 0; i < enemies.Count; i++)
@@ -237,7 +237,7 @@ public sealed class AutoPilot : Component, IFrame
     /// <summary>At a crossing: any way but back, preferring ways that lead away from the nearest pursuers.</summary>
     private int Choose(int at, int cameFrom)
     {
-        var enemies = ObjectPooler.Instance?.enemies;
+        var enemies = World.Pooler.enemies;
         int chosen = -1;
         float bestScore = float.MinValue;
         var arriving = cameFrom >= 0 ? Vector2.Normalize(nodes[at] - nodes[cameFrom]) : World.PlayerCar.Transform.Up;

@@ -41,6 +41,7 @@ public sealed class New_GameState : Component
     public RateUsScript RateUsScript = null!;
     public PreferenceStore Preferences = null!;
     public SaveSystem SaveSystem = null!;
+    public ObjectPooler ObjectPooler = null!;
 
     /// <summary>Raised after each state change, for the report and the autopilot.</summary>
     public event Action<State, State>? StateChanged;
@@ -154,7 +155,7 @@ public sealed class New_GameState : Component
     {
         BlockingSpawnerManager.ResetPositions();
         NPCSpawn.ResetPositions();
-        var enemies = ObjectPooler.Instance!.enemies;
+        var enemies = ObjectPooler.enemies;
         for (int i = 0; i < enemies.Count; i++) enemies[i].SetActive(false);
         enemies.Clear();
     }

@@ -9,7 +9,7 @@ namespace Kestrova.SceneSetup;
 public sealed class GameContent
 {
     public required CityMap Map { get; init; }
-    public required IReadOnlyList<CarSpec> Cars { get; init; }
+    public required IReadOnlyList<CarData> Cars { get; init; }
     public required IReadOnlyDictionary<string, AudioClip> Sounds { get; init; }
     public required string ContentDir { get; init; }
 
@@ -24,9 +24,9 @@ public sealed class GameContent
         return new GameContent { Map = map, Cars = cars, Sounds = SoundBank.CreateAll(), ContentDir = dir };
     }
 
-    public static IReadOnlyList<CarSpec> LoadCars(string path)
+    public static IReadOnlyList<CarData> LoadCars(string path)
     {
-        var cars = JsonSerializer.Deserialize<List<CarSpec>>(File.ReadAllText(path),
+        var cars = JsonSerializer.Deserialize<List<CarData>>(File.ReadAllText(path),
             new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (cars == null || cars.Count != 8) throw new InvalidDataException($"{path} must list exactly 8 cars");
         return cars;

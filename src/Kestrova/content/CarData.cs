@@ -1,7 +1,7 @@
 namespace Kestrova.Content;
 
 /// <summary>One garage car as the scene data describes it (content/cars.json).</summary>
-public sealed record CarSpec
+public sealed record CarData
 {
     public string Name { get; init; } = "";
     /// <summary>Steering torque.</summary>
