@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
+using Kestrova.Presentation;
 using Kestrova.Progression;
 using SceneGraph = Kestrova.Platform.Scene;
 
@@ -30,7 +31,8 @@ public sealed partial class GameBuilder
     }
 
     private sealed record PlayControls(SceneGraph.SceneObject ControlImages, SceneGraph.SceneObject TurnButtons,
-        UiButton TurnLeftButton, UiButton TurnRightButton, UiButton BoostButton, UiImage BoostImage, UiButton PauseButton);
+        UiButton TurnLeftButton, UiButton TurnRightButton, UiButton BoostButton, UiImage BoostImage, UiButton PauseButton,
+        OnScreenControls OnScreen);
 
     private sealed record GarageUi(UiText CarName, UiButton PreviousCarButton, UiButton NextCarButton, UiButton PlayButton,
         UiButton BuyButton, UiButton BlockedButton, UiImage Stats);
@@ -125,6 +127,7 @@ public sealed partial class GameBuilder
 
         var turnButtons = ui.Node(play, "TurnButtons", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
         turnButtons.GetComponent<UiRect>()!.Stretch = true;
+        var turnGroup = turnButtons.AddComponent(new UiGroup());
         var turnLeft = ui.Button(turnButtons, "TurnLeft", Anchors.BottomLeft, new Vector2(50, 50),
             new Vector2(250, 250), Palette.Control, "icon_left", keys: [Key.Left, Key.A, Key.GamepadLeft]);
         var turnRight = ui.Button(turnButtons, "TurnRight", Anchors.BottomRight, new Vector2(-50, 50),
@@ -139,7 +142,11 @@ public sealed partial class GameBuilder
 
         var pause = ui.Button(play, "PauseButton", Anchors.TopRight, new Vector2(-40, -40), new Vector2(120, 120),
             Palette.Panel, "icon_pause", keys: [Key.Escape, Key.P, Key.GamepadStart]);
-        return new PlayControls(controlImages, turnButtons, turnLeft, turnRight, boost, boostImage, pause);
+        var onScreen = play.AddComponent(new OnScreenControls
+        {
+            TurnButtons = turnGroup, TurnLeftButton = turnLeft, TurnRightButton = turnRight, BoostButton = boost,
+        });
+        return new PlayControls(controlImages, turnButtons, turnLeft, turnRight, boost, boostImage, pause, onScreen);
     }
 
     private (UiButton Restart, UiButton Menu) BuildLost(SceneGraph.SceneObject lost)

@@ -79,7 +79,7 @@ public sealed partial class GameBuilder
             Canvas = screens.Canvas, MenuRoot = screens.MenuRoot, PlayRoot = screens.PlayRoot, LostRoot = screens.LostRoot,
             TurnLeftButton = screens.TurnLeftButton, TurnRightButton = screens.TurnRightButton, BoostButton = screens.BoostButton,
             BoostImage = screens.BoostImage, PauseButton = screens.PauseButton, ControlImages = screens.ControlImages,
-            TurnButtons = screens.TurnButtons, RestartButton = screens.RestartButton, MenuButton = screens.MenuButton,
+            TurnButtons = screens.TurnButtons, OnScreenControls = screens.Play.OnScreen, RestartButton = screens.RestartButton, MenuButton = screens.MenuButton,
             Garage = garage.Garage, CarStats = garage.CarStats, Controls = garage.Controls, PlayerSpawner = garage.PlayerSpawner,
             PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, BlockedButton = garage.Ui.BlockedButton,
             NextCarButton = garage.Ui.NextCarButton, PreviousCarButton = garage.Ui.PreviousCarButton, CarName = garage.Ui.CarName,

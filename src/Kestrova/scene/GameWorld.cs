@@ -68,6 +68,8 @@ public sealed class GameWorld
     public required UiImage BoostImage { get; init; }
     public required SceneGraph.SceneObject ControlImages { get; init; }
     public required SceneGraph.SceneObject TurnButtons { get; init; }
+    /// <summary>When the on-screen turn and boost controls show (a setting may change its mode).</summary>
+    public required OnScreenControls OnScreenControls { get; init; }
     public required UiText CarName { get; init; }
     public required SceneGraph.SceneObject PlayerSpawnPoint { get; init; }
 
