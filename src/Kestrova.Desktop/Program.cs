@@ -4,6 +4,7 @@ using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
+using Kestrova.Platform.Services;
 using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
 
@@ -22,6 +23,10 @@ public sealed class CommandLine
     public bool Hidden { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
+    /// <summary>A menu panel to open at start ("settings", "tutorial", "rate"), for screenshots.</summary>
+    public string? Show { get; private set; }
 
     public const string Usage = """
         Kestrova — a top-down car chase.
@@ -36,6 +41,8 @@ public sealed class CommandLine
           --report FILE       write a JSON summary of the session when it stops
           --hidden            open the window hidden (smoke tests)
           --verbose           log information lines as well as warnings and errors
+          --window WxH        open the window at this size (default 1280x720)
+          --show PANEL        open a menu panel at start: settings, tutorial or rate (screenshots)
         """;
 
     /// <summary>Parses the arguments; an unknown option or a missing value is an error message.</summary>
@@ -71,6 +78,20 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value() ?? Missing(ref error, a); break;
                 case "--report": c.Report = Value() ?? Missing(ref error, a); break;
                 case "--data-dir": c.DataDir = Value() ?? Missing(ref error, a); break;
+                case "--window":
+                {
+                    var parts = (Value() ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) ||
+                        w < RaylibHost.MinWidth || h < RaylibHost.MinHeight || w > 16384 || h > 16384)
+                        error = $"--window takes a size such as 1280x720, at least {RaylibHost.MinWidth}x{RaylibHost.MinHeight}";
+                    else (c.WindowWidth, c.WindowHeight) = (w, h);
+                    break;
+                }
+                case "--show":
+                    c.Show = Value();
+                    if (c.Show is not ("settings" or "tutorial" or "rate")) error = "--show takes settings, tutorial or rate";
+                    break;
                 default: error = $"unknown option {a}"; break;
             }
             if (error != null) return c;
@@ -112,12 +133,20 @@ public static class Program
         return cl.Headless ? RunHeadless(cl, seed, loggerFactory) : RunWindow(cl, seed, loggerFactory);
     }
 
-    private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content)
+    private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content,
+        bool openPages = false)
     {
         var world = GameBuilder.Build(new GameOptions
         {
             Seed = seed, DataDir = cl.DataDir, LoggerFactory = loggerFactory, Audio = audio, Content = content,
+            UrlOpener = openPages ? (links, log) => new DesktopUrlOpener(links, log: log) : null,
         });
+        switch (cl.Show)
+        {
+            case "settings": world.Menu.BottomButtons.SettingsButtonPressed(); break;
+            case "tutorial": world.Menu.BottomButtons.TutorialButtonPressed(); break;
+            case "rate": world.RateUs.ShowRateMenu(); break;
+        }
         if (cl.Autoplay) world.GameState.Owner.AddComponent(new AutoPilot { World = world });
         return world;
     }
@@ -148,10 +177,11 @@ public static class Program
             return 3;
         }
         var content = GameContent.Load();
-        using var host = new RaylibHost(1280, 720, "Kestrova", 30, cl.Hidden);
+        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
+            loggerFactory.CreateLogger("Window"));
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont));
         host.ScreenshotPath = cl.Screenshot;
-        var world = Build(cl, seed, loggerFactory, host.Audio, content);
+        var world = Build(cl, seed, loggerFactory, host.Audio, content, openPages: true);
         var recorder = new RunRecorder(world, seed);
         var scene = world.Scene;
         recorder.BeforeFrame();

@@ -43,6 +43,7 @@ public static class ArtLibrary
         art["smoke"] = EffectArt.Smoke();
         art["vignette"] = EffectArt.Vignette();
         foreach (var (name, tex) in IconArt.Build()) art[name] = tex;
+        foreach (var (name, tex) in MenuArt.Build(art)) art[name] = tex;
         art["ui_round"] = EffectArt.UiRound();
         art["ui_glow"] = EffectArt.UiGlow();
         var fills = CarStats.Fills(cars);
@@ -80,6 +81,8 @@ public static class ArtLibrary
         }
         for (int i = 0; i < 5; i++) sizes["civ_" + i] = S(1.3f, 2.5f);
         foreach (var n in IconNames) sizes[n] = (IconArt.Size, IconArt.Size);
+        foreach (var n in MenuArt.IconNames) sizes[n] = (IconArt.Size, IconArt.Size);
+        foreach (var n in MenuArt.TutorialNames) sizes[n] = (MenuArt.TutorialSize, MenuArt.TutorialSize);
         return sizes;
     }
 

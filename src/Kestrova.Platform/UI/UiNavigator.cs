@@ -13,7 +13,8 @@ public enum NavLayout
 /// <summary>One stop of the keyboard and gamepad focus: a button, and what left and right do to it.</summary>
 public sealed class NavItem
 {
-    public required UiButton Button { get; init; }
+    /// <summary>The control the focus is on; a group of controls on one row moves it with left and right.</summary>
+    public required UiButton Button { get; set; }
     /// <summary>Left (−1) or right (+1) on the focused item: a slider steps, a choice cycles.</summary>
     public Action<int>? Adjust { get; init; }
 }
@@ -60,16 +61,42 @@ public sealed class UiNavigator : Component
         Scene.Ui.RemoveNavigator(this);
     }
 
-    public void Add(UiButton button, Action<int>? adjust = null)
+    /// <summary>Adds a stop; a pointer press on it, or on one of <paramref name="alsoFocusing"/> (a slider's − and +), focuses it.</summary>
+    public NavItem Add(UiButton button, Action<int>? adjust = null, params UiButton[] alsoFocusing)
     {
-        Items.Add(new NavItem { Button = button, Adjust = adjust });
-        button.Pressed += () => FocusOn(button);
+        var item = new NavItem { Button = button, Adjust = adjust };
+        Items.Add(item);
+        button.Pressed += () => FocusOn(item, button);
+        foreach (var b in alsoFocusing) b.Pressed += () => FocusOn(item, item.Button);
+        return item;
     }
 
-    private void FocusOn(UiButton b)
+    /// <summary>One stop for a row of controls (key slots): left and right move between them.</summary>
+    public NavItem AddGroup(params UiButton[] row)
     {
-        for (int i = 0; i < Items.Count; i++)
-            if (Items[i].Button == b) focus = i;
+        NavItem item = null!;
+        item = new NavItem
+        {
+            Button = row[0],
+            Adjust = dir =>
+            {
+                int i = Array.IndexOf(row, item.Button) + dir;
+                if (i >= 0 && i < row.Length) item.Button = row[i];
+            },
+        };
+        Items.Add(item);
+        foreach (var b in row)
+        {
+            var button = b;
+            b.Pressed += () => FocusOn(item, button);
+        }
+        return item;
+    }
+
+    private void FocusOn(NavItem item, UiButton button)
+    {
+        item.Button = button;
+        focus = Items.IndexOf(item);
     }
 
     /// <summary>The next shown item from <paramref name="from"/> in direction <paramref name="dir"/>, or where it was.</summary>

@@ -5,6 +5,7 @@ using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 using Kestrova.Population;
@@ -26,6 +27,11 @@ public sealed class GameOptions
     public IAudioDevice? Audio { get; init; }
     /// <summary>Content already loaded (tests share one copy).</summary>
     public GameContent? Content { get; init; }
+    /// <summary>
+    /// Makes what opens the store and privacy pages from the configured addresses; without it nothing is
+    /// opened (headless runs and tests never start a browser).
+    /// </summary>
+    public Func<WebAddresses, ILogger, IUrlOpener>? UrlOpener { get; init; }
 }
 
 /// <summary>
@@ -45,6 +51,7 @@ public sealed partial class GameBuilder
     private readonly AppFolders folders;
     private readonly PreferenceStore prefs;
     private readonly UiKit ui;
+    private readonly Func<WebAddresses, ILogger, IUrlOpener>? urlOpenerFactory;
 
     private GameBuilder(GameOptions options)
     {
@@ -53,6 +60,7 @@ public sealed partial class GameBuilder
         folders = new AppFolders(options.DataDir);
         prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
         ui = new UiKit(scene);
+        urlOpenerFactory = options.UrlOpener;
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
@@ -67,6 +75,7 @@ public sealed partial class GameBuilder
         var progress = BuildProgression(view, hub, screens, garage);
         var population = BuildPopulation(city, hub, garage, progress);
         WireHub(view, hub, screens, garage, progress, population);
+        var menu = BuildMenuControls(view, hub, screens, progress);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
         return new GameWorld
@@ -87,6 +96,7 @@ public sealed partial class GameBuilder
             Points = progress.Points, StarTemplate = progress.StarTemplate,
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators,
+            Menu = menu,
         };
     }
 
