@@ -25,6 +25,8 @@ public sealed class SoundManager : Component, IFrame
     public AudioClip? Touch;
     public bool ismuted;
     public New_GameState New_GameState = null!;
+    /// <summary>Where the fly-by's waits and sides are drawn from (the scene's source when unset).</summary>
+    public GameRandom? HelicopterRandom;
     public PreferenceStore Preferences = null!;
 
     /// <summary>Raised after every mute toggle, so the settings panel can follow it.</summary>
@@ -38,18 +40,19 @@ public sealed class SoundManager : Component, IFrame
 
     private IEnumerator<Wait> Helicopter()
     {
+        var random = HelicopterRandom ?? Random;
         while (true)
         {
             if (New_GameState.currentstate == State.Playing && HelicopterSource != null)
             {
                 // Off to one side, never overhead: it is looking for the player, not on top of them.
-                float side = Random.Range(0, 2) == 0 ? -1f : 1f;
-                HelicopterSource.Pan = side * Random.Range(0.55f, 0.9f);
-                HelicopterSource.Volume = Random.Range(0.45f, 0.75f);
+                float side = random.Range(0, 2) == 0 ? -1f : 1f;
+                HelicopterSource.Pan = side * random.Range(0.55f, 0.9f);
+                HelicopterSource.Volume = random.Range(0.45f, 0.75f);
                 HelicopterSource.Play();
                 Scene.Log.LogInformation("Helicopter");
             }
-            yield return Wait.Seconds(Random.Range(HelicopterMinWait, HelicopterMaxWait));
+            yield return Wait.Seconds(random.Range(HelicopterMinWait, HelicopterMaxWait));
         }
     }
 

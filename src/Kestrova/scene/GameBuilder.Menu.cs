@@ -47,6 +47,8 @@ public sealed partial class GameBuilder
         });
         var helicopter = hub.Manager.AddComponent(new AudioSource { Label = "Helicopter", Clip = content.Sound("helicopter") });
         hub.SoundManager.HelicopterSource = helicopter;
+        // Its own seeded source: a sound must not shift the game's draws, so seeded runs and replays stay as they were.
+        hub.SoundManager.HelicopterRandom = new SceneGraph.GameRandom(unchecked(seed * 31 + 0x4E11));
 
         // A one-line notice over every screen, for things the player must hear about (no browser, say).
         var notice = ui.Text(dialogs, "Notice", Anchors.Top, new Vector2(0, -200), new Vector2(1300, 50), "", 30, Notice,

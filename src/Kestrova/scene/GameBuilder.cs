@@ -52,6 +52,7 @@ public sealed partial class GameBuilder
     private readonly PreferenceStore prefs;
     private readonly UiKit ui;
     private readonly Func<WebAddresses, ILogger, IUrlOpener>? urlOpenerFactory;
+    private readonly int seed;
 
     private GameBuilder(GameOptions options)
     {
@@ -61,6 +62,7 @@ public sealed partial class GameBuilder
         prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
         ui = new UiKit(scene);
         urlOpenerFactory = options.UrlOpener;
+        seed = options.Seed;
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();

@@ -1,4 +1,5 @@
 using Kestrova.Platform.Audio;
+using Kestrova.Platform.Services;
 using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
 
@@ -20,12 +21,26 @@ public static class WorldFixture
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString());
 
-    public static GameWorld Build(int seed = 1, string? dataDir = null, ILoggerFactory? logs = null) =>
-        GameBuilder.Build(new GameOptions
+    /// <summary>
+    /// Builds a world as on a later launch: the first launch's tutorial would hold the menu until it is
+    /// closed. <paramref name="firstLaunch"/> leaves the data folder as a fresh install has it.
+    /// </summary>
+    public static GameWorld Build(int seed = 1, string? dataDir = null, ILoggerFactory? logs = null, bool firstLaunch = false,
+        IUrlOpener? opener = null)
+    {
+        dataDir ??= NewDataDir();
+        string prefs = Path.Combine(dataDir, "preferences.json");
+        if (!firstLaunch && !File.Exists(prefs))
         {
-            Seed = seed, DataDir = dataDir ?? NewDataDir(), Content = Content, LoggerFactory = logs,
-            Audio = new RecordingAudioDevice(),
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(prefs, """{ "FirstTime": 0, "PPEnabled": 1 }""");
+        }
+        return GameBuilder.Build(new GameOptions
+        {
+            Seed = seed, DataDir = dataDir, Content = Content, LoggerFactory = logs, Audio = new RecordingAudioDevice(),
+            UrlOpener = opener == null ? null : (_, _) => opener,
         });
+    }
 
     public static RecordingAudioDevice Audio(this GameWorld world) => (RecordingAudioDevice)world.Scene.Audio;
 }
