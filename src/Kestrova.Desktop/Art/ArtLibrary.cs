@@ -35,6 +35,8 @@ public static class ArtLibrary
         art["police_lights_blue"] = EffectArt.Glow(1f, Paint.Hex("#2a6bff"), 0.22f, 1.5f);
         for (int i = 0; i < 5; i++) art["civ_" + i] = CarArt.Civilian(i);
         art["shadow_car"] = EffectArt.CarShadow();
+        art["player_marker"] = EffectArt.PlayerMarker();
+        art["barrier"] = EffectArt.Barrier();
         art["star"] = EffectArt.Star();
         art["indicator_enemy"] = EffectArt.EnemyIndicator();
         art["exclamation"] = EffectArt.Exclamation();
@@ -44,6 +46,7 @@ public static class ArtLibrary
         art["vignette"] = EffectArt.Vignette();
         foreach (var (name, tex) in IconArt.Build()) art[name] = tex;
         foreach (var (name, tex) in MenuArt.Build(art)) art[name] = tex;
+        foreach (var (name, tex) in ServiceIconArt.Build()) art[name] = tex;
         art["ui_round"] = EffectArt.UiRound();
         art["ui_glow"] = EffectArt.UiGlow();
         var fills = CarStats.Fills(cars);
@@ -63,6 +66,8 @@ public static class ArtLibrary
             ["police_lights_red"] = S(1, 1),
             ["police_lights_blue"] = S(1, 1),
             ["shadow_car"] = S(1.6f, 2.8f),
+            ["player_marker"] = S(EffectArt.MarkerWidth, EffectArt.MarkerLength),
+            ["barrier"] = S(EffectArt.BarrierWidth, EffectArt.BarrierLength),
             ["star"] = S(1.4f, 1.4f),
             ["indicator_enemy"] = S(1, 1),
             ["exclamation"] = S(1, 1),
@@ -83,6 +88,7 @@ public static class ArtLibrary
         foreach (var n in IconNames) sizes[n] = (IconArt.Size, IconArt.Size);
         foreach (var n in MenuArt.IconNames) sizes[n] = (IconArt.Size, IconArt.Size);
         foreach (var n in MenuArt.TutorialNames) sizes[n] = (MenuArt.TutorialSize, MenuArt.TutorialSize);
+        foreach (var n in ServiceIconArt.Names) sizes[n] = (IconArt.Size, IconArt.Size);
         return sizes;
     }
 

@@ -1,5 +1,5 @@
-using nkast.Aether.Physics2D.Dynamics;
 using Kestrova.Platform.Scene;
+using nkast.Aether.Physics2D.Dynamics;
 
 namespace Kestrova.Platform.Physics;
 

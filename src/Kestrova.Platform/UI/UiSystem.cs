@@ -49,6 +49,9 @@ public sealed class UiSystem
 
     internal UiSystem(Scene.Scene scene) => this.scene = scene;
 
+    /// <summary>Pointer and key presses taken so far, whether or not they hit a control (a replay skips on any).</summary>
+    public long PressCount { get; private set; }
+
     /// <summary>Top-level UI objects, drawn in order.</summary>
     public List<SceneObject> Roots { get; } = [];
 
@@ -169,6 +172,7 @@ public sealed class UiSystem
             switch (e.Kind)
             {
                 case InputKind.PointerDown:
+                    PressCount++;
                     PointerPressed(e.Id, e.Position);
                     break;
                 case InputKind.PointerUp:
@@ -181,6 +185,7 @@ public sealed class UiSystem
                     break;
                 }
                 case InputKind.KeyDown:
+                    PressCount++;
                     KeyPressed(e.Key);
                     break;
                 case InputKind.KeyUp:

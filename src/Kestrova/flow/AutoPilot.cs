@@ -34,6 +34,9 @@ public sealed class AutoPilot : Component, IFrame
     public float TurnLead = 0.5f;
     /// <summary>How far round a corner the driver aims, in world units.</summary>
     public float CornerReach = 3f;
+    /// <summary>Watch each crash replay through before going on (for looking at it in the window).</summary>
+    public bool WatchReplays;
+    private bool watched;
 
     public void Frame()
     {
@@ -63,6 +66,7 @@ public sealed class AutoPilot : Component, IFrame
             if (gs.currentstate == State.Lost) runsSinceGarage++;
             if (gs.currentstate == State.Menu) runsSinceGarage = 0;
             lastState = gs.currentstate;
+            watched = false;
             stateTime = 0f;
             nextAction = 0.6f;
             ReleaseAll();
@@ -82,6 +86,13 @@ public sealed class AutoPilot : Component, IFrame
                 Drive();
                 break;
             default:
+                if (WatchReplays && World.Replay.IsPlaying) break;
+                if (WatchReplays && !watched && stateTime > 0.8f && World.Replay.CanPlay)
+                {
+                    watched = true;
+                    Tap(Key.Space);
+                    break;
+                }
                 if (stateTime > 1.4f)
                 {
                     Tap(runsSinceGarage >= RunsPerGarageVisit ? Key.M : Key.R);

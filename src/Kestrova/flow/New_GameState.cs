@@ -49,6 +49,9 @@ public sealed class New_GameState : Component
     /// <summary>Raised as a run is lost, before anything is tallied or cleared (the report reads the run here).</summary>
     public event Action? Losing;
 
+    /// <summary>Raised first thing on restart and on return to the menu (a crash replay ends before either runs).</summary>
+    public event Action? Leaving;
+
     protected override void FirstEnabled()
     {
         LoadPreferences();
@@ -73,6 +76,7 @@ public sealed class New_GameState : Component
 
     public void RestartPressed()
     {
+        Leaving?.Invoke();
         if (PauseGame.ispaused)
         {
             PauseGame.PausePressed();
@@ -100,6 +104,7 @@ public sealed class New_GameState : Component
 
     public void MenuPressed()
     {
+        Leaving?.Invoke();
         if (PauseGame.ispaused)
         {
             PauseGame.PausePressed();
@@ -141,7 +146,8 @@ public sealed class New_GameState : Component
         ChallengesManager.CheckifCompleted();
         ChallengesManager.ResetValues();
         RateUsScript.UpdateCounter();
-        Save(false);
+        // The file is written off the frame: losing must not stall the picture.
+        Save(false, inBackground: true);
     }
 
     private void ChangeState(State to)
@@ -162,9 +168,10 @@ public sealed class New_GameState : Component
 
     public void CallCameraShake(float duration, float magnitude) => CameraFollow.ShakeCaller(duration, magnitude);
 
-    public void Save(bool onlylocal)
+    public void Save(bool onlylocal, bool inBackground = false)
     {
-        SaveSystem.SaveOnFile(PointsManager, Timer, New_CarSelector, ChallengesManager);
+        if (inBackground) SaveSystem.SaveOnFileInBackground(PointsManager, Timer, New_CarSelector, ChallengesManager);
+        else SaveSystem.SaveOnFile(PointsManager, Timer, New_CarSelector, ChallengesManager);
         if (!onlylocal) PlayGamesController.OpenCloudData(true);
     }
 

@@ -26,11 +26,10 @@ public sealed partial class GameBuilder
     public sealed record MenuParts(BottomButtonsManager BottomButtons, GameSettings Settings, KeyBindings KeyBindings,
         SceneGraph.SceneObject SettingsPanel, UiNavigator SettingsNavigator, SceneGraph.SceneObject SettingsExtras,
         SceneGraph.SceneObject TutorialPanel, SceneGraph.SceneObject RatePrompt, UiNavigator MenuNavigator,
-        SceneGraph.SceneObject MenuLeftRow, SceneGraph.SceneObject MenuRightRow, OpenWebPage WebPage, UiButton SettingsButton,
-        UiButton TutorialButton, UiButton RateButton, UiButton MuteButton, UiButton QuitButton, UiButton LogInOutButton,
-        UiText Notice);
+        SceneGraph.SceneObject MenuButtonsRow, OpenWebPage WebPage, UiButton SettingsButton, UiButton TutorialButton,
+        UiButton RateButton, UiButton MuteButton, UiButton QuitButton, UiText Notice);
 
-    private MenuParts BuildMenuControls(ViewParts view, HubParts hub, ScreenParts screens, ProgressParts progress)
+    private MenuParts BuildMenuControls(ViewParts view, HubParts hub, ScreenParts screens, ProgressParts progress, ServicesWorld services)
     {
         var log = scene.LoggerFactory.CreateLogger("Menu");
         var links = WebLinks.Load(content.ContentDir, log);
@@ -65,47 +64,45 @@ public sealed partial class GameBuilder
             SettingsMenu = settingsPanel, Tutorial = tutorial, CanvasSource = hub.SoundManager.CanvasSource,
             Touch = content.Sound("click"), Preferences = prefs, OpenWebPage = web, StorePage = links.StorePage,
         });
-        hub.GameServices.BottomButtonsManager = bottom;
+        hub.GameServices.TutorialButtonPressed = bottom.TutorialButtonPressed;
         settingsNav.Back += bottom.SettingsButtonPressed;
         tutorialNav.Back += bottom.TutorialButtonPressed;
 
-        // The bottom rows: the left one is ours, the right one starts with the sign-in button and has room for
-        // the services' buttons. One navigator runs through both: Down steps in, Up steps out.
+        // The menu's row of small buttons, under the best time; the services' buttons join the same navigator,
+        // so Down steps into the row from the garage and Left and Right walk along it.
         var menu = screens.MenuRoot;
-        var leftRow = ui.Node(menu, "BottomLeftRow", Anchors.BottomLeft, new Vector2(40, 44), new Vector2(4 * RowSpacing, 124),
-            new Vector2(0, 0));
-        var rightRow = ui.Node(menu, "BottomRightRow", Anchors.BottomRight, new Vector2(-40, 44), new Vector2(4 * RowSpacing, 124),
-            new Vector2(1, 0));
+        var row = ui.Node(menu, "MenuButtonsRow", Anchors.TopLeft, new Vector2(40, -226), new Vector2(5 * RowSpacing, 124),
+            new Vector2(0, 1));
         var menuNav = menu.AddComponent(new UiNavigator { Layout = NavLayout.Horizontal, StartUnfocused = true });
-        var settingsButton = RowButton(leftRow, 0, "SettingsButton", "icon_settings", "SETTINGS", fromRight: false);
-        var tutorialButton = RowButton(leftRow, 1, "TutorialButton", "icon_help", "HOW TO", fromRight: false);
-        var rateButton = RowButton(leftRow, 2, "RateButton", "icon_heart", "RATE", fromRight: false);
-        var quitButton = RowButton(leftRow, 3, "QuitButton", "icon_quit", "QUIT", fromRight: false);
-        var loginButton = RowButton(rightRow, 1, "LogInOutButton", "icon_user", "LOG IN", fromRight: true);
-        var muteButton = RowButton(rightRow, 0, "MuteButton", "icon_sound", "SOUND", fromRight: true);
+        var settingsButton = RowButton(row, 0, "SettingsButton", "icon_settings", "SETTINGS");
+        var tutorialButton = RowButton(row, 1, "TutorialButton", "icon_help", "HOW TO");
+        var muteButton = RowButton(row, 2, "MuteButton", "icon_sound", "SOUND");
+        var rateButton = RowButton(row, 3, "RateButton", "icon_heart", "RATE");
+        var quitButton = RowButton(row, 4, "QuitButton", "icon_quit", "QUIT");
         settingsButton.Clicked += bottom.SettingsButtonPressed;
         tutorialButton.Clicked += bottom.TutorialButtonPressed;
         rateButton.Clicked += bottom.RateButtonPressed;
         quitButton.Clicked += scene.Window.RequestClose;
         muteButton.Clicked += hub.SoundManager.MuteButtonClick;
         hub.SoundManager.MuteButton = muteButton.Owner.FindChild("MuteButton Icon")!.GetComponent<UiImage>();
-        foreach (var b in new[] { settingsButton, tutorialButton, rateButton, quitButton, loginButton, muteButton }) menuNav.Add(b);
+        foreach (var b in new[] { settingsButton, tutorialButton, muteButton, rateButton, quitButton }) menuNav.Add(b);
+        foreach (var b in new[]
+                 {
+                     services.MorePointsButton, services.RewardButton, services.LogInOutButton, services.AchievementsButton,
+                     services.LeaderboardsButton,
+                 }) menuNav.Add(b);
 
-        // The sign-in button shows its state here; signing in and out is the services' part.
-        var loginCaption = loginButton.Owner.FindChild("LogInOutButton Caption")!.GetComponent<UiText>()!;
-        hub.GameServices.LogInOutText = loginCaption;
-        var loginSprite = loginButton.Owner.FindChild("LogInOutButton Icon")!.AddComponent(new ChangeButtonSprite
+        // The sign-in button's picture and caption follow the sign-in state; signing in is the services' part.
+        var loginButton = services.LogInOutButton;
+        var loginIcon = ui.Image(loginButton.Owner, "LogInOut Icon", Anchors.Left, new Vector2(18, 0), new Vector2(52, 52), "icon_user_off",
+            pivot: new Vector2(0, 0.5f));
+        var loginSprite = loginIcon.Owner.AddComponent(new ChangeButtonSprite
         {
             State1 = "icon_user", State2 = "icon_user_off", type = "LogInOut", PlayGamesController = hub.GameServices,
             Preferences = prefs,
         });
-        loginCaption.Text = hub.GameServices.IsLoggedIn() ? "Log Out" : "Log In";
-        loginButton.Clicked += () =>
-        {
-            if (!hub.GameServices.IsLoggedIn()) hub.GameServices.LogIn();
-            loginCaption.Text = hub.GameServices.IsLoggedIn() ? "Log Out" : "Log In";
-            loginSprite.ButtonImage.Picture = hub.GameServices.IsLoggedIn() ? loginSprite.State1 : loginSprite.State2;
-        };
+        hub.GameServices.SignInChanged += signedIn => loginSprite.ButtonImage.Picture = signedIn ? loginSprite.State1 : loginSprite.State2;
+        if (hub.GameServices.IsLoggedIn()) loginIcon.Picture = "icon_user";
 
         keys.AddTarget(screens.TurnLeftButton, BoundAction.SteerLeft, Key.GamepadLeft);
         keys.AddTarget(screens.TurnRightButton, BoundAction.SteerRight, Key.GamepadRight);
@@ -116,17 +113,15 @@ public sealed partial class GameBuilder
         keys.Load();
         FollowHints(screens, keys);
 
-        return new MenuParts(bottom, settings, keys, settingsPanel, settingsNav, extras, tutorial, rate, menuNav, leftRow, rightRow,
-            web, settingsButton, tutorialButton, rateButton, muteButton, quitButton, loginButton, notice);
+        return new MenuParts(bottom, settings, keys, settingsPanel, settingsNav, extras, tutorial, rate, menuNav, row, web,
+            settingsButton, tutorialButton, rateButton, muteButton, quitButton, notice);
     }
 
     /// <summary>A round icon button of a bottom row with its caption under it.</summary>
-    private UiButton RowButton(SceneGraph.SceneObject row, int index, string name, string icon, string caption, bool fromRight)
+    private UiButton RowButton(SceneGraph.SceneObject row, int index, string name, string icon, string caption)
     {
-        float x = fromRight ? -index * RowSpacing : index * RowSpacing;
-        var anchor = fromRight ? Anchors.TopRight : Anchors.TopLeft;
-        var pivot = fromRight ? new Vector2(1, 1) : new Vector2(0, 1);
-        var slot = ui.Node(row, name + " Slot", anchor, new Vector2(x, 0), new Vector2(RowSpacing, 124), pivot);
+        var slot = ui.Node(row, name + " Slot", Anchors.TopLeft, new Vector2(index * RowSpacing, 0), new Vector2(RowSpacing, 124),
+            new Vector2(0, 1));
         var b = ui.Button(slot, name, Anchors.Top, Vector2.Zero, new Vector2(RowButtonSize, RowButtonSize), Palette.Panel, icon,
             pivot: new Vector2(0.5f, 1));
         b.Owner.GetComponent<UiImage>()!.Roundness = 1f;

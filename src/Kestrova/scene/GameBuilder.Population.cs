@@ -59,6 +59,8 @@ public sealed class PursuerContent
 public sealed partial class GameBuilder
 {
     public const int LightsOrder = CarOrder + 3;
+    /// <summary>From a road-block car's side to its barrier's centre line.</summary>
+    public const float BarrierGap = 0.35f;
     public const int SmokeOrder = 40;
 
     private sealed record PopulationParts(ObjectPooler Pooler, EnemySpawner Spawner, NPCSpawn Traffic,
@@ -155,7 +157,8 @@ public sealed partial class GameBuilder
             car.AddComponent(new SpriteRenderer(picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });
             car.AddComponent(new InitialPos());
             return car;
-        }) { Active = false };
+        })
+        { Active = false };
     }
 
     /// <summary>A police car of a road block: parked across a street with its lights going.</summary>
@@ -169,8 +172,13 @@ public sealed partial class GameBuilder
             AddParkedBody(car, kind);
             var body = car.AddComponent(new SpriteRenderer(kind.Picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });
             var (red, blue) = AddLights(car, kind);
+            AddBarriers(car, kind);
             var animator = car.AddComponent(new Animator { CycleSeconds = 0.5f });
-            car.AddComponent(new PoliceLook { body = body, lightsred = red, lightsblue = blue, myAnimator = animator, tint = tint });
+            // Steady lights: a road block waits, it does not chase.
+            car.AddComponent(new PoliceLook
+            {
+                body = body, lightsred = red, lightsblue = blue, myAnimator = animator, tint = tint, steady = true,
+            });
             car.AddComponent(new InitialPos { myAnimator = animator });
             return car;
         });
@@ -180,6 +188,22 @@ public sealed partial class GameBuilder
     {
         AddCarBody(car, kind.ColliderWidth, kind.ColliderLength, kind.Mass, kind.LinearDrag, kind.AngularDrag,
             new Vector2(kind.Width + 0.3f, kind.Length + 0.3f));
+    }
+
+    /// <summary>
+    /// Striped barriers along both long sides of a road-block car, solid like the car: the block reads as a wall
+    /// across the street, and it blocks no more of the street's width than the car does.
+    /// </summary>
+    private static void AddBarriers(SceneGraph.SceneObject car, PursuerContent.Body kind)
+    {
+        var rb = car.GetComponent<RigidBody>()!;
+        float side = kind.Width * 0.5f + BarrierGap;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            var at = new Vector2(s * side, 0);
+            car.AddComponent(new SpriteRenderer("barrier", new Vector2(0.6f, 2.4f), CarOrder + 1) { Offset = at });
+            rb.AddBox(0.34f, 2.16f, at);
+        }
     }
 
     /// <summary>The light bar: one half of the roof red, the other blue.</summary>
@@ -261,6 +285,7 @@ public sealed partial class GameBuilder
                 tint = tint, cycleseconds = 0.5f,
             });
             return car;
-        }) { Active = false };
+        })
+        { Active = false };
     }
 }

@@ -134,7 +134,8 @@ public sealed partial class GameBuilder
             o.AddComponent(new starscript { StarsManager = stars });
             rb.RefreshListeners();
             return o;
-        }) { Active = false };
+        })
+        { Active = false };
     }
 
     /// <summary>The lost screen's summary: time, stars and dodges as points, the run's total, and the best time.</summary>

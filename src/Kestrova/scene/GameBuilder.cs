@@ -32,6 +32,7 @@ public sealed class GameOptions
     /// opened (headless runs and tests never start a browser).
     /// </summary>
     public Func<WebAddresses, ILogger, IUrlOpener>? UrlOpener { get; init; }
+    public ServiceOptions Services { get; init; } = new();
 }
 
 /// <summary>
@@ -53,6 +54,7 @@ public sealed partial class GameBuilder
     private readonly UiKit ui;
     private readonly Func<WebAddresses, ILogger, IUrlOpener>? urlOpenerFactory;
     private readonly int seed;
+    private readonly ServiceOptions serviceOptions;
 
     private GameBuilder(GameOptions options)
     {
@@ -63,6 +65,7 @@ public sealed partial class GameBuilder
         ui = new UiKit(scene);
         urlOpenerFactory = options.UrlOpener;
         seed = options.Seed;
+        serviceOptions = options.Services;
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
@@ -76,8 +79,10 @@ public sealed partial class GameBuilder
         var garage = BuildGarage(city, view, hub, screens);
         var progress = BuildProgression(view, hub, screens, garage);
         var population = BuildPopulation(city, hub, garage, progress);
+        var replay = BuildReplay(city, view, hub, screens, garage, population);
         WireHub(view, hub, screens, garage, progress, population);
-        var menu = BuildMenuControls(view, hub, screens, progress);
+        var services = BuildServices(serviceOptions, hub, screens, garage, progress);
+        var menu = BuildMenuControls(view, hub, screens, progress, services);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
         return new GameWorld
@@ -97,8 +102,9 @@ public sealed partial class GameBuilder
             Timer = progress.Timer, Pause = progress.Pause, CloseDodge = progress.CloseDodge, Stars = progress.Stars,
             Points = progress.Points, StarTemplate = progress.StarTemplate,
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
-            RoadBlocks = population.RoadBlocks, Indicators = population.Indicators,
-            Menu = menu,
+            RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
+            Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
+            ReplaySettings = replay.Settings, Menu = menu,
         };
     }
 
@@ -195,6 +201,8 @@ public sealed partial class GameBuilder
             AddCarBody(car, data.Width, data.Length, data.Mass, data.LinearDrag, data.AngularDrag,
                 new Vector2(data.Width + 0.6f, data.Length + 0.6f));
             car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(data.Width + 0.2f, data.Length + 0.2f), CarOrder + 2));
+            // The player's car must be found at a glance among look-alike traffic and police.
+            car.AddComponent(new SpriteRenderer("player_marker", new Vector2(data.Width + 1.96f, data.Length + 2.56f), ShadowOrder + 1));
             var crash = car.AddComponent(new AudioSource { Label = name + " crash", Clip = content.Sound("crash") });
             car.AddComponent(new AudioSource
             {
@@ -207,7 +215,8 @@ public sealed partial class GameBuilder
             });
             car.AddComponent(new EngineSound { iselectric = data.Electric });
             return car;
-        }) { Active = index == 0 };
+        })
+        { Active = index == 0 };
     }
 
     /// <summary>What every car has: a box body with its mass and drags, and a soft shadow under it.</summary>

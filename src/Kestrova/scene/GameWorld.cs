@@ -35,6 +35,7 @@ public sealed class GameWorld
     public required ChallengesManager Challenges { get; init; }
     public required PlayGamesController GameServices { get; init; }
     public required AdsManager Ads { get; init; }
+    public required ServicesWorld Services { get; init; }
 
     public required Timer Timer { get; init; }
     public required PauseGame Pause { get; init; }
@@ -48,6 +49,13 @@ public sealed class GameWorld
     public required NPCSpawn Traffic { get; init; }
     public required BlockingSpawnerManager RoadBlocks { get; init; }
     public required IndicatorsManager Indicators { get; init; }
+
+    // What happened: the crash replay, the ghost, the run history and their settings.
+    public required Kestrova.Replay.CrashReplay Replay { get; init; }
+    public required Kestrova.Replay.GhostRunner Ghost { get; init; }
+    public required Kestrova.Replay.RunHistory History { get; init; }
+    public required Kestrova.Replay.RunHistoryRecorder HistoryRecorder { get; init; }
+    public required PreferenceStore ReplaySettings { get; init; }
 
     // Screens and controls.
     public required SceneGraph.SceneObject Canvas { get; init; }

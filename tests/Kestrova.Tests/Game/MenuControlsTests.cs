@@ -342,8 +342,8 @@ public class MenuControlsTests
         Assert.True(w.PostProcessing.volume.IsEnabled);
         Assert.Equal(1, w.Preferences.GetInt("PPEnabled", 0));
 
-        var login = w.Menu.LogInOutButton.Owner;
-        Assert.Equal("icon_user_off", login.FindChild("LogInOutButton Icon")!.GetComponent<UiImage>()!.Picture);
+        var login = w.Services.LogInOutButton.Owner;
+        Assert.Equal("icon_user_off", login.FindChild("LogInOut Icon")!.GetComponent<UiImage>()!.Picture);
         Assert.Equal("Log In", w.GameServices.LogInOutText!.Text);
     }
 

@@ -22,11 +22,12 @@ public static class WorldFixture
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString());
 
     /// <summary>
-    /// Builds a world as on a later launch: the first launch's tutorial would hold the menu until it is
-    /// closed. <paramref name="firstLaunch"/> leaves the data folder as a fresh install has it.
+    /// The scene signed out unless <paramref name="services"/> says otherwise, as on a later launch with the
+    /// day's reward window closed again, as a player would: most tests are about what happens behind them.
+    /// <paramref name="firstLaunch"/> leaves the data folder as a fresh install has it (its tutorial opens).
     /// </summary>
-    public static GameWorld Build(int seed = 1, string? dataDir = null, ILoggerFactory? logs = null, bool firstLaunch = false,
-        IUrlOpener? opener = null)
+    public static GameWorld Build(int seed = 1, string? dataDir = null, ILoggerFactory? logs = null, ServiceOptions? services = null,
+        bool keepRewardWindow = false, bool firstLaunch = false, IUrlOpener? opener = null)
     {
         dataDir ??= NewDataDir();
         string prefs = Path.Combine(dataDir, "preferences.json");
@@ -35,11 +36,14 @@ public static class WorldFixture
             Directory.CreateDirectory(dataDir);
             File.WriteAllText(prefs, """{ "FirstTime": 0, "PPEnabled": 1 }""");
         }
-        return GameBuilder.Build(new GameOptions
+        var world = GameBuilder.Build(new GameOptions
         {
-            Seed = seed, DataDir = dataDir, Content = Content, LoggerFactory = logs, Audio = new RecordingAudioDevice(),
+            Seed = seed, DataDir = dataDir, Content = Content, LoggerFactory = logs,
+            Audio = new RecordingAudioDevice(), Services = services ?? new ServiceOptions { Offline = false },
             UrlOpener = opener == null ? null : (_, _) => opener,
         });
+        if (!keepRewardWindow && world.Services.TimeManager.RewardActive) world.Services.TimeManager.ShowRewardWindow();
+        return world;
     }
 
     public static RecordingAudioDevice Audio(this GameWorld world) => (RecordingAudioDevice)world.Scene.Audio;
