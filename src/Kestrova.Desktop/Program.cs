@@ -25,14 +25,14 @@ public sealed class CommandLine
     public bool Hidden { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
-    public int WindowWidth { get; private set; } = 1280;
-    public int WindowHeight { get; private set; } = 720;
     /// <summary>A menu panel to open at start ("settings", "tutorial", "rate"), for screenshots.</summary>
     public string? Show { get; private set; }
     public string? Export { get; private set; }
     public string? Import { get; private set; }
     public long? Frames { get; private set; }
     public bool WatchReplays { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
     public bool OfflineServices { get; private set; } = true;
     public string? CloudDir { get; private set; }
     public string? ProfileName { get; private set; }
@@ -55,12 +55,12 @@ public sealed class CommandLine
           --report FILE       write a JSON summary of the session when it stops
           --hidden            open the window hidden (smoke tests)
           --verbose           log information lines as well as warnings and errors
-          --window WxH        open the window at this size (default 1280x720)
           --show PANEL        open a menu panel at start: settings, tutorial or rate (screenshots)
           --export FILE       write the save, preferences, ghost and run history into FILE, then stop
           --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
           --frames N          stop after N frames
           --watch-replays     the autopilot watches each crash replay before it goes on
+          --window WxH        open the window at W × H pixels (default 1280x720)
           --offline-services on|off
                               on (default): the local profile, its achievements, leaderboards and cloud copy,
                               and the house spot; off: signed out, no offers
@@ -104,16 +104,6 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value() ?? Missing(ref error, a); break;
                 case "--report": c.Report = Value() ?? Missing(ref error, a); break;
                 case "--data-dir": c.DataDir = Value() ?? Missing(ref error, a); break;
-                case "--window":
-                {
-                    var parts = (Value() ?? "").Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
-                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) ||
-                        w < RaylibHost.MinWidth || h < RaylibHost.MinHeight || w > 16384 || h > 16384)
-                        error = $"--window takes a size such as 1280x720, at least {RaylibHost.MinWidth}x{RaylibHost.MinHeight}";
-                    else (c.WindowWidth, c.WindowHeight) = (w, h);
-                    break;
-                }
                 case "--show":
                     c.Show = Value();
                     if (c.Show is not ("settings" or "tutorial" or "rate")) error = "--show takes settings, tutorial or rate";
@@ -121,6 +111,20 @@ public sealed class CommandLine
                 case "--export": c.Export = Value() ?? Missing(ref error, a); break;
                 case "--import": c.Import = Value() ?? Missing(ref error, a); break;
                 case "--watch-replays": c.WatchReplays = true; break;
+                case "--window":
+                {
+                    var parts = (Value() ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int ww) ||
+                        !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int wh) ||
+                        ww < 320 || wh < 180 || ww > 7680 || wh > 4320)
+                        error = "--window takes a size like 1280x720 (320x180 to 7680x4320)";
+                    else
+                    {
+                        c.WindowWidth = ww;
+                        c.WindowHeight = wh;
+                    }
+                    break;
+                }
                 case "--frames":
                     if (!long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long f) || f <= 0)
                         error = "--frames takes a positive whole number";
