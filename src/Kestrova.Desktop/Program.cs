@@ -14,6 +14,7 @@ public sealed class CommandLine
 {
     public bool Headless { get; private set; }
     public bool Autoplay { get; private set; }
+    public AutoPilot.Style AutoplayStyle { get; private set; } = AutoPilot.Style.Good;
     public double? Seconds { get; private set; }
     public int? Seed { get; private set; }
     public string? Screenshot { get; private set; }
@@ -29,7 +30,8 @@ public sealed class CommandLine
           (none)              open the game window
           --data-dir DIR      keep the save file, preferences and service files in DIR
           --headless          no window, no sound device; every frame advances 1/30 s as fast as possible
-          --autoplay          a built-in driver plays, shops and restarts after each loss
+          --autoplay [STYLE]  a built-in driver plays, shops and restarts after each loss; STYLE is
+                              good (the default) or novice (reacts late, looks a short way ahead)
           --seconds N         stop after N seconds of game time
           --seed N            seed every random draw
           --screenshot FILE   in the window, write a PNG of the last frame when the program stops
@@ -54,7 +56,14 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
-                case "--autoplay": c.Autoplay = true; break;
+                case "--autoplay":
+                    c.Autoplay = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (AutoPilot.TryParseStyle(args[++i], out var style)) c.AutoplayStyle = style;
+                        else error = "--autoplay takes good or novice";
+                    }
+                    break;
                 case "--hidden": c.Hidden = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
@@ -118,7 +127,7 @@ public static class Program
         {
             Seed = seed, DataDir = cl.DataDir, LoggerFactory = loggerFactory, Audio = audio, Content = content,
         });
-        if (cl.Autoplay) world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+        if (cl.Autoplay) world.GameState.Owner.AddComponent(new AutoPilot { World = world, Driving = cl.AutoplayStyle });
         return world;
     }
 
@@ -126,6 +135,7 @@ public static class Program
     {
         var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), GameContent.Load());
         var recorder = new RunRecorder(world, seed);
+        if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
         var scene = world.Scene;
         var sw = new Stopwatch();
@@ -153,6 +163,7 @@ public static class Program
         host.ScreenshotPath = cl.Screenshot;
         var world = Build(cl, seed, loggerFactory, host.Audio, content);
         var recorder = new RunRecorder(world, seed);
+        if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
         recorder.BeforeFrame();
         host.Run(scene, () => cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds, ms =>

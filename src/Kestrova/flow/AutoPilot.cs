@@ -26,7 +26,23 @@ public sealed class AutoPilot : Component, IFrame
 
     public AutoPilot() => ignoreSoft = c => c.IsTrigger || c.Owner.Tag == "Player";
 
+    /// <summary>How well the driver plays: a good driver, or a new player who reacts late and looks a short way ahead.</summary>
+    public enum Style { Good, Novice }
+
+    public static bool TryParseStyle(string text, out Style style)
+    {
+        switch (text)
+        {
+            case "good": style = Style.Good; return true;
+            case "novice": style = Style.Novice; return true;
+            default: style = Style.Good; return false;
+        }
+    }
+
+    public static string StyleName(Style style) => style == Style.Novice ? "novice" : "good";
+
     public GameWorld World = null!;
+    public Style Driving = Style.Good;
     /// <summary>Visit the garage after this many runs.</summary>
     public int RunsPerGarageVisit = 3;
     /// <summary>How far ahead along the street the driver looks, in seconds of travel.</summary>

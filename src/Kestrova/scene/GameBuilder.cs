@@ -107,7 +107,7 @@ public sealed partial class GameBuilder
         cam.Transform.Z = CameraFollow.CameraDepth;
         world.Camera = cam.AddComponent(new Camera { OrthographicSize = CameraFollow.camerazoom, Background = new Color32(24, 58, 78) });
         scene.MainCamera = world.Camera;
-        world.CameraFollow = cam.AddComponent(new CameraFollow { spawn = world.PlayerSpawnPoint, speed = 4f });
+        world.CameraFollow = cam.AddComponent(new CameraFollow { spawn = world.PlayerSpawnPoint, speed = 10f });
 
         var post = scene.CreateObject("PostProcessing");
         var volume = post.AddComponent(new EffectsVolume());
