@@ -30,6 +30,8 @@ public sealed class RunReport
         [JsonPropertyName("challengeRewards")] public int ChallengeRewards { get; set; }
         /// <summary>What the car hit: "pursuer", "heavy", "map", "parked" or "roadblock".</summary>
         [JsonPropertyName("endedBy")] public string EndedBy { get; set; } = "";
+        /// <summary>Where the car was when the run ended, x and y.</summary>
+        [JsonPropertyName("endedAt")] public float[] EndedAt { get; set; } = [];
     }
 
     public sealed class FrameStats
@@ -132,6 +134,8 @@ public sealed class RunRecorder
         current.Dodges = world.CloseDodge.realclosecounter;
         current.WeightedDodges = world.CloseDodge.closecounter;
         current.EndedBy = EndedBy(world.PlayerCar.GetComponent<PlayerMovement>()?.crashedinto);
+        var at = world.PlayerCar.Transform.Position;
+        current.EndedAt = [MathF.Round(at.X, 1), MathF.Round(at.Y, 1)];
     }
 
     /// <summary>Names what ended a run from the object the car hit.</summary>
