@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Runs every test of the game: engine, game, headless autoplay soak and the windowed smoke test.
+# Checks the format, then runs every test of the game: engine, game, headless autoplay soak and the windowed
+# smoke test.
 # Installs what the window needs on a fresh Debian machine (when run as root), and runs the tests under
 # a virtual display when there is no real one.
 set -euo pipefail
@@ -18,6 +19,12 @@ if ((${#need[@]})); then
   else
     echo "missing packages (the windowed test may skip): ${need[*]}" >&2
   fi
+fi
+
+# The code must read as the repository's .editorconfig says; `dotnet format Kestrova.slnx` mends it.
+if ! dotnet format Kestrova.slnx --verify-no-changes -v q; then
+  echo "format: the code differs from .editorconfig; run: dotnet format Kestrova.slnx" >&2
+  exit 1
 fi
 
 log=$(mktemp)

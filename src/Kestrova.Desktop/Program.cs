@@ -23,6 +23,15 @@ public sealed class CommandLine
     public bool Hidden { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public string? Export { get; private set; }
+    public string? Import { get; private set; }
+    public long? Frames { get; private set; }
+    public bool WatchReplays { get; private set; }
+    public bool OfflineServices { get; private set; } = true;
+    public string? CloudDir { get; private set; }
+    public string? ProfileName { get; private set; }
+    public DateTime? ClockStart { get; private set; }
+    public double? ClockRate { get; private set; }
 
     public const string Usage = """
         Kestrova — a top-down car chase.
@@ -38,6 +47,17 @@ public sealed class CommandLine
           --report FILE       write a JSON summary of the session when it stops
           --hidden            open the window hidden (smoke tests)
           --verbose           log information lines as well as warnings and errors
+          --export FILE       write the save, preferences, ghost and run history into FILE, then stop
+          --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
+          --frames N          stop after N frames
+          --watch-replays     the autopilot watches each crash replay before it goes on
+          --offline-services on|off
+                              on (default): the local profile, its achievements, leaderboards and cloud copy,
+                              and the house spot; off: signed out, no offers
+          --cloud-dir DIR     keep the cloud copy in DIR (a folder a sync tool shares between computers)
+          --profile-name NAME the local profile's display name (default: the computer's user name)
+          --clock-start WHEN  start the calendar clock at an ISO date-time (e.g. 2027-01-01T09:00:00Z)
+          --clock-rate N      the calendar clock runs N times as fast as game time (up to 1000000)
         """;
 
     /// <summary>Parses the arguments; an unknown option or a missing value is an error message.</summary>
@@ -80,11 +100,45 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value() ?? Missing(ref error, a); break;
                 case "--report": c.Report = Value() ?? Missing(ref error, a); break;
                 case "--data-dir": c.DataDir = Value() ?? Missing(ref error, a); break;
+                case "--export": c.Export = Value() ?? Missing(ref error, a); break;
+                case "--import": c.Import = Value() ?? Missing(ref error, a); break;
+                case "--watch-replays": c.WatchReplays = true; break;
+                case "--frames":
+                    if (!long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long f) || f <= 0)
+                        error = "--frames takes a positive whole number";
+                    else c.Frames = f;
+                    break;
+                case "--cloud-dir": c.CloudDir = Value() ?? Missing(ref error, a); break;
+                case "--profile-name":
+                    c.ProfileName = Value() ?? Missing(ref error, a);
+                    if (c.ProfileName != null && (c.ProfileName.Trim().Length == 0 || c.ProfileName.Length > 32))
+                        error = "--profile-name takes a name of 1 to 32 characters";
+                    break;
+                case "--offline-services":
+                    switch (Value())
+                    {
+                        case "on": c.OfflineServices = true; break;
+                        case "off": c.OfflineServices = false; break;
+                        default: error = "--offline-services takes on or off"; break;
+                    }
+                    break;
+                case "--clock-start":
+                    if (!Kestrova.Platform.Services.GameTimeClock.TryParseStart(Value(), out var start))
+                        error = "--clock-start takes an ISO date-time, e.g. 2027-01-01T09:00:00Z";
+                    else c.ClockStart = start;
+                    break;
+                case "--clock-rate":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) || !double.IsFinite(rate)
+                        || rate <= 0 || rate > Kestrova.Platform.Services.GameTimeClock.MaxRate)
+                        error = "--clock-rate takes a number above 0 and at most 1000000";
+                    else c.ClockRate = rate;
+                    break;
                 default: error = $"unknown option {a}"; break;
             }
             if (error != null) return c;
         }
-        if (c.Headless && c.Seconds == null && !c.Autoplay) error = "--headless needs --seconds or --autoplay to know when to stop";
+        if (c.Export != null && c.Import != null) error = "--export and --import can't be used together";
+        else if (c.Headless && c.Seconds == null && c.Frames == null && !c.Autoplay) error = "--headless needs --seconds or --autoplay to know when to stop";
         return c;
     }
 
@@ -114,6 +168,7 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (cl.Export != null || cl.Import != null) return Transfer(cl);
         using var loggerFactory = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning));
@@ -126,8 +181,17 @@ public static class Program
         var world = GameBuilder.Build(new GameOptions
         {
             Seed = seed, DataDir = cl.DataDir, LoggerFactory = loggerFactory, Audio = audio, Content = content,
+            Services = new ServiceOptions
+            {
+                Offline = cl.OfflineServices, CloudDir = cl.CloudDir, ProfileName = cl.ProfileName, ClockStart = cl.ClockStart,
+                ClockRate = cl.ClockRate,
+            },
         });
-        if (cl.Autoplay) world.GameState.Owner.AddComponent(new AutoPilot { World = world, Driving = cl.AutoplayStyle });
+        if (cl.Autoplay)
+        {
+            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays, Driving = cl.AutoplayStyle });
+            world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
+        }
         return world;
     }
 
@@ -139,7 +203,7 @@ public static class Program
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
         var scene = world.Scene;
         var sw = new Stopwatch();
-        while (scene.Time.TimeExact < limit)
+        while (scene.Time.TimeExact < limit && (cl.Frames == null || scene.Time.FrameCount < cl.Frames))
         {
             recorder.BeforeFrame();
             sw.Restart();
@@ -147,6 +211,9 @@ public static class Program
             sw.Stop();
             recorder.AfterFrame(sw.Elapsed.TotalMilliseconds);
         }
+        // A run lost in the very last frame still goes into the history.
+        world.HistoryRecorder.Flush();
+        world.SaveSystem.Flush();
         return Finish(cl, recorder, scene.Time.TimeExact);
     }
 
@@ -166,16 +233,41 @@ public static class Program
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
         recorder.BeforeFrame();
-        host.Run(scene, () => cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds, ms =>
+        host.Run(scene, () => (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
+                              (cl.Frames != null && scene.Time.FrameCount >= cl.Frames), ms =>
         {
             recorder.AfterFrame(ms);
             recorder.BeforeFrame();
         });
+        world.HistoryRecorder.Flush();
+        // The last run's save may still be on its way to the disk (the window closed right after a loss).
+        world.SaveSystem.Flush();
         return Finish(cl, recorder, scene.Time.TimeExact);
+    }
+
+    /// <summary>--export or --import: one file in or out of the data folder, with a one-line result.</summary>
+    private static int Transfer(CommandLine cl)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = new Kestrova.Platform.Storage.AppFolders(cl.DataDir).DataDir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The data folder can't be used: {e.Message}");
+            return 1;
+        }
+        bool ok = cl.Export != null
+            ? Kestrova.Replay.ProgressArchive.Export(dataDir, cl.Export, out var message)
+            : Kestrova.Replay.ProgressArchive.Import(dataDir, cl.Import!, out message);
+        (ok ? Console.Out : Console.Error).WriteLine(message);
+        return ok ? 0 : 1;
     }
 
     private static int Finish(CommandLine cl, RunRecorder recorder, double seconds)
     {
+
         var report = recorder.Finish(seconds);
         if (cl.Report != null) RunRecorder.Write(report, cl.Report);
         Console.WriteLine(

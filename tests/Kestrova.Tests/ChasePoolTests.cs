@@ -52,7 +52,7 @@ public class ChasePoolTests
         });
         Assert.All(pools["patrol"], o => Assert.NotNull(o.GetComponent<EnemyMovement>()));
         Assert.All(pools["special"], o => Assert.NotNull(o.GetComponent<SpecialMovement>()));
-        Assert.Same(w.Pooler, ObjectPooler.Instance);
+        Assert.Same(w.Pooler, w.GameState.ObjectPooler);
         Assert.Empty(w.Pooler.enemies);
     }
 

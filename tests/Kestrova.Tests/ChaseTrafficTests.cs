@@ -93,16 +93,37 @@ public class ChaseTrafficTests
     }
 
     [Fact]
-    public void Six_road_blocks_stand_at_the_map_s_places_with_their_lights_going()
+    public void Six_road_blocks_stand_at_the_map_s_places_with_their_lights_burning_steady()
     {
         var w = WorldFixture.Build();
         var blocks = w.RoadBlocks.cars.Select(c => c!).ToList();
         Assert.Equal(w.Content.Map.RoadBlocks.Select(p => p.Position), blocks.Select(b => b.Transform.Position));
-        w.Scene.RunSeconds(1);
-        Assert.All(blocks, b =>
+        // A road block waits with both lights on; only a chasing car flashes.
+        for (int i = 0; i < 30; i++)
         {
-            var look = b.GetComponent<PoliceLook>()!;
-            Assert.True(look.lightsred.Shown ^ look.lightsblue.Shown);
-        });
+            w.Scene.RunFrame(1f / 30f);
+            Assert.All(blocks, b =>
+            {
+                var look = b.GetComponent<PoliceLook>()!;
+                Assert.True(look.lightsred.Shown && look.lightsblue.Shown);
+            });
+        }
+    }
+
+    [Fact]
+    public void A_road_block_s_barriers_are_as_solid_as_its_car()
+    {
+        var w = WorldFixture.Build();
+        var block = w.RoadBlocks.cars[0]!;
+        var t = block.Transform;
+        float width = block.GetComponent<PoliceLook>()!.body.Size.X;
+        float side = width * 0.5f + GameBuilder.BarrierGap;
+        foreach (int s in new[] { -1, 1 })
+        {
+            // A ray along the car's length, just outside the car, meets the barrier beside it.
+            var from = t.Position + t.Right * (s * side) - t.Up * 3f;
+            Assert.True(w.Scene.Physics.RayCast(from, t.Up, 6f, out var hit), $"no barrier on side {s}");
+            Assert.Same(block, hit.Object);
+        }
     }
 }

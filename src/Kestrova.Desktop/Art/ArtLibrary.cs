@@ -17,12 +17,6 @@ public static class ArtLibrary
 
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    /// <summary>Centres of the police car's light-bar halves in car-local units (x right, y towards the nose).</summary>
-    public static Vector2 PoliceRedLight => CarArt.PoliceLightLeft;
-    public static Vector2 PoliceBlueLight => CarArt.PoliceLightRight;
-    public static Vector2 HeavyRedLight => CarArt.HeavyLightLeft;
-    public static Vector2 HeavyBlueLight => CarArt.HeavyLightRight;
-
     /// <summary>Must run on the window's thread after InitWindow.</summary>
     public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarData> cars, Font font)
     {
@@ -41,6 +35,8 @@ public static class ArtLibrary
         art["police_lights_blue"] = EffectArt.Glow(1f, Paint.Hex("#2a6bff"), 0.22f, 1.5f);
         for (int i = 0; i < 5; i++) art["civ_" + i] = CarArt.Civilian(i);
         art["shadow_car"] = EffectArt.CarShadow();
+        art["player_marker"] = EffectArt.PlayerMarker();
+        art["barrier"] = EffectArt.Barrier();
         art["star"] = EffectArt.Star();
         art["indicator_enemy"] = EffectArt.EnemyIndicator();
         art["exclamation"] = EffectArt.Exclamation();
@@ -49,6 +45,7 @@ public static class ArtLibrary
         art["smoke"] = EffectArt.Smoke();
         art["vignette"] = EffectArt.Vignette();
         foreach (var (name, tex) in IconArt.Build()) art[name] = tex;
+        foreach (var (name, tex) in ServiceIconArt.Build()) art[name] = tex;
         art["ui_round"] = EffectArt.UiRound();
         art["ui_glow"] = EffectArt.UiGlow();
         var fills = CarStats.Fills(cars);
@@ -68,6 +65,8 @@ public static class ArtLibrary
             ["police_lights_red"] = S(1, 1),
             ["police_lights_blue"] = S(1, 1),
             ["shadow_car"] = S(1.6f, 2.8f),
+            ["player_marker"] = S(EffectArt.MarkerWidth, EffectArt.MarkerLength),
+            ["barrier"] = S(EffectArt.BarrierWidth, EffectArt.BarrierLength),
             ["star"] = S(1.4f, 1.4f),
             ["indicator_enemy"] = S(1, 1),
             ["exclamation"] = S(1, 1),
@@ -86,6 +85,7 @@ public static class ArtLibrary
         }
         for (int i = 0; i < 5; i++) sizes["civ_" + i] = S(1.3f, 2.5f);
         foreach (var n in IconNames) sizes[n] = (IconArt.Size, IconArt.Size);
+        foreach (var n in ServiceIconArt.Names) sizes[n] = (IconArt.Size, IconArt.Size);
         return sizes;
     }
 

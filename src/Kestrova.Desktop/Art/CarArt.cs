@@ -299,12 +299,6 @@ internal static class CarArt
 
     // ---------------- police ----------------
 
-    /// <summary>Where the light bar halves sit on the police car, car-local units (x right, y towards the nose).</summary>
-    public static Vector2 PoliceLightLeft { get; private set; } = new(-0.2f, -0.05f);
-    public static Vector2 PoliceLightRight { get; private set; } = new(0.2f, -0.05f);
-    public static Vector2 HeavyLightLeft { get; private set; } = new(-0.3f, 0.7f);
-    public static Vector2 HeavyLightRight { get; private set; } = new(0.3f, 0.7f);
-
     public static Texture2D Police(Font font)
     {
         const float w = 1.1f, l = 2.3f;
@@ -339,8 +333,6 @@ internal static class CarArt
         float by = (p.RoofTop + p.RoofBottom) / 2 - 0.06f;
         float bw = cp.RoofHalf * 2 + 0.1f;
         LightBar(cv, by, bw, 0.16f);
-        PoliceLightLeft = new Vector2(-bw / 4, -(by + 0.08f));
-        PoliceLightRight = new Vector2(bw / 4, -(by + 0.08f));
         cp.Headlights();
         cp.Taillights();
         return cv.ToTexture();
@@ -428,8 +420,6 @@ internal static class CarArt
         RoofText(cv, font, "POLICE", ry1 - 0.2f, 0.2f, Paint.Alpha(Paint.Hex("#e8edf4"), 0.9f));
         float by = ry0 + 0.14f, bw = 2 * rx - 0.1f;
         LightBar(cv, by, bw, 0.19f);
-        HeavyLightLeft = new Vector2(-bw / 4, -(by + 0.095f));
-        HeavyLightRight = new Vector2(bw / 4, -(by + 0.095f));
         // armoured grille and a push bar across the nose
         float gy = p.Nose + 0.02f;
         cv.RoundRect(-w * 0.36f, gy, w * 0.72f, 0.14f, 0.03f, Paint.Hex("#0f1114"));

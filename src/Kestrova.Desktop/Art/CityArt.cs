@@ -31,6 +31,9 @@ internal static class CityArt
     private static readonly Color Kerb = Paint.Hex("#9a978f");
     private static readonly Color Pavement = Paint.Hex("#c3beb2");
     private static readonly Color Mark = Paint.Rgb(236, 233, 222, 225);
+    /// <summary>How dark the cast shadows lie: strong enough that what stands up is told from what lies flat.</summary>
+    private const float ShadowStrength = 0.72f;
+    private static readonly Color Edge = Paint.Hex("#121316");
 
     private sealed class Scene
     {
@@ -108,9 +111,11 @@ internal static class CityArt
             }
             foreach (var s in sc.Streets) StreetMarks(cv, sc, s);
             StreetFurniture(cv, sc);
-            cv.Texture(shadows, 0, 0, map.Width, map.Height, Paint.Alpha(Color.White, 0.5f));
+            cv.Texture(shadows, 0, 0, map.Width, map.Height, Paint.Alpha(Color.White, ShadowStrength));
             foreach (var wall in sc.Walls) Wall(cv, sc, wall);
             foreach (var b in sc.Buildings) RoofArt.Roof(cv, b.Box, b.Style, b.Seed, treeSprites);
+            foreach (var b in sc.Buildings) SolidEdge(cv, b.Box);
+            foreach (var wall in sc.Walls) SolidEdge(cv, wall);
             foreach (var t in sc.Trees) TreeArt.Draw(cv, treeSprites, t);
             // one fine grain over everything keeps flat fills from looking like vector art
             cv.UseMultiplyBlend();
@@ -404,6 +409,18 @@ internal static class CityArt
     }
 
     // ---------------- walls ----------------
+
+    /// <summary>
+    /// A hard dark line round everything a car crashes into, exactly on its collider, with a thin lit rim just
+    /// inside: roofs and walls read as raised and solid, pavements and parks (which have none) as ground.
+    /// </summary>
+    private static void SolidEdge(Canvas cv, Box b)
+    {
+        const float line = 0.12f;
+        cv.RoundRectLines(b.X, b.Y, b.W, b.H, 0.04f, line, Edge);
+        cv.Rect(b.X + line, b.Y + line, b.W - 2 * line, 0.05f, Paint.Alpha(Color.White, 0.22f));
+        cv.Rect(b.X + line, b.Y + line, 0.05f, b.H - 2 * line, Paint.Alpha(Color.White, 0.16f));
+    }
 
     private static void Wall(Canvas cv, Scene sc, Box wall)
     {

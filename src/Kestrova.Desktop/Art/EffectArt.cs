@@ -24,6 +24,86 @@ internal static class EffectArt
         return pm.ToTexture();
     }
 
+    /// <summary>The marker picture's size in world units, painted around a 1.24 × 2.54 car.</summary>
+    public const float MarkerWidth = 3.2f, MarkerLength = 5.1f;
+
+    /// <summary>
+    /// The ring laid under the player's car: a crisp bright rim just outside the body, a warm glow around it and
+    /// a chevron ahead of the nose, so the car is found at a glance on any asphalt and its heading read at once.
+    /// </summary>
+    public static Texture2D PlayerMarker()
+    {
+        int w = CarArt.Px(MarkerWidth), h = CarArt.Px(MarkerLength);
+        var pm = new Pixmap(w, h);
+        var glow = Paint.V(Paint.Hex("#ffc62e"));
+        var rim = Paint.V(Paint.Hex("#fff3b0"));
+        const float hx = 0.74f, hy = 1.39f, tip = -2.3f, wing = 0.5f, thick = 0.1f;
+        pm.Fill((u, v) =>
+        {
+            float x = (u - 0.5f) * MarkerWidth, y = (v - 0.5f) * MarkerLength;
+            float d = RoundBox(x, y, hx, hy, 0.45f);
+            float rimA = 1 - Paint.Smooth(0.035f, 0.085f, MathF.Abs(d));
+            float glowA = d > 0 ? 0.6f * MathF.Pow(1 - Paint.Smooth(0, 0.75f, d), 1.5f) : 0;
+            // the chevron: two strokes meeting at the tip, pointing where the nose points (picture up)
+            var p = new Vector2(MathF.Abs(x), y);
+            float c = SegmentDistance(p, new Vector2(0, tip), new Vector2(wing, tip + wing * 0.8f));
+            float chevA = 1 - Paint.Smooth(thick * 0.6f, thick, c);
+            float chevGlow = 0.45f * (1 - Paint.Smooth(0, 0.35f, c));
+            float a = MathF.Max(MathF.Max(rimA * 0.95f, glowA), MathF.Max(chevA, chevGlow));
+            if (a <= 0) return Vector4.Zero;
+            var col = Vector4.Lerp(glow, rim, MathF.Max(rimA, chevA));
+            return new Vector4(col.X, col.Y, col.Z, Math.Clamp(a, 0, 1));
+        });
+        return pm.ToTexture();
+    }
+
+    /// <summary>The road-block barrier's picture size in world units (board plus its shadow).</summary>
+    public const float BarrierWidth = 0.6f, BarrierLength = 2.4f;
+
+    /// <summary>
+    /// A road-block barrier seen from above: a board in red and white hazard stripes on two dark trestles,
+    /// with a hard shadow, so it reads at once as something that stops a car.
+    /// </summary>
+    public static Texture2D Barrier()
+    {
+        int w = CarArt.Px(BarrierWidth), h = CarArt.Px(BarrierLength);
+        var pm = new Pixmap(w, h);
+        var red = Paint.V(Paint.Hex("#e2261f"));
+        var white = Paint.V(Paint.Hex("#f4f1ea"));
+        var frame = Paint.V(Paint.Hex("#2a2b2e"));
+        const float hx = 0.17f, hy = 1.08f, shadow = 0.1f;
+        pm.Fill((u, v) =>
+        {
+            float x = (u - 0.5f) * BarrierWidth, y = (v - 0.5f) * BarrierLength;
+            float d = RoundBox(x, y, hx, hy, 0.05f);
+            // trestle feet stick out either side near each end
+            float feet = MathF.Min(RoundBox(x, y - 0.82f, 0.27f, 0.06f, 0.03f), RoundBox(x, y + 0.82f, 0.27f, 0.06f, 0.03f));
+            float shape = MathF.Min(d, feet);
+            float ds = MathF.Min(RoundBox(x - shadow, y - shadow, hx, hy, 0.05f), feet);
+            float shadowA = 0.55f * (1 - Paint.Smooth(-0.02f, 0.08f, ds));
+            float a = 1 - Paint.Smooth(-0.01f, 0.01f, shape);
+            Vector4 col;
+            if (d < -0.035f)
+            {
+                float band = (x + y) / 0.26f;
+                col = ((int)MathF.Floor(band) & 1) == 0 ? red : white;
+            }
+            else col = frame;
+            if (a <= 0.001f) return new Vector4(0, 0, 0, shadowA);
+            float outA = a + shadowA * (1 - a);
+            var c = (col * a + Vector4.Zero * shadowA * (1 - a)) / MathF.Max(outA, 1e-4f);
+            return new Vector4(c.X, c.Y, c.Z, outA);
+        });
+        return pm.ToTexture();
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
     /// <summary>Signed distance from a rounded box centred on the origin.</summary>
     public static float RoundBox(float x, float y, float hx, float hy, float r)
     {

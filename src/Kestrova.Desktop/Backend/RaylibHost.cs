@@ -17,6 +17,8 @@ public sealed class RaylibHost : IDisposable
     public const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     /// <summary>Glyphs are rasterised this big and scaled down, so large titles stay crisp.</summary>
     public const int FontRasterSize = 96;
+    /// <summary>Input is sampled this often while a frame waits, so a click shorter than a frame still lands.</summary>
+    public const double InputSampleSeconds = 0.002;
 
     // Beyond ASCII, the signs the game's texts use (the controls hint draws arrows).
     private static readonly int[] ExtraCodepoints = ['×', '•', '★', '−', '…', 'é', '—', '←', '→', '↑', '↓'];
@@ -34,6 +36,7 @@ public sealed class RaylibHost : IDisposable
     private bool hasCapture;
     private double captureSeconds;
     private bool disposed;
+    private bool appliedFullscreen;
 
     /// <summary>Opens the window and the sound device and loads the fonts.</summary>
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
@@ -132,6 +135,7 @@ public sealed class RaylibHost : IDisposable
                 scene.ScreenWidth = lastW;
                 scene.ScreenHeight = lastH;
                 input.Poll(scene.Ui, lastH);
+                FollowFullscreen(scene.Window);
 
                 bool focused = Raylib.IsWindowFocused();
                 if (focused) hadFocus = true;
@@ -146,8 +150,14 @@ public sealed class RaylibHost : IDisposable
                 double work = Stopwatch.GetElapsedTime(start).TotalSeconds - captureSeconds;
                 afterFrame?.Invoke(work * 1000.0);
 
-                double left = frameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds;
-                if (left > 0) Raylib.WaitTime(left);
+                // raylib reads input once a frame; between frames we keep reading so nothing short is folded away.
+                for (double left = frameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds; left > 0;
+                     left = frameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds)
+                {
+                    Raylib.WaitTime(Math.Min(left, InputSampleSeconds));
+                    Raylib.PollInputEvents();
+                    input.Poll(scene.Ui, lastH);
+                }
             }
         }
         finally
@@ -155,6 +165,17 @@ public sealed class RaylibHost : IDisposable
             this.scene = null;
             if (ScreenshotPath != null) SaveScreenshot(ScreenshotPath);
         }
+    }
+
+    /// <summary>F11 and Alt+Enter flip the game's fullscreen wish; the window then follows the wish, whoever made it.</summary>
+    private void FollowFullscreen(Kestrova.Platform.Rendering.GameWindow window)
+    {
+        if (input.FullscreenRequests % 2 == 1) window.ToggleFullscreen();
+        input.FullscreenRequests = 0;
+        if (window.Fullscreen == appliedFullscreen) return;
+        appliedFullscreen = window.Fullscreen;
+        // Borderless keeps the desktop's resolution: no mode switch, no black flash.
+        if (appliedFullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
     }
 
     private void DrawFrame()

@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Kestrova.Desktop.Backend;
 
 /// <summary>
-/// Reads raylib's mouse, touch, keyboard and gamepad state once a frame and queues the changes on the UI
-/// as pointer and key downs and ups. Keys are followed per game key, so two keys bound to the same one
-/// (Enter and keypad Enter) hold it as one.
+/// Reads raylib's mouse, touch, keyboard and gamepad state and queues the changes on the UI as pointer and
+/// key downs, ups and moves. The host samples it several times a frame, so a click shorter than a frame
+/// still lands. Keys are followed per game key, so two keys bound to the same one (Enter and keypad Enter)
+/// hold it as one. F11 and Alt+Enter are the window's own: they ask for fullscreen and reach no button.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -48,6 +49,11 @@ public sealed class RaylibInput
     private int touchCount;
     private readonly int[] newIds = new int[MaxTouches];
     private readonly Vector2[] newPos = new Vector2[MaxTouches];
+    private bool mouseDown;
+    private Vector2 mousePos;
+
+    /// <summary>F11 or Alt+Enter presses seen since the host last took them.</summary>
+    public int FullscreenRequests { get; set; }
 
     /// <summary>The game key a raylib key stands for, or <see cref="Key.None"/>.</summary>
     public static Key MapKey(KeyboardKey key)
@@ -88,12 +94,18 @@ public sealed class RaylibInput
         Array.Clear(queued);
         for (int i = 0; i < KeyMap.Count; i++)
             if (Raylib.IsKeyDown(KeyMap[i].Raylib)) nowDown[(int)KeyMap[i].Key] = true;
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // raylib's per-frame state misses a press and release that both land in one frame; its queue keeps the press.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            var key = MapKey((KeyboardKey)k);
-            if (key != Key.None) queued[(int)key] = true;
+            var raylibKey = (KeyboardKey)k;
+            if (raylibKey == KeyboardKey.F11) FullscreenRequests++;
+            var key = MapKey(raylibKey);
+            if (key == Key.Enter && alt) FullscreenRequests++;
+            else if (key != Key.None) queued[(int)key] = true;
         }
+        // An Enter that went down with Alt belongs to the shortcut, not to the DRIVE or AGAIN buttons.
+        if (alt && !down[(int)Key.Enter]) nowDown[(int)Key.Enter] = false;
         for (int i = 0; i < KeyMap.Count; i++)
         {
             var key = KeyMap[i].Key;
@@ -153,14 +165,34 @@ public sealed class RaylibInput
         }
     }
 
-    private static void PollMouse(UiSystem ui, int screenHeight)
+    private void PollMouse(UiSystem ui, int screenHeight)
     {
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (!pressed && !released) return;
+        bool isDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         var at = ToPointer(Raylib.GetMousePosition(), screenHeight);
-        if (pressed) ui.PointerDown(MouseId, at);
-        if (released) ui.PointerUp(MouseId, at);
+        // Followed by state as well as by edges, so a press or release raylib folded away is not lost.
+        if (mouseDown && (released || !isDown))
+        {
+            ui.PointerUp(MouseId, at);
+            mouseDown = false;
+        }
+        if (!mouseDown && (pressed || isDown))
+        {
+            ui.PointerDown(MouseId, at);
+            mouseDown = true;
+            mousePos = at;
+            if (!isDown)
+            {
+                ui.PointerUp(MouseId, at);
+                mouseDown = false;
+            }
+        }
+        if (mouseDown && at != mousePos)
+        {
+            ui.PointerMove(MouseId, at);
+            mousePos = at;
+        }
     }
 
     private void PollTouches(UiSystem ui, int screenHeight)
@@ -175,7 +207,11 @@ public sealed class RaylibInput
         for (int i = 0; i < touchCount; i++)
             if (Array.IndexOf(newIds, touchIds[i], 0, n) < 0) ui.PointerUp(TouchIdBase + touchIds[i], touchPos[i]);
         for (int i = 0; i < n; i++)
-            if (Array.IndexOf(touchIds, newIds[i], 0, touchCount) < 0) ui.PointerDown(TouchIdBase + newIds[i], newPos[i]);
+        {
+            int was = Array.IndexOf(touchIds, newIds[i], 0, touchCount);
+            if (was < 0) ui.PointerDown(TouchIdBase + newIds[i], newPos[i]);
+            else if (touchPos[was] != newPos[i]) ui.PointerMove(TouchIdBase + newIds[i], newPos[i]);
+        }
         Array.Copy(newIds, touchIds, n);
         Array.Copy(newPos, touchPos, n);
         touchCount = n;

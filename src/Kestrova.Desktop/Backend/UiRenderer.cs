@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Kestrova.Platform.Scene;
+using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Raylib_cs;
 using SceneGraph = Kestrova.Platform.Scene;
@@ -21,6 +22,7 @@ public sealed unsafe class UiRenderer
     public const float ShadowOffset = 2f;
 
     private IReadOnlyDictionary<string, Texture2D> pictures = new Dictionary<string, Texture2D>();
+    private readonly Dictionary<RgbaImage, Texture2D> sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Font font;
     private readonly float spacingPerPx;
     private byte[] utf8 = new byte[256];
@@ -85,6 +87,23 @@ public sealed unsafe class UiRenderer
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], scale, screenHeight);
     }
 
+    /// <summary>The texture of a picture made at run time, uploaded the first time it is drawn.</summary>
+    private Texture2D SpriteTexture(RgbaImage picture)
+    {
+        if (sprites.TryGetValue(picture, out var tex)) return tex;
+        // A new picture replaces the old ones (a profile picture changes at a sign-in, rarely).
+        foreach (var old in sprites.Values) Raylib.UnloadTexture(old);
+        sprites.Clear();
+        fixed (byte* p = picture.Pixels)
+        {
+            var img = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        sprites[picture] = tex;
+        return tex;
+    }
+
     private void DrawImage(UiImage image, Rectangle box, float opacity, float pxPerUnit)
     {
         var color = Colors.ToRaylib(image.Color, opacity);
@@ -95,6 +114,12 @@ public sealed unsafe class UiRenderer
             float w = box.Width * PressedScale, h = box.Height * PressedScale;
             box = new Rectangle(box.X + (box.Width - w) * 0.5f, box.Y + (box.Height - h) * 0.5f, w, h);
             color = Colors.Darken(color, PressedShade);
+        }
+        if (image.Sprite != null && SpriteTexture(image.Sprite) is { Id: not 0 } sprite)
+        {
+            var dest = image.PreserveAspect ? FitAspect(box, sprite.Width, sprite.Height) : box;
+            Raylib.DrawTexturePro(sprite, new Rectangle(0, 0, sprite.Width, sprite.Height), dest, Vector2.Zero, 0f, color);
+            return;
         }
         if (image.Picture != null && pictures.TryGetValue(image.Picture, out var tex) && tex.Id != 0)
         {

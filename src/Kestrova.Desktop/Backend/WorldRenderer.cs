@@ -223,7 +223,7 @@ public sealed class WorldRenderer
         Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i < marks.Count; i++)
         {
-            if (!marks.TryGetPrevious(i, out int prev)) continue;
+            if (!marks.TryGetPrevious(i, out int prev) || !marks.IsShown(i)) continue;
             ref readonly var a = ref marks.Get(prev);
             ref readonly var b = ref marks.Get(i);
             var from = Flat(a.Position);

@@ -1,5 +1,5 @@
-using nkast.Aether.Physics2D.Dynamics;
 using Kestrova.Platform.Scene;
+using nkast.Aether.Physics2D.Dynamics;
 
 namespace Kestrova.Platform.Physics;
 
@@ -17,12 +17,12 @@ public sealed class Collider
     public SceneObject Owner => Body.Owner;
     internal Fixture Fixture { get; }
 
-    /// <summary>A trigger reports entry but does not push anything.</summary>
-    public bool IsTrigger
-    {
-        get => Fixture.IsSensor;
-        set => Fixture.IsSensor = value;
-    }
+    /// <summary>
+    /// A trigger reports entry but does not push anything. It is a solid fixture to Aether whose contacts
+    /// the world switches off before every solve: Aether's overlap test for true sensors allocates on
+    /// every step that a sensor overlaps something, while the solid shapes' manifolds do not.
+    /// </summary>
+    public bool IsTrigger { get; set; }
 
     public float Friction
     {

@@ -33,6 +33,10 @@ public sealed class PhysicsWorld
     private RayHit rayBest;
     private float rayLength;
     private Func<Collider, bool>? rayFilter;
+    private readonly StaticRayGrid staticGrid = new();
+    private readonly MovingRayTree movingTree = new();
+    private bool layoutDirty = true;
+    private bool posesDirty;
 
     static PhysicsWorld()
     {
@@ -47,6 +51,7 @@ public sealed class PhysicsWorld
         World = new World(AVector2.Zero);
         World.ContactManager.BeginContact = OnBegin;
         World.ContactManager.EndContact = OnEnd;
+        World.ContactManager.PreSolve = OnPreSolve;
         rayCallback = OnRayFixture;
     }
 
@@ -54,7 +59,11 @@ public sealed class PhysicsWorld
     public int BodyCount => bodies.Count;
     public int ContactCount => World.ContactCount;
 
-    internal void Add(RigidBody body) => bodies.Add(body);
+    internal void Add(RigidBody body)
+    {
+        bodies.Add(body);
+        layoutDirty = true;
+    }
 
     private bool OnBegin(AContact contact)
     {
@@ -78,6 +87,15 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    // A trigger's contact is reported but never solved.
+    private void OnPreSolve(AContact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (IsTriggerContact(contact)) contact.Enabled = false;
+    }
+
+    private static bool IsTriggerContact(AContact contact) =>
+        (contact.FixtureA.Tag is Collider { IsTrigger: true }) || (contact.FixtureB.Tag is Collider { IsTrigger: true });
+
     private void OnEnd(AContact contact)
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
@@ -94,6 +112,7 @@ public sealed class PhysicsWorld
             var b = bodies[i];
             if (b.Kind != BodyKind.Static && b.Body.Enabled && b.Body.Awake) b.PullPose();
         }
+        posesDirty = true;
     }
 
     /// <summary>Hands the step's notifications to both sides: begin and trigger entry first, then continue, then end.</summary>
@@ -196,7 +215,7 @@ public sealed class PhysicsWorld
             {
                 var c = edge.Contact;
                 if (!c.IsTouching || !c.Enabled || begunThisStep.Contains(c)) continue;
-                if (c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+                if (IsTriggerContact(c)) continue;
                 if (edge.Other.Tag is not RigidBody otherBody) continue;
                 bool selfIsA = c.FixtureA.Body == rb.Body;
                 c.GetWorldManifold(out var normal, out FixedArray2<AVector2> points);
@@ -224,9 +243,35 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Casts a ray of <paramref name="length"/> world units from <paramref name="origin"/> along
     /// <paramref name="direction"/> (normalised here) and gives the first collider it meets, triggers
-    /// included. A ray that starts inside a collider does not report that collider.
+    /// included. A ray that starts inside a collider does not report that collider. The map's unrotated
+    /// static boxes are served by a grid of our own and the rest by a tree of the moving fixtures; the
+    /// answer is the one Aether's own cast gives (<see cref="RayCastThroughAether"/>).
     /// </summary>
     public bool RayCast(Vector2 origin, Vector2 direction, float length, out RayHit hit, Func<Collider, bool>? ignore = null)
+    {
+        hit = default;
+        float dl = direction.Length();
+        if (length <= 0 || dl <= 1e-6f) return false;
+        var dir = direction / dl;
+        var p1 = PhysicsConvert.ToAether(origin);
+        var p2 = PhysicsConvert.ToAether(origin + dir * length);
+        PrepareQueries();
+        float fraction = 1f;
+        Collider? collider = null;
+        AVector2 normal = default;
+        staticGrid.Cast(p1, p2, ignore, ref fraction, ref collider, ref normal);
+        movingTree.Cast(p1, p2, ignore, ref fraction, ref collider, ref normal);
+        if (collider == null) return false;
+        hit.Collider = collider;
+        hit.Distance = fraction * length;
+        // Where Aether's world cast puts the point.
+        hit.Point = PhysicsConvert.ToGame((1f - fraction) * p1 + fraction * p2);
+        hit.Normal = PhysicsConvert.ToGame(normal);
+        return true;
+    }
+
+    /// <summary>The same cast through Aether's world query alone: the reference the faster one must match.</summary>
+    public bool RayCastThroughAether(Vector2 origin, Vector2 direction, float length, out RayHit hit, Func<Collider, bool>? ignore = null)
     {
         hit = default;
         float dl = direction.Length();
@@ -243,6 +288,37 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>How many shapes the static grid holds and how many the moving tree does (after the last rebuild).</summary>
+    public (int Static, int Moving) QueryShapes
+    {
+        get
+        {
+            PrepareQueries();
+            return (staticGrid.ShapeCount, movingTree.EntryCount);
+        }
+    }
+
+    /// <summary>A body was added, gained a shape, changed kind, or a static body moved or was switched: rebuild both.</summary>
+    internal void LayoutChanged() => layoutDirty = true;
+
+    /// <summary>A body moved or was switched on or off: the moving tree needs its boxes again.</summary>
+    internal void PosesChanged() => posesDirty = true;
+
+    private void PrepareQueries()
+    {
+        if (layoutDirty)
+        {
+            layoutDirty = false;
+            posesDirty = false;
+            staticGrid.Build(bodies);
+            movingTree.Build(bodies);
+        }
+        else if (posesDirty)
+        {
+            posesDirty = false;
+            movingTree.Refresh();
+        }
+    }
     private float OnRayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {
         if (fixture.Tag is not Collider c) return -1f;

@@ -50,11 +50,20 @@ public sealed class RigidBody : Component
         Body.Enabled = true;
         PushPose();
         Body.Awake = true;
+        Moved();
     }
 
     protected override void Disabled()
     {
         Body.Enabled = false;
+        Moved();
+    }
+
+    // The ray queries keep their own index of the shapes: tell them what changed.
+    private void Moved()
+    {
+        if (kind == BodyKind.Static) Scene.Physics.LayoutChanged();
+        else Scene.Physics.PosesChanged();
     }
 
     private static BodyType ToAether(BodyKind k) => k switch
@@ -71,6 +80,7 @@ public sealed class RigidBody : Component
         {
             kind = value;
             Body.BodyType = ToAether(value);
+            Scene.Physics.LayoutChanged();
         }
     }
 
@@ -79,6 +89,7 @@ public sealed class RigidBody : Component
         if (Body == null) return;
         var p = PhysicsConvert.ToAether(Transform.Position);
         Body.SetTransform(ref p, Transform.Rotation * PhysicsConvert.DegToRad);
+        Moved();
     }
 
     internal void PullPose()
@@ -109,10 +120,10 @@ public sealed class RigidBody : Component
 
     private Collider AddCollider(Fixture f, bool trigger)
     {
-        f.IsSensor = trigger;
-        var c = new Collider(this, f);
+        var c = new Collider(this, f) { IsTrigger = trigger };
         colliders.Add(c);
         if (massSet) ApplyMass();
+        Scene.Physics.LayoutChanged();
         return c;
     }
 

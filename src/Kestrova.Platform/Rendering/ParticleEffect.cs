@@ -1,5 +1,5 @@
-using Kestrova.Platform.Scene;
 using System.Numerics;
+using Kestrova.Platform.Scene;
 
 namespace Kestrova.Platform.Rendering;
 

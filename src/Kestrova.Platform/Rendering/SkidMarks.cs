@@ -32,6 +32,10 @@ public sealed class SkidMarks
     /// <summary>Width of a mark in world units.</summary>
     public float Width { get; set; } = 0.2f;
     public int Count { get; private set; }
+    /// <summary>The serial of the newest section laid so far (0 before the first).</summary>
+    public long LastSerial => nextSerial - 1;
+    /// <summary>Sections laid after this serial are not drawn (a replay shows the marks as they were).</summary>
+    public long ShowUpTo { get; set; } = long.MaxValue;
     /// <summary>Bumped on every change, so a renderer can cache what it built.</summary>
     public long Version { get; private set; }
 
@@ -69,6 +73,9 @@ public sealed class SkidMarks
     }
 
     public ref readonly Section Get(int index) => ref sections[index];
+
+    /// <summary>Whether the section at <paramref name="index"/> is to be drawn now.</summary>
+    public bool IsShown(int index) => sections[index].Serial <= ShowUpTo;
 
     /// <summary>Whether the section at <paramref name="index"/> joins a previous section still in the ring.</summary>
     public bool TryGetPrevious(int index, out int previous)

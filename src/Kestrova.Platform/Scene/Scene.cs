@@ -64,6 +64,8 @@ public sealed class Scene
     public RenderLists Rendering { get; }
     public Camera? MainCamera { get; set; }
     public SkidMarks? SkidMarks { get; set; }
+    /// <summary>The window: fullscreen on request.</summary>
+    public GameWindow Window { get; } = new();
 
     /// <summary>Window size in pixels; set by the backend.</summary>
     public int ScreenWidth { get; set; } = 1920;

@@ -45,13 +45,26 @@ public sealed class Transform
 
     public float Scale { get; set; } = 1f;
 
+    // The axes are read many times a step (every ray probe) but change only with the rotation.
+    private float axesRotation;
+    private Vector2 up = Vector2.UnitY;
+    private Vector2 right = Vector2.UnitX;
+
+    private void RefreshAxes()
+    {
+        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        up = new Vector2(-sin, cos);
+        right = new Vector2(cos, sin);
+        axesRotation = rotation;
+    }
+
     /// <summary>The local up axis (a car's nose) in world space.</summary>
     public Vector2 Up
     {
         get
         {
-            float r = rotation * MathF.PI / 180f;
-            return new Vector2(-MathF.Sin(r), MathF.Cos(r));
+            if (rotation != axesRotation) RefreshAxes();
+            return up;
         }
     }
 
@@ -60,8 +73,8 @@ public sealed class Transform
     {
         get
         {
-            float r = rotation * MathF.PI / 180f;
-            return new Vector2(MathF.Cos(r), MathF.Sin(r));
+            if (rotation != axesRotation) RefreshAxes();
+            return right;
         }
     }
 

@@ -4,17 +4,25 @@ namespace Kestrova.Platform.UI;
 
 /// <summary>
 /// A control that reports press, release and click, from a pointer on its rectangle or from the keys
-/// bound to it. It takes input only while active, enabled and interactable under every group above it.
+/// bound to it. A new press reaches it only while it is active, enabled and interactable under every group
+/// above it; a key or pointer that holds it keeps holding it while it is hidden, so letting go still
+/// releases it.
 /// </summary>
 public sealed class UiButton : Component
 {
     private int holders;
+    private bool live;
 
     public event Action? Pressed;
     public event Action? Released;
     public event Action? Clicked;
 
     public bool Interactable { get; set; } = true;
+    /// <summary>
+    /// Whether a pointer can hit it. Off for on-screen controls tucked away for a keyboard player: their keys
+    /// still reach them.
+    /// </summary>
+    public bool TakesPointer { get; set; } = true;
     public List<Key> Keys { get; } = [];
     /// <summary>Held by a pointer or a key right now (for the pressed look).</summary>
     public bool IsHeld => holders > 0;
@@ -36,6 +44,7 @@ public sealed class UiButton : Component
     internal void Press()
     {
         holders++;
+        live = true;
         if (holders == 1) Fire(Pressed);
     }
 
@@ -49,10 +58,15 @@ public sealed class UiButton : Component
     }
 
     /// <summary>
-    /// Forgets every hold without a release: a control hidden under a finger (the pause hides the boost
-    /// control) leaves what it started as it was.
+    /// Called once a frame for a held button: when it comes back (shown again after a pause, say) while
+    /// still held, it hears the press again, since whoever it drives may have dropped the hold meanwhile.
     /// </summary>
-    internal void Forget() => holders = 0;
+    internal void Refresh()
+    {
+        bool now = CanTakeInput;
+        if (now && !live && holders > 0) Fire(Pressed);
+        live = now;
+    }
 
     private void Fire(Action? handler)
     {
@@ -66,8 +80,6 @@ public sealed class UiButton : Component
             Scene.Report(this, e);
         }
     }
-
-    protected override void Disabled() => Forget();
 
     /// <summary>Simulates a tap: press, release and click, as a test or the autopilot would.</summary>
     public void Tap()

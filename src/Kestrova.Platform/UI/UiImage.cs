@@ -1,5 +1,6 @@
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
+using Kestrova.Platform.Services;
 
 namespace Kestrova.Platform.UI;
 
@@ -7,6 +8,8 @@ namespace Kestrova.Platform.UI;
 public sealed class UiImage : Component
 {
     public string? Picture { get; set; }
+    /// <summary>A picture made while the game runs (a profile picture); drawn instead of <see cref="Picture"/> when set.</summary>
+    public RgbaImage? Sprite { get; set; }
     public Color32 Color { get; set; } = Color32.White;
     /// <summary>Corner roundness for a plain panel, 0 (square) to 1 (pill).</summary>
     public float Roundness { get; set; }

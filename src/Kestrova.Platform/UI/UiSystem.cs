@@ -17,13 +17,36 @@ public sealed class UiSystem
 
     private readonly record struct InputEvent(InputKind Kind, int Id, Vector2 Position, Key Key);
 
+    /// <summary>
+    /// What one key or pointer holds. A hold that began on the button may click it; one the button took over
+    /// (it appeared under a held key or finger) only presses and releases it.
+    /// </summary>
+    private struct Hold
+    {
+        public UiButton? Button;
+        public bool Clicks;
+    }
+
+    private struct Pointer
+    {
+        public int Id;
+        public Vector2 Position;
+        public Hold Hold;
+    }
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
     private readonly Scene.Scene scene;
     private readonly List<InputEvent> queue = [];
-    private readonly Dictionary<int, UiButton> pointerButtons = [];
-    private readonly Dictionary<Key, UiButton> keyButtons = [];
+    private readonly bool[] keyDown = new bool[KeyCount];
+    private readonly Hold[] keyHolds = new Hold[KeyCount];
+    private readonly List<Pointer> pointers = [];
     private readonly List<UiButton> buttons = [];
 
     internal UiSystem(Scene.Scene scene) => this.scene = scene;
+
+    /// <summary>Pointer and key presses taken so far, whether or not they hit a control (a replay skips on any).</summary>
+    public long PressCount { get; private set; }
 
     /// <summary>Top-level UI objects, drawn in order.</summary>
     public List<SceneObject> Roots { get; } = [];
@@ -35,6 +58,9 @@ public sealed class UiSystem
     /// <summary>Screen pixels per canvas unit.</summary>
     public float Scale => scene.ScreenHeight / ReferenceHeight;
 
+    /// <summary>What the player last pressed with: a key or gamepad button, or a pointer (mouse or touch).</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.None;
+
     public Vector2 ScreenToCanvas(Vector2 screenPx) => screenPx / Scale;
 
     public void AddRoot(SceneObject root) => Roots.Add(root);
@@ -45,8 +71,13 @@ public sealed class UiSystem
     // Screen positions are in pixels from the bottom-left corner.
     public void PointerDown(int id, Vector2 screenPx) => queue.Add(new(InputKind.PointerDown, id, screenPx, Key.None));
     public void PointerUp(int id, Vector2 screenPx) => queue.Add(new(InputKind.PointerUp, id, screenPx, Key.None));
+    /// <summary>A held pointer moved (a button that appears under it takes it).</summary>
+    public void PointerMove(int id, Vector2 screenPx) => queue.Add(new(InputKind.PointerMove, id, screenPx, Key.None));
     public void KeyDown(Key key) => queue.Add(new(InputKind.KeyDown, 0, default, key));
     public void KeyUp(Key key) => queue.Add(new(InputKind.KeyUp, 0, default, key));
+
+    /// <summary>Whether a key is held, as the queued events up to the last frame tell it.</summary>
+    public bool IsKeyDown(Key key) => (uint)key < (uint)KeyCount && keyDown[(int)key];
 
     internal void ProcessInput()
     {
@@ -56,35 +87,124 @@ public sealed class UiSystem
             switch (e.Kind)
             {
                 case InputKind.PointerDown:
-                {
-                    var b = HitTest(ScreenToCanvas(e.Position));
-                    if (b == null) break;
-                    pointerButtons[e.Id] = b;
-                    b.Press();
+                    PressCount++;
+                    PointerPressed(e.Id, e.Position);
                     break;
-                }
                 case InputKind.PointerUp:
-                    if (pointerButtons.Remove(e.Id, out var held))
-                    {
-                        bool over = held.CanTakeInput && held.Owner.GetComponent<UiRect>()?.Contains(ScreenToCanvas(e.Position)) == true;
-                        held.Release(over);
-                    }
+                    PointerReleased(e.Id, e.Position);
                     break;
-                case InputKind.KeyDown:
+                case InputKind.PointerMove:
                 {
-                    if (keyButtons.ContainsKey(e.Key)) break;
-                    var b = KeyTarget(e.Key);
-                    if (b == null) break;
-                    keyButtons[e.Key] = b;
-                    b.Press();
+                    int p = FindPointer(e.Id);
+                    if (p >= 0) pointers[p] = pointers[p] with { Position = e.Position };
                     break;
                 }
+                case InputKind.KeyDown:
+                    PressCount++;
+                    KeyPressed(e.Key);
+                    break;
                 case InputKind.KeyUp:
-                    if (keyButtons.Remove(e.Key, out var kb)) kb.Release(kb.CanTakeInput);
+                    KeyReleased(e.Key);
                     break;
             }
         }
         queue.Clear();
+        FollowHeldInput();
+    }
+
+    private void KeyPressed(Key key)
+    {
+        if ((uint)key >= (uint)KeyCount || key == Key.None) return;
+        LastDevice = InputDevice.Keys;
+        int k = (int)key;
+        if (keyDown[k]) return;
+        keyDown[k] = true;
+        var b = KeyTarget(key);
+        keyHolds[k] = new Hold { Button = b, Clicks = true };
+        b?.Press();
+    }
+
+    private void KeyReleased(Key key)
+    {
+        if ((uint)key >= (uint)KeyCount) return;
+        int k = (int)key;
+        if (!keyDown[k]) return;
+        keyDown[k] = false;
+        var h = keyHolds[k];
+        keyHolds[k] = default;
+        // A hidden control still hears the release, but only one that can take input now is clicked.
+        h.Button?.Release(h.Clicks && h.Button.CanTakeInput);
+    }
+
+    private void PointerPressed(int id, Vector2 at)
+    {
+        LastDevice = InputDevice.Pointer;
+        // A second down for the same id (a lost up) lets go of the first.
+        if (FindPointer(id) >= 0) PointerReleased(id, at);
+        var b = HitTest(ScreenToCanvas(at));
+        pointers.Add(new Pointer { Id = id, Position = at, Hold = new Hold { Button = b, Clicks = true } });
+        b?.Press();
+    }
+
+    private void PointerReleased(int id, Vector2 at)
+    {
+        int p = FindPointer(id);
+        if (p < 0) return;
+        var h = pointers[p].Hold;
+        pointers.RemoveAt(p);
+        if (h.Button == null) return;
+        bool over = h.Clicks && h.Button.CanTakeInput && h.Button.Owner.GetComponent<UiRect>()?.Contains(ScreenToCanvas(at)) == true;
+        h.Button.Release(over);
+    }
+
+    private int FindPointer(int id)
+    {
+        for (int i = 0; i < pointers.Count; i++)
+            if (pointers[i].Id == id) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Input follows what is physically held: a held key or pointer whose control went away moves to the
+    /// control now bound under it (a held D steers once the run starts), and a held control that is shown
+    /// again hears its press again (a held D after a resume).
+    /// </summary>
+    private void FollowHeldInput()
+    {
+        for (int k = 1; k < KeyCount; k++)
+        {
+            if (!keyDown[k]) continue;
+            var h = keyHolds[k];
+            if (h.Button == null || !h.Button.CanTakeInput)
+            {
+                var target = KeyTarget((Key)k);
+                if (target != null && target != h.Button)
+                {
+                    keyHolds[k] = new Hold { Button = target, Clicks = false };
+                    h.Button?.Release(false);
+                    target.Press();
+                    continue;
+                }
+            }
+            h.Button?.Refresh();
+        }
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            var p = pointers[i];
+            var h = p.Hold;
+            if (h.Button == null || !h.Button.CanTakeInput)
+            {
+                var target = HitTest(ScreenToCanvas(p.Position));
+                if (target != null && target != h.Button)
+                {
+                    pointers[i] = p with { Hold = new Hold { Button = target, Clicks = false } };
+                    h.Button?.Release(false);
+                    target.Press();
+                    continue;
+                }
+            }
+            h.Button?.Refresh();
+        }
     }
 
     /// <summary>The topmost button that takes input under a canvas point (later-registered buttons are on top).</summary>
@@ -93,7 +213,7 @@ public sealed class UiSystem
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
-            if (!b.CanTakeInput) continue;
+            if (!b.TakesPointer || !b.CanTakeInput) continue;
             var rect = b.Owner.GetComponent<UiRect>();
             if (rect != null && rect.Contains(canvasPoint)) return b;
         }

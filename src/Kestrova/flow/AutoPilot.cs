@@ -47,6 +47,9 @@ public sealed class AutoPilot : Component, IFrame
     public float TurnInBefore = 3f;
     /// <summary>Visit the garage after this many runs.</summary>
     public int RunsPerGarageVisit = 3;
+    /// <summary>Watch each crash replay through before going on (for looking at it in the window).</summary>
+    public bool WatchReplays;
+    private bool watched;
 
     public void Frame()
     {
@@ -63,6 +66,7 @@ public sealed class AutoPilot : Component, IFrame
             if (gs.currentstate == State.Lost) runsSinceGarage++;
             if (gs.currentstate == State.Menu) runsSinceGarage = 0;
             lastState = gs.currentstate;
+            watched = false;
             stateTime = 0f;
             nextAction = 0.6f;
             ReleaseAll();
@@ -82,6 +86,13 @@ public sealed class AutoPilot : Component, IFrame
                 Drive();
                 break;
             default:
+                if (WatchReplays && World.Replay.IsPlaying) break;
+                if (WatchReplays && !watched && stateTime > 0.8f && World.Replay.CanPlay)
+                {
+                    watched = true;
+                    Tap(Key.Space);
+                    break;
+                }
                 if (stateTime > 1.4f)
                 {
                     Tap(runsSinceGarage >= RunsPerGarageVisit ? Key.M : Key.R);
@@ -379,7 +390,7 @@ public sealed class AutoPilot : Component, IFrame
     private float Threat(int at, int to, Vector2 carPos, float look)
     {
         float score = 0f;
-        var enemies = ObjectPooler.Instance?.enemies;
+        var enemies = World.Pooler.enemies;
         if (enemies != null)
         {
             for (int i = 0; i < enemies.Count; i++)
@@ -418,7 +429,7 @@ public sealed class AutoPilot : Component, IFrame
     {
         blockedCount = 0;
         float speed = MathF.Max(World.PlayerCar.GetComponent<RigidBody>()!.Speed, 4f);
-        var enemies = ObjectPooler.Instance?.enemies;
+        var enemies = World.Pooler.enemies;
         if (enemies != null)
         {
             for (int i = 0; i < enemies.Count; i++)
@@ -483,9 +494,9 @@ public sealed class AutoPilot : Component, IFrame
     }
 
     /// <summary>A pursuer close behind and gaining.</summary>
-    private static bool Chased(Vector2 pos, Vector2 nose)
+    private bool Chased(Vector2 pos, Vector2 nose)
     {
-        var enemies = ObjectPooler.Instance?.enemies;
+        var enemies = World.Pooler.enemies;
         if (enemies == null) return false;
         for (int i = 0; i < enemies.Count; i++)
         {

@@ -41,12 +41,16 @@ public sealed class New_GameState : Component
     public RateUsScript RateUsScript = null!;
     public PreferenceStore Preferences = null!;
     public SaveSystem SaveSystem = null!;
+    public ObjectPooler ObjectPooler = null!;
 
     /// <summary>Raised after each state change, for the report and the autopilot.</summary>
     public event Action<State, State>? StateChanged;
 
     /// <summary>Raised as a run is lost, before anything is tallied or cleared (the report reads the run here).</summary>
     public event Action? Losing;
+
+    /// <summary>Raised first thing on restart and on return to the menu (a crash replay ends before either runs).</summary>
+    public event Action? Leaving;
 
     protected override void FirstEnabled()
     {
@@ -72,6 +76,7 @@ public sealed class New_GameState : Component
 
     public void RestartPressed()
     {
+        Leaving?.Invoke();
         if (PauseGame.ispaused)
         {
             PauseGame.PausePressed();
@@ -99,6 +104,7 @@ public sealed class New_GameState : Component
 
     public void MenuPressed()
     {
+        Leaving?.Invoke();
         if (PauseGame.ispaused)
         {
             PauseGame.PausePressed();
@@ -140,7 +146,8 @@ public sealed class New_GameState : Component
         ChallengesManager.CheckifCompleted();
         ChallengesManager.ResetValues();
         RateUsScript.UpdateCounter();
-        Save(false);
+        // The file is written off the frame: losing must not stall the picture.
+        Save(false, inBackground: true);
     }
 
     private void ChangeState(State to)
@@ -154,16 +161,17 @@ public sealed class New_GameState : Component
     {
         BlockingSpawnerManager.ResetPositions();
         NPCSpawn.ResetPositions();
-        var enemies = ObjectPooler.Instance!.enemies;
+        var enemies = ObjectPooler.enemies;
         for (int i = 0; i < enemies.Count; i++) enemies[i].SetActive(false);
         enemies.Clear();
     }
 
     public void CallCameraShake(float duration, float magnitude) => CameraFollow.ShakeCaller(duration, magnitude);
 
-    public void Save(bool onlylocal)
+    public void Save(bool onlylocal, bool inBackground = false)
     {
-        SaveSystem.SaveOnFile(PointsManager, Timer, New_CarSelector, ChallengesManager);
+        if (inBackground) SaveSystem.SaveOnFileInBackground(PointsManager, Timer, New_CarSelector, ChallengesManager);
+        else SaveSystem.SaveOnFile(PointsManager, Timer, New_CarSelector, ChallengesManager);
         if (!onlylocal) PlayGamesController.OpenCloudData(true);
     }
 

@@ -27,7 +27,7 @@ public sealed class PauseGame : Component
     public SceneObject BoostButton = null!;
     public SceneObject PauseButton = null!;
     public PlayerMovementManager PlayerMovementManager = null!;
-    /// <summary>The pools are built after this component; taken from the pooler's instance when first needed unless the scene sets it.</summary>
+    /// <summary>Whose pursuers' sirens pause with the run; none in a scene without pools.</summary>
     public ObjectPooler? ObjectPooler;
 
     public void PausePressed()
@@ -61,7 +61,6 @@ public sealed class PauseGame : Component
     public void PauseSounds()
     {
         PlayerMovementManager.EngineSound?.Pause(ispaused);
-        ObjectPooler ??= ObjectPooler.Instance;
         if (ObjectPooler == null) return;
         var enemies = ObjectPooler.enemies;
         for (int i = 0; i < enemies.Count; i++)

@@ -15,6 +15,8 @@ public sealed class SaveSystem
     public const string FileName = "gamedata.bin";
 
     private readonly ILogger log;
+    private readonly BackgroundFileWriter writer = new();
+    private readonly List<(string Path, string Reason)> failures = [];
 
     public SaveSystem(string dataDir, ILogger? log = null)
     {
@@ -29,6 +31,8 @@ public sealed class SaveSystem
 
     public void SaveOnFile(PointsManager manager, Timer timer, New_CarSelector bought, ChallengesManager completed)
     {
+        // One writer of the file at a time, and the newest record last.
+        Flush();
         var path = SavePath;
         var data = new Data(manager, timer, bought, completed);
         try
@@ -41,8 +45,33 @@ public sealed class SaveSystem
         }
     }
 
+    /// <summary>
+    /// The same record, written whole on the writer's thread: the caller's frame only serializes it. A
+    /// save still waiting is replaced by this one; <see cref="Flush"/> waits for the disk.
+    /// </summary>
+    public void SaveOnFileInBackground(PointsManager manager, Timer timer, New_CarSelector bought, ChallengesManager completed)
+    {
+        ReportFailures();
+        writer.Write(SavePath, SaveFormat.Write(new Data(manager, timer, bought, completed)));
+    }
+
+    /// <summary>Waits until every background save is on disk; the game calls it before it exits.</summary>
+    public void Flush()
+    {
+        if (writer.Pending) writer.Flush();
+        ReportFailures();
+    }
+
+    private void ReportFailures()
+    {
+        if (writer.TakeFailures(failures) == 0) return;
+        foreach (var (path, reason) in failures) log.LogError("Save file could not be written to {Path}: {Reason}", path, reason);
+        failures.Clear();
+    }
+
     public Data? LoadFromFile()
     {
+        Flush();
         var path = SavePath;
         if (!File.Exists(path))
         {
@@ -67,5 +96,9 @@ public sealed class SaveSystem
         return null;
     }
 
-    public bool ExistsSave() => File.Exists(SavePath);
+    public bool ExistsSave()
+    {
+        Flush();
+        return File.Exists(SavePath);
+    }
 }

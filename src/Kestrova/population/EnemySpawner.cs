@@ -28,8 +28,6 @@ public sealed class EnemySpawner : Component, IFixedStep
 
     internal void OnSpawned(string pool, float acc) => Spawned?.Invoke(pool, acc);
 
-    protected override void FirstEnabled() => objectpooler = ObjectPooler.Instance ?? objectpooler;
-
     protected override void Enabled()
     {
         player = New_CarSelector?.selected?.GetComponent<RigidBody>();

@@ -21,9 +21,6 @@ public sealed class ObjectPooler : Component
     public const string StarPool = "star";
     public const string Npc = "npc";
 
-    // Scenes live one per thread (tests build several side by side), and each thread sees its own pooler.
-    [ThreadStatic] public static ObjectPooler? Instance;
-
     // Room for a long run's worth of spawns, so appending never grows the list mid-run.
     public List<SceneObject> enemies = new(1024);
     public New_CarSelector New_CarSelector = null!;
@@ -42,8 +39,6 @@ public sealed class ObjectPooler : Component
     public bool Built { get; private set; }
 
     internal void OnWrecked(SceneObject o) => PursuerWrecked?.Invoke(o);
-
-    protected override void Created() => Instance = this;
 
     protected override void FirstEnabled() => BuildPools();
 

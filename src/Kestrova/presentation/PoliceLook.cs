@@ -6,7 +6,7 @@ namespace Kestrova.Presentation;
 
 /// <summary>
 /// A police car's looks: the light bar flashes red and blue with its animation's cycle (each car at its own
-/// phase), and a wreck goes dark and smokes until it is back in its pool.
+/// phase) or, on a road block, burns steady; a wreck goes dark and smokes until it is back in its pool.
 /// </summary>
 public sealed class PoliceLook : Component, IFrame
 {
@@ -22,6 +22,8 @@ public sealed class PoliceLook : Component, IFrame
     public SpecialMovement? special;
     public float cycleseconds = 0.6f;
     public Color32 tint = Color32.White;
+    /// <summary>Both lights on without flashing, as a road block shows them; a chasing car flashes.</summary>
+    public bool steady;
 
     private float phase;
     private bool wrecked;
@@ -64,8 +66,8 @@ public sealed class PoliceLook : Component, IFrame
             phase += Time.DeltaTime / cycleseconds;
             phase -= MathF.Floor(phase);
         }
-        bool red = phase < 0.5f;
+        bool red = steady || phase < 0.5f;
         lightsred.Shown = !wrecked && red;
-        lightsblue.Shown = !wrecked && !red;
+        lightsblue.Shown = !wrecked && (steady || !red);
     }
 }

@@ -90,8 +90,28 @@ public sealed class ChallengesManager : Component
                      c.reward.ToString(CultureInfo.InvariantCulture) + ")";
         Description.Text = Verb(c.type) + (c.exact ? "exactly " : "at least ") +
                            c.amount.ToString(CultureInfo.InvariantCulture) + objective + "in one run";
-        Counter.Text = "0 / " + c.amount.ToString(CultureInfo.InvariantCulture) + objective;
+        Counter.Text = CounterText(0);
     }
+
+    // The counter's texts for the current challenge, made once when it becomes current, so counting
+    // during a run builds no strings. An exact challenge can be overshot: room for twice its amount.
+    private string[] counterTexts = [];
+    private int counterTextsFor = -1;
+
+    private string CounterText(int value)
+    {
+        var c = currentchallenge;
+        if (counterTextsFor != c.ID)
+        {
+            counterTextsFor = c.ID;
+            counterTexts = new string[c.exact ? c.amount * 2 + 16 : c.amount + 1];
+            for (int i = 0; i < counterTexts.Length; i++) counterTexts[i] = BuildCounterText(i);
+        }
+        return value >= 0 && value < counterTexts.Length ? counterTexts[value] : BuildCounterText(value);
+    }
+
+    private string BuildCounterText(int value) =>
+        value.ToString(CultureInfo.InvariantCulture) + " / " + currentchallenge.amount.ToString(CultureInfo.InvariantCulture) + objective;
 
     public void UpdateCurrentValue(int type)
     {
@@ -99,8 +119,7 @@ public sealed class ChallengesManager : Component
         currentvalue += 1;
         CheckifCompleted();
         if (currentchallenge.exact || currentvalue < currentchallenge.amount)
-            Counter.Text = currentvalue.ToString(CultureInfo.InvariantCulture) + " / " +
-                           currentchallenge.amount.ToString(CultureInfo.InvariantCulture) + objective;
+            Counter.Text = CounterText(currentvalue);
     }
 
     public void CheckifCompleted()

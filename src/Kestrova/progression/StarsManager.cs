@@ -34,7 +34,6 @@ public sealed class StarsManager : Component, IFixedStep
     protected override void FirstEnabled()
     {
         player = New_CarSelector.selected.GetComponent<RigidBody>()!;
-        objectpooler ??= ObjectPooler.Instance;
     }
 
     protected override void Enabled()
@@ -93,7 +92,6 @@ public sealed class StarsManager : Component, IFixedStep
         while (Vector3.Distance(spawnpoint, from) < KeepAway || spawnpoint.X < MinX || spawnpoint.X > MaxX ||
                spawnpoint.Y < MinY || spawnpoint.Y > MaxY);
 
-        objectpooler ??= ObjectPooler.Instance;
         objectpooler?.SpawnFromPool(ObjectPooler.StarPool, spawnpoint, car.Rotation, player, 0);
         spawnedcounter += 1;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Kestrova.Driving;
+using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
@@ -58,35 +59,41 @@ public sealed class PursuerContent
 public sealed partial class GameBuilder
 {
     public const int LightsOrder = CarOrder + 3;
+    /// <summary>From a road-block car's side to its barrier's centre line.</summary>
+    public const float BarrierGap = 0.35f;
     public const int SmokeOrder = 40;
 
-    partial void BuildPopulation()
+    private sealed record PopulationParts(ObjectPooler Pooler, EnemySpawner Spawner, NPCSpawn Traffic,
+        BlockingSpawnerManager RoadBlocks, IndicatorsManager Indicators);
+
+    private PopulationParts BuildPopulation(CityParts city, HubParts hub, GarageParts garage, ProgressParts progress)
     {
         var data = PursuerContent.Load(Path.Combine(content.ContentDir, "pursuers.json"));
 
-        world.Indicators = BuildIndicators(data.Indicators);
+        var indicators = BuildIndicators(hub.GameState, data.Indicators);
 
         var poolerObject = scene.CreateObject("ObjectPooler");
         var pooler = new ObjectPooler
         {
-            New_CarSelector = world.Garage, New_GameState = world.GameState, SkidMarks = world.SkidMarks,
-            StarsManager = world.Stars, CloseDodge = world.CloseDodge, IndicatorsManager = world.Indicators,
+            New_CarSelector = garage.Garage, New_GameState = hub.GameState, SkidMarks = city.SkidMarks,
+            StarsManager = progress.Stars, CloseDodge = progress.CloseDodge, IndicatorsManager = indicators,
         };
         pooler.pools.Add(new Pool(ObjectPooler.Patrol, PursuerTemplate("Police", data.Patrol, heavy: false),
             data.PoolSize(ObjectPooler.Patrol)));
         pooler.pools.Add(new Pool(ObjectPooler.Special, PursuerTemplate("Heavy police", data.Special, heavy: true),
             data.PoolSize(ObjectPooler.Special)));
-        if (world.StarTemplate != null)
-            pooler.pools.Add(new Pool(ObjectPooler.StarPool, world.StarTemplate, data.PoolSize(ObjectPooler.StarPool)));
+        pooler.pools.Add(new Pool(ObjectPooler.StarPool, progress.StarTemplate, data.PoolSize(ObjectPooler.StarPool)));
         var civilians = data.Traffic.Civilians;
         pooler.allnpc = new SceneGraph.ObjectTemplate?[civilians.Count];
         for (int i = 0; i < civilians.Count; i++)
             pooler.allnpc[i] = CivilianTemplate("Civilian " + i, civilians[i], data.Traffic.CivilianPictures);
         if (civilians.Count > 0)
             pooler.pools.Add(new Pool(ObjectPooler.Npc, pooler.allnpc[0], data.PoolSize(ObjectPooler.Npc)));
-        world.Pooler = poolerObject.AddComponent(pooler);
+        poolerObject.AddComponent(pooler);
         // Before anything can ask for an object.
         pooler.BuildPools();
+        progress.Stars.objectpooler = pooler;
+        progress.Pause.ObjectPooler = pooler;
 
         var spawns = content.Map.PursuerSpawns;
         var points = new SceneGraph.SceneObject?[spawns.Count];
@@ -100,17 +107,16 @@ public sealed partial class GameBuilder
         var spawnerObject = scene.CreateObject("EnemySpawner", active: false);
         var spawner = spawnerObject.AddComponent(new EnemySpawner
         {
-            New_CarSelector = world.Garage, EnemySpawns = points, objectpooler = pooler,
+            New_CarSelector = garage.Garage, EnemySpawns = points, objectpooler = pooler,
         });
         spawner.IsEnabled = false;
         spawnerObject.SetActive(true);
-        world.Spawner = spawner;
-
-        BuildTraffic(data.Traffic, pooler);
+        var (traffic, roadBlocks) = BuildTraffic(data.Traffic, pooler);
+        return new PopulationParts(pooler, spawner, traffic, roadBlocks, indicators);
     }
 
     /// <summary>The parking groups with their spots, the traffic that parks cars there, and the road blocks.</summary>
-    private void BuildTraffic(PursuerContent.TrafficContent data, ObjectPooler pooler)
+    private (NPCSpawn Traffic, BlockingSpawnerManager RoadBlocks) BuildTraffic(PursuerContent.TrafficContent data, ObjectPooler pooler)
     {
         var map = content.Map;
         var groups = new SceneGraph.SceneObject?[map.ParkingGroups.Count];
@@ -123,7 +129,7 @@ public sealed partial class GameBuilder
             groups[g] = holder;
         }
         var traffic = scene.CreateObject("Traffic");
-        world.Traffic = traffic.AddComponent(new NPCSpawn
+        var npcSpawn = traffic.AddComponent(new NPCSpawn
         {
             ObjectPooler = pooler, Parkings = groups,
             selected = new SceneGraph.SceneObject?[data.Cars], cars = new SceneGraph.SceneObject?[data.Cars],
@@ -132,7 +138,8 @@ public sealed partial class GameBuilder
         var blocks = RoadBlockTemplate(data.RoadBlock);
         var cars = new SceneGraph.SceneObject?[data.RoadBlocks ? map.RoadBlocks.Count : 0];
         for (int i = 0; i < cars.Length; i++) cars[i] = blocks.Instantiate(scene, map.RoadBlocks[i].Position, map.RoadBlocks[i].Rotation);
-        world.RoadBlocks = traffic.AddComponent(new BlockingSpawnerManager { cars = cars });
+        var roadBlocks = traffic.AddComponent(new BlockingSpawnerManager { cars = cars });
+        return (npcSpawn, roadBlocks);
     }
 
     /// <summary>A parked civilian car: scenery that the cars can shove about, in a picture and tint of its own.</summary>
@@ -150,7 +157,8 @@ public sealed partial class GameBuilder
             car.AddComponent(new SpriteRenderer(picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });
             car.AddComponent(new InitialPos());
             return car;
-        }) { Active = false };
+        })
+        { Active = false };
     }
 
     /// <summary>A police car of a road block: parked across a street with its lights going.</summary>
@@ -164,8 +172,13 @@ public sealed partial class GameBuilder
             AddParkedBody(car, kind);
             var body = car.AddComponent(new SpriteRenderer(kind.Picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });
             var (red, blue) = AddLights(car, kind);
+            AddBarriers(car, kind);
             var animator = car.AddComponent(new Animator { CycleSeconds = 0.5f });
-            car.AddComponent(new PoliceLook { body = body, lightsred = red, lightsblue = blue, myAnimator = animator, tint = tint });
+            // Steady lights: a road block waits, it does not chase.
+            car.AddComponent(new PoliceLook
+            {
+                body = body, lightsred = red, lightsblue = blue, myAnimator = animator, tint = tint, steady = true,
+            });
             car.AddComponent(new InitialPos { myAnimator = animator });
             return car;
         });
@@ -175,6 +188,22 @@ public sealed partial class GameBuilder
     {
         AddCarBody(car, kind.ColliderWidth, kind.ColliderLength, kind.Mass, kind.LinearDrag, kind.AngularDrag,
             new Vector2(kind.Width + 0.3f, kind.Length + 0.3f));
+    }
+
+    /// <summary>
+    /// Striped barriers along both long sides of a road-block car, solid like the car: the block reads as a wall
+    /// across the street, and it blocks no more of the street's width than the car does.
+    /// </summary>
+    private static void AddBarriers(SceneGraph.SceneObject car, PursuerContent.Body kind)
+    {
+        var rb = car.GetComponent<RigidBody>()!;
+        float side = kind.Width * 0.5f + BarrierGap;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            var at = new Vector2(s * side, 0);
+            car.AddComponent(new SpriteRenderer("barrier", new Vector2(0.6f, 2.4f), CarOrder + 1) { Offset = at });
+            rb.AddBox(0.34f, 2.16f, at);
+        }
     }
 
     /// <summary>The light bar: one half of the roof red, the other blue.</summary>
@@ -192,7 +221,7 @@ public sealed partial class GameBuilder
         return (red, blue);
     }
 
-    private IndicatorsManager BuildIndicators(int count)
+    private IndicatorsManager BuildIndicators(New_GameState gameState, int count)
     {
         var holder = scene.CreateObject("Indicators");
         var manager = holder.AddComponent(new IndicatorsManager { indicators = new SceneGraph.SceneObject?[count] });
@@ -209,7 +238,7 @@ public sealed partial class GameBuilder
             {
                 Shown = false,
             });
-            o.AddComponent(new PointToTarget { mysprite = sprite, exclamationsprite = mark, New_GameState = world.GameState });
+            o.AddComponent(new PointToTarget { mysprite = sprite, exclamationsprite = mark, New_GameState = gameState });
             manager.indicators[i] = o;
         }
         return manager;
@@ -256,6 +285,7 @@ public sealed partial class GameBuilder
                 tint = tint, cycleseconds = 0.5f,
             });
             return car;
-        }) { Active = false };
+        })
+        { Active = false };
     }
 }

@@ -27,26 +27,31 @@ public sealed partial class GameBuilder
     // The run's summary sits over the busy map: nearly opaque.
     private static readonly Color32 SummaryPanel = new(18, 22, 30, 236);
 
-    partial void BuildProgression()
+    private sealed record ProgressParts(Timer Timer, PauseGame Pause, CloseDodge CloseDodge, StarsManager Stars,
+        PointsManager Points, SceneGraph.ObjectTemplate StarTemplate);
+
+    private ProgressParts BuildProgression(ViewParts view, HubParts hub, ScreenParts screens, GarageParts garage)
     {
-        var gs = world.GameState;
+        var gs = hub.GameState;
+        var manager = hub.Manager;
 
-        world.Timer = manager.AddComponent(new Timer
+        var timer = manager.AddComponent(new Timer
         {
-            New_GameState = gs, ChallengesManager = world.Challenges, PlayGamesController = world.GameServices,
+            New_GameState = gs, ChallengesManager = hub.Challenges, PlayGamesController = hub.GameServices,
         });
-        BuildClock(world.Timer);
+        BuildClock(screens.PlayRoot, timer);
 
-        world.Pause = manager.AddComponent(new PauseGame
+        var pauseButton = screens.PauseButton;
+        var pause = manager.AddComponent(new PauseGame
         {
-            PlayerMovementManager = world.Controls, ControlImages = world.ControlImages, TurnButtons = world.TurnButtons,
-            BoostButton = world.BoostButton.Owner, PauseButton = world.PauseButton.Owner,
+            PlayerMovementManager = garage.Controls, ControlImages = screens.ControlImages, TurnButtons = screens.TurnButtons,
+            BoostButton = screens.BoostButton.Owner, PauseButton = pauseButton.Owner,
             // The button's own picture, not its panel: the picture is what turns clear while paused.
-            image = world.PauseButton.Owner.FindChild("PauseButton Icon")?.GetComponent<UiImage>()
-                    ?? world.PauseButton.Owner.GetComponent<UiImage>()!,
+            image = pauseButton.Owner.FindChild("PauseButton Icon")?.GetComponent<UiImage>()
+                    ?? pauseButton.Owner.GetComponent<UiImage>()!,
             pauseimage = "icon_pause", resumeimage = "icon_play",
         });
-        world.PauseButton.Clicked += world.Pause.PausePressed;
+        pauseButton.Clicked += pause.PausePressed;
 
         var dodgeSource = manager.AddComponent(new AudioSource { Label = "Dodge" });
         var dodgeText = manager.AddComponent(new DodgeText
@@ -54,34 +59,35 @@ public sealed partial class GameBuilder
             DodgeSource = dodgeSource, Dodge1Sound = content.Sound("dodge1"), Dodge2Sound = content.Sound("dodge2"),
             Dodge3Sound = content.Sound("dodge3"),
         });
-        BuildComboLabels(dodgeText);
-        world.CloseDodge = manager.AddComponent(new CloseDodge
+        BuildComboLabels(screens.PlayRoot, dodgeText);
+        var closeDodge = manager.AddComponent(new CloseDodge
         {
-            DodgeText = dodgeText, CameraFollow = world.CameraFollow, New_GameState = gs, PauseGame = world.Pause,
-            PostProcessingController = world.PostProcessing, ChallengesManager = world.Challenges,
+            DodgeText = dodgeText, CameraFollow = view.CameraFollow, New_GameState = gs, PauseGame = pause,
+            PostProcessingController = view.PostProcessing, ChallengesManager = hub.Challenges,
         });
 
-        world.Stars = manager.AddComponent(new StarsManager { New_CarSelector = world.Garage, ChallengesManager = world.Challenges });
+        var stars = manager.AddComponent(new StarsManager { New_CarSelector = garage.Garage, ChallengesManager = hub.Challenges });
         // Stars come only during a run: the hub enables the manager when one starts.
-        world.Stars.IsEnabled = false;
-        world.StarTemplate = StarTemplate(world.Stars, content.Sound("star"));
+        stars.IsEnabled = false;
+        var starTemplate = StarTemplate(stars, content.Sound("star"));
 
         var pointsSource = manager.AddComponent(new AudioSource { Label = "Points" });
-        world.Points = manager.AddComponent(new PointsManager
+        var points = manager.AddComponent(new PointsManager
         {
-            CloseDodge = world.CloseDodge, Timer = world.Timer, StarsManager = world.Stars, AdsManager = world.Ads,
+            CloseDodge = closeDodge, Timer = timer, StarsManager = stars, AdsManager = hub.Ads,
             PointsAudioClip = content.Sound("points"), PointsAudioSource = pointsSource,
         });
-        BuildRunSummary(world.Points, world.Timer);
-        BuildWallet(world.Points);
-        BuildBestTimeBadge(world.Timer);
-        BuildPauseMenu(world.Pause);
+        BuildRunSummary(screens.LostRoot, points, timer);
+        BuildWallet(screens.Canvas, gs, points);
+        BuildBestTimeBadge(screens.MenuRoot, timer);
+        BuildPauseMenu(screens.PlayRoot, gs, pause);
+        return new ProgressParts(timer, pause, closeDodge, stars, points, starTemplate);
     }
 
     /// <summary>The run's clock at the top of the play screen: minutes and seconds side by side.</summary>
-    private void BuildClock(Timer timer)
+    private void BuildClock(SceneGraph.SceneObject playRoot, Timer timer)
     {
-        var panel = ui.Panel(world.PlayRoot, "Clock", Anchors.Top, new Vector2(0, -24), new Vector2(330, 104), Palette.Panel, 0.5f,
+        var panel = ui.Panel(playRoot, "Clock", Anchors.Top, new Vector2(0, -24), new Vector2(330, 104), Palette.Panel, 0.5f,
             pivot: new Vector2(0.5f, 1)).Owner;
         ui.Image(panel, "ClockIcon", Anchors.Left, new Vector2(26, 0), new Vector2(58, 58), "icon_clock", Palette.Accent,
             new Vector2(0, 0.5f));
@@ -92,9 +98,9 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>The three combo labels, hidden until a dodge shows one.</summary>
-    private void BuildComboLabels(DodgeText dodgeText)
+    private void BuildComboLabels(SceneGraph.SceneObject playRoot, DodgeText dodgeText)
     {
-        var anchor = ui.Node(world.PlayRoot, "DodgeLabels", Anchors.Center, new Vector2(0, 170), new Vector2(10, 10));
+        var anchor = ui.Node(playRoot, "DodgeLabels", Anchors.Center, new Vector2(0, 170), new Vector2(10, 10));
         UiText Label(string name, string text, float size, Color32 color)
         {
             var t = ui.Text(anchor, name, Anchors.Center, Vector2.Zero, new Vector2(700, size * 1.5f), text, size, color);
@@ -128,13 +134,14 @@ public sealed partial class GameBuilder
             o.AddComponent(new starscript { StarsManager = stars });
             rb.RefreshListeners();
             return o;
-        }) { Active = false };
+        })
+        { Active = false };
     }
 
     /// <summary>The lost screen's summary: time, stars and dodges as points, the run's total, and the best time.</summary>
-    private void BuildRunSummary(PointsManager points, Timer timer)
+    private void BuildRunSummary(SceneGraph.SceneObject lostRoot, PointsManager points, Timer timer)
     {
-        var panel = ui.Panel(world.LostRoot, "RunSummary", Anchors.Center, new Vector2(0, 10), new Vector2(660, 500), SummaryPanel,
+        var panel = ui.Panel(lostRoot, "RunSummary", Anchors.Center, new Vector2(0, 10), new Vector2(660, 500), SummaryPanel,
             0.12f).Owner;
         UiText Row(string name, string caption, string icon, float y)
         {
@@ -167,9 +174,9 @@ public sealed partial class GameBuilder
     /// The wallet: one badge at the top right over every screen, shown in the menu and on the lost screen,
     /// out of the way during a run; the change floats just under it.
     /// </summary>
-    private void BuildWallet(PointsManager points)
+    private void BuildWallet(SceneGraph.SceneObject canvas, New_GameState gameState, PointsManager points)
     {
-        var badge = ui.Panel(world.Canvas, "Wallet", Anchors.TopRight, new Vector2(-40, -40), new Vector2(340, 92), Palette.Panel, 0.5f,
+        var badge = ui.Panel(canvas, "Wallet", Anchors.TopRight, new Vector2(-40, -40), new Vector2(340, 92), Palette.Panel, 0.5f,
             pivot: new Vector2(1, 1)).Owner;
         ui.Image(badge, "WalletIcon", Anchors.Left, new Vector2(22, 0), new Vector2(60, 60), "icon_coin", Palette.Accent,
             new Vector2(0, 0.5f));
@@ -178,13 +185,13 @@ public sealed partial class GameBuilder
         points.FloatingPoints = ui.Text(badge, "FloatingPoints", Anchors.Center, new Vector2(0, -50), new Vector2(320, 60), "", 44,
             PointsManager.FloatingColor, TextAlign.Right);
         points.FloatingPoints.Owner.SetActive(false);
-        world.GameState.StateChanged += (_, to) => badge.SetActive(to != State.Playing);
+        gameState.StateChanged += (_, to) => badge.SetActive(to != State.Playing);
     }
 
     /// <summary>The best time in the menu's free top-left corner.</summary>
-    private void BuildBestTimeBadge(Timer timer)
+    private void BuildBestTimeBadge(SceneGraph.SceneObject menuRoot, Timer timer)
     {
-        var badge = ui.Panel(world.MenuRoot, "BestTime", Anchors.TopLeft, new Vector2(40, -40), new Vector2(340, 92), Palette.Panel,
+        var badge = ui.Panel(menuRoot, "BestTime", Anchors.TopLeft, new Vector2(40, -40), new Vector2(340, 92), Palette.Panel,
             0.5f, new Vector2(0, 1)).Owner;
         ui.Image(badge, "BestTimeIcon", Anchors.Left, new Vector2(22, 0), new Vector2(56, 56), "icon_trophy", Palette.Accent,
             new Vector2(0, 0.5f));
@@ -195,9 +202,9 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>The pause menu over the play screen, hidden until the run is paused.</summary>
-    private void BuildPauseMenu(PauseGame pause)
+    private void BuildPauseMenu(SceneGraph.SceneObject playRoot, New_GameState gameState, PauseGame pause)
     {
-        var menu = ui.Fill(world.PlayRoot, "PauseMenu", active: false);
+        var menu = ui.Fill(playRoot, "PauseMenu", active: false);
         menu.AddComponent(new UiImage { Color = Dim });
         ui.Text(menu, "Paused", Anchors.Center, new Vector2(0, 250), new Vector2(900, 150), "PAUSED", 120, Palette.Text);
         var resume = ui.Button(menu, "ResumeButton", Anchors.Center, new Vector2(0, 60), new Vector2(480, 120), Palette.Go, "icon_play",
@@ -207,8 +214,8 @@ public sealed partial class GameBuilder
         var toMenu = ui.Button(menu, "PauseMenuButton", Anchors.Center, new Vector2(0, -240), new Vector2(480, 120),
             Palette.PanelLight, "icon_menu", "MENU", 52, null, Key.M, Key.Backspace, Key.GamepadBack);
         resume.Clicked += pause.PausePressed;
-        restart.Clicked += world.GameState.RestartPressed;
-        toMenu.Clicked += world.GameState.MenuPressed;
+        restart.Clicked += gameState.RestartPressed;
+        toMenu.Clicked += gameState.MenuPressed;
         pause.PauseMenu = menu;
     }
 }

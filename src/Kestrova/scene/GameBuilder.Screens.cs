@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
+using Kestrova.Presentation;
 using Kestrova.Progression;
 using SceneGraph = Kestrova.Platform.Scene;
 
@@ -9,8 +10,6 @@ namespace Kestrova.SceneSetup;
 // The three screens and the garage's controls.
 public sealed partial class GameBuilder
 {
-    private UiImage garageStats = null!;
-
     private SceneGraph.SceneObject Screen(SceneGraph.SceneObject canvas, string name)
     {
         var root = ui.Fill(canvas, name);
@@ -18,22 +17,42 @@ public sealed partial class GameBuilder
         return root;
     }
 
-    private void BuildScreens()
+    private sealed record ScreenParts(SceneGraph.SceneObject Canvas, SceneGraph.SceneObject MenuRoot,
+        SceneGraph.SceneObject PlayRoot, SceneGraph.SceneObject LostRoot, PlayControls Play, UiButton RestartButton,
+        UiButton MenuButton)
     {
-        var canvas = ui.Root("Canvas");
-        world.Canvas = canvas;
-        world.MenuRoot = Screen(canvas, "Menu_UI");
-        world.PlayRoot = Screen(canvas, "Play_UI");
-        world.LostRoot = Screen(canvas, "Lost_UI");
-        world.Screens.Menu_UI = world.MenuRoot;
-        world.Screens.Play_UI = world.PlayRoot;
-        world.Screens.Lost_UI = world.LostRoot;
-        BuildMenu(world.MenuRoot);
-        BuildPlay(world.PlayRoot);
-        BuildLost(world.LostRoot);
+        public UiButton TurnLeftButton => Play.TurnLeftButton;
+        public UiButton TurnRightButton => Play.TurnRightButton;
+        public UiButton BoostButton => Play.BoostButton;
+        public UiImage BoostImage => Play.BoostImage;
+        public UiButton PauseButton => Play.PauseButton;
+        public SceneGraph.SceneObject ControlImages => Play.ControlImages;
+        public SceneGraph.SceneObject TurnButtons => Play.TurnButtons;
     }
 
-    private void BuildMenu(SceneGraph.SceneObject menu)
+    private sealed record PlayControls(SceneGraph.SceneObject ControlImages, SceneGraph.SceneObject TurnButtons,
+        UiButton TurnLeftButton, UiButton TurnRightButton, UiButton BoostButton, UiImage BoostImage, UiButton PauseButton,
+        OnScreenControls OnScreen);
+
+    private sealed record GarageUi(UiText CarName, UiButton PreviousCarButton, UiButton NextCarButton, UiButton PlayButton,
+        UiButton BuyButton, UiButton BlockedButton, UiImage Stats);
+
+    private ScreenParts BuildScreens(HubParts hub)
+    {
+        var canvas = ui.Root("Canvas");
+        var menu = Screen(canvas, "Menu_UI");
+        var play = Screen(canvas, "Play_UI");
+        var lost = Screen(canvas, "Lost_UI");
+        hub.Screens.Menu_UI = menu;
+        hub.Screens.Play_UI = play;
+        hub.Screens.Lost_UI = lost;
+        BuildMenu(menu, hub.Challenges);
+        var controls = BuildPlay(play);
+        var (restart, toMenu) = BuildLost(lost);
+        return new ScreenParts(canvas, menu, play, lost, controls, restart, toMenu);
+    }
+
+    private void BuildMenu(SceneGraph.SceneObject menu, ChallengesManager challenges)
     {
         ui.Text(menu, "Title", Anchors.Top, new Vector2(0, -40), new Vector2(1000, 130), "KESTROVA", 118, Palette.Accent,
             pivot: new Vector2(0.5f, 1));
@@ -52,26 +71,23 @@ public sealed partial class GameBuilder
             TextAlign.Left, new Vector2(0, 0.5f));
         var counter = ui.Text(p, "ChallengeCounter", Anchors.BottomLeft, new Vector2(26, 22), new Vector2(470, 50), "", 34,
             Palette.Go, TextAlign.Left, new Vector2(0, 0));
-        world.Challenges.Title = title;
-        world.Challenges.Description = desc;
-        world.Challenges.Counter = counter;
-        world.Challenges.PointsImage = icon;
+        challenges.Title = title;
+        challenges.Description = desc;
+        challenges.Counter = counter;
+        challenges.PointsImage = icon;
 
         ui.Text(menu, "Hint", Anchors.Bottom, new Vector2(0, 14), new Vector2(1200, 40),
             "ENTER to drive  •  A / D or arrows to steer  •  SPACE to boost  •  P to pause", 26, Palette.TextDim,
             pivot: new Vector2(0.5f, 0));
     }
 
-    private void BuildGarageUi(New_CarSelector selector)
+    private GarageUi BuildGarageUi(SceneGraph.SceneObject menu, New_CarSelector selector)
     {
-        var menu = world.MenuRoot;
-        world.CarName = ui.Text(menu, "CarName", Anchors.Center, new Vector2(0, 250), new Vector2(800, 80), "", 64, Palette.Text);
+        var carName = ui.Text(menu, "CarName", Anchors.Center, new Vector2(0, 250), new Vector2(800, 80), "", 64, Palette.Text);
         var left = ui.Button(menu, "Left_Selector", Anchors.Center, new Vector2(-210, 0), new Vector2(120, 120), Palette.Panel,
             "icon_chevron_left", keys: [Key.Left, Key.A, Key.GamepadLeft]);
         var right = ui.Button(menu, "Right_Selector", Anchors.Center, new Vector2(210, 0), new Vector2(120, 120), Palette.Panel,
             "icon_chevron_right", keys: [Key.Right, Key.D, Key.GamepadRight]);
-        world.PreviousCarButton = left;
-        world.NextCarButton = right;
         selector.Left_Selector = left;
         selector.Right_Selector = right;
         selector.Left_Selector_Image = left.Owner.GetComponent<UiImage>()!;
@@ -92,47 +108,55 @@ public sealed partial class GameBuilder
             "BUY", 56, new Vector2(0.5f, 0), Key.Enter, Key.GamepadConfirm);
         var blocked = ui.Button(menu, "BlockedButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(560, 120), Palette.Locked,
             "icon_lock", "", 34, new Vector2(0.5f, 0), Key.Enter, Key.GamepadConfirm);
-        world.PlayButton = selector.PlayButton = play;
-        world.BuyButton = selector.BuyButton = buy;
-        world.BlockedButton = selector.BlockedButton = blocked;
+        selector.PlayButton = play;
+        selector.BuyButton = buy;
+        selector.BlockedButton = blocked;
         selector.BlockedText = blocked.Owner.FindChild("BlockedButton Label")!.GetComponent<UiText>()!;
 
-        garageStats = ui.Image(menu, "Stats", Anchors.Right, new Vector2(-40, 40), new Vector2(560, 262), "stats_0",
+        var stats = ui.Image(menu, "Stats", Anchors.Right, new Vector2(-40, 40), new Vector2(560, 262), "stats_0",
             pivot: new Vector2(1, 0.5f));
+        return new GarageUi(carName, left, right, play, buy, blocked, stats);
     }
 
-    private void BuildPlay(SceneGraph.SceneObject play)
+    private PlayControls BuildPlay(SceneGraph.SceneObject play)
     {
-        world.ControlImages = ui.Node(play, "ControlImages", Anchors.Bottom, new Vector2(0, 16), new Vector2(900, 40),
+        var controlImages = ui.Node(play, "ControlImages", Anchors.Bottom, new Vector2(0, 16), new Vector2(900, 40),
             new Vector2(0.5f, 0));
-        ui.Text(world.ControlImages, "ControlHint", Anchors.Center, Vector2.Zero, new Vector2(900, 40),
+        ui.Text(controlImages, "ControlHint", Anchors.Center, Vector2.Zero, new Vector2(900, 40),
             "A / ←  steer  D / →     SPACE boost     P pause", 26, new Color32(255, 255, 255, 150));
 
-        world.TurnButtons = ui.Node(play, "TurnButtons", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
-        world.TurnButtons.GetComponent<UiRect>()!.Stretch = true;
-        world.TurnLeftButton = ui.Button(world.TurnButtons, "TurnLeft", Anchors.BottomLeft, new Vector2(50, 50),
+        var turnButtons = ui.Node(play, "TurnButtons", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
+        turnButtons.GetComponent<UiRect>()!.Stretch = true;
+        var turnGroup = turnButtons.AddComponent(new UiGroup());
+        var turnLeft = ui.Button(turnButtons, "TurnLeft", Anchors.BottomLeft, new Vector2(50, 50),
             new Vector2(250, 250), Palette.Control, "icon_left", keys: [Key.Left, Key.A, Key.GamepadLeft]);
-        world.TurnRightButton = ui.Button(world.TurnButtons, "TurnRight", Anchors.BottomRight, new Vector2(-50, 50),
+        var turnRight = ui.Button(turnButtons, "TurnRight", Anchors.BottomRight, new Vector2(-50, 50),
             new Vector2(250, 250), Palette.Control, "icon_right", keys: [Key.Right, Key.D, Key.GamepadRight]);
 
-        world.BoostButton = ui.Button(play, "BoostButton", Anchors.BottomRight, new Vector2(-340, 60), new Vector2(210, 210),
+        var boost = ui.Button(play, "BoostButton", Anchors.BottomRight, new Vector2(-340, 60), new Vector2(210, 210),
             Palette.Control, keys: [Key.Space, Key.Up, Key.W, Key.GamepadBoost]);
-        var boostObj = world.BoostButton.Owner;
-        world.BoostImage = ui.Image(boostObj, "BoostIndicator", Anchors.Center, Vector2.Zero, new Vector2(176, 176), "ui_round",
+        var boostObj = boost.Owner;
+        var boostImage = ui.Image(boostObj, "BoostIndicator", Anchors.Center, Vector2.Zero, new Vector2(176, 176), "ui_round",
             new Color32(255, 0, 0, 255));
         ui.Image(boostObj, "BoostIcon", Anchors.Center, Vector2.Zero, new Vector2(120, 120), "icon_boost");
 
-        world.PauseButton = ui.Button(play, "PauseButton", Anchors.TopRight, new Vector2(-40, -40), new Vector2(120, 120),
+        var pause = ui.Button(play, "PauseButton", Anchors.TopRight, new Vector2(-40, -40), new Vector2(120, 120),
             Palette.Panel, "icon_pause", keys: [Key.Escape, Key.P, Key.GamepadStart]);
+        var onScreen = play.AddComponent(new OnScreenControls
+        {
+            TurnButtons = turnGroup, TurnLeftButton = turnLeft, TurnRightButton = turnRight, BoostButton = boost,
+        });
+        return new PlayControls(controlImages, turnButtons, turnLeft, turnRight, boost, boostImage, pause, onScreen);
     }
 
-    private void BuildLost(SceneGraph.SceneObject lost)
+    private (UiButton Restart, UiButton Menu) BuildLost(SceneGraph.SceneObject lost)
     {
         ui.Text(lost, "Busted", Anchors.Top, new Vector2(0, -60), new Vector2(1000, 140), "BUSTED!", 124, Palette.Danger,
             pivot: new Vector2(0.5f, 1));
-        world.RestartButton = ui.Button(lost, "RestartButton", Anchors.Bottom, new Vector2(-230, 80), new Vector2(400, 120),
+        var restart = ui.Button(lost, "RestartButton", Anchors.Bottom, new Vector2(-230, 80), new Vector2(400, 120),
             Palette.Go, "icon_restart", "AGAIN", 52, new Vector2(0.5f, 0), Key.Enter, Key.R, Key.GamepadConfirm);
-        world.MenuButton = ui.Button(lost, "MenuButton", Anchors.Bottom, new Vector2(230, 80), new Vector2(400, 120),
+        var toMenu = ui.Button(lost, "MenuButton", Anchors.Bottom, new Vector2(230, 80), new Vector2(400, 120),
             Palette.PanelLight, "icon_menu", "GARAGE", 52, new Vector2(0.5f, 0), Key.M, Key.Escape, Key.Backspace, Key.GamepadBack);
+        return (restart, toMenu);
     }
 }

@@ -26,11 +26,14 @@ public sealed class GameOptions
     public IAudioDevice? Audio { get; init; }
     /// <summary>Content already loaded (tests share one copy).</summary>
     public GameContent? Content { get; init; }
+    public ServiceOptions Services { get; init; } = new();
 }
 
 /// <summary>
 /// The composition root: reads the content, makes every scene object and component, and sets every
 /// reference the components expect. Nothing else in the game looks objects up by name.
+/// Each step is a method that takes what it needs and returns what it made, so the order of the steps
+/// is the order their arguments allow; a new step is one method and one call line in <see cref="Run"/>.
 /// </summary>
 public sealed partial class GameBuilder
 {
@@ -38,44 +41,65 @@ public sealed partial class GameBuilder
     public const int ShadowOrder = 5;
     public const int CarOrder = 10;
 
-    private readonly GameOptions options;
-    private SceneGraph.Scene scene = null!;
-    private GameWorld world = null!;
-    private UiKit ui = null!;
-    private GameContent content = null!;
-    private SceneGraph.SceneObject manager = null!;
+    private readonly SceneGraph.Scene scene;
+    private readonly GameContent content;
+    private readonly AppFolders folders;
+    private readonly PreferenceStore prefs;
+    private readonly UiKit ui;
+    private readonly ServiceOptions serviceOptions;
 
-    private GameBuilder(GameOptions options) => this.options = options;
+    private GameBuilder(GameOptions options)
+    {
+        content = options.Content ?? GameContent.Load(options.ContentDir);
+        scene = new SceneGraph.Scene(options.Seed, options.LoggerFactory, options.Audio);
+        folders = new AppFolders(options.DataDir);
+        prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
+        ui = new UiKit(scene);
+        serviceOptions = options.Services;
+    }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
 
     private GameWorld Run()
     {
-        content = options.Content ?? GameContent.Load(options.ContentDir);
-        scene = new SceneGraph.Scene(options.Seed, options.LoggerFactory, options.Audio);
-        var folders = new AppFolders(options.DataDir);
-        var prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
-        world = new GameWorld { Scene = scene, Content = content, Preferences = prefs, Folders = folders };
-        ui = new UiKit(scene);
-
-        BuildCity();
-        BuildCamera();
-        BuildHub();
-        BuildScreens();
-        BuildGarage();
-        BuildProgression();
-        BuildPopulation();
-        WireHub();
+        var city = BuildCity();
+        var view = BuildCamera(city);
+        var hub = BuildHub(city);
+        var screens = BuildScreens(hub);
+        var garage = BuildGarage(city, view, hub, screens);
+        var progress = BuildProgression(view, hub, screens, garage);
+        var population = BuildPopulation(city, hub, garage, progress);
+        var replay = BuildReplay(city, view, hub, screens, garage, population);
+        WireHub(view, hub, screens, garage, progress, population);
+        var services = BuildServices(serviceOptions, hub, screens, garage, progress);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
-        return world;
+        return new GameWorld
+        {
+            Scene = scene, Content = content, Preferences = prefs, Folders = folders,
+            SkidMarks = city.SkidMarks, PlayerSpawnPoint = city.SpawnPoint,
+            Camera = view.Camera, CameraFollow = view.CameraFollow, PostProcessing = view.PostProcessing, Sparks = view.Sparks,
+            GameState = hub.GameState, Screens = hub.Screens, SaveSystem = hub.SaveSystem, SoundManager = hub.SoundManager,
+            RateUs = hub.RateUs, Ads = hub.Ads, GameServices = hub.GameServices, Challenges = hub.Challenges,
+            Canvas = screens.Canvas, MenuRoot = screens.MenuRoot, PlayRoot = screens.PlayRoot, LostRoot = screens.LostRoot,
+            TurnLeftButton = screens.TurnLeftButton, TurnRightButton = screens.TurnRightButton, BoostButton = screens.BoostButton,
+            BoostImage = screens.BoostImage, PauseButton = screens.PauseButton, ControlImages = screens.ControlImages,
+            TurnButtons = screens.TurnButtons, OnScreenControls = screens.Play.OnScreen, RestartButton = screens.RestartButton, MenuButton = screens.MenuButton,
+            Garage = garage.Garage, CarStats = garage.CarStats, Controls = garage.Controls, PlayerSpawner = garage.PlayerSpawner,
+            PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, BlockedButton = garage.Ui.BlockedButton,
+            NextCarButton = garage.Ui.NextCarButton, PreviousCarButton = garage.Ui.PreviousCarButton, CarName = garage.Ui.CarName,
+            Timer = progress.Timer, Pause = progress.Pause, CloseDodge = progress.CloseDodge, Stars = progress.Stars,
+            Points = progress.Points, StarTemplate = progress.StarTemplate,
+            Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
+            RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
+            Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
+            ReplaySettings = replay.Settings,
+        };
     }
 
-    // Filled in by the scoring and the population halves of the builder.
-    partial void BuildProgression();
-    partial void BuildPopulation();
+    private sealed record CityParts(SkidMarks SkidMarks, SceneGraph.SceneObject SpawnPoint);
 
-    private void BuildCity()
+    private CityParts BuildCity()
     {
         var map = content.Map;
         var ground = scene.CreateObject("City");
@@ -85,10 +109,10 @@ public sealed partial class GameBuilder
         foreach (var wall in map.Walls) SolidBlock("Wall " + i++, wall);
         i = 0;
         foreach (var b in map.Buildings) SolidBlock("Building " + i++, b.Rect);
-        world.SkidMarks = scene.SkidMarks = new SkidMarks(4096);
+        var skids = scene.SkidMarks = new SkidMarks(4096);
         var spawn = scene.CreateObject("PlayerSpawn");
         spawn.Transform.SetPose(map.PlayerSpawn.Position, map.PlayerSpawn.Rotation);
-        world.PlayerSpawnPoint = spawn;
+        return new CityParts(skids, spawn);
     }
 
     private void SolidBlock(string name, RectF r)
@@ -100,19 +124,22 @@ public sealed partial class GameBuilder
         rb.AddBox(r.W, r.H);
     }
 
-    private void BuildCamera()
+    private sealed record ViewParts(Camera Camera, CameraFollow CameraFollow, PostProcessingController PostProcessing,
+        ParticleEffect Sparks);
+
+    private ViewParts BuildCamera(CityParts city)
     {
         var cam = scene.CreateObject("Main Camera");
         cam.Transform.Position = content.Map.PlayerSpawn.Position;
         cam.Transform.Z = CameraFollow.CameraDepth;
-        world.Camera = cam.AddComponent(new Camera { OrthographicSize = CameraFollow.camerazoom, Background = new Color32(24, 58, 78) });
-        scene.MainCamera = world.Camera;
-        world.CameraFollow = cam.AddComponent(new CameraFollow { spawn = world.PlayerSpawnPoint, speed = 10f });
+        var camera = cam.AddComponent(new Camera { OrthographicSize = CameraFollow.camerazoom, Background = new Color32(24, 58, 78) });
+        scene.MainCamera = camera;
+        var follow = cam.AddComponent(new CameraFollow { spawn = city.SpawnPoint, speed = 10f });
 
         var post = scene.CreateObject("PostProcessing");
         var volume = post.AddComponent(new EffectsVolume());
         scene.Rendering.Volume = volume;
-        world.PostProcessing = post.AddComponent(new PostProcessingController { Preferences = world.Preferences });
+        var postProcessing = post.AddComponent(new PostProcessingController { Preferences = prefs });
 
         var sparks = scene.CreateObject("Sparks", active: false);
         var main = sparks.AddComponent(new ParticleEffect
@@ -127,24 +154,30 @@ public sealed partial class GameBuilder
             Additive = false, SortingOrder = 45, Drag = 1.5f,
         });
         main.Children.Add(embers);
-        world.Sparks = main;
+        return new ViewParts(camera, follow, postProcessing, main);
     }
 
-    private void BuildHub()
+    /// <summary>The hub's object: the run state machine and the managers that every other step refers to.</summary>
+    private sealed record HubParts(SceneGraph.SceneObject Manager, New_GameState GameState, New_UIController Screens,
+        SaveSystem SaveSystem, SoundManager SoundManager, RateUsScript RateUs, AdsManager Ads, PlayGamesController GameServices,
+        ChallengesManager Challenges);
+
+    private HubParts BuildHub(CityParts city)
     {
-        manager = scene.CreateObject("GameManager");
-        world.GameState = manager.AddComponent(new New_GameState { Preferences = world.Preferences, SkidMarks = world.SkidMarks });
-        world.Screens = manager.AddComponent(new New_UIController());
-        world.SaveSystem = new SaveSystem(world.Folders.DataDir, scene.LoggerFactory.CreateLogger("SaveSystem"));
+        var manager = scene.CreateObject("GameManager");
+        var gameState = manager.AddComponent(new New_GameState { Preferences = prefs, SkidMarks = city.SkidMarks });
+        var screens = manager.AddComponent(new New_UIController());
+        var save = new SaveSystem(folders.DataDir, scene.LoggerFactory.CreateLogger("SaveSystem"));
         var canvasSource = manager.AddComponent(new AudioSource { Label = "Canvas" });
-        world.SoundManager = manager.AddComponent(new SoundManager
+        var sound = manager.AddComponent(new SoundManager
         {
-            CanvasSource = canvasSource, Touch = content.Sound("click"), Preferences = world.Preferences,
+            CanvasSource = canvasSource, Touch = content.Sound("click"), Preferences = prefs,
         });
-        world.RateUs = manager.AddComponent(new RateUsScript { Preferences = world.Preferences });
-        world.Ads = manager.AddComponent(new AdsManager());
-        world.GameServices = manager.AddComponent(new PlayGamesController { Preferences = world.Preferences });
-        world.Challenges = manager.AddComponent(new ChallengesManager());
+        var rateUs = manager.AddComponent(new RateUsScript { Preferences = prefs });
+        var ads = manager.AddComponent(new AdsManager());
+        var services = manager.AddComponent(new PlayGamesController { Preferences = prefs });
+        var challenges = manager.AddComponent(new ChallengesManager());
+        return new HubParts(manager, gameState, screens, save, sound, rateUs, ads, services, challenges);
     }
 
     /// <summary>A garage car: body, collider, looks, crash and engine sounds, dynamics and engine sound components.</summary>
@@ -157,6 +190,8 @@ public sealed partial class GameBuilder
             AddCarBody(car, data.Width, data.Length, data.Mass, data.LinearDrag, data.AngularDrag,
                 new Vector2(data.Width + 0.6f, data.Length + 0.6f));
             car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(data.Width + 0.2f, data.Length + 0.2f), CarOrder + 2));
+            // The player's car must be found at a glance among look-alike traffic and police.
+            car.AddComponent(new SpriteRenderer("player_marker", new Vector2(data.Width + 1.96f, data.Length + 2.56f), ShadowOrder + 1));
             var crash = car.AddComponent(new AudioSource { Label = name + " crash", Clip = content.Sound("crash") });
             car.AddComponent(new AudioSource
             {
@@ -169,7 +204,8 @@ public sealed partial class GameBuilder
             });
             car.AddComponent(new EngineSound { iselectric = data.Electric });
             return car;
-        }) { Active = index == 0 };
+        })
+        { Active = index == 0 };
     }
 
     /// <summary>What every car has: a box body with its mass and drags, and a soft shadow under it.</summary>
@@ -188,14 +224,17 @@ public sealed partial class GameBuilder
         return rb;
     }
 
-    private void BuildGarage()
+    private sealed record GarageParts(New_CarSelector Garage, CarStatsManager CarStats, PlayerMovementManager Controls,
+        New_PlayerSpawner PlayerSpawner, GarageUi Ui);
+
+    private GarageParts BuildGarage(CityParts city, ViewParts view, HubParts hub, ScreenParts screens)
     {
         var garage = scene.CreateObject("Garage");
         var cars = content.Cars;
         var selector = new New_CarSelector
         {
-            New_GameState = world.GameState, SkidMarks = world.SkidMarks, playerspawn = world.PlayerSpawnPoint,
-            ChallengesManager = world.Challenges,
+            New_GameState = hub.GameState, SkidMarks = city.SkidMarks, playerspawn = city.SpawnPoint,
+            ChallengesManager = hub.Challenges,
         };
         for (int i = 0; i < cars.Count; i++)
         {
@@ -207,70 +246,73 @@ public sealed partial class GameBuilder
         selector.changecarsound = content.Sound("garage_step");
         selector.cantbuycarsound = content.Sound("garage_cantbuy");
         selector.boughtsound = content.Sound("garage_bought");
-        BuildGarageUi(selector);
-        world.Garage = garage.AddComponent(selector);
-        world.CarStats = garage.AddComponent(new CarStatsManager { New_CarSelector = selector, statsimage = garageStats });
-        for (int i = 0; i < cars.Count; i++) world.CarStats.AllStats[i] = "stats_" + i;
-        selector.CarStatsManager = world.CarStats;
+        var garageUi = BuildGarageUi(screens.MenuRoot, selector);
+        garage.AddComponent(selector);
+        var stats = garage.AddComponent(new CarStatsManager { New_CarSelector = selector, statsimage = garageUi.Stats });
+        for (int i = 0; i < cars.Count; i++) stats.AllStats[i] = "stats_" + i;
+        selector.CarStatsManager = stats;
         // The garage's cars must exist before the controls, spawners and pursuers take the selected car.
         selector.BuildCars();
-        selector.Refreshed += () => world.CarName.Text = cars[selector.currentselected].Name.ToUpperInvariant();
+        selector.Refreshed += () => garageUi.CarName.Text = cars[selector.currentselected].Name.ToUpperInvariant();
         selector.CheckBought();
 
-        world.Controls = garage.AddComponent(new PlayerMovementManager { BoostImage = world.BoostImage });
-        world.PlayerSpawner = garage.AddComponent(new New_PlayerSpawner
+        var controls = garage.AddComponent(new PlayerMovementManager
         {
-            CameraFollow = world.CameraFollow, PlayerMovementManager = world.Controls, playerspawn = world.PlayerSpawnPoint,
-            New_GameState = world.GameState, sparks = world.Sparks,
+            BoostImage = screens.BoostImage, TurnLeftButton = screens.TurnLeftButton, TurnRightButton = screens.TurnRightButton,
         });
-        world.Controls.TurnLeftButton = world.TurnLeftButton;
-        world.Controls.TurnRightButton = world.TurnRightButton;
-        var c = world.Controls;
-        world.TurnRightButton.Pressed += c.RightDown;
-        world.TurnRightButton.Released += c.RightUp;
-        world.TurnLeftButton.Pressed += c.LeftDown;
-        world.TurnLeftButton.Released += c.LeftUp;
-        world.BoostButton.Pressed += c.BoostDown;
-        world.BoostButton.Released += c.BoostUp;
-        world.NextCarButton.Clicked += selector.ChangeCarRight;
-        world.PreviousCarButton.Clicked += selector.ChangeCarLeft;
-        world.BuyButton.Clicked += selector.BuyPressed;
-        world.BlockedButton.Clicked += selector.BlockedPressed;
+        var playerSpawner = garage.AddComponent(new New_PlayerSpawner
+        {
+            CameraFollow = view.CameraFollow, PlayerMovementManager = controls, playerspawn = city.SpawnPoint,
+            New_GameState = hub.GameState, sparks = view.Sparks,
+        });
+        screens.TurnRightButton.Pressed += controls.RightDown;
+        screens.TurnRightButton.Released += controls.RightUp;
+        screens.TurnLeftButton.Pressed += controls.LeftDown;
+        screens.TurnLeftButton.Released += controls.LeftUp;
+        screens.BoostButton.Pressed += controls.BoostDown;
+        screens.BoostButton.Released += controls.BoostUp;
+        garageUi.NextCarButton.Clicked += selector.ChangeCarRight;
+        garageUi.PreviousCarButton.Clicked += selector.ChangeCarLeft;
+        garageUi.BuyButton.Clicked += selector.BuyPressed;
+        garageUi.BlockedButton.Clicked += selector.BlockedPressed;
+        return new GarageParts(selector, stats, controls, playerSpawner, garageUi);
     }
 
-    private void WireHub()
+    /// <summary>The references that run both ways, set once everything they name exists.</summary>
+    private static void WireHub(ViewParts view, HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress,
+        PopulationParts population)
     {
-        var gs = world.GameState;
-        gs.New_UIController = world.Screens;
-        gs.New_PlayerSpawner = world.PlayerSpawner;
-        gs.EnemySpawner = world.Spawner;
-        gs.PlayerMovementManager = world.Controls;
-        gs.PointsManager = world.Points;
-        gs.CloseDodge = world.CloseDodge;
-        gs.StarsManager = world.Stars;
-        gs.SoundManager = world.SoundManager;
-        gs.Timer = world.Timer;
-        gs.New_CarSelector = world.Garage;
-        gs.PauseGame = world.Pause;
-        gs.CameraFollow = world.CameraFollow;
-        gs.BlockingSpawnerManager = world.RoadBlocks;
-        gs.NPCSpawn = world.Traffic;
-        gs.PostProcessingController = world.PostProcessing;
-        gs.ChallengesManager = world.Challenges;
-        gs.PlayGamesController = world.GameServices;
-        gs.RateUsScript = world.RateUs;
-        gs.SaveSystem = world.SaveSystem;
-        gs.Playbutton = world.PlayButton;
-        world.CameraFollow.New_GameState = gs;
-        world.Garage.PointsManager = world.Points;
-        world.Challenges.New_GameState = gs;
-        world.Challenges.PointsManager = world.Points;
-        world.GameServices.New_GameState = gs;
-        world.GameServices.Timer = world.Timer;
-        world.Points.AdsManager = world.Ads;
+        var gs = hub.GameState;
+        gs.New_UIController = hub.Screens;
+        gs.New_PlayerSpawner = garage.PlayerSpawner;
+        gs.EnemySpawner = population.Spawner;
+        gs.PlayerMovementManager = garage.Controls;
+        gs.PointsManager = progress.Points;
+        gs.CloseDodge = progress.CloseDodge;
+        gs.StarsManager = progress.Stars;
+        gs.SoundManager = hub.SoundManager;
+        gs.Timer = progress.Timer;
+        gs.New_CarSelector = garage.Garage;
+        gs.PauseGame = progress.Pause;
+        gs.CameraFollow = view.CameraFollow;
+        gs.BlockingSpawnerManager = population.RoadBlocks;
+        gs.NPCSpawn = population.Traffic;
+        gs.PostProcessingController = view.PostProcessing;
+        gs.ChallengesManager = hub.Challenges;
+        gs.PlayGamesController = hub.GameServices;
+        gs.RateUsScript = hub.RateUs;
+        gs.SaveSystem = hub.SaveSystem;
+        gs.ObjectPooler = population.Pooler;
+        gs.Playbutton = garage.Ui.PlayButton;
+        view.CameraFollow.New_GameState = gs;
+        garage.Garage.PointsManager = progress.Points;
+        hub.Challenges.New_GameState = gs;
+        hub.Challenges.PointsManager = progress.Points;
+        hub.GameServices.New_GameState = gs;
+        hub.GameServices.Timer = progress.Timer;
 
-        world.PlayButton.Clicked += gs.PlayPressed;
-        world.RestartButton.Clicked += gs.RestartPressed;
-        world.MenuButton.Clicked += gs.MenuPressed;
+        garage.Ui.PlayButton.Clicked += gs.PlayPressed;
+        screens.RestartButton.Clicked += gs.RestartPressed;
+        screens.MenuButton.Clicked += gs.MenuPressed;
     }
 }

@@ -19,60 +19,70 @@ public sealed class GameWorld
     public required PreferenceStore Preferences { get; init; }
     public required AppFolders Folders { get; init; }
 
-    public New_GameState GameState = null!;
-    public New_UIController Screens = null!;
-    public New_CarSelector Garage = null!;
-    public CarStatsManager CarStats = null!;
-    public New_PlayerSpawner PlayerSpawner = null!;
-    public PlayerMovementManager Controls = null!;
-    public CameraFollow CameraFollow = null!;
-    public Camera Camera = null!;
-    public SkidMarks SkidMarks = null!;
-    public ParticleEffect Sparks = null!;
-    public PostProcessingController PostProcessing = null!;
-    public SoundManager SoundManager = null!;
-    public RateUsScript RateUs = null!;
-    public ChallengesManager Challenges = null!;
-    public PlayGamesController GameServices = null!;
-    public AdsManager Ads = null!;
+    public required New_GameState GameState { get; init; }
+    public required New_UIController Screens { get; init; }
+    public required New_CarSelector Garage { get; init; }
+    public required CarStatsManager CarStats { get; init; }
+    public required New_PlayerSpawner PlayerSpawner { get; init; }
+    public required PlayerMovementManager Controls { get; init; }
+    public required CameraFollow CameraFollow { get; init; }
+    public required Camera Camera { get; init; }
+    public required SkidMarks SkidMarks { get; init; }
+    public required ParticleEffect Sparks { get; init; }
+    public required PostProcessingController PostProcessing { get; init; }
+    public required SoundManager SoundManager { get; init; }
+    public required RateUsScript RateUs { get; init; }
+    public required ChallengesManager Challenges { get; init; }
+    public required PlayGamesController GameServices { get; init; }
+    public required AdsManager Ads { get; init; }
+    public required ServicesWorld Services { get; init; }
 
-    public Timer Timer = null!;
-    public PauseGame Pause = null!;
-    public CloseDodge CloseDodge = null!;
-    public StarsManager Stars = null!;
-    public PointsManager Points = null!;
-    public SaveSystem SaveSystem = null!;
+    public required Timer Timer { get; init; }
+    public required PauseGame Pause { get; init; }
+    public required CloseDodge CloseDodge { get; init; }
+    public required StarsManager Stars { get; init; }
+    public required PointsManager Points { get; init; }
+    public required SaveSystem SaveSystem { get; init; }
 
-    public ObjectPooler Pooler = null!;
-    public EnemySpawner Spawner = null!;
-    public NPCSpawn Traffic = null!;
-    public BlockingSpawnerManager RoadBlocks = null!;
-    public IndicatorsManager? Indicators;
+    public required ObjectPooler Pooler { get; init; }
+    public required EnemySpawner Spawner { get; init; }
+    public required NPCSpawn Traffic { get; init; }
+    public required BlockingSpawnerManager RoadBlocks { get; init; }
+    public required IndicatorsManager Indicators { get; init; }
+
+    // What happened: the crash replay, the ghost, the run history and their settings.
+    public required Kestrova.Replay.CrashReplay Replay { get; init; }
+    public required Kestrova.Replay.GhostRunner Ghost { get; init; }
+    public required Kestrova.Replay.RunHistory History { get; init; }
+    public required Kestrova.Replay.RunHistoryRecorder HistoryRecorder { get; init; }
+    public required PreferenceStore ReplaySettings { get; init; }
 
     // Screens and controls.
-    public SceneGraph.SceneObject Canvas = null!;
-    public SceneGraph.SceneObject MenuRoot = null!;
-    public SceneGraph.SceneObject PlayRoot = null!;
-    public SceneGraph.SceneObject LostRoot = null!;
-    public UiButton PlayButton = null!;
-    public UiButton BuyButton = null!;
-    public UiButton BlockedButton = null!;
-    public UiButton NextCarButton = null!;
-    public UiButton PreviousCarButton = null!;
-    public UiButton TurnLeftButton = null!;
-    public UiButton TurnRightButton = null!;
-    public UiButton BoostButton = null!;
-    public UiButton PauseButton = null!;
-    public UiButton RestartButton = null!;
-    public UiButton MenuButton = null!;
-    public UiImage BoostImage = null!;
-    public SceneGraph.SceneObject ControlImages = null!;
-    public SceneGraph.SceneObject TurnButtons = null!;
-    public UiText CarName = null!;
-    public SceneGraph.SceneObject PlayerSpawnPoint = null!;
+    public required SceneGraph.SceneObject Canvas { get; init; }
+    public required SceneGraph.SceneObject MenuRoot { get; init; }
+    public required SceneGraph.SceneObject PlayRoot { get; init; }
+    public required SceneGraph.SceneObject LostRoot { get; init; }
+    public required UiButton PlayButton { get; init; }
+    public required UiButton BuyButton { get; init; }
+    public required UiButton BlockedButton { get; init; }
+    public required UiButton NextCarButton { get; init; }
+    public required UiButton PreviousCarButton { get; init; }
+    public required UiButton TurnLeftButton { get; init; }
+    public required UiButton TurnRightButton { get; init; }
+    public required UiButton BoostButton { get; init; }
+    public required UiButton PauseButton { get; init; }
+    public required UiButton RestartButton { get; init; }
+    public required UiButton MenuButton { get; init; }
+    public required UiImage BoostImage { get; init; }
+    public required SceneGraph.SceneObject ControlImages { get; init; }
+    public required SceneGraph.SceneObject TurnButtons { get; init; }
+    /// <summary>When the on-screen turn and boost controls show (a setting may change its mode).</summary>
+    public required OnScreenControls OnScreenControls { get; init; }
+    public required UiText CarName { get; init; }
+    public required SceneGraph.SceneObject PlayerSpawnPoint { get; init; }
 
     /// <summary>The star pick-up's template, made with the scoring pieces and pooled with the pursuers.</summary>
-    public SceneGraph.ObjectTemplate? StarTemplate;
+    public required SceneGraph.ObjectTemplate StarTemplate { get; init; }
 
     /// <summary>The car the next run uses.</summary>
     public SceneGraph.SceneObject PlayerCar => Garage.selected;

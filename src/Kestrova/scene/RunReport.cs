@@ -49,6 +49,9 @@ public sealed class RunReport
     [JsonPropertyName("wallet")] public int Wallet { get; set; }
     [JsonPropertyName("spent")] public int Spent { get; set; }
     [JsonPropertyName("challengeRewards")] public int ChallengeRewards { get; set; }
+    [JsonPropertyName("dailyRewards")] public int DailyRewards { get; set; }
+    [JsonPropertyName("adBonuses")] public int AdBonuses { get; set; }
+    [JsonPropertyName("achievements")] public List<string> Achievements { get; set; } = [];
     [JsonPropertyName("carsBought")] public List<int> CarsBought { get; set; } = [];
     [JsonPropertyName("exceptions")] public List<string> Exceptions { get; set; } = [];
     [JsonPropertyName("frameMs")] public FrameStats FrameMs { get; set; } = new();
@@ -94,23 +97,38 @@ public sealed class RunRecorder
             if (current != null) current.ChallengeRewards += c.reward;
             else if (Report.Runs.Count > 0) Report.Runs[^1].ChallengeRewards += c.reward;
         };
+        world.Services.TimeManager.RewardClaimed += amount => Report.DailyRewards += amount;
+        world.Ads.Rewarded += amount => Report.AdBonuses += amount;
+        world.GameServices.AchievementReached += id => Report.Achievements.Add(id);
         world.Scene.ExceptionCaught += e => Report.Exceptions.Add($"{e.Component}: {e.Type}: {e.Message}");
     }
 
     public RunReport Report { get; } = new();
 
+    // Spawns are noted as plain values in room set aside up front, and become records when the report is
+    // finished, so keeping the report allocates nothing while a run is played.
+    private readonly List<(int Run, float T, string Pool, float Acc)> spawnLog = new(8192);
+
     private void OnSpawned(string pool, float acc)
     {
-        current?.Spawns.Add(new RunReport.SpawnRecord
-        {
-            T = (float)Math.Round(world.Scene.Time.TimeExact - runStart, 3), Pool = pool, Acc = acc,
-        });
+        if (current == null) return;
+        spawnLog.Add((Report.Runs.Count, (float)Math.Round(world.Scene.Time.TimeExact - runStart, 3), pool, acc));
+    }
+
+    // A run left for the menu never reaches the report: its spawns go too.
+    private void DropUnfinishedSpawns()
+    {
+        int run = Report.Runs.Count;
+        int n = spawnLog.Count;
+        while (n > 0 && spawnLog[n - 1].Run == run) n--;
+        spawnLog.RemoveRange(n, spawnLog.Count - n);
     }
 
     private void OnStateChanged(State from, State to)
     {
         if (to == State.Playing)
         {
+            DropUnfinishedSpawns();
             current = new RunReport.RunRecord { Car = world.Garage.currentselected };
             runStart = world.Scene.Time.TimeExact;
         }
@@ -170,6 +188,10 @@ public sealed class RunRecorder
 
     public RunReport Finish(double seconds)
     {
+        DropUnfinishedSpawns();
+        foreach (var run in Report.Runs) run.Spawns.Clear();
+        foreach (var (index, t, pool, acc) in spawnLog)
+            Report.Runs[index].Spawns.Add(new RunReport.SpawnRecord { T = t, Pool = pool, Acc = acc });
         Report.Seconds = Math.Round(seconds, 2);
         Report.Wallet = world.Points.totalpoints;
         Report.FrameMs.Mean = frames == 0 ? 0 : Math.Round(frameMsSum / frames, 4);

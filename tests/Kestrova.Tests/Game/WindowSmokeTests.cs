@@ -24,6 +24,7 @@ public class WindowSmokeTests
             Seed = 5, DataDir = WorldFixture.NewDataDir(), Content = content, Audio = host.Audio,
         });
         world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+        world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
         bool played = false;
         world.GameState.StateChanged += (_, to) => played |= to == State.Playing;
         int frames = 0;

@@ -20,12 +20,21 @@ public static class WorldFixture
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString());
 
-    public static GameWorld Build(int seed = 1, string? dataDir = null, ILoggerFactory? logs = null) =>
-        GameBuilder.Build(new GameOptions
+    /// <summary>
+    /// The scene signed out unless <paramref name="services"/> says otherwise, with the first launch's reward
+    /// window closed again, as a player would: most tests are about what happens behind it.
+    /// </summary>
+    public static GameWorld Build(int seed = 1, string? dataDir = null, ILoggerFactory? logs = null, ServiceOptions? services = null,
+        bool keepRewardWindow = false)
+    {
+        var world = GameBuilder.Build(new GameOptions
         {
             Seed = seed, DataDir = dataDir ?? NewDataDir(), Content = Content, LoggerFactory = logs,
-            Audio = new RecordingAudioDevice(),
+            Audio = new RecordingAudioDevice(), Services = services ?? new ServiceOptions { Offline = false },
         });
+        if (!keepRewardWindow && world.Services.TimeManager.RewardActive) world.Services.TimeManager.ShowRewardWindow();
+        return world;
+    }
 
     public static RecordingAudioDevice Audio(this GameWorld world) => (RecordingAudioDevice)world.Scene.Audio;
 }

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Kestrova.Platform.Scene;
+
+namespace Kestrova.Platform.Services;
+
+/// <summary>
+/// A clock that starts at a chosen moment and runs at a multiple of the scene's game time, so a headless run
+/// can cross days in minutes. Local time keeps the machine's offset from UTC at the start moment.
+/// </summary>
+public sealed class GameTimeClock : IClock
+{
+    public const double MaxRate = 1_000_000;
+
+    private readonly DateTime startUtc;
+    private readonly TimeSpan utcOffset;
+    private readonly double rate;
+    private readonly GameTime time;
+
+    public GameTimeClock(GameTime time, DateTime startUtc, double rate = 1, CultureInfo? culture = null)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        if (!double.IsFinite(rate) || rate <= 0 || rate > MaxRate)
+            throw new ArgumentOutOfRangeException(nameof(rate), rate, $"the rate must be above 0 and at most {MaxRate}");
+        this.time = time;
+        this.startUtc = startUtc.Kind == DateTimeKind.Local ? startUtc.ToUniversalTime() : DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+        this.rate = rate;
+        utcOffset = TimeZoneInfo.Local.GetUtcOffset(this.startUtc);
+        Culture = culture ?? CultureInfo.CurrentCulture;
+    }
+
+    public double Rate => rate;
+
+    public DateTime UtcNow
+    {
+        get
+        {
+            double seconds = time.TimeExact * rate;
+            // Far past the last representable moment the clock stands still rather than throw.
+            double room = (DateTime.MaxValue - startUtc).TotalSeconds - 1;
+            return startUtc.AddTicks((long)(Math.Min(seconds, room) * TimeSpan.TicksPerSecond));
+        }
+    }
+
+    public DateTime Now => DateTime.SpecifyKind(UtcNow + utcOffset, DateTimeKind.Local);
+
+    public CultureInfo Culture { get; }
+
+    /// <summary>
+    /// Reads an ISO 8601 date-time for --clock-start: a zone or "Z" is honoured, a text without one is UTC.
+    /// </summary>
+    public static bool TryParseStart(string? text, out DateTime utc)
+    {
+        utc = default;
+        if (string.IsNullOrWhiteSpace(text) || text.Length > 64) return false;
+        string[] forms =
+        [
+            "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK", "yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mmK", "yyyy-MM-dd",
+            "yyyy-MM-dd HH:mm:ssK", "yyyy-MM-dd HH:mmK",
+        ];
+        if (!DateTime.TryParseExact(text.Trim(), forms, CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var parsed))
+            return false;
+        utc = DateTime.SpecifyKind(parsed, DateTimeKind.Utc);
+        return true;
+    }
+}

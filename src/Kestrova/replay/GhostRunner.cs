@@ -1,0 +1,107 @@
+using System.Numerics;
+using Kestrova.Flow;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Scene;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrova.Replay;
+
+/// <summary>
+/// The best-run ghost. During every run it notes the player's car's pose at each fixed step (into a path made
+/// once, so nothing is allocated); when a run outlasts the kept ghost, that path becomes the new ghost and is
+/// written beside the save. In later runs a translucent copy of the ghost's car drives the kept path step for
+/// step beside the player, and fades where that run ended.
+/// </summary>
+public sealed class GhostRunner : Component, IFixedStep
+{
+    public static readonly Color32 GhostTint = new(170, 215, 255, 125);
+    /// <summary>Steps over which the ghost fades out where its run ended.</summary>
+    public const int FadeSteps = 25;
+
+    public New_GameState New_GameState = null!;
+    /// <summary>The ghost's picture, on an object of its own.</summary>
+    public SpriteRenderer Look = null!;
+    /// <summary>Each garage car's picture and size, by garage index.</summary>
+    public string[] CarPictures = [];
+    public Vector2[] CarSizes = [];
+    /// <summary>Where the ghost is kept; null keeps it in memory only.</summary>
+    public string? FilePath;
+    public bool ShowGhost = true;
+
+    private readonly GhostPath recording = new(GhostFile.MaxPoses);
+    private readonly GhostPath best = new(GhostFile.MaxPoses);
+    private bool hasBest;
+    private int steps;
+
+    public bool HasGhost => hasBest;
+    public GhostPath Best => best;
+    public GhostPath Recording => recording;
+
+    /// <summary>Takes a ghost read from the file (or an import) as the one to race.</summary>
+    public void SetGhost(GhostPath? ghost)
+    {
+        hasBest = ghost != null && ghost.Count > 0;
+        if (hasBest) best.CopyFrom(ghost!);
+    }
+
+    protected override void Created() => Look.Shown = false;
+
+    public void OnStateChanged(State from, State to)
+    {
+        if (to == State.Playing)
+        {
+            steps = 0;
+            recording.Clear();
+            recording.Car = New_GameState.New_CarSelector.currentselected;
+            recording.Step = Time.FixedStep;
+            if (hasBest && (uint)best.Car < (uint)CarPictures.Length)
+            {
+                Look.Picture = CarPictures[best.Car];
+                Look.Size = CarSizes[best.Car];
+            }
+        }
+        if (to != State.Playing) Look.Shown = false;
+    }
+
+    /// <summary>The run is over: if it outlasted the kept ghost, it becomes the ghost.</summary>
+    public void OnLosing()
+    {
+        Look.Shown = false;
+        recording.Time = New_GameState.Timer.CurrentTime;
+        if (recording.Count == 0 || (hasBest && recording.Time <= best.Time)) return;
+        best.CopyFrom(recording);
+        hasBest = true;
+        if (FilePath != null && GhostFile.Save(FilePath, best, Scene.Log))
+            Scene.Log.LogInformation("Ghost kept: {Seconds:F1} s", best.Time);
+    }
+
+    public void FixedStep()
+    {
+        if (New_GameState.currentstate != State.Playing) return;
+        var car = New_GameState.New_CarSelector.selected;
+        if (car != null) recording.Add(car.Transform.Position, car.Transform.Rotation);
+        steps++;
+        ShowAt(steps);
+    }
+
+    private void ShowAt(int index)
+    {
+        if (!ShowGhost || !hasBest || best.Count == 0)
+        {
+            Look.Shown = false;
+            return;
+        }
+        int last = best.Count - 1;
+        int over = index - last;
+        if (over > FadeSteps)
+        {
+            Look.Shown = false;
+            return;
+        }
+        int i = Math.Min(index, last);
+        Look.Transform.SetPose(best.PositionAt(i), best.RotationAt(i));
+        byte alpha = over <= 0 ? GhostTint.A : (byte)(GhostTint.A * (FadeSteps - over) / FadeSteps);
+        Look.Color = GhostTint.WithAlpha(alpha);
+        Look.Shown = true;
+    }
+}

@@ -1,0 +1,406 @@
+using System.Numerics;
+using System.Text.Json;
+using Kestrova.Flow;
+using Kestrova.Platform.Audio;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Services;
+using Kestrova.Platform.UI;
+using Kestrova.Presentation;
+using Kestrova.Services;
+using Microsoft.Extensions.Logging;
+using SceneGraph = Kestrova.Platform.Scene;
+
+namespace Kestrova.SceneSetup;
+
+/// <summary>Which outside services the game talks to, and the clock it reads the date from.</summary>
+public sealed class ServiceOptions
+{
+    /// <summary>The game-services client; absent: the offline profile in the data folder (or signed out, see <see cref="Offline"/>).</summary>
+    public IGameServicesClient? GameServices { get; init; }
+
+    /// <summary>The rewarded-ads client; absent: the offline house spot (or none, see <see cref="Offline"/>).</summary>
+    public IAdsClient? Ads { get; init; }
+
+    /// <summary>False: no profile and no ads, so the game runs signed out on its local save alone.</summary>
+    public bool Offline { get; init; } = true;
+
+    /// <summary>Where the cloud copy lives; absent: the "CloudDir" setting, else a folder inside the data folder.</summary>
+    public string? CloudDir { get; init; }
+
+    /// <summary>The profile's display name; absent: the "ProfileName" setting, else the computer's user name.</summary>
+    public string? ProfileName { get; init; }
+
+    public IClock? Clock { get; init; }
+
+    /// <summary>With or instead of <see cref="Clock"/>: the date-time the clock starts at, running <see cref="ClockRate"/>× game time.</summary>
+    public DateTime? ClockStart { get; init; }
+
+    public double? ClockRate { get; init; }
+}
+
+/// <summary>The services' pieces of the built scene.</summary>
+public sealed class ServicesWorld
+{
+    public required TimeManager TimeManager { get; init; }
+    public required ModalGate ModalGate { get; init; }
+    public required ServicePanels Panels { get; init; }
+    public required AchievementToast Toast { get; init; }
+    public required LoggedAccountText Account { get; init; }
+    public required IClock Clock { get; init; }
+    public required IGameServicesClient Client { get; init; }
+    public required ServiceUpdater Updater { get; init; }
+    public IAdsClient? AdsClient { get; init; }
+    public HouseSpot? HouseSpot { get; init; }
+    public required UiButton RewardButton { get; init; }
+    public required UiButton ClaimButton { get; init; }
+    public required UiButton RewardCloseButton { get; init; }
+    public required UiButton MorePointsButton { get; init; }
+    public required UiButton ConfirmYesButton { get; init; }
+    public required UiButton ConfirmNoButton { get; init; }
+    public required UiButton DoublePointsButton { get; init; }
+    public UiButton? SkipButton { get; init; }
+    public required UiButton AchievementsButton { get; init; }
+    public required UiButton LeaderboardsButton { get; init; }
+    public required UiButton LogInOutButton { get; init; }
+    public required UiButton PanelsCloseButton { get; init; }
+}
+
+// Game services, daily rewards and rewarded ads: the clients, the windows and panels, and their wiring.
+public sealed partial class GameBuilder
+{
+    private sealed class ServiceContentForm
+    {
+        public List<AchievementInfo>? Achievements { get; set; }
+        public List<ServiceItem>? Leaderboards { get; set; }
+        public List<string>? HouseSpotTaglines { get; set; }
+        public float HouseSpotSeconds { get; set; } = 15f;
+        public string? AdsGameId { get; set; }
+    }
+
+    private static readonly Color32 Dimmer = new(6, 8, 12, 200);
+    private static readonly Color32 Window = new(22, 27, 38, 248);
+    private static readonly Color32 Card = new(34, 40, 54, 255);
+    private static readonly Color32 OfferColor = new(142, 68, 173);
+    private static readonly Color32 OfferDisabled = new(70, 60, 84, 200);
+
+    private static ServiceContentForm LoadServiceContent(string contentDir)
+    {
+        var form = JsonSerializer.Deserialize<ServiceContentForm>(File.ReadAllText(Path.Combine(contentDir, "services.json")),
+            new JsonSerializerOptions
+            {
+                PropertyNamingPolicy = JsonNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+            }) ?? throw new InvalidDataException("services.json is empty");
+        if (form.Achievements is not { Count: > 0 } || form.Leaderboards is not { Count: > 0 })
+            throw new InvalidDataException("services.json must list the achievements and the leaderboards");
+        return form;
+    }
+
+    private ServicesWorld BuildServices(ServiceOptions so, HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress)
+    {
+        var form = LoadServiceContent(content.ContentDir);
+        var log = scene.LoggerFactory.CreateLogger("Services");
+        var clock = so.Clock ?? (so.ClockStart != null || so.ClockRate != null
+            ? new GameTimeClock(scene.Time, so.ClockStart ?? DateTime.UtcNow, so.ClockRate ?? 1)
+            : new SystemClock());
+        var client = so.GameServices ?? (so.Offline ? OfflineServices(so, form, clock, log) : new SignedOutGameServices());
+        var ads = so.Ads ?? (so.Offline
+            ? new OfflineAdsClient(new OfflineAdsOptions
+            {
+                DurationSeconds = Math.Clamp(form.HouseSpotSeconds, 3f, 60f), Titles = ["Kestrova garage"],
+            }, log)
+            : null);
+
+        var updater = hub.Manager.AddComponent(new ServiceUpdater());
+        if (client is IServicePump pumpedClient) updater.Add(pumpedClient);
+        if (ads is IServicePump pumpedAds) updater.Add(pumpedAds);
+
+        var gate = screens.Canvas.AddComponent(new UiGroup());
+        var modal = hub.Manager.AddComponent(new ModalGate { Screens = gate });
+
+        var services = hub.GameServices;
+        services.Client = client;
+        services.Clock = clock;
+
+        var tm = hub.Manager.AddComponent(new TimeManager
+        {
+            PointsManager = progress.Points, New_GameState = hub.GameState, Preferences = prefs, Clock = clock,
+        });
+        services.TimeManager = tm;
+        var (rewardButton, claim, rewardClose) = BuildRewardWindow(tm, modal, screens);
+
+        var account = BuildAccount(services, screens, out var logInOut, out var achievementsButton, out var leaderboardsButton);
+        services.LoggedAccountText = account;
+
+        var panels = BuildServicePanels(form, services, hub, modal, clock, out var panelsClose);
+        var toast = BuildToast(form, hub.Manager);
+        services.AchievementReached += toast.Show;
+
+        var adsManager = hub.Ads;
+        adsManager.New_GameState = hub.GameState;
+        adsManager.PointsManager = progress.Points;
+        adsManager.Client = ads;
+        if (!string.IsNullOrWhiteSpace(form.AdsGameId)) adsManager.GameID = form.AdsGameId;
+        var (more, yes, no, doubleButton) = BuildOffers(adsManager, modal, screens, progress);
+        HouseSpot? spot = null;
+        UiButton? skip = null;
+        if (ads is IAdPresentation presentation) spot = BuildHouseSpot(presentation, form, modal, hub.Manager, garage, out skip);
+
+        return new ServicesWorld
+        {
+            TimeManager = tm, ModalGate = modal, Panels = panels, Toast = toast, Account = account, Clock = clock, Client = client,
+            Updater = updater, AdsClient = ads, HouseSpot = spot, RewardButton = rewardButton, ClaimButton = claim,
+            RewardCloseButton = rewardClose, MorePointsButton = more, ConfirmYesButton = yes, ConfirmNoButton = no,
+            DoublePointsButton = doubleButton, SkipButton = skip, AchievementsButton = achievementsButton,
+            LeaderboardsButton = leaderboardsButton, LogInOutButton = logInOut, PanelsCloseButton = panelsClose,
+        };
+    }
+
+    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, IClock clock, ILogger log)
+    {
+        string dataDir = folders.DataDir;
+        string cloud = so.CloudDir ?? prefs.GetString("CloudDir", "");
+        if (cloud.Length > 0 && !Path.IsPathFullyQualified(cloud) && so.CloudDir == null)
+        {
+            log.LogWarning("The CloudDir setting {Dir} is not a full path; using the folder inside the data folder", cloud);
+            cloud = "";
+        }
+        if (cloud.Length == 0) cloud = Path.Combine(dataDir, "savedgames");
+        string? name = so.ProfileName ?? prefs.GetString("ProfileName", "");
+        var options = new OfflineGameServicesOptions
+        {
+            ProfileName = string.IsNullOrWhiteSpace(name) ? null : name,
+            Achievements = [.. form.Achievements!.Select(a => new ServiceItem(a.Id, a.Title))],
+            Leaderboards = form.Leaderboards!,
+        };
+        return new OfflineGameServices(Path.Combine(dataDir, "services"), cloud, options, clock, log);
+    }
+
+    /// <summary>A window over every screen: a dimmed backdrop and a panel; its buttons sit above the screens' in input.</summary>
+    private SceneGraph.SceneObject ModalWindow(string name, Vector2 size, out SceneGraph.SceneObject panel)
+    {
+        var root = ui.Root(name);
+        root.AddComponent(new UiImage { Color = Dimmer });
+        panel = ui.Panel(root, name + " Panel", Anchors.Center, Vector2.Zero, size, Window, 0.08f).Owner;
+        root.SetActive(false);
+        return root;
+    }
+
+    private (UiButton Open, UiButton Claim, UiButton Close) BuildRewardWindow(TimeManager tm, ModalGate modal, ScreenParts screens)
+    {
+        var menu = screens.MenuRoot;
+        var open = ui.Button(menu, "RewardButton", Anchors.BottomRight, new Vector2(-40, 80), new Vector2(130, 130), Palette.Buy,
+            "icon_gift", keys: [Key.Tab]);
+        tm.TimeRemainingOnButton = ui.Text(menu, "TimeRemainingOnButton", Anchors.BottomRight, new Vector2(-185, 110),
+            new Vector2(360, 70), "Claim Reward!!", 30, Palette.Text, TextAlign.Right, new Vector2(1, 0));
+
+        var root = ModalWindow("RewardWindow", new Vector2(1500, 640), out var panel);
+        ui.Image(panel, "RewardIcon", Anchors.Top, new Vector2(-300, -50), new Vector2(80, 80), "icon_gift", Palette.Accent,
+            new Vector2(0.5f, 1));
+        ui.Text(panel, "RewardTitle", Anchors.Top, new Vector2(40, -50), new Vector2(700, 90), "DAILY REWARDS", 70, Palette.Accent,
+            pivot: new Vector2(0.5f, 1));
+        ui.Text(panel, "RewardHint", Anchors.Top, new Vector2(0, -145), new Vector2(1300, 44),
+            "Come back every day: each day in a row pays more. Miss two days and the ladder starts again.", 28, Palette.TextDim,
+            pivot: new Vector2(0.5f, 1));
+        for (int i = 0; i < 7; i++)
+        {
+            var card = ui.Panel(panel, "Step " + (i + 1), Anchors.Center, new Vector2(-570 + i * 190, 30), new Vector2(170, 200), Card,
+                0.18f).Owner;
+            tm.titles[i] = ui.Text(card, "StepTitle", Anchors.Top, new Vector2(0, -16), new Vector2(160, 44), "DAY " + (i + 1), 32,
+                Palette.Text, pivot: new Vector2(0.5f, 1));
+            ui.Image(card, "StepCoin", Anchors.Center, new Vector2(0, 0), new Vector2(56, 56), "icon_coin", Palette.Accent);
+            ui.Text(card, "StepAmount", Anchors.Bottom, new Vector2(0, 18), new Vector2(160, 50), "+" + tm.rewards[i], 38,
+                Palette.Accent, pivot: new Vector2(0.5f, 0));
+        }
+        var claim = ui.Button(panel, "ClaimReward", Anchors.Bottom, new Vector2(0, 60), new Vector2(420, 110), Palette.Go, "icon_coin",
+            "CLAIM", 52, new Vector2(0.5f, 0), Key.Enter, Key.Space, Key.GamepadConfirm);
+        tm.ClaimReward = claim.Owner;
+        claim.Owner.SetActive(false);
+        tm.TimeRemaining = ui.Text(panel, "TimeRemaining", Anchors.Bottom, new Vector2(0, 185), new Vector2(900, 50), "", 36,
+            Palette.Text, pivot: new Vector2(0.5f, 0));
+        var close = ui.Button(panel, "RewardClose", Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight,
+            "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.GamepadBack]);
+        tm.RewardWindow = root;
+
+        open.Clicked += tm.ShowRewardWindow;
+        close.Clicked += tm.ShowRewardWindow;
+        claim.Clicked += tm.ClaimPressed;
+        tm.WindowToggled += isOpen => modal.Set(root, isOpen);
+        return (open, claim, close);
+    }
+
+    private LoggedAccountText BuildAccount(PlayGamesController services, ScreenParts screens, out UiButton logInOut, out UiButton achievements,
+        out UiButton leaderboards)
+    {
+        var menu = screens.MenuRoot;
+        var chip = ui.Panel(menu, "Account", Anchors.TopRight, new Vector2(-40, -150), new Vector2(560, 96), Palette.Panel, 0.5f,
+            new Vector2(1, 1)).Owner;
+        var picture = ui.Image(chip, "UserProfilePic", Anchors.Left, new Vector2(14, 0), new Vector2(72, 72), "ui_round",
+            Color32.Clear, new Vector2(0, 0.5f));
+        var name = ui.Text(chip, "UsernameText", Anchors.Left, new Vector2(100, 0), new Vector2(440, 80), "Not logged in", 30,
+            Palette.Text, TextAlign.Left, new Vector2(0, 0.5f));
+        logInOut = ui.Button(menu, "LogInOut", Anchors.TopRight, new Vector2(-240, -262), new Vector2(360, 84), Palette.PanelLight,
+            label: "Log In", fontSize: 36, pivot: new Vector2(1, 1));
+        services.LogInOutText = logInOut.Owner.FindChild("LogInOut Label")!.GetComponent<UiText>()!;
+        achievements = ui.Button(menu, "AchievementsButton", Anchors.TopRight, new Vector2(-140, -262), new Vector2(84, 84),
+            Palette.PanelLight, "icon_medal", pivot: new Vector2(1, 1));
+        leaderboards = ui.Button(menu, "LeaderboardsButton", Anchors.TopRight, new Vector2(-40, -262), new Vector2(84, 84),
+            Palette.PanelLight, "icon_podium", pivot: new Vector2(1, 1));
+        logInOut.Clicked += services.LogInOutButton;
+        achievements.Clicked += services.ShowAchievementsUI;
+        leaderboards.Clicked += services.ShowLeaderboardUI;
+        return chip.AddComponent(new LoggedAccountText { UsernameText = name, UserProfilePic = picture, PlayGamesController = services });
+    }
+
+    private ServicePanels BuildServicePanels(ServiceContentForm form, PlayGamesController services, HubParts hub, ModalGate modal,
+        IClock clock, out UiButton close)
+    {
+        var achievements = form.Achievements!.ToArray();
+        var achRoot = ModalWindow("AchievementsPanel", new Vector2(1500, 900), out var achPanel);
+        ui.Text(achPanel, "AchievementsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "ACHIEVEMENTS", 64, Palette.Accent,
+            pivot: new Vector2(0.5f, 1));
+        var summary = ui.Text(achPanel, "AchievementsSummary", Anchors.Top, new Vector2(0, -112), new Vector2(900, 40), "", 30,
+            Palette.TextDim, pivot: new Vector2(0.5f, 1));
+        var icons = new UiImage[achievements.Length];
+        var titles = new UiText[achievements.Length];
+        var states = new UiText[achievements.Length];
+        for (int i = 0; i < achievements.Length; i++)
+        {
+            int col = i % 2, row = i / 2;
+            var cell = ui.Panel(achPanel, "Achievement " + achievements[i].Id, Anchors.TopLeft,
+                new Vector2(40 + col * 720, -170 - row * 116), new Vector2(700, 104), Card, 0.2f, new Vector2(0, 1)).Owner;
+            icons[i] = ui.Image(cell, "Icon", Anchors.Left, new Vector2(18, 0), new Vector2(68, 68), "icon_medal", ServicePanels.NotReached,
+                new Vector2(0, 0.5f));
+            titles[i] = ui.Text(cell, "Title", Anchors.TopLeft, new Vector2(104, -10), new Vector2(580, 46), achievements[i].Title, 34,
+                Palette.Text, TextAlign.Left, new Vector2(0, 1));
+            states[i] = ui.Text(cell, "State", Anchors.BottomLeft, new Vector2(104, 10), new Vector2(580, 40),
+                achievements[i].Description, 26, Palette.TextDim, TextAlign.Left, new Vector2(0, 0));
+        }
+
+        var boards = form.Leaderboards!.ToArray();
+        var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1500, 860), out var lbPanel);
+        ui.Text(lbPanel, "LeaderboardsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "LEADERBOARDS", 64, Palette.Accent,
+            pivot: new Vector2(0.5f, 1));
+        var boardTitles = new UiText[boards.Length];
+        var rows = new UiText[boards.Length][];
+        for (int b = 0; b < boards.Length; b++)
+        {
+            float x = boards.Length == 1 ? 0 : -360 + b * 720f / (boards.Length - 1);
+            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(680, 640), Card, 0.06f)
+                .Owner;
+            boardTitles[b] = ui.Text(column, "BoardTitle", Anchors.Top, new Vector2(0, -20), new Vector2(640, 56), boards[b].Title, 42,
+                Palette.Accent, pivot: new Vector2(0.5f, 1));
+            rows[b] = new UiText[ServicePanels.BoardRows];
+            for (int r = 0; r < ServicePanels.BoardRows; r++)
+                rows[b][r] = ui.Text(column, "Row " + (r + 1), Anchors.TopLeft, new Vector2(36, -100 - r * 64), new Vector2(620, 56), "",
+                    32, Palette.Text, TextAlign.Left, new Vector2(0, 1));
+        }
+
+        var panels = hub.Manager.AddComponent(new ServicePanels
+        {
+            PlayGamesController = services, New_GameState = hub.GameState, ModalGate = modal, Clock = clock,
+            AchievementsRoot = achRoot, LeaderboardsRoot = lbRoot, Achievements = achievements, AchievementIcons = icons,
+            AchievementTitles = titles, AchievementStates = states, AchievementsSummary = summary, Boards = boards,
+            BoardTitles = boardTitles, BoardRowTexts = rows,
+        });
+        close = ui.Button(achPanel, "PanelClose", Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight,
+            "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack]);
+        var close2 = ui.Button(lbPanel, "PanelClose", Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight,
+            "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack]);
+        close.Clicked += panels.Close;
+        close2.Clicked += panels.Close;
+        return panels;
+    }
+
+    private AchievementToast BuildToast(ServiceContentForm form, SceneGraph.SceneObject hub)
+    {
+        var root = ui.Root("AchievementToast");
+        var box = ui.Panel(root, "Toast", Anchors.Top, new Vector2(0, 140), new Vector2(720, 120), Window, 0.4f, new Vector2(0.5f, 1));
+        box.Outline = 3f;
+        box.OutlineColor = Palette.Accent;
+        var group = box.Owner.AddComponent(new UiGroup { Opacity = 0f, Interactable = false });
+        ui.Image(box.Owner, "ToastIcon", Anchors.Left, new Vector2(24, 0), new Vector2(80, 80), "icon_medal", Palette.Accent,
+            new Vector2(0, 0.5f));
+        ui.Text(box.Owner, "ToastCaption", Anchors.TopLeft, new Vector2(124, -14), new Vector2(570, 40), "ACHIEVEMENT UNLOCKED", 26,
+            Palette.TextDim, TextAlign.Left, new Vector2(0, 1));
+        var title = ui.Text(box.Owner, "ToastTitle", Anchors.BottomLeft, new Vector2(124, 14), new Vector2(570, 56), "", 42, Palette.Accent,
+            TextAlign.Left, new Vector2(0, 0));
+        var source = hub.AddComponent(new AudioSource { Label = "Achievement" });
+        var titles = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var a in form.Achievements!) titles[a.Id] = a.Title;
+        return hub.AddComponent(new AchievementToast
+        {
+            Root = root, Group = group, Rect = box.Owner.GetComponent<UiRect>()!, Title = title, Source = source,
+            Clip = content.Sound("star"), Titles = titles,
+        });
+    }
+
+    private (UiButton More, UiButton Yes, UiButton No, UiButton Double) BuildOffers(AdsManager ads, ModalGate modal, ScreenParts screens,
+        ProgressParts progress)
+    {
+        var more = ui.Button(screens.MenuRoot, "MorePointsButton", Anchors.BottomLeft, new Vector2(40, 80), new Vector2(360, 120),
+            OfferDisabled, "icon_video", "+ POINTS", 40, new Vector2(0, 0));
+        more.Owner.AddComponent(new OfferButtonLook
+        {
+            AdsManager = ads, Background = more.Owner.GetComponent<UiImage>()!, NormalColor = OfferColor, DisabledColor = OfferDisabled,
+            Label = more.Owner.FindChild("MorePointsButton Label")!.GetComponent<UiText>(),
+            Icon = more.Owner.FindChild("MorePointsButton Icon")!.GetComponent<UiImage>(),
+        });
+        ads.MorePointsButton = more;
+
+        var dialog = ModalWindow("ConfirmMorePointsAd", new Vector2(1000, 440), out var panel);
+        ui.Image(panel, "DialogIcon", Anchors.Top, new Vector2(0, -36), new Vector2(96, 96), "icon_video", OfferColor, new Vector2(0.5f, 1));
+        ads.MorePointsText = ui.Text(panel, "MorePointsText", Anchors.Center, new Vector2(0, 20), new Vector2(920, 80), "", 46, Palette.Text);
+        ui.Text(panel, "DialogHint", Anchors.Center, new Vector2(0, -40), new Vector2(920, 40),
+            "A short spot from our garage; skipping it pays nothing.", 28, Palette.TextDim);
+        var yes = ui.Button(panel, "AdAccepted", Anchors.Bottom, new Vector2(-190, 40), new Vector2(340, 110), Palette.Go, "icon_play",
+            "WATCH", 46, new Vector2(0.5f, 0), Key.Enter, Key.Space, Key.GamepadConfirm);
+        var no = ui.Button(panel, "AdRejected", Anchors.Bottom, new Vector2(190, 40), new Vector2(340, 110), Palette.PanelLight,
+            "icon_close", "NO", 46, new Vector2(0.5f, 0), Key.Escape, Key.Backspace, Key.GamepadBack);
+        ads.ConfirmMorePointsAd = dialog;
+        ads.DialogToggled += isOpen => modal.Set(dialog, isOpen);
+
+        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Bottom, new Vector2(0, 230), new Vector2(560, 100),
+            OfferColor, "icon_video", "DOUBLE POINTS", 40, new Vector2(0.5f, 0), Key.Down, Key.S);
+        doubleButton.Owner.SetActive(false);
+        ads.DoublePointsButton = doubleButton;
+
+        more.Clicked += ads.MorePointsPressed;
+        yes.Clicked += ads.AdAccepted;
+        no.Clicked += ads.AdRejected;
+        doubleButton.Clicked += progress.Points.DoublePressed;
+        return (more, yes, no, doubleButton);
+    }
+
+    private HouseSpot BuildHouseSpot(IAdPresentation presentation, ServiceContentForm form, ModalGate modal,
+        SceneGraph.SceneObject hub, GarageParts garage, out UiButton skip)
+    {
+        var root = ui.Root("HouseSpot");
+        root.AddComponent(new UiImage { Color = new Color32(10, 12, 18, 250) });
+        root.SetActive(false);
+        ui.Text(root, "SpotHeader", Anchors.Top, new Vector2(0, -50), new Vector2(1200, 60), "KESTROVA GARAGE PRESENTS", 40,
+            Palette.TextDim, pivot: new Vector2(0.5f, 1));
+        var name = ui.Text(root, "SpotCarName", Anchors.Top, new Vector2(0, -120), new Vector2(1400, 130), "", 110, Palette.Accent,
+            pivot: new Vector2(0.5f, 1));
+        ui.Image(root, "SpotStage", Anchors.Center, new Vector2(-330, -20), new Vector2(520, 520), "ui_glow", new Color32(255, 196, 54, 90));
+        var car = ui.Image(root, "SpotCar", Anchors.Center, new Vector2(-330, -20), new Vector2(300, 520), "car_1");
+        var stats = ui.Image(root, "SpotStats", Anchors.Center, new Vector2(330, 20), new Vector2(640, 300), "stats_1");
+        var tagline = ui.Text(root, "SpotTagline", Anchors.Center, new Vector2(330, -200), new Vector2(760, 60), "", 40, Palette.Text);
+        var bar = ui.Panel(root, "SpotProgress", Anchors.Bottom, new Vector2(0, 70), new Vector2(1000, 16), Card, 0.5f).Owner;
+        var fill = ui.Panel(bar, "SpotProgressFill", Anchors.Left, Vector2.Zero, new Vector2(1, 16), Palette.Accent, 0.5f,
+            new Vector2(0, 0.5f)).Owner.GetComponent<UiRect>()!;
+        var countdown = ui.Text(root, "SpotCountdown", Anchors.Bottom, new Vector2(0, 100), new Vector2(600, 60), "", 40, Palette.Text,
+            pivot: new Vector2(0.5f, 0));
+        skip = ui.Button(root, "SkipButton", Anchors.BottomRight, new Vector2(-40, 40), new Vector2(420, 100), Palette.PanelLight,
+            "icon_close", "SKIP (no reward)", 32, new Vector2(1, 0), Key.Escape, Key.Backspace, Key.GamepadBack);
+        var names = new string[content.Cars.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = content.Cars[i].Name;
+        var spot = hub.AddComponent(new HouseSpot
+        {
+            Presentation = presentation, New_CarSelector = garage.Garage, ModalGate = modal, Root = root, CarPicture = car,
+            StatsPicture = stats, CarName = name, Tagline = tagline, Countdown = countdown, ProgressFill = fill, ProgressWidth = 1000f,
+            CarNames = names, Taglines = [.. form.HouseSpotTaglines ?? ["Fresh from the Kestrova garage", ""]],
+        });
+        skip.Clicked += spot.Skip;
+        return spot;
+    }
+}

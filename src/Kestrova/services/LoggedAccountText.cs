@@ -1,0 +1,34 @@
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Scene;
+using Kestrova.Platform.Services;
+using Kestrova.Platform.UI;
+
+namespace Kestrova.Services;
+
+/// <summary>The menu's account label: who is signed in, with the profile picture.</summary>
+public sealed class LoggedAccountText : Component
+{
+    public UiText UsernameText = null!;
+    public UiImage UserProfilePic = null!;
+    public PlayGamesController PlayGamesController = null!;
+
+    protected override void Enabled()
+    {
+        if (PlayGamesController.IsLoggedIn()) PlayGamesController.RequestNameAndImage();
+        else NotLoggedIn();
+    }
+
+    public void NotLoggedIn()
+    {
+        UsernameText.Text = "Not logged in";
+        UserProfilePic.Color = new Color32(255, 255, 255, 0);
+    }
+
+    public void UpdateUserInfo(string name, RgbaImage photo)
+    {
+        UsernameText.Text = "Logged in as " + name;
+        UserProfilePic.Color = Color32.White;
+        // Through the codec and back, as the picture would come from the service: a damaged one is not shown.
+        UserProfilePic.Sprite = PngCodec.TryDecode(PngCodec.Encode(photo), out var decoded, out _) ? decoded : null;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Kestrova.Flow;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Scene;
+using Kestrova.Platform.Services;
+using Kestrova.Platform.UI;
+using Kestrova.Presentation;
+
+namespace Kestrova.Services;
+
+/// <summary>One achievement as the panel lists it.</summary>
+public sealed record AchievementInfo(string Id, string Title, string Description);
+
+/// <summary>
+/// The game's own achievements and leaderboards screens, which stand in for the service's overlay on the
+/// desktop: every achievement with its state and the date it was reached; each board's best entries with
+/// the player's own row marked. Opened when the client asks for a screen, and only over the menu.
+/// </summary>
+public sealed class ServicePanels : Component
+{
+    public const int BoardRows = 8;
+    public static readonly Color32 Reached = new(255, 196, 54);
+    public static readonly Color32 NotReached = new(110, 116, 128);
+    public static readonly Color32 OwnRow = new(255, 196, 54);
+    public static readonly Color32 OtherRow = new(245, 246, 250);
+
+    public PlayGamesController PlayGamesController = null!;
+    public New_GameState New_GameState = null!;
+    public ModalGate? ModalGate;
+    public IClock Clock = new SystemClock();
+    public SceneObject AchievementsRoot = null!;
+    public SceneObject LeaderboardsRoot = null!;
+    public AchievementInfo[] Achievements = [];
+    public UiImage[] AchievementIcons = [];
+    public UiText[] AchievementTitles = [];
+    public UiText[] AchievementStates = [];
+    public UiText AchievementsSummary = null!;
+    public ServiceItem[] Boards = [];
+    public UiText[] BoardTitles = [];
+    public UiText[][] BoardRowTexts = [];
+
+    protected override void FirstEnabled()
+    {
+        AchievementsRoot.SetActive(false);
+        LeaderboardsRoot.SetActive(false);
+        PlayGamesController.ScreenRequested += Open;
+    }
+
+    public bool IsOpen => AchievementsRoot.ActiveSelf || LeaderboardsRoot.ActiveSelf;
+
+    public void Open(ServiceScreen screen)
+    {
+        if (New_GameState.currentstate != State.Menu) return;
+        Close();
+        var root = screen == ServiceScreen.Achievements ? AchievementsRoot : LeaderboardsRoot;
+        root.SetActive(true);
+        ModalGate?.Set(root, true);
+        if (screen == ServiceScreen.Achievements) PlayGamesController.Client.LoadAchievements(FillAchievements);
+        else LoadBoards();
+    }
+
+    public void Close()
+    {
+        foreach (var root in (ReadOnlySpan<SceneObject>)[AchievementsRoot, LeaderboardsRoot])
+        {
+            if (!root.ActiveSelf) continue;
+            root.SetActive(false);
+            ModalGate?.Set(root, false);
+        }
+    }
+
+    public void FillAchievements(IReadOnlyList<AchievementState> list)
+    {
+        int done = 0;
+        for (int i = 0; i < Achievements.Length && i < AchievementTitles.Length; i++)
+        {
+            var info = Achievements[i];
+            AchievementState? state = null;
+            if (list != null)
+                foreach (var a in list)
+                    if (a != null && a.Id == info.Id) state = a;
+            bool complete = state is { Completed: true } || PlayGamesController.HasReached(info.Id);
+            if (complete) done++;
+            AchievementTitles[i].Text = info.Title;
+            AchievementTitles[i].Color = complete ? OtherRow : NotReached;
+            AchievementIcons[i].Color = complete ? Reached : NotReached;
+            AchievementStates[i].Text = complete
+                ? state?.LastReportedUtc is { } when ? "Reached " + LocalText(when) : "Reached"
+                : info.Description;
+            AchievementStates[i].Color = complete ? Reached : NotReached;
+        }
+        AchievementsSummary.Text = done.ToString(CultureInfo.InvariantCulture) + " of "
+            + Achievements.Length.ToString(CultureInfo.InvariantCulture) + " reached";
+    }
+
+    private void LoadBoards()
+    {
+        for (int b = 0; b < Boards.Length && b < BoardRowTexts.Length; b++)
+        {
+            int board = b;
+            BoardTitles[b].Text = Boards[b].Title;
+            foreach (var row in BoardRowTexts[b]) row.Text = "";
+            BoardRowTexts[b][0].Text = "Loading...";
+            BoardRowTexts[b][0].Color = OtherRow;
+            PlayGamesController.Client.LoadScores(Boards[b].Id, LeaderboardStart.TopScores, BoardRows, LeaderboardCollection.Public,
+                LeaderboardTimeSpan.AllTime, set => FillBoard(board, set));
+        }
+    }
+
+    public void FillBoard(int board, LeaderboardScoreSet set)
+    {
+        if (board < 0 || board >= BoardRowTexts.Length) return;
+        var rows = BoardRowTexts[board];
+        var scores = new List<LeaderboardScore>();
+        if (set is { Valid: true })
+        {
+            foreach (var s in set.Scores ?? [])
+                if (s != null && long.TryParse(s.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) scores.Add(s);
+            // A board that sends only the player's own score still shows it.
+            if (scores.Count == 0 && set.PlayerScore is { } own
+                && long.TryParse(own.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) scores.Add(own);
+        }
+        scores.Sort((a, b) => a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : ValueOf(b).CompareTo(ValueOf(a)));
+        string me = PlayGamesController.Client.LocalPlayerId;
+        bool isTime = Boards[board].Id == GameServiceIds.leaderboard_best_time;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            if (i >= scores.Count)
+            {
+                rows[i].Text = i == 0 ? "No score yet: play a run!" : "";
+                rows[i].Color = NotReached;
+                continue;
+            }
+            var s = scores[i];
+            bool mine = s.UserId == me && me.Length > 0;
+            string who = mine ? PlayGamesController.Client.LocalPlayerName + "  (you)" : s.UserId;
+            string value = isTime ? TimeText(ValueOf(s)) : ValueOf(s).ToString(CultureInfo.InvariantCulture) + " dodges";
+            rows[i].Text = (i + 1).ToString(CultureInfo.InvariantCulture) + ".  " + who + "   " + value;
+            rows[i].Color = mine ? OwnRow : OtherRow;
+        }
+    }
+
+    private static long ValueOf(LeaderboardScore s) =>
+        long.TryParse(s.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
+
+    /// <summary>Milliseconds as m:ss.fff.</summary>
+    public static string TimeText(long ms)
+    {
+        if (ms < 0) ms = 0;
+        long minutes = ms / 60000;
+        long rest = ms % 60000;
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + (rest / 1000).ToString("00", CultureInfo.InvariantCulture)
+            + "." + (rest % 1000).ToString("000", CultureInfo.InvariantCulture);
+    }
+
+    private string LocalText(DateTime utc)
+    {
+        var local = utc + (Clock.Now - Clock.UtcNow);
+        return local.ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
+    }
+}

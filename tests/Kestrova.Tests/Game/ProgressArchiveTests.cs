@@ -1,0 +1,163 @@
+using System.Numerics;
+using Kestrova.Desktop;
+using Kestrova.Flow;
+using Kestrova.Replay;
+
+namespace Kestrova.Tests.Game;
+
+public class ProgressArchiveTests
+{
+    private static string Folder(int wallet, int best, bool[] bought, int completed, int runs, float ghostTime = 0f,
+        Dictionary<string, int>? prefs = null)
+    {
+        var dir = WorldFixture.NewDataDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, SaveSystem.FileName),
+            SaveFormat.Write(new Data { totalpoints = wallet, besttime = best, bought = bought, completed = completed }));
+        var h = new RunHistory(Path.Combine(dir, RunHistory.FileName));
+        for (int i = 0; i < runs; i++)
+            h.Append(new RunEntry(new DateTime(2026, 12, 2, 9, 0, 0, DateTimeKind.Utc).AddMinutes(wallet).AddSeconds(i), i % 2, 5 + i, 1, 2, 0, 20, "pursuer"));
+        if (ghostTime > 0)
+        {
+            var g = new GhostPath(10) { Car = 1, Time = ghostTime };
+            for (int i = 0; i < 10; i++) g.Add(new Vector2(i, ghostTime), 0);
+            GhostFile.Save(Path.Combine(dir, GhostFile.FileName), g);
+        }
+        var p = new Kestrova.Platform.Storage.PreferenceStore(Path.Combine(dir, ProgressArchive.PreferencesFile));
+        foreach (var (k, v) in prefs ?? new() { ["Muted"] = 1 }) p.SetInt(k, v);
+        return dir;
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string dir) =>
+        Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), f => File.ReadAllBytes(f));
+
+    [Fact]
+    public void Export_then_import_into_an_empty_folder_gives_the_same_progress_history_ghost_and_settings()
+    {
+        var from = Folder(5400, 77, [true, false, true, false, false, false, false, true], 9, runs: 12, ghostTime: 77.4f);
+        var file = Path.Combine(WorldFixture.NewDataDir(), "progress.kexp");
+        Assert.True(ProgressArchive.Export(from, file, out var message), message);
+        var to = WorldFixture.NewDataDir();
+        Assert.True(ProgressArchive.Import(to, file, out message), message);
+        Assert.Contains("wallet 5400", message);
+
+        var a = Snapshot(from);
+        var b = Snapshot(to);
+        foreach (var name in new[] { SaveSystem.FileName, GhostFile.FileName, RunHistory.FileName, ProgressArchive.PreferencesFile })
+            Assert.Equal(a[name], b[name]);
+
+        // And the game started on the new folder has it all.
+        var w = WorldFixture.Build(dataDir: to);
+        Assert.Equal(5400, w.Points.totalpoints);
+        Assert.Equal(77f, w.Timer.BestTime);
+        Assert.Equal(9, w.Challenges.completed);
+        Assert.True(w.Garage.Bought[2] && w.Garage.Bought[7]);
+        Assert.Equal(12, w.History.Entries.Count);
+        Assert.Equal(77.4f, w.Ghost.Best.Time);
+    }
+
+    [Fact]
+    public void Importing_never_lowers_what_the_folder_already_has()
+    {
+        var richer = Folder(9000, 40, [true, true, false, false, false, false, false, false], 12, runs: 3, ghostTime: 40f,
+            prefs: new() { ["currentday"] = 5, ["Muted"] = 0 });
+        var other = Folder(700, 95, [true, false, false, true, false, false, false, false], 4, runs: 2, ghostTime: 95f,
+            prefs: new() { ["currentday"] = 1, ["Muted"] = 1 });
+        var file = Path.Combine(WorldFixture.NewDataDir(), "other.kexp");
+        Assert.True(ProgressArchive.Export(other, file, out var message), message);
+        Assert.True(ProgressArchive.Import(richer, file, out message), message);
+        Assert.True(ProgressArchive.Import(richer, file, out message), message);
+
+        Assert.True(SaveFormat.TryRead(File.ReadAllBytes(Path.Combine(richer, SaveSystem.FileName)), out var d, out _));
+        Assert.Equal((9000, 95, 12), (d!.totalpoints, d.besttime, d.completed));
+        Assert.Equal([true, true, false, true, false, false, false, false], d.bought);
+        Assert.Equal(95f, GhostFile.Load(Path.Combine(richer, GhostFile.FileName))!.Time);
+        // Both histories, each run once however often the file comes in.
+        Assert.Equal(5, RunHistory.Load(Path.Combine(richer, RunHistory.FileName)).Entries.Count);
+        var prefs = new Kestrova.Platform.Storage.PreferenceStore(Path.Combine(richer, ProgressArchive.PreferencesFile));
+        Assert.Equal(1, prefs.GetInt("Muted", -1));
+        Assert.Equal(5, prefs.GetInt("currentday", -1));
+    }
+
+    public static TheoryData<string> BadFiles => ["random", "truncated", "flipped", "foreign-save", "wrong-version", "implausible"];
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_damaged_or_foreign_file_is_refused_and_nothing_changes(string kind)
+    {
+        var source = Folder(100, 10, [true, false, false, false, false, false, false, false], 1, runs: 2, ghostTime: 10f);
+        var file = Path.Combine(WorldFixture.NewDataDir(), "bad.kexp");
+        Assert.True(ProgressArchive.Export(source, file, out _));
+        var bytes = File.ReadAllBytes(file);
+        bytes = kind switch
+        {
+            "random" => Enumerable.Range(0, 500).Select(i => (byte)(i * 37)).ToArray(),
+            "truncated" => bytes[..(bytes.Length / 2)],
+            "flipped" => Flipped(bytes, bytes.Length / 3),
+            "foreign-save" => File.ReadAllBytes(Path.Combine(source, SaveSystem.FileName)),
+            "wrong-version" => WithCrc(Patched(bytes, 4, 9)),
+            _ => ProgressArchive.Write(new ProgressBundle { Save = new Data { totalpoints = -5, bought = [true] } }),
+        };
+        File.WriteAllBytes(file, bytes);
+
+        var target = Folder(3000, 50, [true, true, false, false, false, false, false, false], 6, runs: 4, ghostTime: 50f);
+        var before = Snapshot(target);
+        Assert.False(ProgressArchive.Import(target, file, out var message));
+        Assert.StartsWith("Import refused: ", message);
+        Assert.DoesNotContain('\n', message);
+        var after = Snapshot(target);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, content) in before) Assert.Equal(content, after[name]);
+    }
+
+    private static byte[] Flipped(byte[] b, int at)
+    {
+        var c = (byte[])b.Clone();
+        c[at] ^= 0x24;
+        return c;
+    }
+
+    private static byte[] Patched(byte[] b, int at, byte value)
+    {
+        var c = (byte[])b.Clone();
+        c[at] = value;
+        return c;
+    }
+
+    private static byte[] WithCrc(byte[] b)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(b.Length - 4), Crc32.Compute(b.AsSpan(0, b.Length - 4)));
+        return b;
+    }
+
+    [Theory]
+    [InlineData(new[] { "--export", "x.kexp" }, null)]
+    [InlineData(new[] { "--import", "x.kexp", "--data-dir", "d" }, null)]
+    [InlineData(new[] { "--export" }, "--export takes a value")]
+    [InlineData(new[] { "--export", "a", "--import", "b" }, "--export and --import can't be used together")]
+    [InlineData(new[] { "--frames", "0" }, "--frames takes a positive whole number")]
+    [InlineData(new[] { "--headless", "--frames", "90" }, null)]
+    public void The_command_line_takes_export_import_and_frames(string[] args, string? error)
+    {
+        CommandLine.Parse(args, out var e);
+        Assert.Equal(error, e);
+    }
+
+    [Fact]
+    public void A_seeded_headless_autoplay_leaves_a_history_of_exactly_the_report_s_runs()
+    {
+        var dir = WorldFixture.NewDataDir();
+        var report = Path.Combine(dir, "r.json");
+        int rc = Program.Main(["--headless", "--autoplay", "--seconds", "240", "--seed", "7", "--data-dir", dir, "--report", report]);
+        Assert.Equal(0, rc);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var reported = json.RootElement.GetProperty("runs").EnumerateArray().ToList();
+        var history = RunHistory.Load(Path.Combine(dir, RunHistory.FileName)).Entries;
+        Assert.Equal(reported.Count, history.Count);
+        for (int i = 0; i < history.Count; i++)
+        {
+            Assert.Equal(reported[i].GetProperty("points").GetInt32(), history[i].Points);
+            Assert.Equal(reported[i].GetProperty("time").GetSingle(), history[i].Time, 0.002f);
+        }
+    }
+}
