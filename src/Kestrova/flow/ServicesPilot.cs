@@ -30,7 +30,11 @@ public sealed class ServicesPilot : Component, IFrame
             if (s.TimeManager.IsClaimable) s.ClaimButton.Tap();
             else s.RewardCloseButton.Tap();
         }
-        else if (s.Panels.IsOpen) s.PanelsCloseButton.Tap();
+        else if (s.Panels.IsOpen)
+        {
+            s.AchievementsCloseButton.Tap();
+            s.LeaderboardsCloseButton.Tap();
+        }
         else if (ads.ConfirmMorePointsAd is { ActiveSelf: true }) s.ConfirmYesButton.Tap();
         else if (state == State.Menu && s.TimeManager.IsClaimable) s.RewardButton.Tap();
         else if (state == State.Menu && ads.CheckedForReady && !ads.Alreadywatched) s.MorePointsButton.Tap();

@@ -25,6 +25,9 @@ public sealed class Timer : Component, IFixedStep
     public UiText BestTimeTextMenu = null!;
     public float BestTime;
 
+    /// <summary>The run just ended beat the best time by a whole second or more (for the lost screen's badge).</summary>
+    public bool NewBest { get; private set; }
+
     // The clock changes its texts once a second during a run: take them from tables made once.
     private static readonly string[] SecondsWithZero = SecondsTable(":0");
     private static readonly string[] SecondsPlain = SecondsTable(":");
@@ -101,6 +104,7 @@ public sealed class Timer : Component, IFixedStep
 
     public void UpdateBest()
     {
+        NewBest = (int)CurrentTime > BestTime;
         if (CurrentTime > BestTime) BestTime = (int)CurrentTime;
         // Compared with the score loaded from the leaderboard, not with the local best.
         if (PlayGamesController.IsLoggedIn() && (long)(CurrentTime * 1000f) > PlayGamesController.loadedplayertime)

@@ -62,7 +62,8 @@ public sealed class ServicesWorld
     public required UiButton AchievementsButton { get; init; }
     public required UiButton LeaderboardsButton { get; init; }
     public required UiButton LogInOutButton { get; init; }
-    public required UiButton PanelsCloseButton { get; init; }
+    public required UiButton AchievementsCloseButton { get; init; }
+    public required UiButton LeaderboardsCloseButton { get; init; }
 }
 
 // Game services, daily rewards and rewarded ads: the clients, the windows and panels, and their wiring.
@@ -151,7 +152,8 @@ public sealed partial class GameBuilder
             Updater = updater, AdsClient = ads, HouseSpot = spot, RewardButton = rewardButton, ClaimButton = claim,
             RewardCloseButton = rewardClose, MorePointsButton = more, ConfirmYesButton = yes, ConfirmNoButton = no,
             DoublePointsButton = doubleButton, SkipButton = skip, AchievementsButton = achievementsButton,
-            LeaderboardsButton = leaderboardsButton, LogInOutButton = logInOut, PanelsCloseButton = panelsClose,
+            LeaderboardsButton = leaderboardsButton, LogInOutButton = logInOut, AchievementsCloseButton = panelsClose.Achievements,
+            LeaderboardsCloseButton = panelsClose.Leaderboards,
         };
     }
 
@@ -252,7 +254,7 @@ public sealed partial class GameBuilder
     }
 
     private ServicePanels BuildServicePanels(ServiceContentForm form, PlayGamesController services, HubParts hub, ModalGate modal,
-        IClock clock, out UiButton close)
+        IClock clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
     {
         var achievements = form.Achievements!.ToArray();
         var achRoot = ModalWindow("AchievementsPanel", new Vector2(1500, 900), out var achPanel);
@@ -302,12 +304,13 @@ public sealed partial class GameBuilder
             AchievementTitles = titles, AchievementStates = states, AchievementsSummary = summary, Boards = boards,
             BoardTitles = boardTitles, BoardRowTexts = rows,
         });
-        close = ui.Button(achPanel, "PanelClose", Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight,
+        var close = ui.Button(achPanel, "PanelClose", Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight,
             "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack]);
         var close2 = ui.Button(lbPanel, "PanelClose", Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight,
             "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack]);
         close.Clicked += panels.Close;
         close2.Clicked += panels.Close;
+        closeButtons = (close, close2);
         return panels;
     }
 
@@ -359,8 +362,11 @@ public sealed partial class GameBuilder
         ads.ConfirmMorePointsAd = dialog;
         ads.DialogToggled += isOpen => modal.Set(dialog, isOpen);
 
-        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Bottom, new Vector2(0, 230), new Vector2(560, 100),
-            OfferColor, "icon_video", "DOUBLE POINTS", 40, new Vector2(0.5f, 0), Key.Down, Key.S);
+        // Beside the run's summary, clear of it and of the two buttons under it.
+        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Center, new Vector2(580, -40), new Vector2(440, 120),
+            OfferColor, "icon_video", "DOUBLE IT", 44, null, Key.Down, Key.S);
+        ui.Text(doubleButton.Owner, "DoubleCaption", Anchors.Top, new Vector2(0, 12), new Vector2(440, 40),
+            "watch a spot, get the run's points again", 24, Palette.Text, pivot: new Vector2(0.5f, 0));
         doubleButton.Owner.SetActive(false);
         ads.DoublePointsButton = doubleButton;
 
@@ -385,7 +391,7 @@ public sealed partial class GameBuilder
         var car = ui.Image(root, "SpotCar", Anchors.Center, new Vector2(-330, -20), new Vector2(300, 520), "car_1");
         var stats = ui.Image(root, "SpotStats", Anchors.Center, new Vector2(330, 20), new Vector2(640, 300), "stats_1");
         var tagline = ui.Text(root, "SpotTagline", Anchors.Center, new Vector2(330, -200), new Vector2(760, 60), "", 40, Palette.Text);
-        var bar = ui.Panel(root, "SpotProgress", Anchors.Bottom, new Vector2(0, 70), new Vector2(1000, 16), Card, 0.5f).Owner;
+        var bar = ui.Panel(root, "SpotProgress", Anchors.Bottom, new Vector2(0, 70), new Vector2(900, 16), Card, 0.5f).Owner;
         var fill = ui.Panel(bar, "SpotProgressFill", Anchors.Left, Vector2.Zero, new Vector2(1, 16), Palette.Accent, 0.5f,
             new Vector2(0, 0.5f)).Owner.GetComponent<UiRect>()!;
         var countdown = ui.Text(root, "SpotCountdown", Anchors.Bottom, new Vector2(0, 100), new Vector2(600, 60), "", 40, Palette.Text,
@@ -397,7 +403,7 @@ public sealed partial class GameBuilder
         var spot = hub.AddComponent(new HouseSpot
         {
             Presentation = presentation, New_CarSelector = garage.Garage, ModalGate = modal, Root = root, CarPicture = car,
-            StatsPicture = stats, CarName = name, Tagline = tagline, Countdown = countdown, ProgressFill = fill, ProgressWidth = 1000f,
+            StatsPicture = stats, CarName = name, Tagline = tagline, Countdown = countdown, ProgressFill = fill, ProgressWidth = 900f,
             CarNames = names, Taglines = [.. form.HouseSpotTaglines ?? ["Fresh from the Kestrova garage", ""]],
         });
         skip.Clicked += spot.Skip;

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.UI;
+using Kestrova.Presentation;
+using Kestrova.Progression;
+using SceneGraph = Kestrova.Platform.Scene;
+
+namespace Kestrova.SceneSetup;
+
+// What a run shows as it goes: stars and combo by the clock, the star burst, the challenge during play and
+// after it, the new-best badge.
+public sealed partial class GameBuilder
+{
+    private static readonly Color32 ChipPanel = new(18, 22, 30, 200);
+    private static readonly Color32 StarGold = new(255, 206, 84);
+    private static readonly Color32 NewBestColor = new(255, 214, 70);
+
+    private RunFeedback BuildRunFeedback(HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress)
+    {
+        var play = screens.PlayRoot;
+        // Stars, right of the clock.
+        var stars = ui.Panel(play, "StarsChip", Anchors.Top, new Vector2(181, -24), new Vector2(176, 104), ChipPanel, 0.5f,
+            new Vector2(0, 1)).Owner;
+        ui.Image(stars, "StarsChipIcon", Anchors.Left, new Vector2(22, 0), new Vector2(58, 58), "icon_star", StarGold,
+            new Vector2(0, 0.5f));
+        var starsText = ui.Text(stars, "StarsChipText", Anchors.Right, new Vector2(-24, 0), new Vector2(86, 96), "0", 64,
+            Palette.Text, TextAlign.Right, new Vector2(1, 0.5f));
+
+        // The combo, under the clock while its window is open.
+        var combo = ui.Panel(play, "ComboChip", Anchors.Top, new Vector2(0, -140), new Vector2(250, 74), ChipPanel, 0.5f,
+            new Vector2(0.5f, 1)).Owner;
+        ui.Text(combo, "ComboCaption", Anchors.Left, new Vector2(24, 0), new Vector2(130, 70), "COMBO", 30, Palette.TextDim,
+            TextAlign.Left, new Vector2(0, 0.5f));
+        var comboText = ui.Text(combo, "ComboText", Anchors.Right, new Vector2(-22, 0), new Vector2(90, 70), "×1", 50,
+            Palette.Accent, TextAlign.Right, new Vector2(1, 0.5f));
+
+        // The "+5" over the car: placed in canvas units from the bottom-left corner each frame.
+        var plus = ui.Text(play, "StarPlus", Anchors.BottomLeft, Vector2.Zero, new Vector2(240, 70), "+5 ★", 54, StarGold,
+            pivot: new Vector2(0.5f, 0.5f));
+
+        var burstObject = scene.CreateObject("StarBurst");
+        var burst = burstObject.AddComponent(new ParticleEffect
+        {
+            Picture = "spark", BurstCount = 30, Rate = 0f, Duration = 0f, MinSpeed = 3f, MaxSpeed = 9f, MinLife = 0.3f,
+            MaxLife = 0.65f, StartSize = 0.5f, EndSize = 0.08f, Spread = 360f, Drag = 3.5f,
+            StartColor = new Color32(255, 240, 170), EndColor = new Color32(255, 170, 40, 0), SortingOrder = 46,
+        });
+
+        BuildPlayChallenge(play, hub.Challenges);
+        BuildLostChallenge(screens.LostRoot, hub.Challenges);
+        var badge = ui.Text(screens.LostRoot, "NewBest", Anchors.Center, new Vector2(0, 304), new Vector2(640, 76),
+            "NEW BEST TIME!", 56, NewBestColor, pivot: new Vector2(0.5f, 0.5f)).Owner;
+
+        return hub.Manager.AddComponent(new RunFeedback
+        {
+            New_GameState = hub.GameState, StarsManager = progress.Stars, CloseDodge = progress.CloseDodge, Timer = progress.Timer,
+            PlayerMovementManager = garage.Controls, StarsText = starsText, ComboChip = combo, ComboText = comboText,
+            StarBurst = burst, PlusText = plus, NewBestBadge = badge,
+        });
+    }
+
+    /// <summary>The active challenge, small in the top-left corner while driving.</summary>
+    private void BuildPlayChallenge(SceneGraph.SceneObject play, ChallengesManager challenges)
+    {
+        var panel = ui.Panel(play, "PlayChallenge", Anchors.TopLeft, new Vector2(24, -24), new Vector2(500, 122), ChipPanel, 0.2f,
+            new Vector2(0, 1));
+        var p = panel.Owner;
+        var title = ui.Text(p, "PlayChallengeTitle", Anchors.TopLeft, new Vector2(20, -8), new Vector2(460, 34), "", 24,
+            Palette.Accent, TextAlign.Left, new Vector2(0, 1));
+        var desc = ui.Text(p, "PlayChallengeDescription", Anchors.TopLeft, new Vector2(20, -42), new Vector2(460, 34), "", 24,
+            Palette.Text, TextAlign.Left, new Vector2(0, 1));
+        var counter = ui.Text(p, "PlayChallengeCounter", Anchors.BottomLeft, new Vector2(20, 8), new Vector2(460, 40), "", 30,
+            Palette.Go, TextAlign.Left, new Vector2(0, 0));
+        p.AddComponent(new ChallengePanelCopy
+        {
+            ChallengesManager = challenges, Title = title, Description = desc, Counter = counter, Background = panel,
+        });
+    }
+
+    /// <summary>The challenge again on the lost screen, one strip under the run's summary.</summary>
+    private void BuildLostChallenge(SceneGraph.SceneObject lost, ChallengesManager challenges)
+    {
+        var panel = ui.Panel(lost, "LostChallenge", Anchors.Bottom, new Vector2(0, 214), new Vector2(860, 76), ChipPanel, 0.3f,
+            new Vector2(0.5f, 0));
+        var p = panel.Owner;
+        var desc = ui.Text(p, "LostChallengeDescription", Anchors.Left, new Vector2(26, 0), new Vector2(560, 70), "", 26,
+            Palette.Text, TextAlign.Left, new Vector2(0, 0.5f));
+        var counter = ui.Text(p, "LostChallengeCounter", Anchors.Right, new Vector2(-26, 0), new Vector2(260, 70), "", 34,
+            Palette.Go, TextAlign.Right, new Vector2(1, 0.5f));
+        p.AddComponent(new ChallengePanelCopy
+        {
+            ChallengesManager = challenges, Description = desc, Counter = counter, Background = panel,
+        });
+    }
+}

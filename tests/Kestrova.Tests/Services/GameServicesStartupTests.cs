@@ -1,0 +1,206 @@
+using Kestrova.Platform.Services;
+using Kestrova.SceneSetup;
+using Kestrova.Services;
+using Kestrova.Tests.Game;
+
+namespace Kestrova.Tests.Services;
+
+public class GameServicesStartupTests
+{
+    [Theory]
+    [InlineData(ScriptedSignIn.Succeeds, "Logged in", "Log Out", 1)]
+    [InlineData(ScriptedSignIn.Fails, "Error logging in", "Log In", 0)]
+    public void The_first_launch_signs_in_then_offers_the_reward_and_opens_the_tutorial_once(ScriptedSignIn signIn, string line,
+        string caption, int loggedIn)
+    {
+        var g = new ServicedGame(signIn);
+        var prefs = g.World.Preferences;
+        Assert.Equal(0, prefs.GetInt("FirstTime", 1));
+        Assert.Equal(1, prefs.GetInt("PPEnabled", 0));
+        Assert.Equal(1, g.Services.SignInAttempts);
+        Assert.True(g.Services.Config is { SavedGames: true } && g.Services.Activated && g.Services.DebugLog);
+        int tutorials = 0;
+        bool rewardOpenAtTutorial = false;
+        g.World.GameServices.TutorialButtonPressed = () =>
+        {
+            tutorials++;
+            rewardOpenAtTutorial = g.Rewards.RewardActive;
+        };
+        Assert.False(g.Rewards.RewardActive);
+        g.Frames(5);
+        Assert.Equal(1, tutorials);
+        Assert.True(rewardOpenAtTutorial);
+        Assert.True(g.Logged(line));
+        Assert.Equal(caption, g.World.GameServices.LogInOutText!.Text);
+        Assert.Equal(loggedIn, prefs.GetInt("LoggedIn", -1));
+
+        g.World.GameServices.LogIn();
+        g.Frames(3);
+        Assert.Equal(1, tutorials);
+    }
+
+    [Fact]
+    public void With_automatic_sign_in_off_nothing_signs_in_and_the_reward_window_opens_at_once()
+    {
+        var first = new ServicedGame();
+        first.World.Preferences.SetInt("LoggedIn", 0);
+        var g = new ServicedGame(dataDir: first.DataDir);
+        Assert.Equal(0, g.Services.SignInAttempts);
+        Assert.True(g.Rewards.RewardActive);
+        Assert.False(g.World.GameServices.willshowtutorial);
+        Assert.Equal("Not logged in", g.World.Services.Account.UsernameText.Text);
+    }
+
+    [Fact]
+    public void Signing_out_is_remembered_and_the_next_launch_starts_signed_out()
+    {
+        var dir = WorldFixture.NewDataDir();
+        var first = WorldFixture.Build(dataDir: dir, services: new ServiceOptions());
+        first.Scene.RunSeconds(1f);
+        Assert.True(first.GameServices.IsLoggedIn());
+        Assert.StartsWith("Logged in as ", first.Services.Account.UsernameText.Text);
+        Assert.NotNull(first.Services.Account.UserProfilePic.Sprite);
+        Assert.Equal(255, first.Services.Account.UserProfilePic.Color.A);
+
+        first.Services.RewardCloseButton.Tap();
+        first.Services.LogInOutButton.Tap();
+        Assert.False(first.GameServices.IsLoggedIn());
+        Assert.Equal("Not logged in", first.Services.Account.UsernameText.Text);
+        Assert.Equal(0, first.Services.Account.UserProfilePic.Color.A);
+
+        var again = WorldFixture.Build(dataDir: dir, services: new ServiceOptions());
+        again.Scene.RunSeconds(1f);
+        Assert.False(again.GameServices.IsLoggedIn());
+        Assert.Equal("Log In", again.GameServices.LogInOutText!.Text);
+        again.Services.RewardCloseButton.Tap();
+        again.Services.LogInOutButton.Tap();
+        again.Scene.RunSeconds(1f);
+        Assert.True(again.GameServices.IsLoggedIn());
+        Assert.Equal(1, again.Preferences.GetInt("LoggedIn", 0));
+    }
+
+    [Theory]
+    [InlineData(0f, "93456", 93f, null)]
+    [InlineData(120f, "93456", 120f, 120000L)]
+    [InlineData(40f, null, 40f, 40000L)]
+    [InlineData(0f, null, 0f, null)]
+    [InlineData(50f, "not a number", 50f, 50000L)]
+    public void A_leaderboard_load_never_lowers_the_local_best_and_a_better_local_best_is_posted(float localBest, string? board,
+        float best, long? posted)
+    {
+        var g = new ServicedGame(setUp: s => s.SetOwnScore(GameServiceIds.leaderboard_best_time, board));
+        g.World.Timer.BestTime = localBest;
+        g.Frames(4);
+        Assert.Equal(best, g.World.Timer.BestTime);
+        long expectedCache = board != null && long.TryParse(board, out long v) ? v : 0;
+        Assert.Equal(expectedCache, g.World.GameServices.loadedplayertime);
+        var times = g.Services.ReportedScores.Where(s => s.Board == GameServiceIds.leaderboard_best_time).Select(s => (long?)s.Score);
+        Assert.Equal(posted == null ? [] : [posted], times);
+    }
+
+    [Fact]
+    public void The_two_score_loads_give_the_same_caches_whichever_completes_first()
+    {
+        foreach (bool reversed in new[] { false, true })
+        {
+            var client = new HoldingServices();
+            client.Scores[GameServiceIds.leaderboard_best_time] = "93456";
+            client.Scores[GameServiceIds.leaderboard_dodges] = "17";
+            var g = new ServicedGame(client: client);
+            client.Release(0);
+            Assert.Equal(2, client.Held.Count(h => h.Kind == "scores"));
+            client.ReleaseAll("scores", reversed);
+            Assert.Equal(93456, g.World.GameServices.loadedplayertime);
+            Assert.Equal(17, g.World.GameServices.loadedplayerdodges);
+            Assert.Equal(93f, g.World.Timer.BestTime);
+        }
+    }
+
+    [Fact]
+    public void Pressing_the_leaderboard_button_signed_out_signs_in_and_shows_nothing_afterwards()
+    {
+        var g = new ServicedGame(ScriptedSignIn.Fails);
+        g.Frames(3);
+        g.Services.SignIn = ScriptedSignIn.Succeeds;
+        g.World.Services.RewardCloseButton.Tap();
+        g.World.Services.LeaderboardsButton.Tap();
+        g.Frames(3);
+        Assert.True(g.World.GameServices.IsLoggedIn());
+        Assert.Empty(g.Services.ScreensShown);
+        Assert.False(g.World.Services.Panels.IsOpen);
+    }
+
+    [Fact]
+    public void An_avatar_that_never_arrives_keeps_the_label_and_the_polling_ends_after_ten_seconds()
+    {
+        var g = new ServicedGame(setUp: s => s.Avatar = null);
+        g.Frames(2);
+        var services = g.World.GameServices;
+        string before = g.World.Services.Account.UsernameText.Text;
+        g.World.Scene.RunSeconds(9.5f);
+        Assert.True(services.RunningRoutineCount("KeepCheckingAvatar") > 0);
+        g.World.Scene.RunSeconds(1f);
+        Assert.Equal(0, services.RunningRoutineCount("KeepCheckingAvatar"));
+        Assert.Equal(before, g.World.Services.Account.UsernameText.Text);
+    }
+
+    [Fact]
+    public void The_achievements_and_leaderboards_panels_show_what_the_runs_reached()
+    {
+        var g = new ServicedGame(setUp: s =>
+        {
+            s.SetOwnScore(GameServiceIds.leaderboard_best_time, "61500");
+            s.Achievements.Add(new AchievementState(GameServiceIds.achievement_go_electric, "Go Electric", 100, true,
+                new DateTime(2027, 2, 14, 9, 30, 0, DateTimeKind.Utc)));
+        });
+        g.Frames(3);
+        g.World.Services.RewardCloseButton.Tap();
+        g.World.GameServices.UpdateAchievement(GameServiceIds.achievement_lasted_30_seconds, 100);
+        g.World.Services.AchievementsButton.Tap();
+        g.Frames(3);
+        var panels = g.World.Services.Panels;
+        Assert.True(panels.AchievementsRoot.ActiveSelf);
+        int electric = Array.FindIndex(panels.Achievements, a => a.Id == GameServiceIds.achievement_go_electric);
+        int lasted = Array.FindIndex(panels.Achievements, a => a.Id == GameServiceIds.achievement_lasted_30_seconds);
+        Assert.Equal("Reached 14 Feb 2027, 09:30", panels.AchievementStates[electric].Text);
+        Assert.Equal("Reached", panels.AchievementStates[lasted].Text);
+        Assert.Equal("2 of 11 reached", panels.AchievementsSummary.Text);
+        Assert.False(g.World.PlayButton.CanTakeInput);
+
+        g.World.Services.AchievementsCloseButton.Tap();
+        g.World.Services.LeaderboardsButton.Tap();
+        g.Frames(3);
+        Assert.True(panels.LeaderboardsRoot.ActiveSelf);
+        Assert.Equal("1.  Scripted Player  (you)   1:01.500", panels.BoardRowTexts[0][0].Text);
+        Assert.Equal(ServicePanels.OwnRow, panels.BoardRowTexts[0][0].Color);
+        Assert.Equal("No score yet: play a run!", panels.BoardRowTexts[1][0].Text);
+    }
+
+    [Fact]
+    public void A_first_time_achievement_toasts_once_whether_it_is_reported_before_or_after_the_list_arrives()
+    {
+        foreach (bool reportFirst in new[] { true, false })
+        {
+            var client = new HoldingServices();
+            client.Completed.Add(GameServiceIds.achievement_lasted_30_seconds);
+            var g = new ServicedGame(client: client);
+            var toasts = new List<string>();
+            g.World.GameServices.AchievementReached += toasts.Add;
+            client.Release(0);
+            var services = g.World.GameServices;
+            void Report()
+            {
+                services.UpdateAchievement(GameServiceIds.achievement_lasted_30_seconds, 100);
+                services.UpdateAchievement(GameServiceIds.achievement_lasted_one_minute, 100);
+                services.UpdateAchievement(GameServiceIds.achievement_lasted_one_minute, 100);
+            }
+            if (reportFirst) Report();
+            client.ReleaseAll("achievements");
+            if (!reportFirst) Report();
+            Assert.Equal([GameServiceIds.achievement_lasted_one_minute], toasts);
+            g.Frames(2);
+            Assert.True(g.World.Services.Toast.IsShowing);
+            Assert.Equal("One Minute Wonder", g.World.Services.Toast.Title.Text);
+        }
+    }
+}
