@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.Flow;
+using Kestrova.Platform.Headless;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scene;
 using Kestrova.SceneSetup;
@@ -94,14 +95,13 @@ public static class ChaseRuns
             }
         };
         double limit = runs * maxSeconds;
-        while (list.Count < runs && w.Scene.Time.TimeExact < limit)
+        new HeadlessHost(w.Scene).Run(() => list.Count >= runs || w.Scene.Time.TimeExact >= limit, afterFrame: _ =>
         {
-            w.Scene.RunFrame(1f / 30f);
             // The loss comes from the car's own contact handler, before the spy beside it has seen the contact.
-            if (ended == null) continue;
+            if (ended == null) return;
             list.Add(ended with { EndedBy = spy.Tag ?? "(none)" });
             ended = null;
-        }
+        });
         return list;
     }
 

@@ -4,6 +4,8 @@ using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
+using Kestrova.Platform.Headless;
+using Kestrova.Platform.Storage;
 using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
 
@@ -32,6 +34,9 @@ public sealed class CommandLine
     public string? ProfileName { get; private set; }
     public DateTime? ClockStart { get; private set; }
     public double? ClockRate { get; private set; }
+
+    /// <summary>About 30 years of game time: any finite number would do, but beyond this no session ends.</summary>
+    public const double MaxSeconds = 1e9;
 
     public const string Usage = """
         Kestrova — a top-down car chase.
@@ -88,8 +93,9 @@ public sealed class CommandLine
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--seconds":
-                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s <= 0)
-                        error = "--seconds takes a positive number";
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) ||
+                        !double.IsFinite(s) || s <= 0 || s > MaxSeconds)
+                        error = $"--seconds takes a number of seconds above 0 and at most {MaxSeconds:0}";
                     else c.Seconds = s;
                     break;
                 case "--seed":
@@ -168,12 +174,29 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (!AppFolders.TryCreate(cl.DataDir, out _, out var folderError))
+        {
+            Console.Error.WriteLine(folderError);
+            return 2;
+        }
         if (cl.Export != null || cl.Import != null) return Transfer(cl);
         using var loggerFactory = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning));
         int seed = cl.Seed ?? Environment.TickCount;
-        return cl.Headless ? RunHeadless(cl, seed, loggerFactory) : RunWindow(cl, seed, loggerFactory);
+        // A report that can't be written is found out now, not after the session has been played.
+        ReportFile? report = null;
+        if (cl.Report != null)
+        {
+            report = ReportFile.Open(cl.Report, out var reportError);
+            if (report == null)
+            {
+                Console.Error.WriteLine(reportError);
+                return 2;
+            }
+        }
+        using (report)
+            return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report) : RunWindow(cl, seed, loggerFactory, report);
     }
 
     private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content)
@@ -195,29 +218,22 @@ public static class Program
         return world;
     }
 
-    private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory)
+    private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
     {
         var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), GameContent.Load());
-        var recorder = new RunRecorder(world, seed);
+        var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
-        var scene = world.Scene;
-        var sw = new Stopwatch();
-        while (scene.Time.TimeExact < limit && (cl.Frames == null || scene.Time.FrameCount < cl.Frames))
-        {
-            recorder.BeforeFrame();
-            sw.Restart();
-            scene.RunFrame(1f / 30f);
-            sw.Stop();
-            recorder.AfterFrame(sw.Elapsed.TotalMilliseconds);
-        }
+        var time = world.Scene.Time;
+        new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames),
+            recorder.BeforeFrame, recorder.AfterFrame);
         // A run lost in the very last frame still goes into the history.
         world.HistoryRecorder.Flush();
         world.SaveSystem.Flush();
-        return Finish(cl, recorder, scene.Time.TimeExact);
+        return Finish(recorder, report, world.Scene.Time.TimeExact);
     }
 
-    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory)
+    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
     {
         if (!RaylibHost.DisplayAvailable)
         {
@@ -229,7 +245,7 @@ public static class Program
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont));
         host.ScreenshotPath = cl.Screenshot;
         var world = Build(cl, seed, loggerFactory, host.Audio, content);
-        var recorder = new RunRecorder(world, seed);
+        var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
         recorder.BeforeFrame();
@@ -242,7 +258,7 @@ public static class Program
         world.HistoryRecorder.Flush();
         // The last run's save may still be on its way to the disk (the window closed right after a loss).
         world.SaveSystem.Flush();
-        return Finish(cl, recorder, scene.Time.TimeExact);
+        return Finish(recorder, report, scene.Time.TimeExact);
     }
 
     /// <summary>--export or --import: one file in or out of the data folder, with a one-line result.</summary>
@@ -265,13 +281,16 @@ public static class Program
         return ok ? 0 : 1;
     }
 
-    private static int Finish(CommandLine cl, RunRecorder recorder, double seconds)
+    private static int Finish(RunRecorder recorder, ReportFile? file, double seconds)
     {
-
         var report = recorder.Finish(seconds);
-        if (cl.Report != null) RunRecorder.Write(report, cl.Report);
         Console.WriteLine(
-            $"{report.Runs.Count} runs in {seconds:F0} s of game time; wallet {report.WalletAtStart} → {report.Wallet}; {report.Exceptions.Count} exceptions");
-        return report.Exceptions.Count == 0 ? 0 : 1;
+            $"{report.RunCount} runs in {seconds:F0} s of game time; wallet {report.WalletAtStart} → {report.Wallet}; {report.ExceptionCount} exceptions");
+        if (file != null && !file.Finish(report))
+        {
+            Console.Error.WriteLine($"The report could not be written to {file.Path}: {file.Failure}");
+            return 1;
+        }
+        return report.ExceptionCount == 0 ? 0 : 1;
     }
 }

@@ -74,7 +74,13 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Objects => objects;
     public List<AudioSource> AudioSources { get; } = [];
     private float lastRealDelta;
+    public const int MaxExceptionsKept = 1000;
+
+    /// <summary>The first <see cref="MaxExceptionsKept"/> exceptions caught in component hooks and routines.</summary>
     public IReadOnlyList<CaughtException> Exceptions => exceptions;
+
+    /// <summary>Every exception caught, kept or not.</summary>
+    public long ExceptionCount { get; private set; }
 
     /// <summary>Raised for every caught component exception (the report counts them).</summary>
     public event Action<CaughtException>? ExceptionCaught;
@@ -130,7 +136,9 @@ public sealed class Scene
     {
         string name = source is Component c ? c.GetType().Name : source.GetType().Name;
         var caught = new CaughtException(name, e.GetType().Name, e.Message, Time.Time);
-        exceptions.Add(caught);
+        // A fault that repeats every step must not fill the memory of a long session: the first ones are kept, all counted.
+        if (exceptions.Count < MaxExceptionsKept) exceptions.Add(caught);
+        ExceptionCount++;
         Log.LogError(e, "Exception in {Component}: {Message}", name, e.Message);
         ExceptionCaught?.Invoke(caught);
     }

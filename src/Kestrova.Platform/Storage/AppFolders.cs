@@ -15,6 +15,43 @@ public sealed class AppFolders
 
     public string DataDir { get; }
 
+    /// <summary>
+    /// Makes the data folder (the given one, or the usual one); false and a one-line reason when it can't be
+    /// there: an empty or malformed path, a file in its place or on its way, no right to make it.
+    /// </summary>
+    public static bool TryCreate(string? dataDirOverride, out AppFolders? folders, out string? error, string appName = "Kestrova")
+    {
+        folders = null;
+        string shown = dataDirOverride ?? "(the usual data folder)";
+        try
+        {
+            if (dataDirOverride != null && string.IsNullOrWhiteSpace(dataDirOverride))
+            {
+                error = "the data folder is an empty path";
+                return false;
+            }
+            var full = Path.GetFullPath(dataDirOverride ?? DefaultDataDir(appName));
+            shown = full;
+            for (var d = full; d != null; d = Path.GetDirectoryName(d))
+            {
+                if (Directory.Exists(d)) break;
+                if (File.Exists(d))
+                {
+                    error = d == full ? $"the data folder {full} is a file" : $"the data folder {full} lies under {d}, which is a file";
+                    return false;
+                }
+            }
+            folders = new AppFolders(full, appName);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"the data folder {shown} can't be used: {e.Message}";
+            return false;
+        }
+    }
+
     public string PathOf(string fileName) => Path.Combine(DataDir, fileName);
 
     public static string DefaultDataDir(string appName)

@@ -53,17 +53,30 @@ public sealed class RunReport
     [JsonPropertyName("adBonuses")] public int AdBonuses { get; set; }
     [JsonPropertyName("achievements")] public List<string> Achievements { get; set; } = [];
     [JsonPropertyName("carsBought")] public List<int> CarsBought { get; set; } = [];
+    /// <summary>The first <see cref="RunRecorder.MaxExceptionsListed"/> caught exceptions; <see cref="ExceptionCount"/> counts them all.</summary>
     [JsonPropertyName("exceptions")] public List<string> Exceptions { get; set; } = [];
+    [JsonPropertyName("exceptionCount")] public int ExceptionCount { get; set; }
+    /// <summary>Every finished run, counted; <see cref="Runs"/> holds them only when they are not streamed to a file.</summary>
+    [JsonPropertyName("runCount")] public int RunCount { get; set; }
     [JsonPropertyName("frameMs")] public FrameStats FrameMs { get; set; } = new();
     [JsonPropertyName("allocatedBytesPerFixedStep")] public double AllocatedBytesPerFixedStep { get; set; }
 
     public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
 }
 
-/// <summary>Listens to the built world and fills a <see cref="RunReport"/> as the game plays.</summary>
+/// <summary>
+/// Listens to the built world and fills a <see cref="RunReport"/> as the game plays. With a report file the
+/// finished runs go to the file as the next run starts and only their count stays, so memory stays flat
+/// however long the session.
+/// </summary>
 public sealed class RunRecorder
 {
+    public const int MaxExceptionsListed = 100;
+
     private readonly GameWorld world;
+    private readonly ReportFile? file;
+    private readonly bool keepRuns;
+    private bool flushedThisFrame;
     private RunReport.RunRecord? current;
     private double runStart;
     private double frameMsSum;
@@ -73,9 +86,13 @@ public sealed class RunRecorder
     private long allocMark;
     private long stepMark;
 
-    public RunRecorder(GameWorld world, int seed)
+    /// <param name="keepRuns">Without a file, whether the finished runs stay in <see cref="RunReport.Runs"/> (tests read them).</param>
+    public RunRecorder(GameWorld world, int seed, ReportFile? file = null, bool keepRuns = true)
     {
         this.world = world;
+        this.file = file;
+        this.keepRuns = keepRuns;
+        file?.Begin(seed);
         Report.Seed = seed;
         Report.WalletAtStart = world.Points.totalpoints;
         var gs = world.GameState;
@@ -100,7 +117,10 @@ public sealed class RunRecorder
         world.Services.TimeManager.RewardClaimed += amount => Report.DailyRewards += amount;
         world.Ads.Rewarded += amount => Report.AdBonuses += amount;
         world.GameServices.AchievementReached += id => Report.Achievements.Add(id);
-        world.Scene.ExceptionCaught += e => Report.Exceptions.Add($"{e.Component}: {e.Type}: {e.Message}");
+        world.Scene.ExceptionCaught += e =>
+        {
+            if (Report.ExceptionCount++ < MaxExceptionsListed) Report.Exceptions.Add($"{e.Component}: {e.Type}: {e.Message}");
+        };
     }
 
     public RunReport Report { get; } = new();
@@ -128,13 +148,15 @@ public sealed class RunRecorder
     {
         if (to == State.Playing)
         {
-            DropUnfinishedSpawns();
+            FlushRuns();
             current = new RunReport.RunRecord { Car = world.Garage.currentselected };
             runStart = world.Scene.Time.TimeExact;
         }
         else if (to == State.Lost && current != null)
         {
             current.Points = world.Points.points;
+            Report.RunCount++;
+            // Kept until the next run starts: a challenge paid on the lost screen still counts to it.
             Report.Runs.Add(current);
             current = null;
         }
@@ -179,31 +201,41 @@ public sealed class RunRecorder
         frames++;
         frameMsSum += frameMs;
         if (frameMs > Report.FrameMs.Max) Report.FrameMs.Max = Math.Round(frameMs, 3);
-        if (world.GameState.currentstate == State.Playing && current != null)
+        // The frame that hands the last runs to the file is the report's work, not the game's.
+        bool flushed = flushedThisFrame;
+        flushedThisFrame = false;
+        if (world.GameState.currentstate == State.Playing && current != null && !flushed)
         {
             allocatedDuringRuns += GC.GetAllocatedBytesForCurrentThread() - allocMark;
             stepsDuringRuns += world.Scene.Time.FixedStepCount - stepMark;
         }
     }
 
-    public RunReport Finish(double seconds)
+    /// <summary>
+    /// Turns the noted spawns of the finished runs into records, then hands those runs to the file, when there
+    /// is one, or lets them go when they are not wanted.
+    /// </summary>
+    private void FlushRuns()
     {
         DropUnfinishedSpawns();
-        foreach (var run in Report.Runs) run.Spawns.Clear();
         foreach (var (index, t, pool, acc) in spawnLog)
             Report.Runs[index].Spawns.Add(new RunReport.SpawnRecord { T = t, Pool = pool, Acc = acc });
+        spawnLog.Clear();
+        flushedThisFrame = true;
+        if (file == null && keepRuns) return;
+        if (file != null)
+            foreach (var run in Report.Runs) file.Append(run);
+        Report.Runs.Clear();
+    }
+
+    public RunReport Finish(double seconds)
+    {
+        FlushRuns();
         Report.Seconds = Math.Round(seconds, 2);
         Report.Wallet = world.Points.totalpoints;
         Report.FrameMs.Mean = frames == 0 ? 0 : Math.Round(frameMsSum / frames, 4);
         Report.AllocatedBytesPerFixedStep = stepsDuringRuns == 0 ? 0 : Math.Round((double)allocatedDuringRuns / stepsDuringRuns, 2);
         return Report;
-    }
-
-    public static void Write(RunReport report, string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, report.ToJson());
     }
 
     internal SceneGraph.Scene Scene => world.Scene;

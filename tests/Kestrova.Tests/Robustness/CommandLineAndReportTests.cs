@@ -1,0 +1,124 @@
+using System.Text.Json;
+using Kestrova.Desktop;
+using Kestrova.Flow;
+using Kestrova.Platform.Storage;
+using Kestrova.SceneSetup;
+using Kestrova.Tests.Game;
+
+namespace Kestrova.Tests.Robustness;
+
+public class CommandLineAndReportTests : IDisposable
+{
+    private readonly string dir = WorldFixture.NewDataDir();
+
+    public CommandLineAndReportTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("1e308")]
+    [InlineData("0")]
+    [InlineData("-5")]
+    [InlineData("ten")]
+    [InlineData("")]
+    public void Seconds_that_are_not_a_finite_positive_number_are_refused(string value)
+    {
+        CommandLine.Parse(["--headless", "--seconds", value], out var error);
+        Assert.StartsWith("--seconds takes", error);
+    }
+
+    [Theory]
+    [InlineData("0.5", 0.5)]
+    [InlineData("36000", 36000)]
+    [InlineData("1e6", 1e6)]
+    public void Finite_positive_seconds_are_taken(string value, double expected)
+    {
+        var cl = CommandLine.Parse(["--headless", "--seconds", value], out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, cl.Seconds);
+    }
+
+    public static TheoryData<string, string> UnwritableReports => new()
+    {
+        { "/dev/full", "is not an ordinary file" },
+        { "FOLDER", "is a folder" },
+        { "FILE/report.json", "which is a file" },
+        { "", "not a usable path" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableReports))]
+    public void A_report_path_that_cannot_be_written_is_refused_before_the_session_starts(string path, string reason)
+    {
+        File.WriteAllText(Path.Combine(dir, "FILE"), "x");
+        Directory.CreateDirectory(Path.Combine(dir, "FOLDER"));
+        if (path.Length > 0 && !path.StartsWith('/')) path = Path.Combine(dir, path);
+        Assert.Null(ReportFile.Open(path, out var error));
+        Assert.Contains(reason, error);
+        Assert.DoesNotContain('\n', error!);
+        Assert.Equal(["FILE", "FOLDER"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
+    }
+
+    public static TheoryData<string, string> UnusableDataFolders => new()
+    {
+        { "FILE", "is a file" },
+        { "FILE/sub", "which is a file" },
+        { " ", "empty path" },
+        { "", "empty path" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableDataFolders))]
+    public void A_data_folder_that_cannot_be_made_is_a_one_line_error(string given, string reason)
+    {
+        File.WriteAllText(Path.Combine(dir, "FILE"), "x");
+        if (given.Trim().Length > 0) given = Path.Combine(dir, given);
+        Assert.False(AppFolders.TryCreate(given, out var folders, out var error));
+        Assert.Null(folders);
+        Assert.Contains(reason, error);
+        Assert.DoesNotContain('\n', error!);
+    }
+
+    [Fact]
+    public void The_report_streams_its_runs_and_appears_whole_only_when_the_session_ends()
+    {
+        var path = Path.Combine(dir, "sub", "report.json");
+        var world = WorldFixture.Build(seed: 11);
+        world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+        var file = ReportFile.Open(path, out var error)!;
+        Assert.Null(error);
+        var recorder = new RunRecorder(world, 11, file);
+        new Kestrova.Platform.Headless.HeadlessHost(world.Scene).RunFor(150, recorder.BeforeFrame, recorder.AfterFrame);
+
+        // Played runs are on their way to the file, not in memory; nothing is at the target yet.
+        Assert.True(recorder.Report.RunCount >= 3, $"only {recorder.Report.RunCount} runs");
+        Assert.True(recorder.Report.Runs.Count <= 1);
+        Assert.False(File.Exists(path));
+
+        var report = recorder.Finish(world.Scene.Time.TimeExact);
+        Assert.True(file.Finish(report));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var root = doc.RootElement;
+        Assert.Equal(11, root.GetProperty("seed").GetInt32());
+        var runs = root.GetProperty("runs").EnumerateArray().ToList();
+        Assert.Equal(report.RunCount, runs.Count);
+        Assert.Equal(report.RunCount, root.GetProperty("runCount").GetInt32());
+        int points = runs.Sum(r => r.GetProperty("points").GetInt32());
+        Assert.Equal(report.WalletAtStart + points + report.ChallengeRewards - report.Spent, root.GetProperty("wallet").GetInt32());
+        foreach (var key in new[] { "seconds", "walletAtStart", "spent", "carsBought", "exceptions", "frameMs", "allocatedBytesPerFixedStep" })
+            Assert.True(root.TryGetProperty(key, out _), key);
+    }
+
+    [Fact]
+    public void A_report_that_is_never_finished_leaves_no_file_behind()
+    {
+        var path = Path.Combine(dir, "report.json");
+        using (var file = ReportFile.Open(path, out _)!) file.Begin(1);
+        Assert.Empty(Directory.GetFiles(dir));
+    }
+}
