@@ -29,6 +29,8 @@ public sealed class CommandLine
     public string? Import { get; private set; }
     public long? Frames { get; private set; }
     public bool WatchReplays { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
     public bool OfflineServices { get; private set; } = true;
     public string? CloudDir { get; private set; }
     public string? ProfileName { get; private set; }
@@ -56,6 +58,7 @@ public sealed class CommandLine
           --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
           --frames N          stop after N frames
           --watch-replays     the autopilot watches each crash replay before it goes on
+          --window WxH        open the window at W × H pixels (default 1280x720)
           --offline-services on|off
                               on (default): the local profile, its achievements, leaderboards and cloud copy,
                               and the house spot; off: signed out, no offers
@@ -109,6 +112,20 @@ public sealed class CommandLine
                 case "--export": c.Export = Value() ?? Missing(ref error, a); break;
                 case "--import": c.Import = Value() ?? Missing(ref error, a); break;
                 case "--watch-replays": c.WatchReplays = true; break;
+                case "--window":
+                {
+                    var parts = (Value() ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int ww) ||
+                        !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int wh) ||
+                        ww < 320 || wh < 180 || ww > 7680 || wh > 4320)
+                        error = "--window takes a size like 1280x720 (320x180 to 7680x4320)";
+                    else
+                    {
+                        c.WindowWidth = ww;
+                        c.WindowHeight = wh;
+                    }
+                    break;
+                }
                 case "--frames":
                     if (!long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long f) || f <= 0)
                         error = "--frames takes a positive whole number";
@@ -241,7 +258,7 @@ public static class Program
             return 3;
         }
         var content = GameContent.Load();
-        using var host = new RaylibHost(1280, 720, "Kestrova", 30, cl.Hidden);
+        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden);
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont));
         host.ScreenshotPath = cl.Screenshot;
         var world = Build(cl, seed, loggerFactory, host.Audio, content);

@@ -93,6 +93,7 @@ public static class ArtLibrary
     [
         "icon_left", "icon_right", "icon_boost", "icon_pause", "icon_play", "icon_restart", "icon_menu", "icon_lock",
         "icon_coin", "icon_clock", "icon_star", "icon_cart", "icon_chevron_left", "icon_chevron_right", "icon_trophy",
+        "icon_chart",
     ];
 
     public static void Unload(Dictionary<string, Texture2D> art)

@@ -28,6 +28,7 @@ internal static class IconArt
             ("icon_chevron_left", cv => Chevron(cv, left: true)),
             ("icon_chevron_right", cv => Chevron(cv, left: false)),
             ("icon_trophy", Trophy),
+            ("icon_chart", Chart),
         };
         var result = new Dictionary<string, Texture2D>();
         foreach (var (name, draw) in icons)
@@ -40,6 +41,15 @@ internal static class IconArt
     }
 
     private static Vector2 V(float x, float y) => new(x, y);
+
+    // Three bars of a run chart on a base line, the last one tallest.
+    private static void Chart(Canvas cv)
+    {
+        cv.RoundRect(18, 70, 24, 40, 5, Ink);
+        cv.RoundRect(52, 46, 24, 64, 5, Ink);
+        cv.RoundRect(86, 18, 24, 92, 5, Ink);
+        cv.Capsule(V(10, 118), V(118, 118), 8, Ink);
+    }
 
     // A road-sign style turn arrow: up the stem, round the bend, head pointing sideways.
     private static void Turn(Canvas cv, bool left)

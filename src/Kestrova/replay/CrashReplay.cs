@@ -36,7 +36,7 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
     public UiButton? ReplayButton;
     /// <summary>The lost screen: dimmed while the replay runs so the crash shows through the tally.</summary>
     public UiGroup? Screen;
-    public float ScreenOpacity = 0.3f;
+    public float ScreenOpacity = 0.15f;
 
     private readonly List<SceneObject> tracked = [];
     private SpriteRenderer[][] real = [];

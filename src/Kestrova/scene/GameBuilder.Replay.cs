@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
+using Kestrova.Presentation;
 using Kestrova.Replay;
 using Microsoft.Extensions.Logging;
 using SceneGraph = Kestrova.Platform.Scene;
@@ -52,9 +53,8 @@ public sealed partial class GameBuilder
 
         // The replay: every car and star on the tape, the contact mark, the badge and the lost screen's control.
         var markObject = scene.CreateObject("ReplayContact");
-        var mark = markObject.AddComponent(new SpriteRenderer("ui_glow", new Vector2(CrashReplay.ContactMarkSize, CrashReplay.ContactMarkSize),
-            ContactMarkOrder)
-        { Additive = true, Shown = false });
+        var markSize = new Vector2(CrashReplay.ContactMarkSize, CrashReplay.ContactMarkSize);
+        var mark = markObject.AddComponent(new SpriteRenderer("ui_glow", markSize, ContactMarkOrder) { Additive = true, Shown = false });
         var replay = holder.AddComponent(new CrashReplay
         {
             New_GameState = gs, Camera = view.Camera, SkidMarks = city.SkidMarks, ContactMark = mark,
@@ -95,8 +95,8 @@ public sealed partial class GameBuilder
         replay.ReplayButton = button;
 
         // Over every screen, so it stays bright while the lost screen dims behind it.
-        var badge = ui.Panel(screens.Canvas, "ReplayBadge", Anchors.Top, new Vector2(0, -40), new Vector2(520, 120), Palette.Panel, 0.3f,
-            pivot: new Vector2(0.5f, 1)).Owner;
+        var badge = ui.Panel(screens.Canvas, "ReplayBadge", Anchors.TopLeft, new Vector2(40, -40), new Vector2(520, 120), Palette.Panel, 0.3f,
+            pivot: new Vector2(0, 1)).Owner;
         ui.Image(badge, "ReplayDot", Anchors.Left, new Vector2(30, 14), new Vector2(34, 34), "ui_round", Palette.Danger, new Vector2(0, 0.5f));
         ui.Text(badge, "ReplayLabel", Anchors.Left, new Vector2(80, 14), new Vector2(220, 60), "REPLAY", 46, Palette.Text, TextAlign.Left,
             new Vector2(0, 0.5f));
@@ -109,5 +109,115 @@ public sealed partial class GameBuilder
         replay.Badge = badge;
         replay.ProgressBar = bar.Owner.GetComponent<UiRect>();
         replay.ProgressWidth = 460f;
+    }
+}
+
+// The menu's stats window: the run chart and the totals.
+public sealed partial class GameBuilder
+{
+    private static readonly Color32 StatsDimmer = new(6, 8, 12, 205);
+    private static readonly Color32 StatsWindow = new(22, 27, 38, 250);
+    private static readonly Color32 StatsCard = new(34, 40, 54, 255);
+    private static readonly Color32 StatsGrid = new(255, 255, 255, 34);
+
+    private StatsPanel BuildStats(ReplayParts replay, HubParts hub, ScreenParts screens, ProgressParts progress, ModalGate modal)
+    {
+        var open = ui.Button(screens.MenuRoot, "StatsButton", Anchors.TopLeft, new Vector2(40, -146), new Vector2(250, 84), Palette.PanelLight,
+            "icon_chart", "STATS", 34, new Vector2(0, 1), Key.S);
+
+        var root = ui.Root("StatsWindow");
+        root.AddComponent(new UiImage { Color = StatsDimmer });
+        var window = ui.Panel(root, "StatsWindow Panel", Anchors.Center, Vector2.Zero, new Vector2(1380, 860), StatsWindow, 0.06f).Owner;
+        ui.Image(window, "StatsIcon", Anchors.TopLeft, new Vector2(40, -34), new Vector2(64, 64), "icon_chart", Palette.Accent, new Vector2(0, 1));
+        ui.Text(window, "StatsTitle", Anchors.TopLeft, new Vector2(120, -28), new Vector2(400, 76), "STATS", 64, Palette.Accent, TextAlign.Left,
+            new Vector2(0, 1));
+        var caption = ui.Text(window, "StatsCaption", Anchors.TopLeft, new Vector2(330, -52), new Vector2(800, 40), "", 28, Palette.TextDim,
+            TextAlign.Left, new Vector2(0, 1));
+        var close = ui.Button(window, "StatsClose", Anchors.TopRight, new Vector2(-28, -28), new Vector2(84, 84), Palette.PanelLight,
+            "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.S]);
+
+        const float plotW = 1180f, plotH = 400f;
+        var plotBack = ui.Panel(window, "StatsPlot", Anchors.TopLeft, new Vector2(130, -150), new Vector2(plotW, plotH), StatsCard, 0.02f,
+            new Vector2(0, 1)).Owner;
+        var plot = plotBack.GetComponent<UiRect>()!;
+        var grid = new UiRect[StatsPanel.GridLines];
+        var gridLabels = new UiText[StatsPanel.GridLines];
+        for (int g = 0; g < grid.Length; g++)
+        {
+            grid[g] = ui.Panel(plotBack, "Grid " + g, Anchors.BottomLeft, Vector2.Zero, new Vector2(plotW, 2), StatsGrid, 0f, new Vector2(0, 0.5f))
+                .Owner.GetComponent<UiRect>()!;
+            gridLabels[g] = ui.Text(grid[g].Owner, "GridLabel", Anchors.Left, new Vector2(-14, 0), new Vector2(110, 34), "", 26, Palette.TextDim,
+                TextAlign.Right, new Vector2(1, 0.5f));
+        }
+        ui.Text(plotBack, "ZeroLabel", Anchors.BottomLeft, new Vector2(-14, 0), new Vector2(110, 34), "0:00", 26, Palette.TextDim,
+            TextAlign.Right, new Vector2(1, 0.5f));
+
+        var barRects = new UiRect[StatsPanel.Bars];
+        var barImages = new UiImage[StatsPanel.Bars];
+        var markRects = new UiRect[StatsPanel.Bars];
+        var markImages = new UiImage[StatsPanel.Bars];
+        for (int i = 0; i < StatsPanel.Bars; i++)
+        {
+            barImages[i] = ui.Panel(plotBack, "Bar " + i, Anchors.BottomLeft, Vector2.Zero, new Vector2(8, 8), Color32.White, 0.25f, new Vector2(0.5f, 0));
+            barRects[i] = barImages[i].Owner.GetComponent<UiRect>()!;
+        }
+        // The markers after every bar, so none hides under a neighbour's bar.
+        for (int i = 0; i < StatsPanel.Bars; i++)
+        {
+            markImages[i] = ui.Image(plotBack, "Mark " + i, Anchors.BottomLeft, Vector2.Zero, new Vector2(12, 12), "ui_round", Color32.White,
+                new Vector2(0.5f, 0.5f));
+            markRects[i] = markImages[i].Owner.GetComponent<UiRect>()!;
+        }
+        var best = ui.Panel(plotBack, "BestLine", Anchors.BottomLeft, Vector2.Zero, new Vector2(plotW, 4), Palette.Accent, 0f, new Vector2(0, 0.5f))
+            .Owner;
+        var bestLabel = ui.Text(best, "BestLabel", Anchors.TopRight, new Vector2(-8, 4), new Vector2(300, 38), "", 28, Palette.Accent,
+            TextAlign.Right, new Vector2(1, 0));
+        var empty = ui.Text(plotBack, "StatsEmpty", Anchors.Center, Vector2.Zero, new Vector2(1000, 60), "No runs yet: drive, and every run lands here.",
+            36, Palette.TextDim);
+
+        // Which colour is which car.
+        var cars = content.Cars;
+        var colors = new Color32[cars.Count];
+        float legendSlot = plotW / Math.Max(1, cars.Count);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            colors[i] = ChartColor(Color32.Parse(cars[i].Color));
+            var entry = ui.Node(window, "Legend " + i, Anchors.TopLeft, new Vector2(130 + legendSlot * i, -572), new Vector2(legendSlot, 40),
+                new Vector2(0, 1));
+            ui.Image(entry, "Dot", Anchors.Left, new Vector2(6, 0), new Vector2(22, 22), "ui_round", colors[i], new Vector2(0, 0.5f));
+            ui.Text(entry, "Name", Anchors.Left, new Vector2(36, 0), new Vector2(legendSlot - 40, 36), cars[i].Name.ToUpperInvariant(), 22,
+                Palette.Text, TextAlign.Left, new Vector2(0, 0.5f));
+        }
+
+        string[] captions = ["RUNS", "TIME DRIVEN", "STARS", "DODGES", "WRECKED", "POINTS EARNED"];
+        var totals = new UiText[captions.Length];
+        float tileW = (plotW + 100 - 16 * (captions.Length - 1)) / captions.Length;
+        for (int i = 0; i < captions.Length; i++)
+        {
+            var tile = ui.Panel(window, "Total " + i, Anchors.BottomLeft, new Vector2(30 + i * (tileW + 16), 36), new Vector2(tileW, 150), StatsCard,
+                0.12f, new Vector2(0, 0)).Owner;
+            totals[i] = ui.Text(tile, "Value", Anchors.Top, new Vector2(0, -22), new Vector2(tileW - 16, 64), "0", 52, Palette.Text,
+                pivot: new Vector2(0.5f, 1));
+            ui.Text(tile, "Caption", Anchors.Bottom, new Vector2(0, 20), new Vector2(tileW - 16, 36), captions[i], 24, Palette.TextDim,
+                pivot: new Vector2(0.5f, 0));
+        }
+        root.SetActive(false);
+
+        var panel = hub.Manager.AddComponent(new StatsPanel
+        {
+            RunHistory = replay.History, Timer = progress.Timer, New_GameState = hub.GameState, Opened = modal.Set, Root = root, Plot = plot,
+            BarRects = barRects, BarImages = barImages, MarkRects = markRects, MarkImages = markImages, BestLine = best.GetComponent<UiRect>()!,
+            BestLabel = bestLabel, GridRects = grid, GridLabels = gridLabels, Empty = empty, Caption = caption, Totals = totals, CarColors = colors,
+        });
+        open.Clicked += panel.Open;
+        close.Clicked += panel.Close;
+        return panel;
+    }
+
+    /// <summary>A car's paint as the chart shows it: very dark paints lifted so they read on the dark window.</summary>
+    private static Color32 ChartColor(Color32 c)
+    {
+        float lum = (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) / 255f;
+        return lum >= 0.35f ? c : Color32.Lerp(c, new Color32(200, 206, 220), 0.6f);
     }
 }

@@ -73,6 +73,7 @@ public sealed partial class GameBuilder
         WireHub(view, hub, screens, garage, progress, population);
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
+        var stats = BuildStats(replay, hub, screens, progress, services.ModalGate);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
         return new GameWorld
@@ -94,7 +95,7 @@ public sealed partial class GameBuilder
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
-            ReplaySettings = replay.Settings,
+            ReplaySettings = replay.Settings, Stats = stats,
         };
     }
 

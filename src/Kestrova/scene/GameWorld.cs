@@ -57,6 +57,7 @@ public sealed class GameWorld
     public required Kestrova.Replay.RunHistory History { get; init; }
     public required Kestrova.Replay.RunHistoryRecorder HistoryRecorder { get; init; }
     public required PreferenceStore ReplaySettings { get; init; }
+    public required Kestrova.Replay.StatsPanel Stats { get; init; }
 
     // Screens and controls.
     public required SceneGraph.SceneObject Canvas { get; init; }
