@@ -74,6 +74,7 @@ public sealed partial class GameBuilder
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
         var stats = BuildStats(replay, hub, screens, progress, services.ModalGate);
+        var saveWarning = BuildSaveWarning(hub, screens);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
         return new GameWorld
@@ -95,7 +96,7 @@ public sealed partial class GameBuilder
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
-            ReplaySettings = replay.Settings, Stats = stats,
+            ReplaySettings = replay.Settings, Stats = stats, SaveWarning = saveWarning,
         };
     }
 
