@@ -32,6 +32,7 @@ public sealed class CommandLine
     public int WindowHeight { get; private set; } = 720;
     public bool OfflineServices { get; private set; } = true;
     public string? CloudDir { get; private set; }
+    public string? BoardsDir { get; private set; }
     public string? ProfileName { get; private set; }
     public DateTime? ClockStart { get; private set; }
     public double? ClockRate { get; private set; }
@@ -61,6 +62,8 @@ public sealed class CommandLine
                               on (default): the local profile, its achievements, leaderboards and cloud copy,
                               and the house spot; off: signed out, no offers
           --cloud-dir DIR     keep the cloud copy in DIR (a folder a sync tool shares between computers)
+          --boards-dir DIR    the folder this computer's profiles share their leaderboards in
+                              (default in the window: "profiles" in the usual data folder; headless: none)
           --profile-name NAME the local profile's display name (default: the computer's user name)
           --clock-start WHEN  start the calendar clock at an ISO date-time (e.g. 2027-01-01T09:00:00Z)
           --clock-rate N      the calendar clock runs N times as fast as game time (up to 1000000)
@@ -123,6 +126,7 @@ public sealed class CommandLine
                     else c.Frames = f;
                     break;
                 case "--cloud-dir": c.CloudDir = Value() ?? Missing(ref error, a); break;
+                case "--boards-dir": c.BoardsDir = Value() ?? Missing(ref error, a); break;
                 case "--profile-name":
                     c.ProfileName = Value() ?? Missing(ref error, a);
                     if (c.ProfileName != null && (c.ProfileName.Trim().Length == 0 || c.ProfileName.Length > 32))
@@ -216,6 +220,7 @@ public static class Program
             {
                 Offline = cl.OfflineServices, CloudDir = cl.CloudDir, ProfileName = cl.ProfileName, ClockStart = cl.ClockStart,
                 ClockRate = cl.ClockRate,
+                SharedBoardsDir = cl.BoardsDir ?? (cl.Headless ? null : Path.Combine(AppFolders.DefaultDataDir("Kestrova"), "profiles")),
             },
         });
         if (cl.Autoplay)

@@ -25,8 +25,11 @@ public enum LeaderboardTimeSpan
     Daily,
 }
 
-/// <summary>One row of a leaderboard; <see cref="Value"/> is the score as the service sends it, decimal text.</summary>
-public sealed record LeaderboardScore(string UserId, string Value, int Rank, DateTime DateUtc);
+/// <summary>
+/// One row of a leaderboard; <see cref="Value"/> is the score as the service sends it, decimal text;
+/// <see cref="DisplayName"/> is the player's name where the service gives one.
+/// </summary>
+public sealed record LeaderboardScore(string UserId, string Value, int Rank, DateTime DateUtc, string? DisplayName = null);
 
 /// <summary>
 /// The answer to a score load. <see cref="PlayerScore"/> is absent when the player has no score on the board;

@@ -23,6 +23,9 @@ public sealed class OfflineGameServicesOptions
 
     /// <summary>The leaderboards the game has. When given, scores for any other id fail.</summary>
     public IReadOnlyList<ServiceItem> Leaderboards { get; init; } = [];
+
+    /// <summary>A folder the profiles of this computer share, so each board lists them all; absent: only this profile.</summary>
+    public string? SharedBoardsDir { get; init; }
 }
 
 /// <summary>
@@ -106,6 +109,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private readonly ILogger log;
     private readonly CompletionQueue queue = new();
     private readonly SavedGameFolder savedGames;
+    private readonly SharedBoards? shared;
     private readonly Dictionary<string, Achievement> achievements = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Board> boards = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SavedGameRecord> openGames = new(StringComparer.Ordinal);
@@ -129,6 +133,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         knownAchievements = [.. this.options.Achievements.Select(a => a.Id)];
         knownBoards = [.. this.options.Leaderboards.Select(b => b.Id)];
         savedGames = new SavedGameFolder(Path.GetFullPath(savedGamesDir), this.clock, this.log);
+        if (this.options.SharedBoardsDir is { Length: > 0 } boardsDir) shared = new SharedBoards(Path.GetFullPath(boardsDir), this.log);
         LoadProfile();
         LoadAchievementFile();
         LoadLeaderboardFile();
@@ -223,7 +228,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreSet> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        var set = ScoreSetOf(leaderboardId ?? "", rowCount);
+        var set = ScoreSetOf(leaderboardId ?? "", start, rowCount);
         Debug("loaded scores of {0}: {1}", leaderboardId, set.PlayerScore?.Value ?? "none");
         Post(() => completed(set));
     }
@@ -325,6 +330,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         signedIn = true;
         EnsureProfile();
         if (wasSignedIn) return;
+        PublishBests();
         int mine = ++session;
         var badge = AvatarBadge.Draw(ProfileName, playerId!);
         // The picture arrives later, as a download would, so the game's wait for it gets exercised.
@@ -372,7 +378,9 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         b.Best = score;
         b.BestAtUtc = clock.UtcNow;
         Debug("leaderboard {0}: new best {1}", id, score);
-        return WriteLeaderboards();
+        bool written = WriteLeaderboards();
+        PublishBests();
+        return written;
     }
 
     private bool IsKnown(string? id, HashSet<string> known, string kind)
@@ -385,14 +393,38 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         return true;
     }
 
-    private LeaderboardScoreSet ScoreSetOf(string id, int rowCount)
+    private LeaderboardScoreSet ScoreSetOf(string id, LeaderboardStart start, int rowCount)
     {
         string title = options.Leaderboards.FirstOrDefault(b => b.Id == id)?.Title ?? id;
         if (!signedIn || id.Length == 0 || knownBoards.Count > 0 && !knownBoards.Contains(id))
             return new LeaderboardScoreSet(false, id, title, null, []);
-        if (!boards.TryGetValue(id, out var b)) return new LeaderboardScoreSet(true, id, title, null, []);
-        var own = new LeaderboardScore(playerId!, b.Best.ToString(CultureInfo.InvariantCulture), 1, b.BestAtUtc);
-        return new LeaderboardScoreSet(true, id, title, own, rowCount > 0 ? [own] : []);
+        var rows = shared?.OthersOn(id, playerId!) ?? [];
+        LeaderboardScore? own = null;
+        if (boards.TryGetValue(id, out var b))
+        {
+            own = new LeaderboardScore(playerId!, b.Best.ToString(CultureInfo.InvariantCulture), 0, b.BestAtUtc, ProfileName);
+            rows.Add(own);
+        }
+        // Higher is better on every board; ties go to whoever got there first.
+        rows.Sort((x, y) =>
+        {
+            int c = long.Parse(y.Value, CultureInfo.InvariantCulture).CompareTo(long.Parse(x.Value, CultureInfo.InvariantCulture));
+            return c != 0 ? c : x.DateUtc.CompareTo(y.DateUtc);
+        });
+        for (int i = 0; i < rows.Count; i++) rows[i] = rows[i] with { Rank = i + 1 };
+        int ownIndex = own == null ? -1 : rows.FindIndex(r => r.UserId == playerId);
+        own = ownIndex < 0 ? null : rows[ownIndex];
+        int count = Math.Clamp(rowCount, 0, rows.Count);
+        int first = start == LeaderboardStart.PlayerCentered && ownIndex >= 0
+            ? Math.Clamp(ownIndex - count / 2, 0, Math.Max(0, rows.Count - count))
+            : 0;
+        return new LeaderboardScoreSet(true, id, title, own, rows.GetRange(first, count));
+    }
+
+    private void PublishBests()
+    {
+        if (shared == null || !signedIn || playerId == null) return;
+        shared.Publish(playerId, ProfileName, boards.Select(p => (p.Key, p.Value.Best, p.Value.BestAtUtc)).ToList());
     }
 
     private AchievementState StateOf(string id, string title) =>

@@ -30,6 +30,9 @@ public sealed class ServiceOptions
     /// <summary>The profile's display name; absent: the "ProfileName" setting, else the computer's user name.</summary>
     public string? ProfileName { get; init; }
 
+    /// <summary>A folder every offline profile of this computer shares, so the boards list them all; absent: this profile only.</summary>
+    public string? SharedBoardsDir { get; init; }
+
     public IClock? Clock { get; init; }
 
     /// <summary>With or instead of <see cref="Clock"/>: the date-time the clock starts at, running <see cref="ClockRate"/>× game time.</summary>
@@ -173,6 +176,7 @@ public sealed partial class GameBuilder
             ProfileName = string.IsNullOrWhiteSpace(name) ? null : name,
             Achievements = [.. form.Achievements!.Select(a => new ServiceItem(a.Id, a.Title))],
             Leaderboards = form.Leaderboards!,
+            SharedBoardsDir = so.SharedBoardsDir,
         };
         return new OfflineGameServices(Path.Combine(dataDir, "services"), cloud, options, clock, log);
     }

@@ -193,7 +193,9 @@ public sealed partial class GameBuilder
                 new Vector2(data.Width + 0.6f, data.Length + 0.6f));
             car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(data.Width + 0.2f, data.Length + 0.2f), CarOrder + 2));
             // The player's car must be found at a glance among look-alike traffic and police.
-            car.AddComponent(new SpriteRenderer("player_marker", new Vector2(data.Width + 1.96f, data.Length + 2.56f), ShadowOrder + 1));
+            var marker = car.AddComponent(new SpriteRenderer("player_marker", new Vector2(data.Width + 1.96f, data.Length + 2.56f),
+                ShadowOrder + 1));
+            car.AddComponent(new PlayerMarker { marker = marker });
             var crash = car.AddComponent(new AudioSource { Label = name + " crash", Clip = content.Sound("crash") });
             car.AddComponent(new AudioSource
             {

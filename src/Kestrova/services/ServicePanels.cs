@@ -133,7 +133,7 @@ public sealed class ServicePanels : Component
             }
             var s = scores[i];
             bool mine = s.UserId == me && me.Length > 0;
-            string who = mine ? PlayGamesController.Client.LocalPlayerName + "  (you)" : s.UserId;
+            string who = mine ? PlayGamesController.Client.LocalPlayerName + "  (you)" : s.DisplayName ?? s.UserId;
             string value = isTime ? TimeText(ValueOf(s)) : ValueOf(s).ToString(CultureInfo.InvariantCulture) + " dodges";
             rows[i].Text = (i + 1).ToString(CultureInfo.InvariantCulture) + ".  " + who + "   " + value;
             rows[i].Color = mine ? OwnRow : OtherRow;

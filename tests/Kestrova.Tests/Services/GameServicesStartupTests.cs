@@ -204,3 +204,38 @@ public class GameServicesStartupTests
         }
     }
 }
+
+public class SharedLeaderboardTests
+{
+    [Fact]
+    public void Each_board_lists_every_profile_of_the_computer_with_the_players_own_row_marked()
+    {
+        using var boards = new TempFolder();
+        GameWorld Profile(string name, float seconds)
+        {
+            var w = WorldFixture.Build(services: new ServiceOptions { ProfileName = name, SharedBoardsDir = boards.Path });
+            w.Scene.RunSeconds(0.5f);
+            w.GameServices.PostToLeaderboard(seconds, "time");
+            w.Scene.RunSeconds(0.2f);
+            return w;
+        }
+        Profile("Ada", 90f);
+        Profile("Grace", 120.25f);
+        File.WriteAllText(boards["impostor.json"], """{"version":1,"playerId":"someone-else","name":"X","boards":[{"id":"leaderboard_best_time","best":999999}]}""");
+        File.WriteAllText(boards["garbage.json"], "{not json");
+        File.WriteAllBytes(boards["huge.json"], new byte[200_000]);
+        var me = Profile("Linus", 61.5f);
+
+        me.Services.RewardCloseButton.Tap();
+        me.Services.LeaderboardsButton.Tap();
+        me.Scene.RunSeconds(0.2f);
+        var rows = me.Services.Panels.BoardRowTexts[0];
+        Assert.Equal("1.  Grace   2:00.250", rows[0].Text);
+        Assert.Equal("2.  Ada   1:30.000", rows[1].Text);
+        Assert.Equal("3.  Linus  (you)   1:01.500", rows[2].Text);
+        Assert.Equal(ServicePanels.OwnRow, rows[2].Color);
+        Assert.NotEqual(ServicePanels.OwnRow, rows[0].Color);
+        Assert.Equal("", rows[3].Text);
+        Assert.Empty(me.Scene.Exceptions);
+    }
+}

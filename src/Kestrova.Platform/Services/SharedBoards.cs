@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Text.Json;
+using Kestrova.Platform.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrova.Platform.Services;
+
+/// <summary>
+/// The leaderboards of every offline profile on this computer: each profile keeps its name and its bests in a
+/// file of its own in one shared folder, and a board lists them all. Another profile's file is only read;
+/// a file that can't be read, or that is too large, is left out.
+/// </summary>
+internal sealed class SharedBoards(string dir, ILogger log)
+{
+    public const int MaxProfiles = 200;
+    private const long MaxFileBytes = 64 * 1024;
+    private const int Version = 1;
+
+    private sealed class EntryForm
+    {
+        public string? Id { get; set; }
+        public long Best { get; set; }
+        public string? BestAt { get; set; }
+    }
+
+    private sealed class FileForm
+    {
+        public int Version { get; set; }
+        public string? PlayerId { get; set; }
+        public string? Name { get; set; }
+        public List<EntryForm>? Boards { get; set; }
+    }
+
+    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+
+    public string Dir => dir;
+
+    /// <summary>Writes this profile's name and bests; the player id is the file's name, so it must be a plain one.</summary>
+    public void Publish(string playerId, string name, IEnumerable<(string Id, long Best, DateTime AtUtc)> bests)
+    {
+        if (!OfflineGameServices.IsValidSavedGameName(playerId)) return;
+        var form = new FileForm
+        {
+            Version = Version, PlayerId = playerId, Name = name,
+            Boards = [.. bests.Select(b => new EntryForm { Id = b.Id, Best = b.Best, BestAt = b.AtUtc.ToString("o", CultureInfo.InvariantCulture) })],
+        };
+        try
+        {
+            AtomicFile.WriteAllBytes(Path.Combine(dir, playerId + ".json"), JsonSerializer.SerializeToUtf8Bytes(form, Json));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("The shared leaderboards in {Dir} could not be written: {Reason}", dir, e.Message);
+        }
+    }
+
+    /// <summary>Every other profile's best on a board, with its name.</summary>
+    public List<LeaderboardScore> OthersOn(string boardId, string ownPlayerId)
+    {
+        var rows = new List<LeaderboardScore>();
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(dir)) return rows;
+            files = Directory.GetFiles(dir, "*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return rows;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        int read = 0;
+        foreach (var path in files)
+        {
+            if (read++ >= MaxProfiles) break;
+            var form = Read(path);
+            if (form?.PlayerId is not { } id || id == ownPlayerId || form.Boards == null) continue;
+            // A file named after one profile that claims another is not believed.
+            if (Path.GetFileNameWithoutExtension(path) != id) continue;
+            foreach (var b in form.Boards)
+            {
+                if (b?.Id != boardId || b.Best < 0) continue;
+                DateTime.TryParseExact(b.BestAt, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at);
+                string name = (form.Name ?? "").Trim();
+                if (name.Length > OfflineGameServices.MaxProfileNameLength) name = name[..OfflineGameServices.MaxProfileNameLength];
+                rows.Add(new LeaderboardScore(id, b.Best.ToString(CultureInfo.InvariantCulture), 0, DateTime.SpecifyKind(at, DateTimeKind.Utc),
+                    name.Length == 0 ? "Player" : name));
+            }
+        }
+        return rows;
+    }
+
+    private FileForm? Read(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > MaxFileBytes) return null;
+            var form = JsonSerializer.Deserialize<FileForm>(File.ReadAllBytes(path), Json);
+            return form?.Version == Version ? form : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.LogInformation("Shared leaderboard file {File} left out: {Reason}", path, e.Message);
+            return null;
+        }
+    }
+}
