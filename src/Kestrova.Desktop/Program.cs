@@ -5,6 +5,7 @@ using Kestrova.Desktop.Backend;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Headless;
+using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
@@ -24,6 +25,8 @@ public sealed class CommandLine
     public bool Hidden { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A menu panel to open at start ("settings", "tutorial", "rate"), for screenshots.</summary>
+    public string? Show { get; private set; }
     public string? Export { get; private set; }
     public string? Import { get; private set; }
     public long? Frames { get; private set; }
@@ -53,6 +56,7 @@ public sealed class CommandLine
           --report FILE       write a JSON summary of the session when it stops
           --hidden            open the window hidden (smoke tests)
           --verbose           log information lines as well as warnings and errors
+          --show PANEL        open a menu panel at start: settings, tutorial or rate (screenshots)
           --export FILE       write the save, preferences, ghost and run history into FILE, then stop
           --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
           --frames N          stop after N frames
@@ -103,6 +107,10 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value() ?? Missing(ref error, a); break;
                 case "--report": c.Report = Value() ?? Missing(ref error, a); break;
                 case "--data-dir": c.DataDir = Value() ?? Missing(ref error, a); break;
+                case "--show":
+                    c.Show = Value();
+                    if (c.Show is not ("settings" or "tutorial" or "rate")) error = "--show takes settings, tutorial or rate";
+                    break;
                 case "--export": c.Export = Value() ?? Missing(ref error, a); break;
                 case "--import": c.Import = Value() ?? Missing(ref error, a); break;
                 case "--watch-replays": c.WatchReplays = true; break;
@@ -211,11 +219,13 @@ public static class Program
             return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report) : RunWindow(cl, seed, loggerFactory, report);
     }
 
-    private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content)
+    private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content,
+        bool openPages = false)
     {
         var world = GameBuilder.Build(new GameOptions
         {
             Seed = seed, DataDir = cl.DataDir, LoggerFactory = loggerFactory, Audio = audio, Content = content,
+            UrlOpener = openPages ? (links, log) => new DesktopUrlOpener(links, log: log) : null,
             Services = new ServiceOptions
             {
                 Offline = cl.OfflineServices, CloudDir = cl.CloudDir, ProfileName = cl.ProfileName, ClockStart = cl.ClockStart,
@@ -223,6 +233,12 @@ public static class Program
                 SharedBoardsDir = cl.BoardsDir ?? (cl.Headless ? null : Path.Combine(AppFolders.DefaultDataDir("Kestrova"), "profiles")),
             },
         });
+        switch (cl.Show)
+        {
+            case "settings": world.Menu.BottomButtons.SettingsButtonPressed(); break;
+            case "tutorial": world.Menu.BottomButtons.TutorialButtonPressed(); break;
+            case "rate": world.RateUs.ShowRateMenu(); break;
+        }
         if (cl.Autoplay)
         {
             world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays });
@@ -253,10 +269,11 @@ public static class Program
             return 3;
         }
         var content = GameContent.Load();
-        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden);
+        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
+            loggerFactory.CreateLogger("Window"));
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont));
         host.ScreenshotPath = cl.Screenshot;
-        var world = Build(cl, seed, loggerFactory, host.Audio, content);
+        var world = Build(cl, seed, loggerFactory, host.Audio, content, openPages: true);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         var scene = world.Scene;
         recorder.BeforeFrame();

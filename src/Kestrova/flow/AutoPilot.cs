@@ -20,6 +20,7 @@ public sealed class AutoPilot : Component, IFrame
     private readonly HashSet<Key> held = [];
     private readonly List<Key> releaseNext = [];
     private float stateTime;
+    private float dialogTime;
     private float nextAction;
     private int runsSinceGarage;
     private State lastState = State.Menu;
@@ -45,6 +46,19 @@ public sealed class AutoPilot : Component, IFrame
             held.Remove(k);
         }
         releaseNext.Clear();
+
+        // A dialog (the first launch's tutorial, the rate prompt) is closed the way a player would: Escape.
+        if (Scene.Ui.TopModal != null)
+        {
+            dialogTime += 1f / 30f;
+            if (dialogTime > 0.5f)
+            {
+                Tap(Key.Escape);
+                dialogTime = 0f;
+            }
+            return;
+        }
+        dialogTime = 0f;
 
         var gs = World.GameState;
         if (gs.currentstate != lastState)
