@@ -395,14 +395,14 @@ public sealed partial class GameBuilder
         var car = ui.Image(root, "SpotCar", Anchors.Center, new Vector2(-330, -20), new Vector2(300, 520), "car_1");
         var stats = ui.Image(root, "SpotStats", Anchors.Center, new Vector2(330, 20), new Vector2(640, 300), "stats_1");
         var tagline = ui.Text(root, "SpotTagline", Anchors.Center, new Vector2(330, -200), new Vector2(760, 60), "", 40, Palette.Text);
-        var bar = ui.Panel(root, "SpotProgress", Anchors.Bottom, new Vector2(0, 70), new Vector2(900, 16), Card, 0.5f).Owner;
+        var bar = ui.Panel(root, "SpotProgress", Anchors.Bottom, new Vector2(0, 160), new Vector2(900, 16), Card, 0.5f).Owner;
         var fill = ui.Panel(bar, "SpotProgressFill", Anchors.Left, Vector2.Zero, new Vector2(1, 16), Palette.Accent, 0.5f,
             new Vector2(0, 0.5f)).Owner.GetComponent<UiRect>()!;
-        var countdown = ui.Text(root, "SpotCountdown", Anchors.Bottom, new Vector2(0, 100), new Vector2(600, 60), "", 40, Palette.Text,
+        var countdown = ui.Text(root, "SpotCountdown", Anchors.Bottom, new Vector2(0, 184), new Vector2(600, 60), "", 40, Palette.Text,
             pivot: new Vector2(0.5f, 0));
-        // Top right, where a player looks for a way out, clear of the countdown at any window shape.
-        skip = ui.Button(root, "SkipButton", Anchors.TopRight, new Vector2(-40, -40), new Vector2(400, 90), Palette.PanelLight,
-            "icon_close", "SKIP (no reward)", 30, new Vector2(1, 1), Key.Escape, Key.Backspace, Key.GamepadBack);
+        // Under the countdown's row, so the two never meet at any window shape.
+        skip = ui.Button(root, "SkipButton", Anchors.BottomRight, new Vector2(-40, 36), new Vector2(400, 90), Palette.PanelLight,
+            "icon_close", "SKIP (no reward)", 30, new Vector2(1, 0), Key.Escape, Key.Backspace, Key.GamepadBack);
         var names = new string[content.Cars.Count];
         for (int i = 0; i < names.Length; i++) names[i] = content.Cars[i].Name;
         var spot = hub.AddComponent(new HouseSpot
