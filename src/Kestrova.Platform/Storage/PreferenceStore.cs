@@ -55,34 +55,101 @@ public sealed class PreferenceStore
         Save();
     }
 
+    /// <summary>Preferences are a handful of keys; a file far larger than that is as good as damaged.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>Why the file is left alone and not written over this session, or null.</summary>
+    public string? NotWriting { get; private set; }
+
     private void Load()
     {
         if (path == null || !File.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path));
-            if (node is not JsonObject obj) throw new JsonException("not an object");
-            foreach (var (key, value) in obj)
+            if (!AtomicFile.TryReadCapped(path, MaxFileBytes, out bytes))
             {
-                if (value is not JsonValue jv) throw new JsonException($"key {key} holds no plain value");
-                if (jv.TryGetValue(out int i)) ints[key] = i;
-                else if (jv.TryGetValue(out string? s) && s != null) strings[key] = s;
-                else throw new JsonException($"key {key} is neither an integer nor a string");
+                SetAside($"larger than {MaxFileBytes} bytes");
+                return;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Can't be opened is not damaged: the file may be fine, so it is neither moved nor written over.
+            NotWriting = e.Message;
+            log.LogError("Preferences in {Path} could not be opened ({Reason}); defaults apply and the file is left as it is",
+                path, e.Message);
+            return;
+        }
+        if (!TryParse(bytes, ints, strings, out var reason)) SetAside(reason);
+    }
+
+    private void SetAside(string reason)
+    {
+        ints.Clear();
+        strings.Clear();
+        var aside = AtomicFile.SetAside(path!, DateTime.UtcNow);
+        log.LogError("Preferences in {Path} could not be read ({Reason}); kept as {Aside}, defaults apply",
+            path, reason, aside ?? "(could not move)");
+    }
+
+    /// <summary>
+    /// Reads a preference file's bytes into the two tables: a JSON object of integers and strings. A key given
+    /// twice keeps its last value. False, with the tables left empty, when the bytes are anything else.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, int> ints, Dictionary<string, string> strings,
+        out string reason)
+    {
+        reason = "";
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 4 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return Fail("not an object", out reason);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                if (!reader.Read()) return Fail("ends early", out reason);
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.Number when reader.TryGetInt32(out int i):
+                        strings.Remove(key);
+                        ints[key] = i;
+                        break;
+                    case JsonTokenType.String:
+                        ints.Remove(key);
+                        strings[key] = reader.GetString()!;
+                        break;
+                    default:
+                        ints.Clear();
+                        strings.Clear();
+                        return Fail($"key {key} is neither an integer nor a string", out reason);
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+            {
+                ints.Clear();
+                strings.Clear();
+                return Fail("not one object", out reason);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             ints.Clear();
             strings.Clear();
-            var aside = AtomicFile.SetAside(path, DateTime.UtcNow);
-            log.LogError("Preferences in {Path} could not be read ({Reason}); kept as {Aside}, defaults apply",
-                path, e.Message, aside ?? "(could not move)");
+            return Fail(e.Message, out reason);
         }
+    }
+
+    private static bool Fail(string why, out string reason)
+    {
+        reason = why;
+        return false;
     }
 
     private void Save()
     {
-        if (path == null) return;
+        if (path == null || NotWriting != null) return;
         var obj = new JsonObject();
         foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v;
         foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v;

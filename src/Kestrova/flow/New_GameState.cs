@@ -183,25 +183,22 @@ public sealed class New_GameState : Component
             var data = SaveSystem.LoadFromFile();
             if (data == null)
             {
-                // The file is there but unreadable: it has been set aside, so start afresh rather than lose the session.
+                // Damaged bytes have been set aside; a file that could not be opened is left alone and is not written
+                // over this session. Either way the game plays on afresh rather than stop.
                 StartFresh();
             }
             else
             {
-                Timer.BestTime = data.besttime;
-                PointsManager.totalpoints = data.totalpoints;
+                // The file's bytes are sound, its values need not be: each is brought into the range the game can play with.
+                Timer.BestTime = Math.Max(data.besttime, 0);
+                PointsManager.totalpoints = Math.Max(data.totalpoints, 0);
+                // Into the garage's own array, which keeps the garage's length; the starting car is always owned.
+                var bought = New_CarSelector.Bought;
                 int n = data.bought.Length;
-                int m = New_CarSelector.Bought.Length;
-                if (n < m)
-                {
-                    Array.Copy(data.bought, New_CarSelector.Bought, n);
-                    New_CarSelector.Bought[n] = false;
-                }
-                else
-                {
-                    New_CarSelector.Bought = data.bought;
-                }
-                ChallengesManager.completed = data.completed;
+                Array.Copy(data.bought, bought, Math.Min(n, bought.Length));
+                if (n < bought.Length) bought[n] = false;
+                if (bought.Length > 0) bought[0] = true;
+                ChallengesManager.completed = Math.Clamp(data.completed, 0, ChallengesManager.LadderLength);
             }
         }
         else

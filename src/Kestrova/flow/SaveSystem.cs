@@ -7,8 +7,10 @@ namespace Kestrova.Flow;
 
 /// <summary>
 /// The local save file "gamedata.bin" in the app's data folder, one <see cref="Data"/> record in
-/// <see cref="SaveFormat"/>. Writes replace the file whole; a file that can't be read is set aside and
-/// reads as no record, so the game starts afresh instead of failing.
+/// <see cref="SaveFormat"/>. Writes replace the file whole. A file whose bytes are bad is set aside and
+/// reads as no record, so the game starts afresh instead of failing; a file that can't be opened at all is
+/// left alone and never written over in that session. When progress can't be saved, <see cref="NotSaving"/>
+/// says why, for the player.
 /// </summary>
 public sealed class SaveSystem
 {
@@ -17,6 +19,8 @@ public sealed class SaveSystem
     private readonly ILogger log;
     private readonly BackgroundFileWriter writer = new();
     private readonly List<(string Path, string Reason)> failures = [];
+    // Set when the file on disk could not be opened: writing over it could destroy progress that is still there.
+    private bool leaveAlone;
 
     public SaveSystem(string dataDir, ILogger? log = null)
     {
@@ -29,10 +33,36 @@ public sealed class SaveSystem
     /// <summary>The data folder followed by "/gamedata.bin".</summary>
     public string SavePath => DataDir + "/" + FileName;
 
+    /// <summary>Why progress is not being saved, in a few words for the player, or null while it is.</summary>
+    public string? NotSaving { get; private set; }
+
+    /// <summary>Raised once, on the main thread, when progress first can't be saved.</summary>
+    public event Action<string>? SavingFailed;
+
+    private void Failed(string reason)
+    {
+        if (NotSaving != null) return;
+        NotSaving = reason;
+        SavingFailed?.Invoke(reason);
+    }
+
+    /// <summary>An outside error's text without the path, short enough to show.</summary>
+    public static string Plain(string message)
+    {
+        if (message.StartsWith("Access to the path", StringComparison.Ordinal)) return "permission denied";
+        int cut = message.IndexOf(" : '", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" '", StringComparison.Ordinal);
+        var text = (cut > 0 ? message[..cut] : message).Trim().TrimEnd('.');
+        if (text.Length == 0) return "unknown error";
+        if (text.Length > 60) text = text[..60];
+        return char.ToLowerInvariant(text[0]) + text[1..];
+    }
+
     public void SaveOnFile(PointsManager manager, Timer timer, New_CarSelector bought, ChallengesManager completed)
     {
         // One writer of the file at a time, and the newest record last.
         Flush();
+        if (leaveAlone) return;
         var path = SavePath;
         var data = new Data(manager, timer, bought, completed);
         try
@@ -42,6 +72,7 @@ public sealed class SaveSystem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogError("Save file could not be written to {Path}: {Reason}", path, e.Message);
+            Failed(Plain(e.Message));
         }
     }
 
@@ -52,6 +83,7 @@ public sealed class SaveSystem
     public void SaveOnFileInBackground(PointsManager manager, Timer timer, New_CarSelector bought, ChallengesManager completed)
     {
         ReportFailures();
+        if (leaveAlone) return;
         writer.Write(SavePath, SaveFormat.Write(new Data(manager, timer, bought, completed)));
     }
 
@@ -62,10 +94,12 @@ public sealed class SaveSystem
         ReportFailures();
     }
 
-    private void ReportFailures()
+    /// <summary>Tells of background writes that failed; the game calls it now and then, so the player hears soon.</summary>
+    public void ReportFailures()
     {
         if (writer.TakeFailures(failures) == 0) return;
         foreach (var (path, reason) in failures) log.LogError("Save file could not be written to {Path}: {Reason}", path, reason);
+        Failed(Plain(failures[0].Reason));
         failures.Clear();
     }
 
@@ -78,21 +112,35 @@ public sealed class SaveSystem
             log.LogError("Save File Not Found in{Path}", path);
             return null;
         }
-        string reason;
+        byte[] bytes;
         try
         {
             // Never read more than a save can be; an oversized file is as good as damaged.
-            long size = new FileInfo(path).Length;
-            if (size > SaveFormat.MaxFileBytes) reason = $"{size} bytes, too large for a save";
-            else if (SaveFormat.TryRead(File.ReadAllBytes(path), out var data, out reason)) return data;
+            if (!AtomicFile.TryReadCapped(path, SaveFormat.MaxFileBytes, out bytes)) return SetAside(path, "too large for a save");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reason = e.Message;
+            // Can't be opened is not damaged: the progress in it may be whole, so it stays where it is, untouched.
+            leaveAlone = true;
+            log.LogError("Save file {Path} could not be opened ({Reason}); it is left as it is and progress is not saved",
+                path, e.Message);
+            Failed("the save file can't be opened: " + Plain(e.Message));
+            return null;
         }
+        if (SaveFormat.TryRead(bytes, out var data, out var reason)) return data;
+        return SetAside(path, reason);
+    }
+
+    private Data? SetAside(string path, string reason)
+    {
         // Keep the unreadable file beside the fresh one the game is about to write, never over it.
         var aside = AtomicFile.SetAside(path, DateTime.UtcNow);
         log.LogError("Save file {Path} could not be read ({Reason}); kept as {Aside}", path, reason, aside ?? "(could not move)");
+        if (aside == null)
+        {
+            leaveAlone = true;
+            Failed("the damaged save file can't be moved aside");
+        }
         return null;
     }
 

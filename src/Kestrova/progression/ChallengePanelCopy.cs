@@ -23,8 +23,11 @@ public sealed class ChallengePanelCopy : Component, IFrame
     public Color32 CounterColor = new(46, 204, 113);
     public Color32 CompletedColor = new(255, 196, 54);
     public Color32 CompletedBackground = new(70, 52, 10, 230);
+    /// <summary>Breaks the description before its closing words, for a narrow panel.</summary>
+    public string? BreakBefore;
 
     private Color32 background;
+    private string? copiedDescription;
     private bool completed;
     private float pop = -1f;
 
@@ -52,8 +55,11 @@ public sealed class ChallengePanelCopy : Component, IFrame
     {
         var m = ChallengesManager;
         if (m.Title != null && Title != null && !ReferenceEquals(Title.Text, m.Title.Text)) Title.Text = m.Title.Text;
-        if (m.Description != null && Description != null && !ReferenceEquals(Description.Text, m.Description.Text))
-            Description.Text = m.Description.Text;
+        if (m.Description != null && Description != null && !ReferenceEquals(copiedDescription, m.Description.Text))
+        {
+            copiedDescription = m.Description.Text;
+            Description.Text = BreakBefore == null ? copiedDescription : copiedDescription.Replace(" " + BreakBefore, "\n" + BreakBefore);
+        }
         if (m.Counter == null || ReferenceEquals(Counter.Text, m.Counter.Text)) return;
         Counter.Text = m.Counter.Text;
         bool now = Counter.Text == CompletedText;

@@ -59,7 +59,8 @@ public sealed class PointsManager : Component
 
     private void Add(int added)
     {
-        totalpoints += added;
+        // The wallet saturates: a wrapped sum would turn a rich wallet negative and save it so.
+        totalpoints = (int)Math.Clamp((long)totalpoints + added, 0, int.MaxValue);
         StartRoutine(UpdateTotalPointsText(added), UpdateTotalPointsTextRoutine);
         CheckForMoneyAchievements();
     }

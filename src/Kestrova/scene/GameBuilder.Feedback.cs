@@ -77,19 +77,22 @@ public sealed partial class GameBuilder
         });
     }
 
-    /// <summary>The challenge again on the lost screen, one strip under the run's summary.</summary>
+    /// <summary>The challenge again on the lost screen, left of the run's summary.</summary>
     private void BuildLostChallenge(SceneGraph.SceneObject lost, ChallengesManager challenges)
     {
-        var panel = ui.Panel(lost, "LostChallenge", Anchors.Bottom, new Vector2(0, 214), new Vector2(860, 76), ChipPanel, 0.3f,
-            new Vector2(0.5f, 0));
+        var panel = ui.Panel(lost, "LostChallenge", Anchors.Left, new Vector2(24, 60), new Vector2(350, 196), ChipPanel, 0.15f,
+            new Vector2(0, 0.5f));
         var p = panel.Owner;
-        var desc = ui.Text(p, "LostChallengeDescription", Anchors.Left, new Vector2(26, 0), new Vector2(560, 70), "", 26,
-            Palette.Text, TextAlign.Left, new Vector2(0, 0.5f));
-        var counter = ui.Text(p, "LostChallengeCounter", Anchors.Right, new Vector2(-26, 0), new Vector2(260, 70), "", 34,
-            Palette.Go, TextAlign.Right, new Vector2(1, 0.5f));
+        var title = ui.Text(p, "LostChallengeTitle", Anchors.TopLeft, new Vector2(20, -10), new Vector2(320, 34), "", 24,
+            Palette.Accent, TextAlign.Left, new Vector2(0, 1));
+        var desc = ui.Text(p, "LostChallengeDescription", Anchors.TopLeft, new Vector2(20, -48), new Vector2(320, 70), "", 24,
+            Palette.Text, TextAlign.Left, new Vector2(0, 1));
+        var counter = ui.Text(p, "LostChallengeCounter", Anchors.BottomLeft, new Vector2(20, 12), new Vector2(320, 50), "", 34,
+            Palette.Go, TextAlign.Left, new Vector2(0, 0));
         p.AddComponent(new ChallengePanelCopy
         {
-            ChallengesManager = challenges, Description = desc, Counter = counter, Background = panel,
+            ChallengesManager = challenges, Title = title, Description = desc, Counter = counter, Background = panel,
+            BreakBefore = "in one run",
         });
     }
 }

@@ -74,6 +74,7 @@ public sealed partial class GameBuilder
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
         var stats = BuildStats(replay, hub, screens, progress, services.ModalGate);
+        var saveWarning = BuildSaveWarning(hub, screens);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
         return new GameWorld
@@ -95,7 +96,7 @@ public sealed partial class GameBuilder
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
-            ReplaySettings = replay.Settings, Stats = stats,
+            ReplaySettings = replay.Settings, Stats = stats, SaveWarning = saveWarning,
         };
     }
 
@@ -193,7 +194,9 @@ public sealed partial class GameBuilder
                 new Vector2(data.Width + 0.6f, data.Length + 0.6f));
             car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(data.Width + 0.2f, data.Length + 0.2f), CarOrder + 2));
             // The player's car must be found at a glance among look-alike traffic and police.
-            car.AddComponent(new SpriteRenderer("player_marker", new Vector2(data.Width + 1.96f, data.Length + 2.56f), ShadowOrder + 1));
+            var marker = car.AddComponent(new SpriteRenderer("player_marker", new Vector2(data.Width + 1.96f, data.Length + 2.56f),
+                ShadowOrder + 1));
+            car.AddComponent(new PlayerMarker { marker = marker });
             var crash = car.AddComponent(new AudioSource { Label = name + " crash", Clip = content.Sound("crash") });
             car.AddComponent(new AudioSource
             {

@@ -43,6 +43,7 @@ public sealed class GameWorld
     public required StarsManager Stars { get; init; }
     public required PointsManager Points { get; init; }
     public required SaveSystem SaveSystem { get; init; }
+    public required SaveWarning SaveWarning { get; init; }
     public required RunFeedback RunFeedback { get; init; }
 
     public required ObjectPooler Pooler { get; init; }

@@ -5,7 +5,9 @@ public class LoadLocalDataTests
     [Theory]
     [InlineData(new[] { true, false, true }, new[] { true, false, true, false, false, false, false, false })]
     [InlineData(new[] { true, true, true, true, true, true, true, true, true, true },
-        new[] { true, true, true, true, true, true, true, true, true, true })]
+        new[] { true, true, true, true, true, true, true, true })]
+    [InlineData(new[] { false, true }, new[] { true, true, false, false, false, false, false, false })]
+    [InlineData(new bool[0], new[] { true, false, false, false, false, false, false, false })]
     [InlineData(new[] { true, false, false, false, false, false, false, true },
         new[] { true, false, false, false, false, false, false, true })]
     public void A_stored_owned_car_list_of_another_length_is_merged_as_the_garage_expects(bool[] stored, bool[] expected)

@@ -111,3 +111,25 @@ public class RunFeedbackTests
         Assert.True(lost.ShowsCompleted);
     }
 }
+
+public class PlayerMarkerTests
+{
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1024, 768, false)]
+    [InlineData(480, 270, true)]
+    [InlineData(320, 180, true)]
+    public void The_player_s_ring_never_shrinks_under_its_size_in_pixels(int width, int height, bool grown)
+    {
+        var w = WorldFixture.Build();
+        w.Scene.ScreenWidth = width;
+        w.Scene.ScreenHeight = height;
+        w.PlayButton.Tap();
+        for (int i = 0; i < 5; i++) w.Scene.RunFrame(1f / 30f);
+        var marker = w.PlayerCar.GetComponent<Kestrova.Presentation.PlayerMarker>()!.marker;
+        var data = w.Content.Cars[w.Garage.currentselected];
+        float pxPerUnit = height / (2f * w.Camera.OrthographicSize);
+        Assert.True(marker.Size.Y * pxPerUnit >= Kestrova.Presentation.PlayerMarker.MinPixels - 0.5f);
+        Assert.Equal(grown, marker.Size.Y > data.Length + 2.6f);
+    }
+}
