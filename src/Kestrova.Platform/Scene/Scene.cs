@@ -59,6 +59,8 @@ public sealed class Scene
     public ILoggerFactory LoggerFactory { get; }
     public ILogger Log { get; }
     public IAudioDevice Audio { get; set; }
+    /// <summary>The player's volume settings, applied to every source.</summary>
+    public AudioMix Mix { get; } = new();
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public RenderLists Rendering { get; }

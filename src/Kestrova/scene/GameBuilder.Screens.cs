@@ -76,9 +76,11 @@ public sealed partial class GameBuilder
         challenges.Counter = counter;
         challenges.PointsImage = icon;
 
-        ui.Text(menu, "Hint", Anchors.Bottom, new Vector2(0, 14), new Vector2(1200, 40),
-            "ENTER to drive  •  A / D or arrows to steer  •  SPACE to boost  •  P to pause", 26, Palette.TextDim,
-            pivot: new Vector2(0.5f, 0));
+        // On a dark pill above the DRIVE button: the crossing's white stripes used to wash it out.
+        var hint = ui.Panel(menu, "Hint", Anchors.Bottom, new Vector2(0, 226), new Vector2(1000, 46), Palette.Panel, 1f,
+            new Vector2(0.5f, 0)).Owner;
+        ui.Text(hint, "HintText", Anchors.Center, Vector2.Zero, new Vector2(980, 46),
+            "ENTER to drive  •  A / D or arrows to steer  •  SPACE to boost  •  P to pause", 26, Palette.Text);
     }
 
     private GarageUi BuildGarageUi(SceneGraph.SceneObject menu, New_CarSelector selector)
@@ -122,8 +124,9 @@ public sealed partial class GameBuilder
     {
         var controlImages = ui.Node(play, "ControlImages", Anchors.Bottom, new Vector2(0, 16), new Vector2(900, 40),
             new Vector2(0.5f, 0));
+        ui.Panel(controlImages, "ControlHintBack", Anchors.Center, Vector2.Zero, new Vector2(900, 40), Palette.Panel, 1f);
         ui.Text(controlImages, "ControlHint", Anchors.Center, Vector2.Zero, new Vector2(900, 40),
-            "A / ←  steer  D / →     SPACE boost     P pause", 26, new Color32(255, 255, 255, 150));
+            "A / ←  steer  D / →     SPACE boost     P pause", 26, new Color32(255, 255, 255, 220));
 
         var turnButtons = ui.Node(play, "TurnButtons", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
         turnButtons.GetComponent<UiRect>()!.Stretch = true;

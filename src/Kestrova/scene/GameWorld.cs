@@ -81,6 +81,8 @@ public sealed class GameWorld
     public required SceneGraph.SceneObject TurnButtons { get; init; }
     /// <summary>When the on-screen turn and boost controls show (a setting may change its mode).</summary>
     public required OnScreenControls OnScreenControls { get; init; }
+    /// <summary>The menu's bottom rows, the settings panel, the tutorial and the rate prompt.</summary>
+    public required GameBuilder.MenuParts Menu { get; init; }
     public required UiText CarName { get; init; }
     public required SceneGraph.SceneObject PlayerSpawnPoint { get; init; }
 

@@ -13,7 +13,7 @@ public class GameServicesStartupTests
     public void The_first_launch_signs_in_then_offers_the_reward_and_opens_the_tutorial_once(ScriptedSignIn signIn, string line,
         string caption, int loggedIn)
     {
-        var g = new ServicedGame(signIn);
+        var g = new ServicedGame(signIn, firstLaunch: true);
         var prefs = g.World.Preferences;
         Assert.Equal(0, prefs.GetInt("FirstTime", 1));
         Assert.Equal(1, prefs.GetInt("PPEnabled", 0));
