@@ -171,7 +171,7 @@ public class MenuControlsTests
         w.Scene.Ui.KeyDown(Key.A);
         w.Scene.RunFrame(Frame);
         Assert.False(w.Controls.isturningleft);
-        Assert.Contains("J / ←", w.PlayRoot.FindChild("ControlImages")!.FindChild("ControlHint")!.GetComponent<UiText>()!.Text);
+        Assert.StartsWith("J / D", w.PlayRoot.GetComponentInChildrenText("ControlHint"));
 
         keys.ResetToDefaults();
         Assert.Equal([Key.A, Key.Left, Key.GamepadLeft], w.TurnLeftButton.Keys);
