@@ -17,6 +17,7 @@ public sealed class CommandLine
 {
     public bool Headless { get; private set; }
     public bool Autoplay { get; private set; }
+    public AutoPilot.Style AutoplayStyle { get; private set; } = AutoPilot.Style.Good;
     public double? Seconds { get; private set; }
     public int? Seed { get; private set; }
     public string? Screenshot { get; private set; }
@@ -49,7 +50,8 @@ public sealed class CommandLine
           (none)              open the game window
           --data-dir DIR      keep the save file, preferences and service files in DIR
           --headless          no window, no sound device; every frame advances 1/30 s as fast as possible
-          --autoplay          a built-in driver plays, shops and restarts after each loss
+          --autoplay [STYLE]  a built-in driver plays, shops and restarts after each loss; STYLE is
+                              good (the default) or novice (reacts late, looks a short way ahead)
           --seconds N         stop after N seconds of game time
           --seed N            seed every random draw
           --screenshot FILE   in the window, write a PNG of the last frame when the program stops
@@ -89,7 +91,14 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
-                case "--autoplay": c.Autoplay = true; break;
+                case "--autoplay":
+                    c.Autoplay = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (AutoPilot.TryParseStyle(args[++i], out var style)) c.AutoplayStyle = style;
+                        else error = "--autoplay takes good or novice";
+                    }
+                    break;
                 case "--hidden": c.Hidden = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
@@ -241,7 +250,7 @@ public static class Program
         }
         if (cl.Autoplay)
         {
-            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays });
+            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays, Driving = cl.AutoplayStyle });
             world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
         }
         return world;
@@ -251,6 +260,7 @@ public static class Program
     {
         var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), GameContent.Load());
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
+        if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
         var time = world.Scene.Time;
         new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames),
@@ -275,6 +285,7 @@ public static class Program
         host.ScreenshotPath = cl.Screenshot;
         var world = Build(cl, seed, loggerFactory, host.Audio, content, openPages: true);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
+        if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
         recorder.BeforeFrame();
         host.Run(scene, () => (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||

@@ -148,7 +148,7 @@ public sealed partial class GameBuilder
         cam.Transform.Z = CameraFollow.CameraDepth;
         var camera = cam.AddComponent(new Camera { OrthographicSize = CameraFollow.camerazoom, Background = new Color32(24, 58, 78) });
         scene.MainCamera = camera;
-        var follow = cam.AddComponent(new CameraFollow { spawn = city.SpawnPoint, speed = 4f });
+        var follow = cam.AddComponent(new CameraFollow { spawn = city.SpawnPoint, speed = 10f });
 
         var post = scene.CreateObject("PostProcessing");
         var volume = post.AddComponent(new EffectsVolume());
