@@ -19,7 +19,7 @@ public sealed class ProgressTransfer
     public required PreferenceStore Preferences { get; init; }
     public required string DataDir { get; init; }
     /// <summary>Where the panel's export goes and its import comes from.</summary>
-    public required string FilePath { get; init; }
+    public required string FilePath { get; set; }
     public PostProcessingController? PostProcessingController { get; init; }
     public ILogger? Log { get; init; }
 
