@@ -217,7 +217,7 @@ public sealed partial class GameBuilder
             car.AddComponent(new AudioSource
             {
                 Label = name + " engine", Clip = content.Sound(data.Electric ? "engine_electric" : "engine_combustion"),
-                Loop = true, PlayOnEnable = true, Pitch = data.EnginePitch,
+                Loop = true, PlayOnEnable = true, Pitch = data.EnginePitch, Channel = AudioChannel.Vehicles,
             });
             car.AddComponent(new PlayerMovement
             {
