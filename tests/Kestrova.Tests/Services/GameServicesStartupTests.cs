@@ -239,3 +239,34 @@ public class SharedLeaderboardTests
         Assert.Empty(me.Scene.Exceptions);
     }
 }
+
+public class ProfileNameTests
+{
+    [Theory]
+    [InlineData("Grace", "Grace")]
+    [InlineData("  Grace\u0007 Hopper  ", "Grace Hopper")]
+    [InlineData("", "Player")]
+    [InlineData("A name far longer than thirty-two characters", "A name far longer than thirty-tw")]
+    public void The_local_profile_can_be_renamed_and_keeps_the_name_at_the_next_launch(string typed, string kept)
+    {
+        var dir = WorldFixture.NewDataDir();
+        var w = WorldFixture.Build(dataDir: dir, services: new ServiceOptions { ProfileName = "Ada" });
+        w.Scene.RunSeconds(1f);
+        Assert.True(w.GameServices.CanRenameProfile);
+        Assert.Equal(kept, w.GameServices.RenameProfile(typed));
+        Assert.Equal("Logged in as " + kept, w.Services.Account.UsernameText.Text);
+        Assert.Equal(kept, w.Preferences.GetString("ProfileName", ""));
+
+        var again = WorldFixture.Build(dataDir: dir, services: new ServiceOptions());
+        again.Scene.RunSeconds(1f);
+        Assert.Equal("Logged in as " + kept, again.Services.Account.UsernameText.Text);
+    }
+
+    [Fact]
+    public void An_online_accounts_name_is_not_the_games_to_change()
+    {
+        var g = new ServicedGame();
+        Assert.False(g.World.GameServices.CanRenameProfile);
+        Assert.Null(g.World.GameServices.RenameProfile("Grace"));
+    }
+}
