@@ -85,6 +85,7 @@ public sealed partial class GameBuilder
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
         var stats = BuildStats(replay, hub, screens, progress, services.ModalGate);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
+        services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
         var saveWarning = BuildSaveWarning(hub, screens);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
