@@ -4,18 +4,17 @@ using Kestrova.Services;
 
 namespace Kestrova.SceneSetup;
 
-// The local profile's name, a row in the settings under the keys.
+// The local profile's name: the last row of the settings' left column.
 public sealed partial class GameBuilder
 {
     private ProfileNameEditor BuildProfileNameSetting(MenuParts menu, HubParts hub)
     {
-        var extras = menu.SettingsExtras;
-        ui.Text(extras, "ProfileNameLabel", Anchors.TopLeft, new Vector2(0, -30), new Vector2(250, 60), "PROFILE", 32, Palette.Text,
-            TextAlign.Left, new Vector2(0, 0.5f));
-        var field = ui.Button(extras, "ProfileName", Anchors.TopLeft, new Vector2(250, -30), new Vector2(370, 58), Palette.PanelLight,
-            null, "", 28, new Vector2(0, 0.5f));
-        field.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
-        var status = ui.Text(extras, "ProfileStatus", Anchors.TopLeft, new Vector2(0, -84), new Vector2(620, 40), "", 24,
+        // Under the eight rows of sound, screen and controls settings (first row at -150, one every 74).
+        const float y = -150 - 8 * 74;
+        var panel = menu.SettingsPanel.FindChild("SettingsMenu Panel")!;
+        RowLabel(panel, 50, y, 340, "PROFILE NAME");
+        var field = SmallButton(panel, "ProfileName", 400, y, 280, "", Palette.PanelLight, 28);
+        var status = ui.Text(panel, "ProfileStatus", Anchors.TopLeft, new Vector2(50, y - 44), new Vector2(640, 34), "", 22,
             Palette.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
         var editor = hub.Manager.AddComponent(new ProfileNameEditor
         {

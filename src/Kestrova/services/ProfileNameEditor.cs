@@ -74,17 +74,21 @@ public sealed class ProfileNameEditor : Component
     }
 
     /// <summary>The character a key types, or none.</summary>
-    public static char CharOf(Key key) => key switch
+    public static char CharOf(Key key)
     {
-        Key.A => 'a', Key.B => 'b', Key.C => 'c', Key.D => 'd', Key.E => 'e', Key.F => 'f', Key.G => 'g', Key.H => 'h',
-        Key.I => 'i', Key.J => 'j', Key.K => 'k', Key.L => 'l', Key.M => 'm', Key.N => 'n', Key.O => 'o', Key.P => 'p',
-        Key.Q => 'q', Key.R => 'r', Key.S => 's', Key.T => 't', Key.U => 'u', Key.V => 'v', Key.W => 'w', Key.X => 'x',
-        Key.Y => 'y', Key.Z => 'z',
-        >= Key.Digit0 and <= Key.Digit9 => (char)('0' + (key - Key.Digit0)),
-        >= Key.Keypad0 and <= Key.Keypad9 => (char)('0' + (key - Key.Keypad0)),
-        Key.Space => ' ', Key.Minus => '-', Key.Period => '.',
-        _ => '\0',
-    };
+        if (key == Key.A || key == Key.D || key == Key.W || key == Key.S || key == Key.P || key == Key.R || key == Key.M
+            || key is >= Key.B and <= Key.Z)
+            return char.ToLowerInvariant(key.ToString()[0]);
+        if (key is >= Key.Digit0 and <= Key.Digit9) return (char)('0' + (key - Key.Digit0));
+        if (key is >= Key.Keypad0 and <= Key.Keypad9) return (char)('0' + (key - Key.Keypad0));
+        return key switch
+        {
+            Key.Space => ' ',
+            Key.Minus => '-',
+            Key.Period => '.',
+            _ => '\0',
+        };
+    }
 
     private void Typed_(Key key) => KeyTyped(key);
 
