@@ -61,10 +61,12 @@ public static class BenchWorld
         return GameContent.Load(dir);
     }
 
-    public static GameWorld Build(GameContent content, int seed) => GameBuilder.Build(new GameOptions
+    /// <summary>The game on <paramref name="content"/>; with <paramref name="services"/> off, signed out and without the house ads.</summary>
+    public static GameWorld Build(GameContent content, int seed, bool services = true) => GameBuilder.Build(new GameOptions
     {
         Seed = seed, Content = content, Audio = new RecordingAudioDevice(),
         DataDir = Path.Combine(Path.GetTempPath(), "kestrova-bench", "data-" + Guid.NewGuid().ToString("N")),
+        Services = new ServiceOptions { Offline = services },
     });
 
     /// <summary>

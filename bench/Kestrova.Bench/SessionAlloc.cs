@@ -18,6 +18,8 @@ public static class SessionAlloc
     {
         var w = BenchWorld.Build(BenchWorld.Content(16, 8), seed);
         w.GameState.Owner.AddComponent(new AutoPilot { World = w });
+        // The services' first-launch questions, answered as --autoplay does.
+        w.GameState.Owner.AddComponent(new ServicesPilot { World = w });
         var scene = w.Scene;
         // Let the JIT and the first-use caches settle before counting.
         for (int i = 0; i < 300; i++) scene.RunFrame(1f / 30f);
