@@ -72,6 +72,7 @@ public sealed class RaylibInput
     private readonly int[] newIds = new int[MaxTouches];
     private readonly Vector2[] newPos = new Vector2[MaxTouches];
     private bool mouseDown;
+    private bool enterForShortcut;
     private Vector2 mousePos;
 
     /// <summary>F11 or Alt+Enter presses seen since the host last took them.</summary>
@@ -126,8 +127,11 @@ public sealed class RaylibInput
             if (key == Key.Enter && alt) FullscreenRequests++;
             else if (key != Key.None) queued[(int)key] = true;
         }
-        // An Enter that went down with Alt belongs to the shortcut, not to the DRIVE or AGAIN buttons.
-        if (alt && !down[(int)Key.Enter]) nowDown[(int)Key.Enter] = false;
+        // An Enter that went down with Alt belongs to the shortcut, not to the DRIVE or AGAIN buttons, until it
+        // is let go (whichever of the two keys is let go first).
+        if (alt && nowDown[(int)Key.Enter] && !down[(int)Key.Enter]) enterForShortcut = true;
+        if (!nowDown[(int)Key.Enter]) enterForShortcut = false;
+        if (enterForShortcut) nowDown[(int)Key.Enter] = false;
         for (int i = 0; i < KeyMap.Count; i++)
         {
             var key = KeyMap[i].Key;

@@ -55,12 +55,27 @@ public sealed class UiSystem
     /// <summary>Top-level UI objects, drawn in order.</summary>
     public List<SceneObject> Roots { get; } = [];
 
-    /// <summary>Canvas size in canvas units.</summary>
-    public Vector2 CanvasSize =>
-        new(scene.ScreenHeight > 0 ? ReferenceHeight * scene.ScreenWidth / scene.ScreenHeight : ReferenceWidth, ReferenceHeight);
+    /// <summary>The narrowest canvas the screens are laid out for: 4:3 at the reference height.</summary>
+    public const float MinCanvasWidth = ReferenceHeight * 4f / 3f;
+
+    /// <summary>
+    /// Canvas size in canvas units: 1080 high and as wide as the window's aspect allows; a window narrower than
+    /// 4:3 (a tall one) keeps the 4:3 width and gets a taller canvas instead, so nothing is squeezed sideways.
+    /// </summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            if (scene.ScreenWidth <= 0 || scene.ScreenHeight <= 0) return new Vector2(ReferenceWidth, ReferenceHeight);
+            float k = Scale;
+            return new Vector2(scene.ScreenWidth / k, scene.ScreenHeight / k);
+        }
+    }
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float Scale => scene.ScreenHeight / ReferenceHeight;
+    public float Scale => scene.ScreenHeight <= 0 || scene.ScreenWidth <= 0
+        ? 1f
+        : MathF.Min(scene.ScreenHeight / ReferenceHeight, scene.ScreenWidth / MinCanvasWidth);
 
     /// <summary>What the player last pressed with: a key or gamepad button, or a pointer (mouse or touch).</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.None;

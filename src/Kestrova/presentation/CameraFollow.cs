@@ -29,7 +29,7 @@ public sealed class CameraFollow : Component, IFixedStep, IFrame
 
     // Shakes are short-lived routines; a boost starts one every fixed step, so they live in a reused
     // list instead of allocating an iterator each; its room is set aside up front so a run never grows it.
-    private readonly List<ShakePass> shakes = new(128);
+    private readonly List<ShakePass> shakes = new(512);
 
     public SceneObject? car;
     public PlayerMovement? PlayerMovement;

@@ -180,6 +180,14 @@ public sealed class KeyBindings : Component
             if (!button.Keys.Contains(k)) button.Keys.Add(k);
     }
 
+    /// <summary>The action's first key as the player reads it.</summary>
+    public string First(BoundAction action)
+    {
+        foreach (var k in keys[(int)action])
+            if (k != Key.None) return KeyNames.Of(k);
+        return KeyNames.Of(Key.None);
+    }
+
     /// <summary>The action's keys as the player reads them: "A / ←".</summary>
     public string Describe(BoundAction action)
     {

@@ -71,11 +71,11 @@ public sealed partial class GameBuilder
         // The menu's row of small buttons, under the best time; the services' buttons join the same navigator,
         // so Down steps into the row from the garage and Left and Right walk along it.
         var menu = screens.MenuRoot;
-        var row = ui.Node(menu, "MenuButtonsRow", Anchors.TopLeft, new Vector2(40, -226), new Vector2(5 * RowSpacing, 124),
+        var row = ui.Node(menu, "MenuButtonsRow", Anchors.TopLeft, new Vector2(40, -244), new Vector2(5 * RowSpacing, 124),
             new Vector2(0, 1));
         var menuNav = menu.AddComponent(new UiNavigator { Layout = NavLayout.Horizontal, StartUnfocused = true });
         var settingsButton = RowButton(row, 0, "SettingsButton", "icon_settings", "SETTINGS");
-        var tutorialButton = RowButton(row, 1, "TutorialButton", "icon_help", "HOW TO");
+        var tutorialButton = RowButton(row, 1, "TutorialButton", "icon_help", "HELP");
         var muteButton = RowButton(row, 2, "MuteButton", "icon_sound", "SOUND");
         var rateButton = RowButton(row, 3, "RateButton", "icon_heart", "RATE");
         var quitButton = RowButton(row, 4, "QuitButton", "icon_quit", "QUIT");
@@ -86,6 +86,7 @@ public sealed partial class GameBuilder
         muteButton.Clicked += hub.SoundManager.MuteButtonClick;
         hub.SoundManager.MuteButton = muteButton.Owner.FindChild("MuteButton Icon")!.GetComponent<UiImage>();
         foreach (var b in new[] { settingsButton, tutorialButton, muteButton, rateButton, quitButton }) menuNav.Add(b);
+        if (menu.FindChild("StatsButton")?.GetComponent<UiButton>() is { } statsButton) menuNav.Add(statsButton);
         foreach (var b in new[]
                  {
                      services.MorePointsButton, services.RewardButton, services.LogInOutButton, services.AchievementsButton,
@@ -112,9 +113,37 @@ public sealed partial class GameBuilder
         if (resume != null) keys.AddTarget(resume, BoundAction.Pause, Key.Enter, Key.GamepadStart, Key.GamepadConfirm);
         keys.Load();
         FollowHints(screens, keys);
+        ArrangeForWindowShape(hub, screens);
 
         return new MenuParts(bottom, settings, keys, settingsPanel, settingsNav, extras, tutorial, rate, menuNav, row, web,
             settingsButton, tutorialButton, rateButton, muteButton, quitButton, notice);
+    }
+
+    /// <summary>
+    /// Where the screens' blocks go on a wide canvas and on a narrow one (4:3, tall windows), so that nothing
+    /// covers anything else at any window shape.
+    /// </summary>
+    private void ArrangeForWindowShape(HubParts hub, ScreenParts screens)
+    {
+        var layout = hub.Manager.AddComponent(new ResponsiveLayout());
+        var menu = screens.MenuRoot;
+        UiRect? R(SceneGraph.SceneObject parent, string name) => parent.FindChild(name)?.GetComponent<UiRect>();
+        void Both(UiRect? r, ResponsiveLayout.Place wide, ResponsiveLayout.Place narrow)
+        {
+            if (r != null) layout.Add(r, wide, narrow);
+        }
+        // The title and its line keep clear of the best time, the wallet and the account under it.
+        Both(R(menu, "Title"), new(new Vector2(0, -40), new Vector2(720, 130)), new(new Vector2(0, -36), new Vector2(720, 130), 0.62f));
+        Both(R(menu, "Tagline"), new(new Vector2(0, -172), new Vector2(460, 48)), new(new Vector2(0, -116), new Vector2(460, 48), 0.62f));
+        Both(R(menu, "CarName"), new(new Vector2(0, 140), new Vector2(700, 80)), new(new Vector2(0, 140), new Vector2(700, 80), 0.7f));
+        // The side panels shrink towards their edges, clear of the garage's arrows.
+        if (R(menu, "ChallengePanel") is { } challenge) layout.Add(challenge, challenge.AnchoredPosition, 0.72f);
+        if (R(menu, "Stats") is { } stats) layout.Add(stats, stats.AnchoredPosition, 0.72f);
+        if (R(menu, "Hint") is { } hint) layout.Add(hint, hint.AnchoredPosition, 1f, narrowShown: false);
+        if (R(menu, "TimeRemainingOnButton") is { } remaining)
+            Both(remaining, new(remaining.AnchoredPosition, remaining.Size), new(new Vector2(-40, 220), new Vector2(340, 60)));
+        Both(R(screens.LostRoot, "Busted"), new(new Vector2(0, -60), new Vector2(680, 140)), new(new Vector2(0, -60), new Vector2(680, 140)));
+        layout.Apply();
     }
 
     /// <summary>A round icon button of a bottom row with its caption under it.</summary>
@@ -125,7 +154,7 @@ public sealed partial class GameBuilder
         var b = ui.Button(slot, name, Anchors.Top, Vector2.Zero, new Vector2(RowButtonSize, RowButtonSize), Palette.Panel, icon,
             pivot: new Vector2(0.5f, 1));
         b.Owner.GetComponent<UiImage>()!.Roundness = 1f;
-        var text = ui.Text(b.Owner, name + " Caption", Anchors.Bottom, new Vector2(0, -6), new Vector2(RowSpacing + 10, 32), caption, 22,
+        var text = ui.Text(b.Owner, name + " Caption", Anchors.Bottom, new Vector2(0, -6), new Vector2(RowSpacing, 32), caption, 20,
             Palette.Text, pivot: new Vector2(0.5f, 1));
         text.Shadow = true;
         return b;
@@ -134,16 +163,18 @@ public sealed partial class GameBuilder
     /// <summary>The controls hints say the keys as they are bound right now.</summary>
     private static void FollowHints(ScreenParts screens, KeyBindings keys)
     {
-        var playHint = screens.ControlImages.FindChild("ControlHint")?.GetComponent<UiText>();
+        var playHint = screens.ControlImages.FindChild("ControlHintBack")?.FindChild("ControlHint")?.GetComponent<UiText>();
         var menuHint = screens.MenuRoot.FindChild("Hint")?.FindChild("HintText")?.GetComponent<UiText>()
                        ?? screens.MenuRoot.FindChild("Hint")?.GetComponent<UiText>();
         void Refresh()
         {
             string steer = keys.Describe(BoundAction.SteerLeft) + "  steer  " + keys.Describe(BoundAction.SteerRight);
+            // The run's hint is short: the first key of each, so it stays clear of the turn controls.
             if (playHint != null)
-                playHint.Text = steer + "     " + keys.Describe(BoundAction.Boost) + " boost     " + keys.Describe(BoundAction.Pause) + " pause";
+                playHint.Text = keys.First(BoundAction.SteerLeft) + " / " + keys.First(BoundAction.SteerRight) + "  steer     " +
+                                keys.First(BoundAction.Boost) + "  boost     " + keys.First(BoundAction.Pause) + "  pause";
             if (menuHint != null)
-                menuHint.Text = "ENTER drive   •   " + steer + "   •   " + keys.Describe(BoundAction.Boost) + " boost   •   ↓ settings";
+                menuHint.Text = "ENTER drive   •   " + steer + "   •   " + keys.Describe(BoundAction.Boost) + " boost   •   ↓ more";
         }
         keys.Changed += Refresh;
         Refresh();
@@ -184,7 +215,8 @@ public sealed partial class GameBuilder
     private SceneGraph.SceneObject BuildSettingsPanel(SceneGraph.SceneObject dialogs, HubParts hub, ViewParts view, KeyBindings keys,
         GameSettings settings, OpenWebPage web, out UiNavigator nav, out SceneGraph.SceneObject extras)
     {
-        var panel = Dialog(dialogs, "SettingsMenu", new Vector2(1400, 880), "SETTINGS", out nav, out var root);
+        // Tall enough for a ninth row on the left (the profile's name).
+        var panel = Dialog(dialogs, "SettingsMenu", new Vector2(1400, 950), "SETTINGS", out nav, out var root);
         var navigator = nav;
         const float colL = 50, colR = 730, ctrlL = 400, firstRow = -150, rowH = 74;
         float y = firstRow;
@@ -275,6 +307,12 @@ public sealed partial class GameBuilder
                 int slot = s;
                 var b = SmallButton(panel, "Key " + action + " " + s, colR + 250 + s * 132, ky, 122, "", SlotColor, 26);
                 slots[s] = b;
+                // A press anywhere drops an open prompt: show the keys as they are again.
+                b.Pressed += () =>
+                {
+                    status.Text = "";
+                    RefreshKeys();
+                };
                 b.Clicked += () =>
                 {
                     status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "  (Esc cancels, Backspace clears)";

@@ -33,6 +33,8 @@ public sealed class GameOptions
     /// </summary>
     public Func<WebAddresses, ILogger, IUrlOpener>? UrlOpener { get; init; }
     public ServiceOptions Services { get; init; } = new();
+    /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
+    public string? ExportFile { get; init; }
 }
 
 /// <summary>
@@ -55,6 +57,7 @@ public sealed partial class GameBuilder
     private readonly Func<WebAddresses, ILogger, IUrlOpener>? urlOpenerFactory;
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
+    private readonly string? exportPath;
 
     private GameBuilder(GameOptions options)
     {
@@ -64,6 +67,7 @@ public sealed partial class GameBuilder
         prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
         ui = new UiKit(scene);
         urlOpenerFactory = options.UrlOpener;
+        exportPath = options.ExportFile;
         seed = options.Seed;
         serviceOptions = options.Services;
     }
@@ -83,8 +87,10 @@ public sealed partial class GameBuilder
         WireHub(view, hub, screens, garage, progress, population);
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
-        var stats = BuildStats(replay, hub, screens, progress, services.ModalGate);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
+        services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
+        var stats = BuildStats(replay, hub, progress, services.ModalGate, menu);
+        var transfer = BuildReplaySettings(replay, hub, view, menu);
         var saveWarning = BuildSaveWarning(hub, screens);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
@@ -107,7 +113,7 @@ public sealed partial class GameBuilder
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
-            ReplaySettings = replay.Settings, Stats = stats, Menu = menu, SaveWarning = saveWarning,
+            Stats = stats, Transfer = transfer, Menu = menu, SaveWarning = saveWarning,
         };
     }
 
@@ -212,7 +218,7 @@ public sealed partial class GameBuilder
             car.AddComponent(new AudioSource
             {
                 Label = name + " engine", Clip = content.Sound(data.Electric ? "engine_electric" : "engine_combustion"),
-                Loop = true, PlayOnEnable = true, Pitch = data.EnginePitch,
+                Loop = true, PlayOnEnable = true, Pitch = data.EnginePitch, Channel = AudioChannel.Vehicles,
             });
             car.AddComponent(new PlayerMovement
             {

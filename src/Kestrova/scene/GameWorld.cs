@@ -57,8 +57,8 @@ public sealed class GameWorld
     public required Kestrova.Replay.GhostRunner Ghost { get; init; }
     public required Kestrova.Replay.RunHistory History { get; init; }
     public required Kestrova.Replay.RunHistoryRecorder HistoryRecorder { get; init; }
-    public required PreferenceStore ReplaySettings { get; init; }
     public required Kestrova.Replay.StatsPanel Stats { get; init; }
+    public required Kestrova.Replay.ProgressTransfer Transfer { get; init; }
 
     // Screens and controls.
     public required SceneGraph.SceneObject Canvas { get; init; }

@@ -171,7 +171,7 @@ public class MenuControlsTests
         w.Scene.Ui.KeyDown(Key.A);
         w.Scene.RunFrame(Frame);
         Assert.False(w.Controls.isturningleft);
-        Assert.Contains("J / ←", w.PlayRoot.FindChild("ControlImages")!.FindChild("ControlHint")!.GetComponent<UiText>()!.Text);
+        Assert.StartsWith("J / D", w.PlayRoot.GetComponentInChildrenText("ControlHint"));
 
         keys.ResetToDefaults();
         Assert.Equal([Key.A, Key.Left, Key.GamepadLeft], w.TurnLeftButton.Keys);
@@ -314,6 +314,49 @@ public class MenuControlsTests
         w.GameState.currentstate = State.Lost;
         w.Scene.RunFrame(Frame);
         Assert.False(w.SoundManager.HelicopterSource.IsPlaying);
+    }
+
+    [Fact]
+    public void The_engine_and_the_sirens_follow_their_own_volume_and_the_rest_the_effects_volume()
+    {
+        var w = WorldFixture.Build();
+        w.Menu.Settings.SetVehicleVolume(0);
+        w.Menu.Settings.SetEffectsVolume(50);
+        var audio = w.Audio();
+        audio.ClearEvents();
+        w.PlayButton.Tap();
+        w.Scene.RunSeconds(0.5f);
+        w.GameState.HasLost();
+        var engine = w.PlayerCar.Components.OfType<AudioSource>().Single(a => a.Label.EndsWith(" engine", StringComparison.Ordinal));
+        Assert.Equal((AudioChannel.Vehicles, 0f), (engine.Channel, engine.EffectiveVolume));
+        var sirens = w.Scene.AudioSources.Where(a => a.Label.EndsWith(" siren", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(sirens);
+        Assert.All(sirens, a => Assert.Equal(AudioChannel.Vehicles, a.Channel));
+        var points = Assert.Single(audio.Events, e => e.Op == AudioOp.Play && e.Clip == "points");
+        Assert.Equal(0.5f, points.Heard, 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_sound_device_the_settings_say_so_next_to_the_volume(bool available)
+    {
+        var w = GameBuilder.Build(new GameOptions
+        {
+            Seed = 1, DataDir = WorldFixture.NewDataDir(), Content = WorldFixture.Content,
+            Audio = new RecordingAudioDevice { IsAvailable = available },
+        });
+        var note = w.Menu.SettingsPanel.GetComponentInChildrenText("NoSoundDevice");
+        Assert.Equal("no sound device", note);
+        Assert.Equal(!available, FindActive(w.Menu.SettingsPanel, "NoSoundDevice"));
+    }
+
+    private static bool FindActive(Kestrova.Platform.Scene.SceneObject o, string name)
+    {
+        if (o.Name == name) return o.ActiveSelf;
+        foreach (var c in o.Children)
+            if (FindActive(c, name)) return true;
+        return false;
     }
 
     [Fact]

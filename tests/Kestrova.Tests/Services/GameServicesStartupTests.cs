@@ -1,4 +1,5 @@
 using Kestrova.Platform.Services;
+using Kestrova.Platform.UI;
 using Kestrova.SceneSetup;
 using Kestrova.Services;
 using Kestrova.Tests.Game;
@@ -237,5 +238,61 @@ public class SharedLeaderboardTests
         Assert.NotEqual(ServicePanels.OwnRow, rows[0].Color);
         Assert.Equal("", rows[3].Text);
         Assert.Empty(me.Scene.Exceptions);
+    }
+}
+
+public class ProfileNameTests
+{
+    [Theory]
+    [InlineData("Grace", "Grace")]
+    [InlineData("  Grace\u0007 Hopper  ", "Grace Hopper")]
+    [InlineData("", "Player")]
+    [InlineData("A name far longer than thirty-two characters", "A name far longer than thirty-tw")]
+    public void The_local_profile_can_be_renamed_and_keeps_the_name_at_the_next_launch(string typed, string kept)
+    {
+        var dir = WorldFixture.NewDataDir();
+        var w = WorldFixture.Build(dataDir: dir, services: new ServiceOptions { ProfileName = "Ada" });
+        w.Scene.RunSeconds(1f);
+        Assert.True(w.GameServices.CanRenameProfile);
+        Assert.Equal(kept, w.GameServices.RenameProfile(typed));
+        Assert.Equal("Logged in as " + kept, w.Services.Account.UsernameText.Text);
+        Assert.Equal(kept, w.Preferences.GetString("ProfileName", ""));
+
+        var again = WorldFixture.Build(dataDir: dir, services: new ServiceOptions());
+        again.Scene.RunSeconds(1f);
+        Assert.Equal("Logged in as " + kept, again.Services.Account.UsernameText.Text);
+    }
+
+    [Fact]
+    public void An_online_accounts_name_is_not_the_games_to_change()
+    {
+        var g = new ServicedGame();
+        Assert.False(g.World.GameServices.CanRenameProfile);
+        Assert.Null(g.World.GameServices.RenameProfile("Grace"));
+    }
+}
+
+public class ProfileNameEditorTests
+{
+    [Fact]
+    public void The_settings_type_a_new_name_key_by_key_and_escape_keeps_the_old_one()
+    {
+        var w = WorldFixture.Build(services: new ServiceOptions { ProfileName = "Ada" });
+        w.Scene.RunSeconds(1f);
+        var editor = w.Services.ProfileNameEditor!;
+        Assert.Equal("Ada", editor.Label.Text);
+        editor.Begin();
+        foreach (var k in new[] { Key.Backspace, Key.Backspace, Key.Backspace, Key.G, Key.R, Key.A, Key.C, Key.E, Key.Space, Key.H,
+                     Key.LeftShift, Key.O, Key.Digit7, Key.Left, Key.Enter })
+            editor.KeyTyped(k);
+        Assert.False(editor.IsEditing);
+        Assert.Equal("Grace HO7", editor.Label.Text);
+        Assert.Equal("Logged in as Grace HO7", w.Services.Account.UsernameText.Text);
+
+        editor.Begin();
+        editor.KeyTyped(Key.Backspace);
+        editor.KeyTyped(Key.Escape);
+        Assert.Equal("Grace HO7", editor.Label.Text);
+        Assert.Equal("Grace HO7", w.Preferences.GetString("ProfileName", ""));
     }
 }
