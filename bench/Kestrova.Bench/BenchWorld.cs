@@ -73,6 +73,8 @@ public static class BenchWorld
     /// </summary>
     public static void StartGhostRun(GameWorld w)
     {
+        // A fresh data folder is a first launch, whose tutorial holds the menu.
+        if (w.Menu.BottomButtons.TutorialActive) w.Menu.BottomButtons.TutorialButtonPressed();
         w.PlayButton.Tap();
         var rb = w.PlayerCar.GetComponent<RigidBody>()!;
         rb.Kind = BodyKind.Kinematic;

@@ -5,51 +5,106 @@ using Kestrova.Bench;
 
 // Headless figures for the chase: the cost and allocations of a fixed step with 40 pursuers out, and
 // seeded runs with simple drivers; `tune` drives single pursuers in the open, `alloc` names what a run allocates.
-// `dotnet run -c Release --project bench/Kestrova.Bench [-- step|chase|tune|alloc]`.
+// `dotnet run -c Release --project bench/Kestrova.Bench [-- step|chase|replay|tune|alloc]`.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string mode = args.Length > 0 ? args[0] : "all";
 var clock = Stopwatch.StartNew();
 var md = new StringBuilder();
+int failures = 0;
 md.AppendLine("# Chase benchmark results");
 md.AppendLine();
-md.AppendLine("Reproduce with `dotnet run -c Release --project bench/Kestrova.Bench` (Release; under ten seconds). " +
+md.AppendLine("Reproduce with `dotnet run -c Release --project bench/Kestrova.Bench` (Release; about a minute). " +
     "Figures vary by a few per cent from run to run; the machine is the project's " + Environment.ProcessorCount + "-core box.");
 md.AppendLine();
 
 if (mode is "all" or "step")
 {
-    var r = StepBench.Run(windows: 200, stepsPerWindow: 50);
+    int windows = args.Contains("-q") ? 40 : 200;
+    var main = StepBench.Run(StepBench.Patrol, StepBench.Special, warmSteps: 5000, windows: windows, stepsPerWindow: 50);
+    var rows = new List<StepBench.Row>();
+    foreach (var (p, s) in new[] { (0, 0), (8, 2), (16, 4), (32, 8), (64, 16) })
+        rows.Add(p == StepBench.Patrol && s == StepBench.Special ? main : StepBench.Run(p, s, warmSteps: 2000, windows: windows / 2, stepsPerWindow: 50));
     var table = new StringBuilder();
     table.AppendLine("| measure | game | bare Aether | ratio |");
     table.AppendLine("|---|---|---|---|");
-    table.AppendLine($"| one fixed step, median µs | {r.GameMicros:0.0} | {r.BareMicros:0.0} | {r.GameMicros / r.BareMicros:0.00} |");
-    table.AppendLine($"| one fixed step, 90th percentile µs | {r.GameP90:0.0} | {r.BareP90:0.0} | {r.GameP90 / r.BareP90:0.00} |");
-    table.AppendLine($"| bytes allocated per step | {r.GameBytesPerStep:0.0} | {r.BareBytesPerStep:0.0} | |");
-    table.AppendLine($"| bytes per step of the 40 pursuers' own steps | {r.PursuerBytesPerStep:0.0} | | |");
+    table.AppendLine($"| one fixed step, median µs | {main.GameMicros:0.0} | {main.BareMicros:0.0} | {main.Ratio:0.00} |");
+    table.AppendLine($"| one fixed step, 90th percentile µs | {main.GameP90:0.0} | {main.BareP90:0.0} | {main.GameP90 / main.BareP90:0.00} |");
+    table.AppendLine($"| the step's rays alone, mean µs | {main.RaysMicros:0.0} | {main.AetherRaysMicros:0.0} | {main.RayRatio:0.00} |");
+    table.AppendLine($"| bytes allocated per step, over {main.StepsCounted} steps | {(double)main.GameBytes / main.StepsCounted:0.00} | | |");
+    var split = new StringBuilder();
+    split.AppendLine("| part of the game's step | mean µs |");
+    split.AppendLine("|---|---|");
+    split.AppendLine($"| game logic: the components' fixed steps and frame hooks, less their rays | {main.LogicMicros:0.0} |");
+    split.AppendLine($"| rays: the game's own query ({main.RaysPerStep:0} rays, and binning the moving shapes once a step) | {main.RaysMicros:0.0} |");
+    split.AppendLine($"| physics step: Aether's `World.Step` | {main.WorldStepMicros:0.0} |");
+    split.AppendLine($"| pose copy from the bodies | {main.PoseMicros:0.0} |");
+    split.AppendLine($"| contact dispatch | {main.DispatchMicros:0.0} |");
+    double other = main.GameMicros - main.LogicMicros - main.RaysMicros - main.WorldStepMicros - main.PoseMicros - main.DispatchMicros;
+    split.AppendLine($"| the rest of the frame (loop, input, audio, particles), from the medians | {other:0.0} |");
+    var scaling = new StringBuilder();
+    scaling.AppendLine("| pursuers | chasing per step | wrecks replaced per step | rays per step | game µs | bare Aether µs | ratio | game rays µs | Aether rays µs | ray ratio | game µs per pursuer |");
+    scaling.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
+    double baseGame = rows[0].GameMicros;
+    foreach (var r in rows)
+        scaling.AppendLine($"| {r.Pursuers} | {r.Chasing:0.0} | {r.RefillsPerStep:0.00} | {r.RaysPerStep:0} | {r.GameMicros:0.0} | {r.BareMicros:0.0} | {r.Ratio:0.00} | " +
+            $"{r.RaysMicros:0.0} | {r.AetherRaysMicros:0.0} | {r.RayRatio:0.00} | {(r.Pursuers == 0 ? "" : ((r.GameMicros - baseGame) / r.Pursuers).ToString("0.00"))} |");
     Console.WriteLine(table);
-    Console.WriteLine($"{r.Windows} windows of {r.StepsPerWindow} steps; {r.MeanChasing:0.0} of 40 pursuers still chasing at a window's end; bare world {r.Bodies} bodies");
-    md.AppendLine("## One fixed step with 40 pursuers out");
+    Console.WriteLine(split);
+    Console.WriteLine(scaling);
+    bool zero = main.GameBytes == 0;
+    Console.WriteLine(zero ? $"check: 0 B over {main.StepsCounted} steps" : $"CHECK FAILED: {main.GameBytes} B over {main.StepsCounted} steps");
+    if (!zero) failures++;
+    md.AppendLine("## One fixed step with 40 pursuers chasing");
     md.AppendLine();
     md.Append(table);
     md.AppendLine();
-    md.AppendLine("The game: the real world from `GameBuilder.Build` (city, garage, hub, stars, indicators) with the pursuer pools");
-    md.AppendLine("resized to 32 ordinary + 8 heavy so that 40 can be out at once, a run started with the play button, the spawner");
-    md.AppendLine("switched off, and the player's car made a ghost that cannot lose: its body kinematic, its driver component");
-    md.AppendLine("disabled (so no contact ends the run), moved each step along a lap of the streets at 12 u/s. Every window of");
-    md.AppendLine("50 steps starts with 40 fresh pursuers spread over the streets (outside the timing); a step is one");
-    md.AppendLine("`Scene.RunFrame(0.02)`: every component's fixed step, the physics step, contact dispatch and the frame hooks.");
+    md.AppendLine("The game: the real world from `GameBuilder.Build` (city, garage, hub, stars, indicators, parked cars) with the");
+    md.AppendLine("pursuer pools resized to 32 ordinary + 8 heavy, a run started with the play button, the spawner switched off,");
+    md.AppendLine("and the player's car a ghost that cannot lose (a solid kinematic body lapping the streets at 12 u/s with its");
+    md.AppendLine("driver off). Before every step, outside the timing, any pursuer that has wrecked or gone back to its pool is");
+    md.AppendLine("put down again on a street at least 15 units from the car, so all 40 are out and chasing at the start of");
+    md.AppendLine("every measured step. A step is one `Scene.RunFrame(0.02)`: the components' fixed steps, the physics step,");
+    md.AppendLine("the contact dispatch and the frame hooks.");
     md.AppendLine();
-    md.AppendLine("The bare world: a plain `nkast.Aether.Physics2D` World with the same static boxes (walls, buildings), the");
-    md.AppendLine("parked civilian and road-block cars as dynamic boxes where the game parked them, one kinematic box for the car");
-    md.AppendLine("and 40 dynamic boxes with the pursuers' sizes, masses and drags at the same places, each casting the same six");
-    md.AppendLine("rays per step through one cached delegate, pushing along its nose and turning.");
+    md.AppendLine("Bare Aether: the same world's own `World.Step` (timed inside the game's step) plus exactly the rays the game");
+    md.AppendLine("cast in that step, cast again on the same world, before its physics step, through Aether's `World.RayCast`");
+    md.AppendLine("with one cached delegate. The game's own query casts the same rays again in the same place (the “rays");
+    md.AppendLine("alone” row and the split); the two replays alternate in order and their time is taken out of the game's.");
+    md.AppendLine($"{main.StepsCounted} measured steps in windows of 50 after {5000} warm-up steps; medians and 90th percentiles are over the");
+    md.AppendLine("windows' mean step.");
     md.AppendLine();
-    md.AppendLine($"{r.Windows} measured windows (after 8 warm-up windows), game and bare windows alternating; the median and 90th");
-    md.AppendLine($"percentile are over the windows' mean step. On average {r.MeanChasing:0.0} of the 40 were still chasing (not wrecked)");
-    md.AppendLine("at a window's end. The pursuers' own fixed steps allocate nothing, and the engine reuses its routine objects");
-    md.AppendLine("(a heavy car's crash starts a slow-down routine); what is left comes from Aether itself, which allocates whenever");
-    md.AppendLine("a sensor (a star) overlaps another body's bounding box: its overlap test makes a new distance proxy each step.");
-    md.AppendLine("The ghost car is solid so that this does not swamp the figures.");
+    md.Append(split);
+    md.AppendLine();
+    md.AppendLine("### By crowd size");
+    md.AppendLine();
+    md.AppendLine("The same measurement with 0, 10, 20, 40 and 80 pursuers (four in five ordinary, one in five heavy); the last");
+    md.AppendLine("column is the game's step over the empty run's, per pursuer.");
+    md.AppendLine();
+    md.Append(scaling);
+    md.AppendLine();
+}
+
+if (mode is "all" or "session")
+{
+    var r = SessionAlloc.Run(7, 600);
+    var table = new StringBuilder();
+    table.AppendLine("| frames | count | bytes | bytes per frame |");
+    table.AppendLine("|---|---|---|---|");
+    table.AppendLine($"| in a run | {r.RunFrames} | {r.RunBytes} | {(double)r.RunBytes / Math.Max(1, r.RunFrames):0.00} |");
+    table.AppendLine($"| on the lost screen | {r.LostFrames} | {r.LostBytes} | {(double)r.LostBytes / Math.Max(1, r.LostFrames):0.00} |");
+    table.AppendLine($"| in the menu and the garage | {r.MenuFrames} | {r.MenuBytes} | {(double)r.MenuBytes / Math.Max(1, r.MenuFrames):0.00} |");
+    table.AppendLine($"| that change the state (a run starts or ends, pause) | {r.TransitionFrames} | {r.TransitionBytes} | {(double)r.TransitionBytes / Math.Max(1, r.TransitionFrames):0} |");
+    Console.WriteLine(table);
+    foreach (var l in r.Worst) Console.WriteLine("  " + l);
+    md.AppendLine("## Bytes allocated frame by frame in a played session");
+    md.AppendLine();
+    md.AppendLine($"Ten minutes of game time at 30 frames a second, seed 7, the game's own `--autoplay` driver: {r.Runs} runs");
+    md.AppendLine($"lost, with the lost screen, restarts and garage visits between them ({r.SteadySteps} fixed steps in steady frames).");
+    md.AppendLine();
+    md.Append(table);
+    md.AppendLine();
+    md.AppendLine("The few bytes left in steady frames: " + string.Join("; ", r.Worst) + ". They are the first use of a type (its");
+    md.AppendLine("static tables) and the texts of a challenge completed in the middle of a run, which change once.");
     md.AppendLine();
 }
 
@@ -104,8 +159,12 @@ if (mode is "all" or "ghost")
     md.AppendLine();
 }
 
+if (mode is "all" or "replay") ReplayBench.Report(md);
+if (mode == "replay") ReplayBench.Write(md, Path.Combine(FindRepo(), "bench", "results-replay.md"));
+
 if (mode == "tune") Tuning.Report();
 if (mode == "alloc") AllocSampler.Report();
+
 
 Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:0.0} s");
 if (mode == "all")
@@ -114,6 +173,7 @@ if (mode == "all")
     File.WriteAllText(path, md.ToString());
     Console.WriteLine("wrote " + path);
 }
+return failures == 0 ? 0 : 1;
 
 static string FindRepo()
 {

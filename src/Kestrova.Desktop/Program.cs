@@ -5,6 +5,7 @@ using Kestrova.Desktop.Backend;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Headless;
+using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
@@ -16,6 +17,7 @@ public sealed class CommandLine
 {
     public bool Headless { get; private set; }
     public bool Autoplay { get; private set; }
+    public AutoPilot.Style AutoplayStyle { get; private set; } = AutoPilot.Style.Good;
     public double? Seconds { get; private set; }
     public int? Seed { get; private set; }
     public string? Screenshot { get; private set; }
@@ -24,6 +26,8 @@ public sealed class CommandLine
     public bool Hidden { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A menu panel to open at start ("settings", "tutorial", "rate"), for screenshots.</summary>
+    public string? Show { get; private set; }
     public string? Export { get; private set; }
     public string? Import { get; private set; }
     public long? Frames { get; private set; }
@@ -46,13 +50,15 @@ public sealed class CommandLine
           (none)              open the game window
           --data-dir DIR      keep the save file, preferences and service files in DIR
           --headless          no window, no sound device; every frame advances 1/30 s as fast as possible
-          --autoplay          a built-in driver plays, shops and restarts after each loss
+          --autoplay [STYLE]  a built-in driver plays, shops and restarts after each loss; STYLE is
+                              good (the default) or novice (reacts late, looks a short way ahead)
           --seconds N         stop after N seconds of game time
           --seed N            seed every random draw
           --screenshot FILE   in the window, write a PNG of the last frame when the program stops
           --report FILE       write a JSON summary of the session when it stops
           --hidden            open the window hidden (smoke tests)
           --verbose           log information lines as well as warnings and errors
+          --show PANEL        open a menu panel at start: settings, tutorial or rate (screenshots)
           --export FILE       write the save, preferences, ghost and run history into FILE, then stop
           --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
           --frames N          stop after N frames
@@ -85,7 +91,14 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
-                case "--autoplay": c.Autoplay = true; break;
+                case "--autoplay":
+                    c.Autoplay = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (AutoPilot.TryParseStyle(args[++i], out var style)) c.AutoplayStyle = style;
+                        else error = "--autoplay takes good or novice";
+                    }
+                    break;
                 case "--hidden": c.Hidden = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
@@ -103,6 +116,10 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value() ?? Missing(ref error, a); break;
                 case "--report": c.Report = Value() ?? Missing(ref error, a); break;
                 case "--data-dir": c.DataDir = Value() ?? Missing(ref error, a); break;
+                case "--show":
+                    c.Show = Value();
+                    if (c.Show is not ("settings" or "tutorial" or "rate")) error = "--show takes settings, tutorial or rate";
+                    break;
                 case "--export": c.Export = Value() ?? Missing(ref error, a); break;
                 case "--import": c.Import = Value() ?? Missing(ref error, a); break;
                 case "--watch-replays": c.WatchReplays = true; break;
@@ -211,11 +228,13 @@ public static class Program
             return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report) : RunWindow(cl, seed, loggerFactory, report);
     }
 
-    private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content)
+    private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content,
+        bool openPages = false)
     {
         var world = GameBuilder.Build(new GameOptions
         {
             Seed = seed, DataDir = cl.DataDir, LoggerFactory = loggerFactory, Audio = audio, Content = content,
+            UrlOpener = openPages ? (links, log) => new DesktopUrlOpener(links, log: log) : null,
             Services = new ServiceOptions
             {
                 Offline = cl.OfflineServices, CloudDir = cl.CloudDir, ProfileName = cl.ProfileName, ClockStart = cl.ClockStart,
@@ -223,9 +242,15 @@ public static class Program
                 SharedBoardsDir = cl.BoardsDir ?? (cl.Headless ? null : Path.Combine(AppFolders.DefaultDataDir("Kestrova"), "profiles")),
             },
         });
+        switch (cl.Show)
+        {
+            case "settings": world.Menu.BottomButtons.SettingsButtonPressed(); break;
+            case "tutorial": world.Menu.BottomButtons.TutorialButtonPressed(); break;
+            case "rate": world.RateUs.ShowRateMenu(); break;
+        }
         if (cl.Autoplay)
         {
-            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays });
+            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays, Driving = cl.AutoplayStyle });
             world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
         }
         return world;
@@ -252,6 +277,7 @@ public static class Program
         if (!TryLoadContent(out var content)) return 2;
         var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), content);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
+        if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
         var time = world.Scene.Time;
         new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames),
@@ -270,11 +296,13 @@ public static class Program
             return 3;
         }
         if (!TryLoadContent(out var content)) return 2;
-        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden);
+        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
+            loggerFactory.CreateLogger("Window"));
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont));
         host.ScreenshotPath = cl.Screenshot;
-        var world = Build(cl, seed, loggerFactory, host.Audio, content);
+        var world = Build(cl, seed, loggerFactory, host.Audio, content, openPages: true);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
+        if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
         recorder.BeforeFrame();
         host.Run(scene, () => (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||

@@ -43,8 +43,9 @@ public class ArtLibraryTests
         Assert.Equal(0.25f, fills[0][speed], 3);
         Assert.Equal(0.25f + 0.75f * 16f / 48f, fills[1][speed], 3);
         Assert.Equal(1f, fills[2][speed], 3);
-        // steering follows torque linearly
-        Assert.Equal(0.625f, fills[1][steering], 3);
+        // steering follows the turn rate: torque over inertia (mass here, the shapes being equal), so 2, 8, 12
+        Assert.Equal(0.25f, fills[0][steering], 3);
+        Assert.Equal(0.25f + 0.75f * 6f / 10f, fills[1][steering], 3);
         // a lower drift threshold means more drift
         Assert.Equal(0.25f, fills[0][drift], 3);
         Assert.Equal(1f, fills[2][drift], 3);

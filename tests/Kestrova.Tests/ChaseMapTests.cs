@@ -12,12 +12,12 @@ namespace Kestrova.Tests;
 /// <summary>The chase on the real map, with real contacts.</summary>
 public class ChaseMapTests
 {
-    // Along the middle of the streets round two rows of blocks.
-    private static readonly Vector2[] Lap = [new(23f, 23.5f), new(64.5f, 23.5f), new(64.5f, 60.5f), new(23f, 60.5f)];
+    // Along the middle of the streets round the two eastern columns of blocks.
+    private static readonly Vector2[] Lap = [new(44f, 20.5f), new(84f, 20.5f), new(84f, 51.5f), new(44f, 51.5f)];
 
     private static (Vector2 pos, Vector2 vel) LapAt(float t, float speed)
     {
-        float s = speed * t % 158f;
+        float s = speed * t % 142f;
         for (int i = 0; ; i = (i + 1) % Lap.Length)
         {
             var a = Lap[i];

@@ -27,8 +27,8 @@ public class CityMapTests
         var m = Map;
         var spots = m.ParkingGroups.Sum(g => g.Spots.Count);
         var problems = new List<string>();
-        if (m.Width != 88 || m.Height != 66)
-            problems.Add($"map is {m.Width} x {m.Height}, expected 88 x 66");
+        if (m.Width != 90 || m.Height != 59)
+            problems.Add($"map is {m.Width} x {m.Height}, expected 90 x 59");
         if (m.PursuerSpawns.Count != 9)
             problems.Add($"{m.PursuerSpawns.Count} pursuer spawns, expected 9");
         if (m.RoadBlocks.Count != 6)
@@ -65,18 +65,19 @@ public class CityMapTests
         var band = new RectF(2, 4, 82.5f - 2, 52.5f - 4);
         problems.AddRange(m.Walls.Where(w => w.Overlaps(band)).Select(w => $"wall {Show(w)} cuts into the camera band {Show(band)}"));
 
-        // Stars land anywhere in the disc of radius 30 round (45, 28); only its bottom may dip into the bottom wall.
+        // Stars land anywhere in the disc of radius 30 round (45, 28). One that lands on a wall is taken away at
+        // once; one beyond the walls would float off the map out of reach, so the walls must cover the disc's rim.
         for (var deg = 0; deg < 360; deg += 5)
         {
             var p = new Vector2(45, 28) + 30 * new Vector2(MathF.Cos(deg * MathF.PI / 180), MathF.Sin(deg * MathF.PI / 180));
-            if (p.Y > 2 && m.Walls.Any(w => w.Contains(p)))
-                problems.Add($"the star disc reaches into a wall at {Show(p)}");
+            if (p.Y > 0 && (p.X < 0 || p.X > m.Width || p.Y > m.Height))
+                problems.Add($"the star disc reaches past the walls at {Show(p)}");
         }
         NoProblems("walls", problems);
     }
 
     [Fact]
-    public void Streets_AreSevenToTenWideAndRunFromWallToWall()
+    public void Streets_AreSevenToTenWideAndEndAtAWallOrAnotherStreet()
     {
         var m = Map;
         var problems = new List<string>();
@@ -89,7 +90,13 @@ public class CityMapTests
             Vector2[] ends = s.Horizontal
                 ? [new(r.X - 0.5f, r.Center.Y), new(r.Right + 0.5f, r.Center.Y)]
                 : [new(r.Center.X, r.Y - 0.5f), new(r.Center.X, r.Top + 0.5f)];
-            problems.AddRange(ends.Where(e => !m.Walls.Any(w => w.Contains(e))).Select(e => $"street {Show(r)} stops short of the wall near {Show(e)}"));
+            // No dead ends: a street runs into the border wall or into a crossing street.
+            foreach (var e in ends)
+            {
+                var inside = e + Vector2.Normalize(r.Center - e);
+                if (!m.Walls.Any(w => w.Contains(e)) && !m.Streets.Any(o => o != s && o.Rect.Contains(inside)))
+                    problems.Add($"street {Show(r)} ends in a dead end near {Show(e)}");
+            }
         }
         NoProblems("streets", problems);
     }

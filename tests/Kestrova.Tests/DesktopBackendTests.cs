@@ -23,7 +23,8 @@ public class DesktopBackendTests
         { KeyboardKey.Escape, Key.Escape },
         { KeyboardKey.P, Key.P }, { KeyboardKey.R, Key.R }, { KeyboardKey.M, Key.M },
         { KeyboardKey.Backspace, Key.Backspace }, { KeyboardKey.Tab, Key.Tab },
-        { KeyboardKey.Q, Key.None }, { KeyboardKey.LeftShift, Key.None },
+        { KeyboardKey.Q, Key.Q }, { KeyboardKey.LeftShift, Key.LeftShift }, { KeyboardKey.Kp7, Key.Keypad7 },
+        { KeyboardKey.F1, Key.None }, { KeyboardKey.CapsLock, Key.None },
     };
 
     [Theory]

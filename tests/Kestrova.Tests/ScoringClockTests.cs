@@ -123,3 +123,30 @@ public class ScoringClockTests
         Assert.Equal(5, w.Challenges.currentvalue);
     }
 }
+
+public class ClockDriftTests
+{
+    [Fact]
+    public void Over_twenty_minutes_every_shown_time_agrees_with_the_seconds_counted()
+    {
+        var w = WorldFixture.Build();
+        w.GameState.currentstate = State.Playing;
+        var timer = w.Timer;
+        int seen = 0, wrong = 0;
+        string firstWrong = "";
+        for (int step = 0; step < 20 * 60 * 50 + 1; step++)
+        {
+            w.Scene.RunFrame(w.Scene.Time.FixedStep);
+            if (timer.wholeseconds == seen) continue;
+            seen = timer.wholeseconds;
+            string expected = (seen / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (seen % 60).ToString("00",
+                System.Globalization.CultureInfo.InvariantCulture);
+            string shown = timer.MinutesText.Text + timer.SecondsText.Text;
+            if (shown != expected && wrong++ == 0) firstWrong = $"{expected} shown as {shown}";
+        }
+        Assert.Equal(1200, seen);
+        Assert.True(wrong == 0, $"{wrong} wrong texts, first: {firstWrong}");
+        Assert.InRange(timer.CurrentTime, 1200f, 1200.03f);
+        Assert.Equal(1200, (int)timer.CurrentTime);
+    }
+}

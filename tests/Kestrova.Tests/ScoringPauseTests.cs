@@ -27,7 +27,7 @@ public class ScoringPauseTests
         w.PlayButton.Tap();
         w.Scene.RunSeconds(0.6f);
         var body = w.PlayerCar.GetComponent<RigidBody>()!;
-        var o = w.Pooler.SpawnFromPool(ObjectPooler.Patrol, new Vector3(80, 60, 0), 180f, body, 0)!;
+        var o = w.Pooler.SpawnFromPool(ObjectPooler.Patrol, new Vector3(84, 44, 0), 180f, body, 0)!;
         w.Scene.RunFrame(1f / 30);
         var pursuer = o.GetComponent<EnemyMovement>()!;
         Assert.True(pursuer.sirens.IsPlaying);

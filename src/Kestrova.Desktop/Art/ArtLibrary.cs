@@ -45,6 +45,7 @@ public static class ArtLibrary
         art["smoke"] = EffectArt.Smoke();
         art["vignette"] = EffectArt.Vignette();
         foreach (var (name, tex) in IconArt.Build()) art[name] = tex;
+        foreach (var (name, tex) in MenuArt.Build(art)) art[name] = tex;
         foreach (var (name, tex) in ServiceIconArt.Build()) art[name] = tex;
         art["ui_round"] = EffectArt.UiRound();
         art["ui_glow"] = EffectArt.UiGlow();
@@ -85,6 +86,8 @@ public static class ArtLibrary
         }
         for (int i = 0; i < 5; i++) sizes["civ_" + i] = S(1.3f, 2.5f);
         foreach (var n in IconNames) sizes[n] = (IconArt.Size, IconArt.Size);
+        foreach (var n in MenuArt.IconNames) sizes[n] = (IconArt.Size, IconArt.Size);
+        foreach (var n in MenuArt.TutorialNames) sizes[n] = (MenuArt.TutorialSize, MenuArt.TutorialSize);
         foreach (var n in ServiceIconArt.Names) sizes[n] = (IconArt.Size, IconArt.Size);
         return sizes;
     }

@@ -12,11 +12,14 @@ public static class CarStats
     /// <summary>The bars' lowest fill, so the weakest car never shows an empty bar.</summary>
     public const float Floor = 0.25f;
 
-    /// <summary>Raw values in label order: speed ~ 32 / (mass × drag), steering torque, 1 / drift threshold, boost, mass.</summary>
+    /// <summary>
+    /// Raw values in label order: speed ~ 32 / (mass × drag); steering as the turn rate the torque holds against the
+    /// body's inertia and angular drag, torque / (inertia × angular drag); 1 / drift threshold; boost; mass.
+    /// </summary>
     public static float[] Raw(CarData c) =>
     [
         32f / MathF.Max(1e-4f, c.Mass * c.LinearDrag),
-        c.tor,
+        c.tor / (MathF.Max(1e-6f, c.Mass * (c.Width * c.Width + c.Length * c.Length) / 12f) * (c.AngularDrag > 0 ? c.AngularDrag : 1f)),
         1f / MathF.Max(1e-4f, c.driftvalue),
         c.boostqty,
         c.Mass,

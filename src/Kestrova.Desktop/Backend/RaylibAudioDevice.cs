@@ -32,6 +32,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         internal byte[]? StreamBytes;
         internal float Volume = -1f;
         internal float Pitch = -1f;
+        internal float Pan = float.NaN;
     }
 
     private readonly Dictionary<AudioClip, Sound> baseSounds = [];
@@ -43,6 +44,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     /// <summary>True when raylib has a working sound device.</summary>
     public static bool DeviceReady => Raylib.IsAudioDeviceReady();
+
+    public bool IsAvailable => DeviceReady;
 
     public void Apply(AudioSource source, AudioOp op)
     {
@@ -97,7 +100,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private static void Follow(Voice v, AudioSource s)
     {
-        float volume = s.Volume;
+        float volume = s.EffectiveVolume;
         // A zero or negative pitch stalls raylib's resampler.
         float pitch = Math.Clamp(s.Pitch, 0.05f, 4f);
         if (volume != v.Volume)
@@ -111,6 +114,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (v.HasMusic) Raylib.SetMusicPitch(v.Music, pitch);
             else Raylib.SetSoundPitch(v.Sound, pitch);
             v.Pitch = pitch;
+        }
+        if (s.Pan != v.Pan)
+        {
+            // raylib pans from 0 to 1 with 0.5 in the middle.
+            float p = 0.5f + s.Pan * 0.5f;
+            if (v.HasMusic) Raylib.SetMusicPan(v.Music, p);
+            else Raylib.SetSoundPan(v.Sound, p);
+            v.Pan = s.Pan;
         }
     }
 

@@ -17,11 +17,13 @@ public sealed class RaylibHost : IDisposable
     public const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     /// <summary>Glyphs are rasterised this big and scaled down, so large titles stay crisp.</summary>
     public const int FontRasterSize = 96;
+    public const int MinWidth = 720;
+    public const int MinHeight = 480;
     /// <summary>Input is sampled this often while a frame waits, so a click shorter than a frame still lands.</summary>
     public const double InputSampleSeconds = 0.002;
 
     // Beyond ASCII, the signs the game's texts use (the controls hint draws arrows).
-    private static readonly int[] ExtraCodepoints = ['×', '•', '★', '−', '…', 'é', '—', '←', '→', '↑', '↓'];
+    private static readonly int[] ExtraCodepoints = ['×', '•', '★', '−', '…', 'é', '—', '←', '→', '↑', '↓', '‹', '›'];
 
     private readonly RaylibAudioDevice audio = new();
     private readonly WorldRenderer world = new();
@@ -52,13 +54,15 @@ public sealed class RaylibHost : IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
-        Raylib.SetWindowMinSize(320, 180);
+        // Below this the menu's text gets too small to read; every shape from portrait to 21:9 lays out above it.
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself so that it can tell the frame's work from the wait.
         Raylib.SetTargetFPS(0);
         frameSeconds = fps > 0 ? 1.0 / fps : 0.0;
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady()) this.log.LogWarning("No sound device; the game runs silent");
+        if (!Raylib.IsAudioDeviceReady())
+            this.log.LogWarning("No sound device was found, so the game runs without sound (the settings say so next to the volume)");
 
         (Font, ownsFont) = LoadFont(FontPath);
         (BoldFont, ownsBoldFont) = LoadFont(BoldFontPath);
@@ -121,7 +125,7 @@ public sealed class RaylibHost : IDisposable
         int lastW = Math.Max(1, Raylib.GetScreenWidth()), lastH = Math.Max(1, Raylib.GetScreenHeight());
         try
         {
-            while (!Raylib.WindowShouldClose() && !shouldStop())
+            while (!Raylib.WindowShouldClose() && !shouldStop() && !scene.Window.CloseRequested)
             {
                 long start = Stopwatch.GetTimestamp();
                 captureSeconds = 0;

@@ -34,10 +34,32 @@ public sealed class RaylibInput
         (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R), (KeyboardKey.M, Key.M),
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.F, Key.F),
+        (KeyboardKey.G, Key.G), (KeyboardKey.H, Key.H), (KeyboardKey.I, Key.I), (KeyboardKey.J, Key.J),
+        (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L), (KeyboardKey.N, Key.N), (KeyboardKey.O, Key.O),
+        (KeyboardKey.Q, Key.Q), (KeyboardKey.T, Key.T), (KeyboardKey.U, Key.U), (KeyboardKey.V, Key.V),
+        (KeyboardKey.X, Key.X), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2),
+        (KeyboardKey.Three, Key.Digit3), (KeyboardKey.Four, Key.Digit4), (KeyboardKey.Five, Key.Digit5),
+        (KeyboardKey.Six, Key.Digit6), (KeyboardKey.Seven, Key.Digit7), (KeyboardKey.Eight, Key.Digit8),
+        (KeyboardKey.Nine, Key.Digit9),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period), (KeyboardKey.Slash, Key.Slash),
+        (KeyboardKey.Semicolon, Key.Semicolon), (KeyboardKey.Apostrophe, Key.Apostrophe), (KeyboardKey.Minus, Key.Minus),
+        (KeyboardKey.Equal, Key.Equal), (KeyboardKey.LeftBracket, Key.LeftBracket), (KeyboardKey.RightBracket, Key.RightBracket),
+        (KeyboardKey.Backslash, Key.Backslash), (KeyboardKey.Grave, Key.Grave),
+        (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Kp0, Key.Keypad0), (KeyboardKey.Kp1, Key.Keypad1), (KeyboardKey.Kp2, Key.Keypad2),
+        (KeyboardKey.Kp3, Key.Keypad3), (KeyboardKey.Kp4, Key.Keypad4), (KeyboardKey.Kp5, Key.Keypad5),
+        (KeyboardKey.Kp6, Key.Keypad6), (KeyboardKey.Kp7, Key.Keypad7), (KeyboardKey.Kp8, Key.Keypad8),
+        (KeyboardKey.Kp9, Key.Keypad9),
     ];
 
     private static readonly Key[] GamepadKeys =
-        [Key.GamepadLeft, Key.GamepadRight, Key.GamepadBoost, Key.GamepadConfirm, Key.GamepadBack, Key.GamepadStart];
+        [Key.GamepadLeft, Key.GamepadRight, Key.GamepadUp, Key.GamepadDown, Key.GamepadBoost, Key.GamepadConfirm, Key.GamepadBack,
+            Key.GamepadStart];
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
@@ -50,6 +72,7 @@ public sealed class RaylibInput
     private readonly int[] newIds = new int[MaxTouches];
     private readonly Vector2[] newPos = new Vector2[MaxTouches];
     private bool mouseDown;
+    private bool enterForShortcut;
     private Vector2 mousePos;
 
     /// <summary>F11 or Alt+Enter presses seen since the host last took them.</summary>
@@ -104,35 +127,45 @@ public sealed class RaylibInput
             if (key == Key.Enter && alt) FullscreenRequests++;
             else if (key != Key.None) queued[(int)key] = true;
         }
-        // An Enter that went down with Alt belongs to the shortcut, not to the DRIVE or AGAIN buttons.
-        if (alt && !down[(int)Key.Enter]) nowDown[(int)Key.Enter] = false;
+        // An Enter that went down with Alt belongs to the shortcut, not to the DRIVE or AGAIN buttons, until it
+        // is let go (whichever of the two keys is let go first).
+        if (alt && nowDown[(int)Key.Enter] && !down[(int)Key.Enter]) enterForShortcut = true;
+        if (!nowDown[(int)Key.Enter]) enterForShortcut = false;
+        if (enterForShortcut) nowDown[(int)Key.Enter] = false;
         for (int i = 0; i < KeyMap.Count; i++)
         {
             var key = KeyMap[i].Key;
             int k = (int)key;
             // Each game key once, however many raylib keys share it.
-            if (IndexOfFirst(key) != i) continue;
+            if (!FirstOfKey[i]) continue;
             Report(ui, key, KeyEdge(down[k], nowDown[k], queued[k]));
             down[k] = nowDown[k];
         }
     }
 
-    private static int IndexOfFirst(Key key)
+    // Whether each map entry is the first for its game key: worked out once, the map is long.
+    private static readonly bool[] FirstOfKey = FirstEntries();
+
+    private static bool[] FirstEntries()
     {
-        for (int i = 0; i < KeyMap.Count; i++)
-            if (KeyMap[i].Key == key) return i;
-        return -1;
+        var first = new bool[KeyMap.Count];
+        var seen = new HashSet<Key>();
+        for (int i = 0; i < KeyMap.Count; i++) first[i] = seen.Add(KeyMap[i].Key);
+        return first;
     }
 
     private void PollGamepad(UiSystem ui)
     {
         bool available = Raylib.IsGamepadAvailable(Gamepad);
-        bool left = false, right = false, boost = false, confirm = false, back = false, start = false;
+        bool left = false, right = false, up = false, dpadDown = false, boost = false, confirm = false, back = false, start = false;
         if (available)
         {
             float x = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX);
             left = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceLeft) || x < -StickThreshold;
             right = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceRight) || x > StickThreshold;
+            float y = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY);
+            up = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceUp) || y < -StickThreshold;
+            dpadDown = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceDown) || y > StickThreshold;
             confirm = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceDown);
             boost = confirm || Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightTrigger) > TriggerThreshold;
             back = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceRight);
@@ -140,6 +173,8 @@ public sealed class RaylibInput
         }
         GamepadKey(ui, Key.GamepadLeft, left);
         GamepadKey(ui, Key.GamepadRight, right);
+        GamepadKey(ui, Key.GamepadUp, up);
+        GamepadKey(ui, Key.GamepadDown, dpadDown);
         GamepadKey(ui, Key.GamepadBoost, boost);
         GamepadKey(ui, Key.GamepadConfirm, confirm);
         GamepadKey(ui, Key.GamepadBack, back);

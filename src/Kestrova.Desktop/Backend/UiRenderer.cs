@@ -26,6 +26,12 @@ public sealed unsafe class UiRenderer
     private readonly Font font;
     private readonly float spacingPerPx;
     private byte[] utf8 = new byte[256];
+    private SceneObject? focused;
+
+    /// <summary>The keyboard focus ring: warm and thick enough to find at a glance on any panel.</summary>
+    public static readonly Color FocusColor = new(255, 196, 54, 255);
+    public const float FocusGap = 6f;
+    public const float FocusThickness = 5f;
 
     public UiRenderer(Font font, bool builtInFont)
     {
@@ -53,6 +59,7 @@ public sealed unsafe class UiRenderer
     {
         var ui = scene.Ui;
         var roots = ui.Roots;
+        focused = ui.FocusedButton?.Owner;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], ui.Scale, scene.ScreenHeight);
     }
 
@@ -80,6 +87,7 @@ public sealed unsafe class UiRenderer
                         if (c is UiImage image) DrawImage(image, box, opacity, scale * elementScale);
                         else if (c is UiText text) DrawText(text, box, opacity, scale * elementScale);
                     }
+                    if (o == focused) DrawFocus(box, opacity, scale * elementScale);
                 }
             }
         }
@@ -131,6 +139,15 @@ public sealed unsafe class UiRenderer
         if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 0, color);
         else Raylib.DrawRectangleRec(box, color);
         if (image.Outline > 0) DrawOutline(box, roundness, image.Outline * pxPerUnit, Colors.ToRaylib(image.OutlineColor, opacity));
+    }
+
+    private static void DrawFocus(Rectangle box, float opacity, float pxPerUnit)
+    {
+        float gap = FocusGap * pxPerUnit, thick = MathF.Max(2f, FocusThickness * pxPerUnit);
+        var ring = new Rectangle(box.X - gap, box.Y - gap, box.Width + 2 * gap, box.Height + 2 * gap);
+        var c = Colors.ToRaylib(new Kestrova.Platform.Rendering.Color32(FocusColor.R, FocusColor.G, FocusColor.B, FocusColor.A), opacity);
+        float roundness = MathF.Min(1f, 0.5f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thick, c);
     }
 
     /// <summary>An outline inside the edge: raylib strokes outward, so stroke a rectangle inset by the thickness.</summary>

@@ -11,6 +11,7 @@ namespace Kestrova.Platform.Audio;
 public sealed class AudioSource : Component
 {
     private float volume = 1f;
+    private float pan;
 
     public string Label { get; set; } = "";
     public AudioClip? Clip { get; set; }
@@ -20,6 +21,16 @@ public sealed class AudioSource : Component
         set => volume = Math.Clamp(value, 0f, 1f);
     }
     public float Pitch { get; set; } = 1f;
+    /// <summary>Which of the player's volume settings applies.</summary>
+    public AudioChannel Channel { get; set; } = AudioChannel.Effects;
+    /// <summary>Where it is heard from, −1 (left) to 1 (right); 0 in the middle.</summary>
+    public float Pan
+    {
+        get => pan;
+        set => pan = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+    }
+    /// <summary>The volume the device plays it at: its own volume through the player's mix.</summary>
+    public float EffectiveVolume => volume * Scene.Mix.Gain(Channel);
     public bool Loop { get; set; }
     public bool PlayOnEnable { get; set; }
     public bool IsPlaying { get; private set; }

@@ -1,7 +1,10 @@
 namespace Kestrova.Platform.Audio;
 
-/// <summary>One call a source made on the device, with the volume and pitch it had then.</summary>
-public readonly record struct AudioEvent(AudioOp Op, string Source, string Clip, float Volume, float Pitch, long Frame);
+/// <summary>
+/// One call a source made on the device, with the volume and pitch it had then; <paramref name="Heard"/> is
+/// the loudness that reaches the player: the volume through the mix and the listener volume (0 when muted).
+/// </summary>
+public readonly record struct AudioEvent(AudioOp Op, string Source, string Clip, float Volume, float Pitch, long Frame, float Heard = 1f);
 
 /// <summary>
 /// The headless device: plays nothing, records every call so tests can see what played with which pitch.
@@ -16,11 +19,14 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public RecordingAudioDevice(int capacity = 4096) => ring = new AudioEvent[capacity];
 
     public float ListenerVolume { get; set; } = 1f;
+    /// <summary>Tests can play a machine without a sound device.</summary>
+    public bool IsAvailable { get; set; } = true;
     public long TotalEvents { get; private set; }
 
     public void Apply(AudioSource source, AudioOp op)
     {
-        ring[next] = new AudioEvent(op, source.ToString(), source.Clip?.Name ?? "", source.Volume, source.Pitch, frame);
+        ring[next] = new AudioEvent(op, source.ToString(), source.Clip?.Name ?? "", source.Volume, source.Pitch, frame,
+            source.EffectiveVolume * Math.Clamp(ListenerVolume, 0f, 1f));
         next = (next + 1) % ring.Length;
         TotalEvents++;
     }

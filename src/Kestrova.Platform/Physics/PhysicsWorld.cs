@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestrova.Platform.Scene;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -27,14 +28,14 @@ public sealed class PhysicsWorld
 
     private readonly Scene.Scene scene;
     private readonly List<RigidBody> bodies = [];
-    private readonly List<PendingEvent> pending = [];
-    private readonly HashSet<AContact> begunThisStep = [];
+    // Sized for a busy step up front: a crowd's pile-up should not grow them in the middle of a run.
+    private readonly List<PendingEvent> pending = new(256);
+    private readonly HashSet<AContact> begunThisStep = new(256);
     private readonly RayCastReportFixtureDelegate rayCallback;
     private RayHit rayBest;
     private float rayLength;
     private Func<Collider, bool>? rayFilter;
-    private readonly StaticRayGrid staticGrid = new();
-    private readonly MovingRayTree movingTree = new();
+    private readonly RayGrid rayGrid = new();
     private bool layoutDirty = true;
     private bool posesDirty;
 
@@ -103,17 +104,24 @@ public sealed class PhysicsWorld
         pending.Add(new PendingEvent { Kind = trigger ? EventKind.TriggerExited : EventKind.Ended, A = a, B = b });
     }
 
-    internal void Step(float dt)
+    internal void Step(float dt, ref StepTimings timings)
     {
         begunThisStep.Clear();
+        long t0 = Stopwatch.GetTimestamp();
         World.Step(dt);
+        long t1 = Stopwatch.GetTimestamp();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b.Kind != BodyKind.Static && b.Body.Enabled && b.Body.Awake) b.PullPose();
         }
         posesDirty = true;
+        timings.WorldStep += t1 - t0;
+        timings.PoseCopy += Stopwatch.GetTimestamp() - t1;
     }
+
+    /// <summary>When set, every ray cast through <see cref="RayCast"/> is noted there (benchmarks).</summary>
+    public RayRecorder? Recorder { get; set; }
 
     /// <summary>Hands the step's notifications to both sides: begin and trigger entry first, then continue, then end.</summary>
     internal void Dispatch()
@@ -243,13 +251,14 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Casts a ray of <paramref name="length"/> world units from <paramref name="origin"/> along
     /// <paramref name="direction"/> (normalised here) and gives the first collider it meets, triggers
-    /// included. A ray that starts inside a collider does not report that collider. The map's unrotated
-    /// static boxes are served by a grid of our own and the rest by a tree of the moving fixtures; the
-    /// answer is the one Aether's own cast gives (<see cref="RayCastThroughAether"/>).
+    /// included. A ray that starts inside a collider does not report that collider. A grid of our own
+    /// finds the shapes along the ray; the answer is the one Aether's own cast gives
+    /// (<see cref="RayCastThroughAether"/>).
     /// </summary>
     public bool RayCast(Vector2 origin, Vector2 direction, float length, out RayHit hit, Func<Collider, bool>? ignore = null)
     {
         hit = default;
+        Recorder?.Note(origin, direction, length, ignore);
         float dl = direction.Length();
         if (length <= 0 || dl <= 1e-6f) return false;
         var dir = direction / dl;
@@ -259,8 +268,7 @@ public sealed class PhysicsWorld
         float fraction = 1f;
         Collider? collider = null;
         AVector2 normal = default;
-        staticGrid.Cast(p1, p2, ignore, ref fraction, ref collider, ref normal);
-        movingTree.Cast(p1, p2, ignore, ref fraction, ref collider, ref normal);
+        rayGrid.Cast(p1, p2, ignore, ref fraction, ref collider, ref normal);
         if (collider == null) return false;
         hit.Collider = collider;
         hit.Distance = fraction * length;
@@ -294,7 +302,7 @@ public sealed class PhysicsWorld
         get
         {
             PrepareQueries();
-            return (staticGrid.ShapeCount, movingTree.EntryCount);
+            return (rayGrid.ShapeCount, rayGrid.MovingCount);
         }
     }
 
@@ -304,20 +312,25 @@ public sealed class PhysicsWorld
     /// <summary>A body moved or was switched on or off: the moving tree needs its boxes again.</summary>
     internal void PosesChanged() => posesDirty = true;
 
+    /// <summary>Stopwatch ticks spent re-binning shapes for the ray query since the bench last zeroed it.</summary>
+    public long RayIndexTicks { get; set; }
+
     private void PrepareQueries()
     {
+        if (!layoutDirty && !posesDirty) return;
+        long t0 = Stopwatch.GetTimestamp();
         if (layoutDirty)
         {
             layoutDirty = false;
             posesDirty = false;
-            staticGrid.Build(bodies);
-            movingTree.Build(bodies);
+            rayGrid.Build(bodies);
         }
         else if (posesDirty)
         {
             posesDirty = false;
-            movingTree.Refresh();
+            rayGrid.RefreshMoving();
         }
+        RayIndexTicks += Stopwatch.GetTimestamp() - t0;
     }
     private float OnRayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {

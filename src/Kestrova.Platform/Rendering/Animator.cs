@@ -8,8 +8,9 @@ namespace Kestrova.Platform.Rendering;
 /// </summary>
 public sealed class Animator : Component, IFrame
 {
-    private readonly Dictionary<string, bool> bools = [];
-    private readonly HashSet<string> triggers = [];
+    // Room for a few names up front, so the first flag set in a run does not grow the table.
+    private readonly Dictionary<string, bool> bools = new(4);
+    private readonly HashSet<string> triggers = new(4);
 
     public float CycleSeconds { get; set; } = 1f;
     public float NormalizedTime { get; private set; }

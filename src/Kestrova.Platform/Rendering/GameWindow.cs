@@ -21,4 +21,9 @@ public sealed class GameWindow
     }
 
     public void ToggleFullscreen() => SetFullscreen(!Fullscreen);
+
+    /// <summary>The game asked to end (its quit button); the backend closes the window after this frame.</summary>
+    public bool CloseRequested { get; private set; }
+
+    public void RequestClose() => CloseRequested = true;
 }

@@ -103,6 +103,9 @@ public abstract class Component
         return handle;
     }
 
+    /// <summary>Sets aside room for this many routines at once, for components that start them in the middle of a run.</summary>
+    protected void ReserveRoutines(int count) => routines.EnsureCapacity(count);
+
     /// <summary>Stops every running routine of this component started under the name.</summary>
     public void StopRoutines(string name)
     {

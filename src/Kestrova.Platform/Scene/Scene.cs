@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
@@ -35,10 +36,11 @@ public sealed class Scene
     private readonly List<Component> framers = [];
     private readonly List<IAppPaused> pauseListeners = [];
     private readonly List<Component> startQueue = [];
-    private List<Routine> frameRoutines = [];
-    private List<Routine> frameRoutinesSpare = [];
-    private List<Routine> endRoutines = [];
-    private List<Routine> endRoutinesSpare = [];
+    // Room for a pile-up's worth of waiting routines, so queueing them never grows a list in a run.
+    private List<Routine> frameRoutines = new(256);
+    private List<Routine> frameRoutinesSpare = new(256);
+    private List<Routine> endRoutines = new(64);
+    private List<Routine> endRoutinesSpare = new(64);
     private readonly List<CaughtException> exceptions = [];
     private double accumulator;
     private Phase phase = Phase.Idle;
@@ -52,13 +54,25 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Rendering = new RenderLists();
+        // A pile-up starts a slow-down routine per heavy car and crash: have them ready before the first run.
+        for (int i = 0; i < ReadyRoutines; i++) routinePool.Push(new Routine());
     }
 
+    /// <summary>Routine objects made with the scene, so starting routines in a run takes, not makes, them.</summary>
+    public const int ReadyRoutines = 64;
+
     public GameTime Time { get; } = new();
+
+    private StepTimings timings;
+
+    /// <summary>Where the fixed steps' time went since the last clear.</summary>
+    public ref StepTimings Timings => ref timings;
     public GameRandom Random { get; }
     public ILoggerFactory LoggerFactory { get; }
     public ILogger Log { get; }
     public IAudioDevice Audio { get; set; }
+    /// <summary>The player's volume settings, applied to every source.</summary>
+    public AudioMix Mix { get; } = new();
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public RenderLists Rendering { get; }
@@ -210,6 +224,7 @@ public sealed class Scene
         Time.frameTime += scaled;
         phase = Phase.Frame;
         RunPendingStarts();
+        long f0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < framers.Count; i++)
         {
             var c = framers[i];
@@ -223,6 +238,7 @@ public sealed class Scene
                 Report(c, e);
             }
         }
+        timings.FrameHooks += Stopwatch.GetTimestamp() - f0;
         Rendering.StepParticles(Time.DeltaTime);
         for (int i = 0; i < AudioSources.Count; i++) AudioSources[i].Advance(lastRealDelta);
         try
@@ -272,6 +288,7 @@ public sealed class Scene
     {
         Time.FixedStepCount++;
         RunPendingStarts();
+        long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < fixedSteppers.Count; i++)
         {
             var c = fixedSteppers[i];
@@ -285,8 +302,13 @@ public sealed class Scene
                 Report(c, e);
             }
         }
-        Physics.Step(Time.FixedStep);
+        long t1 = Stopwatch.GetTimestamp();
+        Physics.Step(Time.FixedStep, ref timings);
+        long t2 = Stopwatch.GetTimestamp();
         Physics.Dispatch();
+        timings.FixedHooks += t1 - t0;
+        timings.Dispatch += Stopwatch.GetTimestamp() - t2;
+        timings.Steps++;
     }
 
     /// <summary>Runs whole frames of 1/<paramref name="fps"/> s until <paramref name="seconds"/> of real time have passed.</summary>
@@ -302,8 +324,8 @@ public sealed class Scene
         for (int i = 0; i < count; i++) RunFrame(Time.FixedStep);
     }
 
-    private readonly Stack<Routine> routinePool = new();
-    private readonly List<Routine> routinesToReturn = [];
+    private readonly Stack<Routine> routinePool = new(256);
+    private readonly List<Routine> routinesToReturn = new(256);
 
     internal Routine RentRoutine() => routinePool.Count > 0 ? routinePool.Pop() : new Routine();
 

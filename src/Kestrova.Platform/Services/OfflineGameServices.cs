@@ -148,7 +148,28 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     public string SavedGamesDir => savedGames.Dir;
 
     /// <summary>The profile's name whether signed in or not.</summary>
-    public string ProfileName { get; }
+    public string ProfileName { get; private set; }
+
+    /// <summary>
+    /// Gives the profile a new display name (cleaned as at start-up: no control characters, at most
+    /// <see cref="MaxProfileNameLength"/>); the picture follows the new initials at once. Returns the name kept.
+    /// </summary>
+    public string Rename(string? name)
+    {
+        ProfileName = CleanName(name);
+        if (playerId != null)
+        {
+            var form = new ProfileForm { Version = Version, PlayerId = playerId, Name = ProfileName };
+            Write(ProfileFile, JsonSerializer.SerializeToUtf8Bytes(form, Json));
+        }
+        if (signedIn && playerId != null)
+        {
+            avatar = AvatarBadge.Draw(ProfileName, playerId);
+            PublishBests();
+        }
+        Debug("profile renamed to {0}", ProfileName);
+        return ProfileName;
+    }
 
     public float LatencySeconds { get; set; }
 

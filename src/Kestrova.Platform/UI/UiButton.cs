@@ -31,7 +31,7 @@ public sealed class UiButton : Component
     {
         get
         {
-            if (!IsActiveAndEnabled || !Interactable) return false;
+            if (!IsActiveAndEnabled || !Interactable || !Scene.Ui.AllowsInput(Owner)) return false;
             for (var o = Owner; o != null; o = o.Parent)
             {
                 var g = o.GetComponent<UiGroup>();

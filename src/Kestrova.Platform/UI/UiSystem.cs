@@ -25,6 +25,8 @@ public sealed class UiSystem
     {
         public UiButton? Button;
         public bool Clicks;
+        /// <summary>A panel's navigator took the key: it reaches no button until it is let go.</summary>
+        public bool Consumed;
     }
 
     private struct Pointer
@@ -42,6 +44,8 @@ public sealed class UiSystem
     private readonly Hold[] keyHolds = new Hold[KeyCount];
     private readonly List<Pointer> pointers = [];
     private readonly List<UiButton> buttons = [];
+    private readonly List<UiModal> modals = [];
+    private readonly List<UiNavigator> navigators = [];
 
     internal UiSystem(Scene.Scene scene) => this.scene = scene;
 
@@ -51,12 +55,27 @@ public sealed class UiSystem
     /// <summary>Top-level UI objects, drawn in order.</summary>
     public List<SceneObject> Roots { get; } = [];
 
-    /// <summary>Canvas size in canvas units.</summary>
-    public Vector2 CanvasSize =>
-        new(scene.ScreenHeight > 0 ? ReferenceHeight * scene.ScreenWidth / scene.ScreenHeight : ReferenceWidth, ReferenceHeight);
+    /// <summary>The narrowest canvas the screens are laid out for: 4:3 at the reference height.</summary>
+    public const float MinCanvasWidth = ReferenceHeight * 4f / 3f;
+
+    /// <summary>
+    /// Canvas size in canvas units: 1080 high and as wide as the window's aspect allows; a window narrower than
+    /// 4:3 (a tall one) keeps the 4:3 width and gets a taller canvas instead, so nothing is squeezed sideways.
+    /// </summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            if (scene.ScreenWidth <= 0 || scene.ScreenHeight <= 0) return new Vector2(ReferenceWidth, ReferenceHeight);
+            float k = Scale;
+            return new Vector2(scene.ScreenWidth / k, scene.ScreenHeight / k);
+        }
+    }
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float Scale => scene.ScreenHeight / ReferenceHeight;
+    public float Scale => scene.ScreenHeight <= 0 || scene.ScreenWidth <= 0
+        ? 1f
+        : MathF.Min(scene.ScreenHeight / ReferenceHeight, scene.ScreenWidth / MinCanvasWidth);
 
     /// <summary>What the player last pressed with: a key or gamepad button, or a pointer (mouse or touch).</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.None;
@@ -64,6 +83,87 @@ public sealed class UiSystem
     public Vector2 ScreenToCanvas(Vector2 screenPx) => screenPx / Scale;
 
     public void AddRoot(SceneObject root) => Roots.Add(root);
+
+    /// <summary>The dialog shown last, which alone takes input; null when none is shown.</summary>
+    public UiModal? TopModal => modals.Count > 0 ? modals[^1] : null;
+
+    /// <summary>Whether the keyboard focus is drawn: after a key or gamepad press, not after a pointer one.</summary>
+    public bool FocusVisible => LastDevice == InputDevice.Keys;
+
+    /// <summary>The navigator that gets the keys first: the top dialog's, else the last shown one not behind a dialog.</summary>
+    public UiNavigator? ActiveNavigator
+    {
+        get
+        {
+            var top = TopModal;
+            for (int i = navigators.Count - 1; i >= 0; i--)
+            {
+                var n = navigators[i];
+                if (top != null ? IsUnder(n.Owner, top.Owner) : Reachable(n.Owner)) return n;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The control the focus ring is drawn on, if any.</summary>
+    public UiButton? FocusedButton => FocusVisible ? ActiveNavigator?.Focused : null;
+
+    internal void PushModal(UiModal m)
+    {
+        modals.Remove(m);
+        modals.Add(m);
+    }
+
+    internal void RemoveModal(UiModal m) => modals.Remove(m);
+
+    internal void AddNavigator(UiNavigator n)
+    {
+        navigators.Remove(n);
+        navigators.Add(n);
+    }
+
+    internal void RemoveNavigator(UiNavigator n) => navigators.Remove(n);
+
+    /// <summary>Whether input may reach something on this object: it is not behind the top dialog.</summary>
+    public bool AllowsInput(SceneObject o)
+    {
+        var top = TopModal;
+        return top == null || IsUnder(o, top.Owner);
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x == root) return true;
+        return false;
+    }
+
+    // Not behind a dialog and under no group that is faded out of input.
+    private static bool Reachable(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            var g = x.GetComponent<UiGroup>();
+            if (g != null && (!g.Interactable || !g.IsActiveAndEnabled)) return false;
+        }
+        return true;
+    }
+
+    // A key the focused panel handles does not also press a button bound to it.
+    private bool NavigatorTakes(Key key)
+    {
+        var n = ActiveNavigator;
+        if (n == null) return false;
+        try
+        {
+            return n.HandleKey(key);
+        }
+        catch (Exception e)
+        {
+            scene.Report(n, e);
+            return true;
+        }
+    }
 
     /// <summary>Registers a button for hit testing (the scene builder calls it for each).</summary>
     public void Register(UiButton b) => buttons.Add(b);
@@ -119,6 +219,11 @@ public sealed class UiSystem
         int k = (int)key;
         if (keyDown[k]) return;
         keyDown[k] = true;
+        if (NavigatorTakes(key))
+        {
+            keyHolds[k] = new Hold { Consumed = true };
+            return;
+        }
         var b = KeyTarget(key);
         keyHolds[k] = new Hold { Button = b, Clicks = true };
         b?.Press();
@@ -175,6 +280,7 @@ public sealed class UiSystem
         {
             if (!keyDown[k]) continue;
             var h = keyHolds[k];
+            if (h.Consumed) continue;
             if (h.Button == null || !h.Button.CanTakeInput)
             {
                 var target = KeyTarget((Key)k);

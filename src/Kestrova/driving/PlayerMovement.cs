@@ -43,6 +43,8 @@ public sealed class PlayerMovement : Component, IFixedStep, IContactHandler
     public float targetleft = 0.3f;
     public ParticleEffect? sparks;
     public AudioSource crashsource = null!;
+    /// <summary>What the car hit when it crashed out of the last run (for the run report).</summary>
+    public SceneObject? crashedinto;
 
     protected override void Created()
     {
@@ -188,6 +190,7 @@ public sealed class PlayerMovement : Component, IFixedStep, IContactHandler
     {
         if (New_GameState.currentstate == State.Playing)
         {
+            crashedinto = contact.Other;
             CrashSound();
             New_GameState.HasLost();
         }

@@ -77,6 +77,8 @@ public abstract class Pursuer : Component, IFixedStep, IContactHandler
         detectedrestart = 1f;
         lastSkidl = -1;
         lastSkidr = -1;
+        // A contact can come in the very step the spawner takes the car out, before its first step has run.
+        rb = Owner.GetComponent<RigidBody>()!;
     }
 
     protected override void Enabled()

@@ -60,8 +60,19 @@ public sealed class SpecialMovement : Pursuer
         }
     }
 
-    // Crashes come in bursts during play: the slow-down passes are kept and reused rather than made anew.
-    private readonly List<SlowDown> slowdowns = [];
+    // Crashes come in bursts during play: the slow-down passes are kept and reused rather than made anew,
+    // and the first few are made with the car, so its first crashes in a run allocate nothing either.
+    private readonly List<SlowDown> slowdowns = new(ReadySlowDowns * 2);
+
+    // A car pinned against a wall in a pile-up can start one every few steps for a second and a half.
+    private const int ReadySlowDowns = 24;
+
+    protected override void Created()
+    {
+        base.Created();
+        for (int i = 0; i < ReadySlowDowns; i++) slowdowns.Add(new SlowDown(this));
+        ReserveRoutines(ReadySlowDowns * 2);
+    }
 
     protected override void Enabled()
     {

@@ -20,19 +20,34 @@ public sealed class AutoPilot : Component, IFrame
     private readonly HashSet<Key> held = [];
     private readonly List<Key> releaseNext = [];
     private float stateTime;
+    private float dialogTime;
     private float nextAction;
     private int runsSinceGarage;
     private State lastState = State.Menu;
 
     public AutoPilot() => ignoreSoft = c => c.IsTrigger || c.Owner.Tag == "Player";
 
+    /// <summary>How well the driver plays: a good driver, or a new player who reacts late and looks a short way ahead.</summary>
+    public enum Style { Good, Novice }
+
+    public static bool TryParseStyle(string text, out Style style)
+    {
+        switch (text)
+        {
+            case "good": style = Style.Good; return true;
+            case "novice": style = Style.Novice; return true;
+            default: style = Style.Good; return false;
+        }
+    }
+
+    public static string StyleName(Style style) => style == Style.Novice ? "novice" : "good";
+
     public GameWorld World = null!;
+    public Style Driving = Style.Good;
+    /// <summary>How far before the crossing street's near kerb the driver starts a turn, in world units.</summary>
+    public float TurnInBefore = 3f;
     /// <summary>Visit the garage after this many runs.</summary>
     public int RunsPerGarageVisit = 3;
-    /// <summary>How far ahead along the street the driver looks, in seconds of travel.</summary>
-    public float TurnLead = 0.5f;
-    /// <summary>How far round a corner the driver aims, in world units.</summary>
-    public float CornerReach = 3f;
     /// <summary>Watch each crash replay through before going on (for looking at it in the window).</summary>
     public bool WatchReplays;
     private bool watched;
@@ -45,6 +60,19 @@ public sealed class AutoPilot : Component, IFrame
             held.Remove(k);
         }
         releaseNext.Clear();
+
+        // A dialog (the first launch's tutorial, the rate prompt) is closed the way a player would: Escape.
+        if (Scene.Ui.TopModal != null)
+        {
+            dialogTime += 1f / 30f;
+            if (dialogTime > 0.5f)
+            {
+                Tap(Key.Escape);
+                dialogTime = 0f;
+            }
+            return;
+        }
+        dialogTime = 0f;
 
         var gs = World.GameState;
         if (gs.currentstate != lastState)
@@ -120,8 +148,15 @@ public sealed class AutoPilot : Component, IFrame
 
     private readonly List<Vector2> nodes = [];
     private readonly List<List<int>> links = [];
+    // Half the width of the street each link runs along, by node pair (the lesser of the two when they differ).
+    private readonly Dictionary<(int, int), float> halfWidths = [];
     private int target = -1;
     private int previous = -1;
+    private int next = -1;
+    private Vector2 from;
+    // A crossing's choice is made once by a novice; the random part of a choice is drawn once per crossing.
+    private bool decided;
+    private int noiseSeed;
 
     /// <summary>The street grid: a node where a horizontal and a vertical street cross, linked along each street.</summary>
     private void BuildGraph()
@@ -138,7 +173,7 @@ public sealed class AutoPilot : Component, IFrame
                     nodes.Add(new Vector2(cols[c].Rect.Center.X, rows[r].Rect.Center.Y));
                     links.Add([]);
                 }
-        void Chain(IEnumerable<int> along)
+        void Chain(IEnumerable<int> along, float halfWidth)
         {
             int last = -1;
             foreach (int n in along)
@@ -147,20 +182,65 @@ public sealed class AutoPilot : Component, IFrame
                 {
                     links[last].Add(n);
                     links[n].Add(last);
+                    halfWidths[(last, n)] = halfWidths[(n, last)] = halfWidth;
                 }
                 last = n;
             }
         }
         for (int r = 0; r < rows.Count; r++)
             Chain(Enumerable.Range(0, cols.Count).Where(c => index.ContainsKey((r, c))).Select(c => index[(r, c)])
-                .OrderBy(n => nodes[n].X));
+                .OrderBy(n => nodes[n].X), rows[r].Rect.H / 2);
         for (int c = 0; c < cols.Count; c++)
             Chain(Enumerable.Range(0, rows.Count).Where(r => index.ContainsKey((r, c))).Select(r => index[(r, c)])
-                .OrderBy(n => nodes[n].Y));
+                .OrderBy(n => nodes[n].Y), cols[c].Rect.W / 2);
     }
 
-    private int next = -1;
-    private Vector2 from;
+    // What the driver sees and how well it plays; set from the style when a run starts.
+    private float lookSeconds;
+    private float reaction;
+    private float deadBand;
+
+    /// <summary>Decisions wait out the reaction time: each frame's plan is kept and the one made that long ago is acted on.</summary>
+    private struct Plan
+    {
+        public float Time;
+        public float Offset;
+        public bool Boost;
+        public int Next;
+    }
+
+    private readonly Plan[] plans = new Plan[64];
+    private int planHead;
+    private int planCount;
+
+    private void PushPlan(in Plan plan)
+    {
+        planHead = (planHead + 1) % plans.Length;
+        plans[planHead] = plan;
+        if (planCount < plans.Length) planCount++;
+    }
+
+    /// <summary>The newest plan made at least the reaction time ago (the oldest kept when none is that old yet).</summary>
+    private Plan ActedPlan(float now)
+    {
+        int i = planHead;
+        for (int k = 0; k < planCount; k++)
+        {
+            if (now - plans[i].Time >= reaction - 1e-4f) return plans[i];
+            i = (i - 1 + plans.Length) % plans.Length;
+        }
+        return plans[(planHead - planCount + 1 + plans.Length) % plans.Length];
+    }
+
+    private void StartRun(Vector2 pos, Vector2 nose)
+    {
+        bool novice = Driving == Style.Novice;
+        lookSeconds = novice ? 1f : 2.5f;
+        reaction = novice ? 0.25f : 0.03f;
+        deadBand = novice ? 6f : 2f;
+        planCount = 0;
+        PickFirstTarget(pos, nose);
+    }
 
     private void Drive()
     {
@@ -171,57 +251,78 @@ public sealed class AutoPilot : Component, IFrame
         var nose = t.Up;
         var rb = car.GetComponent<RigidBody>()!;
         float speed = rb.Speed;
-        if (stateTime < 0.05f || target < 0) PickFirstTarget(pos, nose);
+        if (stateTime < 0.05f || target < 0) StartRun(pos, nose);
 
-        // Follow the street's centre line, looking ahead along it; near a crossing the look-ahead point is
-        // already round the corner, so the car turns in early enough for its slide.
         var a = previous >= 0 ? nodes[previous] : from;
         var b = nodes[target];
         var ab = b - a;
         float len = MathF.Max(ab.Length(), 1e-3f);
         var dir1 = ab / len;
-        float along = Math.Clamp(Vector2.Dot(pos - a, dir1), 0f, len);
-        float remaining = len - along;
-        if (remaining < 1.5f)
+        var left = new Vector2(-dir1.Y, dir1.X);
+        float along = Vector2.Dot(pos - a, dir1);
+        float remaining = len - MathF.Max(along, 0f);
+        float lateral = Vector2.Dot(pos - a, left);
+        float halfWidth = previous >= 0 ? halfWidths[(previous, target)] : 3.5f;
+        float look = MathF.Max(8f, speed * lookSeconds);
+
+        // The plan: which way at the coming crossing, where across the street to pass what stands ahead, boost or not.
+        var plan = new Plan { Time = stateTime, Next = next };
+        // A good driver keeps choosing until it is too late to turn; a novice chooses once, when the crossing comes into view.
+        if (remaining > 9f && (Driving == Style.Good || (remaining < look && !decided)))
+        {
+            plan.Next = Choose(target, previous, look, next);
+            decided = true;
+        }
+        plan.Offset = PassingOffset(pos, a, dir1, left, along, lateral, halfWidth, look);
+        plan.Boost = Chased(pos, nose) && remaining > speed * 1.2f;
+        PushPlan(plan);
+        var acted = ActedPlan(stateTime);
+        if (acted.Next >= 0 && links[target].Contains(acted.Next)) next = acted.Next;
+
+        if (remaining < 3f && next >= 0)
         {
             previous = target;
             target = next;
-            next = Choose(target, previous);
+            next = Straight(target, previous);
+            planCount = 0;
+            decided = false;
+            noiseSeed = Random.Range(0, 1 << 20);
             return;
         }
-        float lookAhead = MathF.Max(4f, speed * TurnLead);
-        Vector2 aim;
-        if (remaining > lookAhead) aim = a + dir1 * (along + lookAhead);
-        // Round the corner the aim stays close to the crossing, so the car does not cut across the kerb's parked cars.
-        else aim = b + Vector2.Normalize(nodes[next] - b) * MathF.Min(lookAhead - remaining, CornerReach);
-        float angle = SignedAngle(nose, aim - pos);
 
-        // Something in the way (a pursuer, a wreck, a parked car, a wall too close): go round it on the freer side.
-        float look = MathF.Max(5f, speed * 0.6f);
-        var travel = speed > 1f ? rb.Velocity / speed : nose;
-        if (Blocked(pos, travel, look) || Blocked(pos + t.Right * 0.55f, travel, look) || Blocked(pos - t.Right * 0.55f, travel, look))
+        // Aim a short way ahead along the street's centre line, shifted across to pass what stands ahead. For a turn
+        // the car holds the turn from a few units before the crossing street, so its slide ends in the new lane.
+        float lead = Math.Clamp(speed * 0.4f, 4f, 7f);
+        Vector2 aim = a + dir1 * (MathF.Max(along, 0f) + lead) + left * acted.Offset;
+        if (next >= 0)
+        {
+            var dir2 = Vector2.Normalize(nodes[next] - b);
+            float turnIn = halfWidths[(target, next)] + TurnInBefore + speed * 0.05f;
+            if (Vector2.Dot(dir1, dir2) < 0.7f && remaining < turnIn)
+            {
+                // Round the corner, pass what stands in the new street too.
+                var left2 = new Vector2(-dir2.Y, dir2.X);
+                float offset2 = PassingOffset(pos, b, dir2, left2, Vector2.Dot(pos - b, dir2), Vector2.Dot(pos - b, left2),
+                    halfWidths[(target, next)], look);
+                aim = b + dir2 * 10f + left2 * offset2;
+            }
+        }
+        float angle = SignedAngle(nose, aim - pos);
+        // Steer on where the nose will point once the present spin has died away.
+        float predicted = angle - rb.AngularVelocity * 0.06f;
+
+        // Last resort: something solid right ahead that the plan missed.
+        float close = MathF.Max(3f, speed * 0.3f);
+        if (Blocked(pos, nose, close) || Blocked(pos + t.Right * 0.5f, nose, close) || Blocked(pos - t.Right * 0.5f, nose, close))
         {
             var right = t.Right;
             float freeRight = Clearance(pos + right * 0.6f, nose + right * 0.6f);
             float freeLeft = Clearance(pos - right * 0.6f, nose - right * 0.6f);
-            angle = freeLeft > freeRight ? 30f : -30f;
+            predicted = freeLeft > freeRight ? 30f : -30f;
         }
-        Hold(Key.A, angle > 4f);
-        Hold(Key.D, angle < -4f);
-
-        bool chased = false;
-        var enemies = World.Pooler.enemies;
-        if (enemies != null)
-        {
-            for (int i = 0; i < enemies.Count; i++)
-            {
-                var e = enemies[i];
-                if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
-                var to = e.Transform.Position - pos;
-                if (to.LengthSquared() < 110f && Vector2.Dot(to, nose) < 0) chased = true;
-            }
-        }
-        Hold(Key.Space, chased && MathF.Abs(angle) < 10f && remaining > speed * 1.2f);
+        Hold(Key.A, predicted > deadBand);
+        Hold(Key.D, predicted < -deadBand);
+        Hold(Key.Space, acted.Boost && MathF.Abs(angle) < 10f);
     }
 
     private void PickFirstTarget(Vector2 pos, Vector2 nose)
@@ -242,35 +343,53 @@ public sealed class AutoPilot : Component, IFrame
         if (target < 0) target = 0;
         previous = -1;
         from = pos - nose * 5f;
-        next = Choose(target, -1);
+        next = Straight(target, -1);
     }
 
-    /// <summary>At a crossing: any way but back, preferring ways that lead away from the nearest pursuers.</summary>
-    private int Choose(int at, int cameFrom)
+    /// <summary>The way on across a crossing without turning, or any way but back when the street ends there.</summary>
+    private int Straight(int at, int cameFrom)
     {
-        var enemies = World.Pooler.enemies;
+        var arriving = cameFrom >= 0 ? Vector2.Normalize(nodes[at] - nodes[cameFrom]) : World.PlayerCar.Transform.Up;
+        int chosen = -1;
+        float best = float.MinValue;
+        foreach (int n in links[at])
+        {
+            float turn = Vector2.Dot(arriving, Vector2.Normalize(nodes[n] - nodes[at]));
+            if (turn > best)
+            {
+                best = turn;
+                chosen = n;
+            }
+        }
+        return chosen;
+    }
+
+    /// <summary>At a crossing: any way but back, away from the pursuers the driver can see, and onto long clear streets.</summary>
+    private int Choose(int at, int cameFrom, float look, int current)
+    {
         int chosen = -1;
         float bestScore = float.MinValue;
         var arriving = cameFrom >= 0 ? Vector2.Normalize(nodes[at] - nodes[cameFrom]) : World.PlayerCar.Transform.Up;
-        bool blockedCrossing = RoadBlockNear(nodes[at]);
+        var carPos = World.PlayerCar.Transform.Position;
         foreach (int n in links[at])
         {
             var leaving = Vector2.Normalize(nodes[n] - nodes[at]);
             float turn = Vector2.Dot(arriving, leaving);
             // Never a U-turn at speed.
             if (turn < -0.5f && links[at].Count > 1) continue;
-            float score = Random.Range(0f, 6f);
-            // A road block or a parked car stands at this crossing: going straight through is safer than turning.
-            if (blockedCrossing && turn < 0.9f) score -= 12f;
-            if (enemies != null)
+            float noise = (uint)(noiseSeed * 31 + n * 7919) % 1000 / 1000f;
+            float score = noise * (Driving == Style.Good ? 2f : 6f) + Threat(at, n, carPos, look);
+            // The way already chosen keeps a small edge, so the choice does not flicker from frame to frame.
+            if (n == current) score += 1.5f;
+            if (Driving == Style.Good)
             {
-                for (int i = 0; i < enemies.Count; i++)
-                {
-                    var e = enemies[i];
-                    if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
-                    float d = DistanceToSegment(e.Transform.Position, nodes[at], nodes[n]);
-                    if (d < 10f) score -= (10f - d) * 2f;
-                }
+                // One crossing further: the best way on from there.
+                float onward = float.MinValue;
+                foreach (int m in links[n])
+                    if (m != at) onward = MathF.Max(onward, Threat(n, m, carPos, look));
+                if (onward > float.MinValue) score += 0.5f * onward;
+                // A long street gives time before the next decision.
+                score += MathF.Min(Vector2.Distance(nodes[at], nodes[n]), 30f) * 0.1f;
             }
             if (score > bestScore)
             {
@@ -278,23 +397,134 @@ public sealed class AutoPilot : Component, IFrame
                 chosen = n;
             }
         }
-        return chosen < 0 ? links[at][0] : chosen;
+        return chosen;
     }
 
-    private bool RoadBlockNear(Vector2 crossing) => StandingCarNear(World.RoadBlocks.cars, crossing, 7f) ||
-                                                     StandingCarNear(World.Traffic.cars, crossing, 8f);
+    /// <summary>Minus the danger of the street from one crossing to the next: pursuers on it or close to it, road blocks in it.</summary>
+    private float Threat(int at, int to, Vector2 carPos, float look)
+    {
+        float score = 0f;
+        var enemies = World.Pooler.enemies;
+        if (enemies != null)
+        {
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                var e = enemies[i];
+                if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
+                var p = e.Transform.Position;
+                // A novice only weighs the pursuers in its short view.
+                if (Vector2.Distance(p, carPos) > look * 1.5f) continue;
+                float d = DistanceToSegment(p, nodes[at], nodes[to]);
+                if (d < 12f) score -= (12f - d) * 2f;
+            }
+        }
+        score -= StandingCars(World.RoadBlocks.cars, nodes[at], nodes[to]) * 3f;
+        return score;
+    }
 
-    private static bool StandingCarNear(SceneObject?[] cars, Vector2 crossing, float within)
+    private static int StandingCars(SceneObject?[] cars, Vector2 a, Vector2 b)
+    {
+        int count = 0;
+        foreach (var car in cars)
+            if (car != null && car.ActiveInHierarchy && DistanceToSegment(car.Transform.Position, a, b) < 2.5f) count++;
+        return count;
+    }
+
+    // Scratch for the passing plan: the spans across the street that something ahead blocks.
+    private readonly float[] blockedFrom = new float[48];
+    private readonly float[] blockedTo = new float[48];
+    private int blockedCount;
+
+    /// <summary>
+    /// Where across the street to drive (from its centre line, to the left positive) to pass everything in the way
+    /// within the look-ahead: parked cars, road blocks, wrecks and pursuers where they will be when the car gets there.
+    /// </summary>
+    private float PassingOffset(Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float along, float lateral, float halfWidth, float look)
+    {
+        blockedCount = 0;
+        float speed = MathF.Max(World.PlayerCar.GetComponent<RigidBody>()!.Speed, 4f);
+        var enemies = World.Pooler.enemies;
+        if (enemies != null)
+        {
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                var e = enemies[i];
+                if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
+                var body = e.GetComponent<RigidBody>();
+                var v = body != null ? body.Velocity : Vector2.Zero;
+                float ahead = Vector2.Dot(e.Transform.Position - pos, dir);
+                if (ahead < -1f || ahead > look) continue;
+                // Where it will be when the car draws level with it.
+                float closing = MathF.Max(speed - Vector2.Dot(v, dir), 4f);
+                var at = e.Transform.Position + v * MathF.Min(ahead / closing, 1f);
+                AddBlock(Vector2.Dot(at - a, left), 2.3f);
+            }
+        }
+        AddStanding(World.Traffic.cars, pos, a, dir, left, look);
+        AddStanding(World.RoadBlocks.cars, pos, a, dir, left, look);
+
+        float limit = MathF.Max(halfWidth - 0.9f, 0.5f);
+        // Candidates: the centre line, where the car is now, and each blocked span's edges; the best free one is
+        // near both the centre and the car.
+        float best = 0f, bestCost = float.MaxValue;
+        for (int k = -2; k < 2 * blockedCount; k++)
+        {
+            float x = k == -2 ? 0f : k == -1 ? Math.Clamp(lateral, -limit, limit) : (k & 1) == 0 ? blockedFrom[k >> 1] : blockedTo[k >> 1];
+            if (x < -limit || x > limit || InBlock(x)) continue;
+            float cost = MathF.Abs(x) + MathF.Abs(x - lateral);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = x;
+            }
+        }
+        return best;
+    }
+
+    private void AddStanding(SceneObject?[] cars, Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float look)
     {
         foreach (var car in cars)
-            if (car != null && car.ActiveInHierarchy && Vector2.Distance(car.Transform.Position, crossing) < within) return true;
+        {
+            if (car == null || !car.ActiveInHierarchy) continue;
+            float ahead = Vector2.Dot(car.Transform.Position - pos, dir);
+            if (ahead < -1f || ahead > look) continue;
+            AddBlock(Vector2.Dot(car.Transform.Position - a, left), 1.9f);
+        }
+    }
+
+    private void AddBlock(float centre, float clearance)
+    {
+        if (blockedCount == blockedFrom.Length) return;
+        blockedFrom[blockedCount] = centre - clearance;
+        blockedTo[blockedCount] = centre + clearance;
+        blockedCount++;
+    }
+
+    private bool InBlock(float x)
+    {
+        for (int i = 0; i < blockedCount; i++)
+            if (x > blockedFrom[i] + 1e-3f && x < blockedTo[i] - 1e-3f) return true;
         return false;
     }
 
-    // A car in the way (a pursuer, a wreck, a parked car, a road block), or anything at all about to be hit.
+    /// <summary>A pursuer close behind and gaining.</summary>
+    private bool Chased(Vector2 pos, Vector2 nose)
+    {
+        var enemies = World.Pooler.enemies;
+        if (enemies == null) return false;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
+            var to = e.Transform.Position - pos;
+            if (to.LengthSquared() < 110f && Vector2.Dot(to, nose) < 0) return true;
+        }
+        return false;
+    }
+
+    // Anything at all about to be hit.
     private bool Blocked(Vector2 from, Vector2 dir, float look) =>
-        Scene.Physics.RayCast(from + dir * 1.1f, dir, look, out var hit, ignoreSoft) &&
-        (hit.Object!.Tag == "Enemy" || hit.Collider!.Body.Kind != BodyKind.Static || hit.Distance < 2.5f);
+        Scene.Physics.RayCast(from + dir * 1.1f, dir, look, out _, ignoreSoft);
 
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {

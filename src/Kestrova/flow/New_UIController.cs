@@ -20,6 +20,10 @@ public sealed class New_UIController : Component
     public UiGroup[] groups = null!;
     public SceneObject[] objects = null!;
 
+    // Only one fade runs at a time: two fades in flight would each end by hiding their own outgoing screen,
+    // and a quick pause-and-menu or a restart right after a crash could leave no screen at all.
+    private RoutineHandle fade;
+
     protected override void Created()
     {
         groups = new UiGroup[3];
@@ -44,9 +48,22 @@ public sealed class New_UIController : Component
 
     public void UpdateUI(State changedFrom, State changedTo)
     {
-        StartRoutine(Fade(groups[(int)changedFrom], groups[(int)changedTo], objects[(int)changedFrom],
+        // A new fade supersedes a running one; the screen the old one was leaving is put away at once.
+        fade.Stop();
+        for (int i = 0; i < objects.Length; i++)
+        {
+            if (i == (int)changedFrom || i == (int)changedTo || objects[i] == null) continue;
+            if (!objects[i].ActiveSelf) continue;
+            groups[i].Interactable = false;
+            objects[i].SetActive(false);
+            objects[i].Transform.Scale = 1f;
+        }
+        fade = StartRoutine(Fade(groups[(int)changedFrom], groups[(int)changedTo], objects[(int)changedFrom],
             objects[(int)changedTo]), "Fade");
     }
+
+    /// <summary>Whether a fade is under way.</summary>
+    public bool IsFading => fade.IsRunning;
 
     private IEnumerator<Wait> Fade(UiGroup from, UiGroup to, SceneObject fromGO, SceneObject toGO)
     {

@@ -24,6 +24,12 @@ public sealed class Timer : Component, IFixedStep
     public UiText BestTimeText = null!;
     public UiText BestTimeTextMenu = null!;
     public float BestTime;
+    /// <summary>Whole seconds counted in this run: the minutes shown come from here.</summary>
+    public int wholeseconds;
+
+    // A float sum of 0.02 s steps runs slow by seconds over a long run (the 6:00 tick read 5:00), so the
+    // run's time is summed in double and CurrentTime follows it.
+    private double runclock;
 
     /// <summary>The run just ended beat the best time by a whole second or more (for the lost screen's badge).</summary>
     public bool NewBest { get; private set; }
@@ -52,12 +58,18 @@ public sealed class Timer : Component, IFixedStep
     public void FixedStep()
     {
         if (New_GameState.currentstate != State.Playing) return;
-        float step = Time.FixedStep;
-        CurrentTime += step;
-        elapsed += step;
-        if (elapsed >= 1f)
+        // The step is a setting in whole microseconds; its float form is a hair short of it.
+        double step = Math.Round((double)Time.FixedStep, 6);
+        // Someone set the time from outside (a test, a replay): carry on from there.
+        if ((float)runclock != CurrentTime) runclock = CurrentTime;
+        runclock += step;
+        CurrentTime = (float)runclock;
+        // The second ticks on the step nearest to it, so a sum a hair under the whole second still counts it.
+        elapsed = (float)Math.Max(0.0, runclock - wholeseconds);
+        if (runclock + step * 0.5 >= wholeseconds + 1)
         {
-            elapsed %= 1f;
+            wholeseconds++;
+            elapsed = (float)Math.Max(0.0, runclock - wholeseconds);
             secondselapsed += 1;
             UpdateSecondsText();
             ChallengesManager.UpdateCurrentValue(0);
@@ -72,8 +84,8 @@ public sealed class Timer : Component, IFixedStep
 
     public void UpdateSecondsText()
     {
-        // Whole seconds to the nearest, as "f0" writes them; the clock's float sum can land a hair under
-        // the minute, where 60 must read as 0 (":00").
+        // Whole seconds to the nearest, as "f0" writes them; the tick can land a hair under the minute,
+        // where 60 must read as 0 (":00").
         int s = (int)MathF.Round(CurrentTime % 60f, MidpointRounding.AwayFromZero) % 60;
         bool zero = secondselapsed < 10 || secondselapsed == 60;
         SecondsText.Text = zero ? SecondsWithZero[s] : SecondsPlain[s];
@@ -81,7 +93,8 @@ public sealed class Timer : Component, IFixedStep
 
     public void UpdateMinutesText()
     {
-        int m = (int)CurrentTime / 60;
+        // From the seconds counted: at the tick the time may still be a hair under the whole minute.
+        int m = wholeseconds / 60;
         MinutesText.Text = m < MinuteTexts.Length ? MinuteTexts[m] : m.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -118,6 +131,8 @@ public sealed class Timer : Component, IFixedStep
         CurrentTime = 0;
         elapsed = 0;
         secondselapsed = 0;
+        wholeseconds = 0;
+        runclock = 0;
         MinutesText.Text = MinuteTexts[0];
         SecondsText.Text = SecondsWithZero[0];
     }

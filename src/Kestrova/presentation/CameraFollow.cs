@@ -29,7 +29,7 @@ public sealed class CameraFollow : Component, IFixedStep, IFrame
 
     // Shakes are short-lived routines; a boost starts one every fixed step, so they live in a reused
     // list instead of allocating an iterator each; its room is set aside up front so a run never grows it.
-    private readonly List<ShakePass> shakes = new(128);
+    private readonly List<ShakePass> shakes = new(512);
 
     public SceneObject? car;
     public PlayerMovement? PlayerMovement;
@@ -39,6 +39,8 @@ public sealed class CameraFollow : Component, IFixedStep, IFrame
     public float target = 9f;
     public float zoomspeed = 0.01f;
     public Camera Camera = null!;
+    /// <summary>Off for players who get motion sick: every shake then leaves the view where it is.</summary>
+    public bool shakeenabled = true;
 
     public int RunningShakes => shakes.Count;
 
@@ -99,6 +101,7 @@ public sealed class CameraFollow : Component, IFixedStep, IFrame
 
     public void ShakeCaller(float duration, float magnitude)
     {
+        if (!shakeenabled) return;
         var s = new ShakePass { Duration = duration, Magnitude = magnitude, LastFrame = Time.FrameCount };
         if (ShakeOnce(ref s)) shakes.Add(s);
     }
@@ -106,7 +109,7 @@ public sealed class CameraFollow : Component, IFixedStep, IFrame
     /// <summary>One pass of a shake; false when it is over.</summary>
     private bool ShakeOnce(ref ShakePass s)
     {
-        if (s.Elapsed >= s.Duration) return false;
+        if (s.Elapsed >= s.Duration || !shakeenabled) return false;
         float dx = 0.05f * Random.Range(-1f, 1f) * s.Magnitude;
         float dy = 0.05f * Random.Range(-1f, 1f) * s.Magnitude;
         Transform.Position += new Vector2(dx, dy);

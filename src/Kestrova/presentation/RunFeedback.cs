@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Flow;
+using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
 using Kestrova.Platform.UI;
@@ -85,6 +86,9 @@ public sealed class RunFeedback : Component, IFrame
         var car = PlayerMovementManager.player;
         if (car == null) return;
         StarBurst.Transform.Position = car.Transform.Position;
+        // The sparks fly with the car, so the burst is seen round it rather than left behind.
+        var body = car.GetComponent<RigidBody>();
+        StarBurst.SourceVelocity = body != null ? body.Velocity : Vector2.Zero;
         StarBurst.Owner.SetActive(true);
         StarBurst.Play();
         plusAge = 0f;

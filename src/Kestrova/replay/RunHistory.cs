@@ -159,6 +159,8 @@ public sealed class RunHistory
     /// <summary>Adds a finished run: one line appended and flushed; now and then the file is trimmed whole instead.</summary>
     public void Append(RunEntry e)
     {
+        // Kept as the file will read it back (whole seconds, thousandths), so memory and disk agree.
+        if (TryParseLine(FormatLine(e), out var stored)) e = stored;
         entries.Add(e);
         if (entries.Count > MaxRuns)
         {

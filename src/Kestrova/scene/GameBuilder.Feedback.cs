@@ -41,8 +41,8 @@ public sealed partial class GameBuilder
         var burstObject = scene.CreateObject("StarBurst");
         var burst = burstObject.AddComponent(new ParticleEffect
         {
-            Picture = "spark", BurstCount = 30, Rate = 0f, Duration = 0f, MinSpeed = 3f, MaxSpeed = 9f, MinLife = 0.3f,
-            MaxLife = 0.65f, StartSize = 0.5f, EndSize = 0.08f, Spread = 360f, Drag = 3.5f,
+            Picture = "spark", BurstCount = 40, Rate = 0f, Duration = 0f, MinSpeed = 4f, MaxSpeed = 11f, MinLife = 0.35f,
+            MaxLife = 0.75f, StartSize = 1.1f, EndSize = 0.15f, Spread = 360f, Drag = 3f,
             StartColor = new Color32(255, 240, 170), EndColor = new Color32(255, 170, 40, 0), SortingOrder = 46,
         });
 

@@ -266,6 +266,7 @@ public sealed partial class GameBuilder
             var siren = car.AddComponent(new AudioSource
             {
                 Label = name + " siren", Clip = sirenClip, Loop = true, PlayOnEnable = true, Pitch = kind.SirenPitch, Volume = 0f,
+                Channel = AudioChannel.Vehicles,
             });
             SpecialMovement? special = null;
             if (heavy)

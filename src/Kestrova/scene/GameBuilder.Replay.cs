@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
 using Kestrova.Replay;
@@ -14,19 +13,16 @@ public sealed partial class GameBuilder
 {
     public const int GhostOrder = CarOrder + 1;
     public const int ContactMarkOrder = 60;
-    /// <summary>The replay's own settings, apart from the game's preference keys.</summary>
-    public const string ReplaySettingsFile = "replay-settings.json";
-    public const string GhostSetting = "Ghost";
+    /// <summary>The preference that shows (1) or hides (0) the best-run ghost.</summary>
+    public const string GhostSetting = "GhostCar";
 
-    private sealed record ReplayParts(CrashReplay Replay, GhostRunner Ghost, RunHistory History, RunHistoryRecorder HistoryRecorder,
-        PreferenceStore Settings);
+    private sealed record ReplayParts(CrashReplay Replay, GhostRunner Ghost, RunHistory History, RunHistoryRecorder HistoryRecorder);
 
     private ReplayParts BuildReplay(CityParts city, ViewParts view, HubParts hub, ScreenParts screens, GarageParts garage,
         PopulationParts population)
     {
         var gs = hub.GameState;
         var holder = scene.CreateObject("Replay");
-        var settings = new PreferenceStore(folders.PathOf(ReplaySettingsFile), scene.LoggerFactory.CreateLogger("ReplaySettings"));
 
         // The history, read once; each finished run adds a line.
         var history = RunHistory.Load(folders.PathOf(RunHistory.FileName), scene.LoggerFactory.CreateLogger("RunHistory"));
@@ -47,7 +43,7 @@ public sealed partial class GameBuilder
         var ghost = holder.AddComponent(new GhostRunner
         {
             New_GameState = gs, Look = look, CarPictures = pictures, CarSizes = sizes, FilePath = ghostPath,
-            ShowGhost = settings.GetInt(GhostSetting, 1) != 0,
+            ShowGhost = prefs.GetInt(GhostSetting, 1) != 0,
         });
         ghost.SetGhost(GhostFile.Load(ghostPath, scene.Log));
 
@@ -81,7 +77,7 @@ public sealed partial class GameBuilder
         gs.Losing += recorder.OnLosing;
         gs.Leaving += replay.Stop;
         population.Pooler.PursuerWrecked += recorder.OnWrecked;
-        return new ReplayParts(replay, ghost, history, recorder, settings);
+        return new ReplayParts(replay, ghost, history, recorder);
     }
 
     private void BuildReplayUi(CrashReplay replay, ScreenParts screens)
@@ -120,10 +116,12 @@ public sealed partial class GameBuilder
     private static readonly Color32 StatsCard = new(34, 40, 54, 255);
     private static readonly Color32 StatsGrid = new(255, 255, 255, 34);
 
-    private StatsPanel BuildStats(ReplayParts replay, HubParts hub, ScreenParts screens, ProgressParts progress, ModalGate modal)
+    private StatsPanel BuildStats(ReplayParts replay, HubParts hub, ProgressParts progress, ModalGate modal, MenuParts menu)
     {
-        var open = ui.Button(screens.MenuRoot, "StatsButton", Anchors.TopLeft, new Vector2(40, -146), new Vector2(250, 84), Palette.PanelLight,
-            "icon_chart", "STATS", 34, new Vector2(0, 1), Key.S);
+        // One more button in the menu's row, after the others, and S opens it from anywhere in the menu.
+        var open = RowButton(menu.MenuButtonsRow, 5, "StatsButton", "icon_chart", "STATS");
+        open.Keys.Add(Key.S);
+        menu.MenuNavigator.Add(open);
 
         var root = ui.Root("StatsWindow");
         root.AddComponent(new UiImage { Color = StatsDimmer });
@@ -219,5 +217,48 @@ public sealed partial class GameBuilder
     {
         float lum = (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) / 255f;
         return lum >= 0.35f ? c : Color32.Lerp(c, new Color32(200, 206, 220), 0.6f);
+    }
+}
+
+// The replay's settings and the progress file, in the settings panel's room for other features.
+public sealed partial class GameBuilder
+{
+    private ProgressTransfer BuildReplaySettings(ReplayParts replay, HubParts hub, ViewParts view, MenuParts menu)
+    {
+        var transfer = new ProgressTransfer
+        {
+            New_GameState = hub.GameState, GhostRunner = replay.Ghost, RunHistory = replay.History, Preferences = prefs,
+            DataDir = folders.DataDir, FilePath = exportPath ?? ProgressTransfer.DefaultFile(), PostProcessingController = view.PostProcessing,
+            Log = scene.LoggerFactory.CreateLogger("Progress"),
+        };
+        var extras = menu.SettingsExtras;
+        var nav = menu.SettingsNavigator;
+        const float rowH = 62f;
+        RowLabel(extras, 0, -24, 250, "GHOST CAR");
+        var ghost = SmallButton(extras, "GhostToggle", 250, -24, 250, "ON", Palette.Go);
+        void SetGhost(bool on)
+        {
+            replay.Ghost.ShowGhost = on;
+            prefs.SetInt(GhostSetting, on ? 1 : 0);
+            Toggle(ghost, on);
+        }
+        ghost.Clicked += () => SetGhost(!replay.Ghost.ShowGhost);
+        nav.Add(ghost, _ => SetGhost(!replay.Ghost.ShowGhost));
+        Toggle(ghost, replay.Ghost.ShowGhost);
+
+        RowLabel(extras, 0, -24 - rowH, 250, "PROGRESS");
+        var export = SmallButton(extras, "ExportProgress", 250, -24 - rowH, 180, "EXPORT", Palette.PanelLight, 28);
+        var import = SmallButton(extras, "ImportProgress", 440, -24 - rowH, 180, "IMPORT", Palette.PanelLight, 28);
+        var status = ui.Text(extras, "ProgressStatus", Anchors.TopLeft, new Vector2(0, -24 - rowH * 1.75f), new Vector2(640, 44),
+            "to and from " + transfer.FilePath, 20, Palette.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
+        void Report(bool ok, string message)
+        {
+            status.Text = message;
+            status.Color = ok ? Palette.Go : Notice;
+        }
+        export.Clicked += () => Report(transfer.Export(out var m), m);
+        import.Clicked += () => Report(transfer.Import(out var m), m);
+        nav.AddGroup([export, import]);
+        return transfer;
     }
 }

@@ -56,8 +56,10 @@ public sealed partial class GameBuilder
     {
         ui.Text(menu, "Title", Anchors.Top, new Vector2(0, -40), new Vector2(1000, 130), "KESTROVA", 118, Palette.Accent,
             pivot: new Vector2(0.5f, 1));
-        ui.Text(menu, "Tagline", Anchors.Top, new Vector2(0, -165), new Vector2(1000, 50), "outrun the city's finest", 36,
-            Palette.TextDim, pivot: new Vector2(0.5f, 1));
+        // On a dark pill: over the crossing's white stripes a light line of text washed out.
+        var tagline = ui.Panel(menu, "Tagline", Anchors.Top, new Vector2(0, -172), new Vector2(460, 48), Palette.Panel, 1f,
+            new Vector2(0.5f, 1)).Owner;
+        ui.Text(tagline, "TaglineText", Anchors.Center, Vector2.Zero, new Vector2(440, 48), "outrun the city's finest", 34, Palette.Text);
 
         // The active challenge, on the left.
         var panel = ui.Panel(menu, "ChallengePanel", Anchors.Left, new Vector2(40, 40), new Vector2(520, 250), Palette.Panel, 0.2f,
@@ -76,9 +78,11 @@ public sealed partial class GameBuilder
         challenges.Counter = counter;
         challenges.PointsImage = icon;
 
-        ui.Text(menu, "Hint", Anchors.Bottom, new Vector2(0, 14), new Vector2(1200, 40),
-            "ENTER to drive  •  A / D or arrows to steer  •  SPACE to boost  •  P to pause", 26, Palette.TextDim,
-            pivot: new Vector2(0.5f, 0));
+        // On a dark pill above the DRIVE button: the crossing's white stripes used to wash it out.
+        var hint = ui.Panel(menu, "Hint", Anchors.Bottom, new Vector2(0, 226), new Vector2(1000, 46), Palette.Panel, 1f,
+            new Vector2(0.5f, 0)).Owner;
+        ui.Text(hint, "HintText", Anchors.Center, Vector2.Zero, new Vector2(980, 46),
+            "ENTER to drive  •  A / D or arrows to steer  •  SPACE to boost  •  P to pause", 26, Palette.Text);
     }
 
     private GarageUi BuildGarageUi(SceneGraph.SceneObject menu, New_CarSelector selector)
@@ -122,8 +126,10 @@ public sealed partial class GameBuilder
     {
         var controlImages = ui.Node(play, "ControlImages", Anchors.Bottom, new Vector2(0, 16), new Vector2(900, 40),
             new Vector2(0.5f, 0));
-        ui.Text(controlImages, "ControlHint", Anchors.Center, Vector2.Zero, new Vector2(900, 40),
-            "A / ←  steer  D / →     SPACE boost     P pause", 26, new Color32(255, 255, 255, 150));
+        // On a dark pill, so it reads over the white crossing stripes.
+        var hintBack = ui.Panel(controlImages, "ControlHintBack", Anchors.Center, Vector2.Zero, new Vector2(760, 40), Palette.Panel, 1f).Owner;
+        ui.Text(hintBack, "ControlHint", Anchors.Center, Vector2.Zero, new Vector2(740, 40),
+            "A / ←  steer  D / →     SPACE boost     P pause", 26, new Color32(255, 255, 255, 230));
 
         var turnButtons = ui.Node(play, "TurnButtons", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
         turnButtons.GetComponent<UiRect>()!.Stretch = true;

@@ -199,7 +199,7 @@ public sealed partial class GameBuilder
         tm.TimeRemainingOnButton = ui.Text(menu, "TimeRemainingOnButton", Anchors.BottomRight, new Vector2(-185, 110),
             new Vector2(360, 70), "Claim Reward!!", 30, Palette.Text, TextAlign.Right, new Vector2(1, 0));
 
-        var root = ModalWindow("RewardWindow", new Vector2(1500, 640), out var panel);
+        var root = ModalWindow("RewardWindow", new Vector2(1380, 640), out var panel);
         ui.Image(panel, "RewardIcon", Anchors.Top, new Vector2(-300, -50), new Vector2(80, 80), "icon_gift", Palette.Accent,
             new Vector2(0.5f, 1));
         ui.Text(panel, "RewardTitle", Anchors.Top, new Vector2(40, -50), new Vector2(700, 90), "DAILY REWARDS", 70, Palette.Accent,
@@ -209,12 +209,12 @@ public sealed partial class GameBuilder
             pivot: new Vector2(0.5f, 1));
         for (int i = 0; i < 7; i++)
         {
-            var card = ui.Panel(panel, "Step " + (i + 1), Anchors.Center, new Vector2(-570 + i * 190, 30), new Vector2(170, 200), Card,
+            var card = ui.Panel(panel, "Step " + (i + 1), Anchors.Center, new Vector2(-540 + i * 180, 30), new Vector2(164, 200), Card,
                 0.18f).Owner;
-            tm.titles[i] = ui.Text(card, "StepTitle", Anchors.Top, new Vector2(0, -16), new Vector2(160, 44), "DAY " + (i + 1), 32,
+            tm.titles[i] = ui.Text(card, "StepTitle", Anchors.Top, new Vector2(0, -16), new Vector2(156, 44), "DAY " + (i + 1), 32,
                 Palette.Text, pivot: new Vector2(0.5f, 1));
             ui.Image(card, "StepCoin", Anchors.Center, new Vector2(0, 0), new Vector2(56, 56), "icon_coin", Palette.Accent);
-            ui.Text(card, "StepAmount", Anchors.Bottom, new Vector2(0, 18), new Vector2(160, 50), "+" + tm.rewards[i], 38,
+            ui.Text(card, "StepAmount", Anchors.Bottom, new Vector2(0, 18), new Vector2(156, 50), "+" + tm.rewards[i], 38,
                 Palette.Accent, pivot: new Vector2(0.5f, 0));
         }
         var claim = ui.Button(panel, "ClaimReward", Anchors.Bottom, new Vector2(0, 60), new Vector2(420, 110), Palette.Go, "icon_coin",
@@ -261,7 +261,7 @@ public sealed partial class GameBuilder
         IClock clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
     {
         var achievements = form.Achievements!.ToArray();
-        var achRoot = ModalWindow("AchievementsPanel", new Vector2(1500, 900), out var achPanel);
+        var achRoot = ModalWindow("AchievementsPanel", new Vector2(1380, 900), out var achPanel);
         ui.Text(achPanel, "AchievementsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "ACHIEVEMENTS", 64, Palette.Accent,
             pivot: new Vector2(0.5f, 1));
         var summary = ui.Text(achPanel, "AchievementsSummary", Anchors.Top, new Vector2(0, -112), new Vector2(900, 40), "", 30,
@@ -273,31 +273,31 @@ public sealed partial class GameBuilder
         {
             int col = i % 2, row = i / 2;
             var cell = ui.Panel(achPanel, "Achievement " + achievements[i].Id, Anchors.TopLeft,
-                new Vector2(40 + col * 720, -170 - row * 116), new Vector2(700, 104), Card, 0.2f, new Vector2(0, 1)).Owner;
+                new Vector2(35 + col * 670, -170 - row * 116), new Vector2(640, 104), Card, 0.2f, new Vector2(0, 1)).Owner;
             icons[i] = ui.Image(cell, "Icon", Anchors.Left, new Vector2(18, 0), new Vector2(68, 68), "icon_medal", ServicePanels.NotReached,
                 new Vector2(0, 0.5f));
-            titles[i] = ui.Text(cell, "Title", Anchors.TopLeft, new Vector2(104, -10), new Vector2(580, 46), achievements[i].Title, 34,
+            titles[i] = ui.Text(cell, "Title", Anchors.TopLeft, new Vector2(104, -10), new Vector2(520, 46), achievements[i].Title, 34,
                 Palette.Text, TextAlign.Left, new Vector2(0, 1));
-            states[i] = ui.Text(cell, "State", Anchors.BottomLeft, new Vector2(104, 10), new Vector2(580, 40),
+            states[i] = ui.Text(cell, "State", Anchors.BottomLeft, new Vector2(104, 10), new Vector2(520, 40),
                 achievements[i].Description, 26, Palette.TextDim, TextAlign.Left, new Vector2(0, 0));
         }
 
         var boards = form.Leaderboards!.ToArray();
-        var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1500, 860), out var lbPanel);
+        var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860), out var lbPanel);
         ui.Text(lbPanel, "LeaderboardsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "LEADERBOARDS", 64, Palette.Accent,
             pivot: new Vector2(0.5f, 1));
         var boardTitles = new UiText[boards.Length];
         var rows = new UiText[boards.Length][];
         for (int b = 0; b < boards.Length; b++)
         {
-            float x = boards.Length == 1 ? 0 : -360 + b * 720f / (boards.Length - 1);
-            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(680, 640), Card, 0.06f)
+            float x = boards.Length == 1 ? 0 : -330 + b * 660f / (boards.Length - 1);
+            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(620, 640), Card, 0.06f)
                 .Owner;
-            boardTitles[b] = ui.Text(column, "BoardTitle", Anchors.Top, new Vector2(0, -20), new Vector2(640, 56), boards[b].Title, 42,
+            boardTitles[b] = ui.Text(column, "BoardTitle", Anchors.Top, new Vector2(0, -20), new Vector2(580, 56), boards[b].Title, 42,
                 Palette.Accent, pivot: new Vector2(0.5f, 1));
             rows[b] = new UiText[ServicePanels.BoardRows];
             for (int r = 0; r < ServicePanels.BoardRows; r++)
-                rows[b][r] = ui.Text(column, "Row " + (r + 1), Anchors.TopLeft, new Vector2(36, -100 - r * 64), new Vector2(620, 56), "",
+                rows[b][r] = ui.Text(column, "Row " + (r + 1), Anchors.TopLeft, new Vector2(30, -100 - r * 64), new Vector2(560, 56), "",
                     32, Palette.Text, TextAlign.Left, new Vector2(0, 1));
         }
 
@@ -395,13 +395,14 @@ public sealed partial class GameBuilder
         var car = ui.Image(root, "SpotCar", Anchors.Center, new Vector2(-330, -20), new Vector2(300, 520), "car_1");
         var stats = ui.Image(root, "SpotStats", Anchors.Center, new Vector2(330, 20), new Vector2(640, 300), "stats_1");
         var tagline = ui.Text(root, "SpotTagline", Anchors.Center, new Vector2(330, -200), new Vector2(760, 60), "", 40, Palette.Text);
-        var bar = ui.Panel(root, "SpotProgress", Anchors.Bottom, new Vector2(0, 70), new Vector2(900, 16), Card, 0.5f).Owner;
+        var bar = ui.Panel(root, "SpotProgress", Anchors.Bottom, new Vector2(0, 160), new Vector2(900, 16), Card, 0.5f).Owner;
         var fill = ui.Panel(bar, "SpotProgressFill", Anchors.Left, Vector2.Zero, new Vector2(1, 16), Palette.Accent, 0.5f,
             new Vector2(0, 0.5f)).Owner.GetComponent<UiRect>()!;
-        var countdown = ui.Text(root, "SpotCountdown", Anchors.Bottom, new Vector2(0, 100), new Vector2(600, 60), "", 40, Palette.Text,
+        var countdown = ui.Text(root, "SpotCountdown", Anchors.Bottom, new Vector2(0, 184), new Vector2(600, 60), "", 40, Palette.Text,
             pivot: new Vector2(0.5f, 0));
-        skip = ui.Button(root, "SkipButton", Anchors.BottomRight, new Vector2(-40, 40), new Vector2(420, 100), Palette.PanelLight,
-            "icon_close", "SKIP (no reward)", 32, new Vector2(1, 0), Key.Escape, Key.Backspace, Key.GamepadBack);
+        // Under the countdown's row, so the two never meet at any window shape.
+        skip = ui.Button(root, "SkipButton", Anchors.BottomRight, new Vector2(-40, 36), new Vector2(400, 90), Palette.PanelLight,
+            "icon_close", "SKIP (no reward)", 30, new Vector2(1, 0), Key.Escape, Key.Backspace, Key.GamepadBack);
         var names = new string[content.Cars.Count];
         for (int i = 0; i < names.Length; i++) names[i] = content.Cars[i].Name;
         var spot = hub.AddComponent(new HouseSpot

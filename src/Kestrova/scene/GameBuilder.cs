@@ -5,6 +5,7 @@ using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 using Kestrova.Population;
@@ -26,7 +27,14 @@ public sealed class GameOptions
     public IAudioDevice? Audio { get; init; }
     /// <summary>Content already loaded (tests share one copy).</summary>
     public GameContent? Content { get; init; }
+    /// <summary>
+    /// Makes what opens the store and privacy pages from the configured addresses; without it nothing is
+    /// opened (headless runs and tests never start a browser).
+    /// </summary>
+    public Func<WebAddresses, ILogger, IUrlOpener>? UrlOpener { get; init; }
     public ServiceOptions Services { get; init; } = new();
+    /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
+    public string? ExportFile { get; init; }
 }
 
 /// <summary>
@@ -46,7 +54,10 @@ public sealed partial class GameBuilder
     private readonly AppFolders folders;
     private readonly PreferenceStore prefs;
     private readonly UiKit ui;
+    private readonly Func<WebAddresses, ILogger, IUrlOpener>? urlOpenerFactory;
+    private readonly int seed;
     private readonly ServiceOptions serviceOptions;
+    private readonly string? exportPath;
 
     private GameBuilder(GameOptions options)
     {
@@ -56,6 +67,9 @@ public sealed partial class GameBuilder
         AtomicFile.RemoveStaleTemporaries(folders.DataDir, scene.LoggerFactory.CreateLogger("Storage"));
         prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
         ui = new UiKit(scene);
+        urlOpenerFactory = options.UrlOpener;
+        exportPath = options.ExportFile;
+        seed = options.Seed;
         serviceOptions = options.Services;
     }
 
@@ -74,7 +88,9 @@ public sealed partial class GameBuilder
         WireHub(view, hub, screens, garage, progress, population);
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
-        var stats = BuildStats(replay, hub, screens, progress, services.ModalGate);
+        var menu = BuildMenuControls(view, hub, screens, progress, services);
+        var stats = BuildStats(replay, hub, progress, services.ModalGate, menu);
+        var transfer = BuildReplaySettings(replay, hub, view, menu);
         var saveWarning = BuildSaveWarning(hub, screens);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
@@ -97,7 +113,7 @@ public sealed partial class GameBuilder
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
-            ReplaySettings = replay.Settings, Stats = stats, SaveWarning = saveWarning,
+            Stats = stats, Transfer = transfer, Menu = menu, SaveWarning = saveWarning,
         };
     }
 
@@ -138,7 +154,7 @@ public sealed partial class GameBuilder
         cam.Transform.Z = CameraFollow.CameraDepth;
         var camera = cam.AddComponent(new Camera { OrthographicSize = CameraFollow.camerazoom, Background = new Color32(24, 58, 78) });
         scene.MainCamera = camera;
-        var follow = cam.AddComponent(new CameraFollow { spawn = city.SpawnPoint, speed = 4f });
+        var follow = cam.AddComponent(new CameraFollow { spawn = city.SpawnPoint, speed = 10f });
 
         var post = scene.CreateObject("PostProcessing");
         var volume = post.AddComponent(new EffectsVolume());
@@ -202,7 +218,7 @@ public sealed partial class GameBuilder
             car.AddComponent(new AudioSource
             {
                 Label = name + " engine", Clip = content.Sound(data.Electric ? "engine_electric" : "engine_combustion"),
-                Loop = true, PlayOnEnable = true, Pitch = data.EnginePitch,
+                Loop = true, PlayOnEnable = true, Pitch = data.EnginePitch, Channel = AudioChannel.Vehicles,
             });
             car.AddComponent(new PlayerMovement
             {

@@ -57,8 +57,8 @@ public sealed class GameWorld
     public required Kestrova.Replay.GhostRunner Ghost { get; init; }
     public required Kestrova.Replay.RunHistory History { get; init; }
     public required Kestrova.Replay.RunHistoryRecorder HistoryRecorder { get; init; }
-    public required PreferenceStore ReplaySettings { get; init; }
     public required Kestrova.Replay.StatsPanel Stats { get; init; }
+    public required Kestrova.Replay.ProgressTransfer Transfer { get; init; }
 
     // Screens and controls.
     public required SceneGraph.SceneObject Canvas { get; init; }
@@ -81,6 +81,8 @@ public sealed class GameWorld
     public required SceneGraph.SceneObject TurnButtons { get; init; }
     /// <summary>When the on-screen turn and boost controls show (a setting may change its mode).</summary>
     public required OnScreenControls OnScreenControls { get; init; }
+    /// <summary>The menu's bottom rows, the settings panel, the tutorial and the rate prompt.</summary>
+    public required GameBuilder.MenuParts Menu { get; init; }
     public required UiText CarName { get; init; }
     public required SceneGraph.SceneObject PlayerSpawnPoint { get; init; }
 

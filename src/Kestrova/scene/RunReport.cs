@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kestrova.Driving;
 using Kestrova.Flow;
+using Kestrova.Population;
 using SceneGraph = Kestrova.Platform.Scene;
 
 namespace Kestrova.SceneSetup;
@@ -26,6 +28,10 @@ public sealed class RunReport
         [JsonPropertyName("spawns")] public List<SpawnRecord> Spawns { get; set; } = [];
         [JsonPropertyName("wrecks")] public int Wrecks { get; set; }
         [JsonPropertyName("challengeRewards")] public int ChallengeRewards { get; set; }
+        /// <summary>What the car hit: "pursuer", "heavy", "map", "parked" or "roadblock".</summary>
+        [JsonPropertyName("endedBy")] public string EndedBy { get; set; } = "";
+        /// <summary>Where the car was when the run ended, x and y.</summary>
+        [JsonPropertyName("endedAt")] public float[] EndedAt { get; set; } = [];
     }
 
     public sealed class FrameStats
@@ -36,6 +42,8 @@ public sealed class RunReport
 
     [JsonPropertyName("seed")] public int Seed { get; set; }
     [JsonPropertyName("seconds")] public double Seconds { get; set; }
+    /// <summary>The autopilot's driving style ("good" or "novice"), or null when a person played.</summary>
+    [JsonPropertyName("autopilot")] public string? Autopilot { get; set; }
     [JsonPropertyName("runs")] public List<RunRecord> Runs { get; set; } = [];
     [JsonPropertyName("walletAtStart")] public int WalletAtStart { get; set; }
     [JsonPropertyName("wallet")] public int Wallet { get; set; }
@@ -165,6 +173,19 @@ public sealed class RunRecorder
         current.Stars = world.Stars.collected;
         current.Dodges = world.CloseDodge.realclosecounter;
         current.WeightedDodges = world.CloseDodge.closecounter;
+        current.EndedBy = EndedBy(world.PlayerCar.GetComponent<PlayerMovement>()?.crashedinto);
+        var at = world.PlayerCar.Transform.Position;
+        current.EndedAt = [MathF.Round(at.X, 1), MathF.Round(at.Y, 1)];
+    }
+
+    /// <summary>Names what ended a run from the object the car hit.</summary>
+    public static string EndedBy(SceneGraph.SceneObject? other)
+    {
+        if (other == null) return "";
+        if (other.Tag == "Enemy") return other.GetComponent<SpecialMovement>() != null ? "heavy" : "pursuer";
+        var parked = other.GetComponent<InitialPos>();
+        if (parked != null) return parked.myAnimator != null ? "roadblock" : "parked";
+        return "map";
     }
 
     /// <summary>Call before each frame: starts the allocation window when a run is on.</summary>

@@ -6,14 +6,15 @@ namespace Kestrova.Tests.Game;
 
 public class AutoplaySoakTests
 {
-    private static RunReport Play(int seed, double seconds)
+    private static RunReport Play(int seed, double seconds, AutoPilot.Style style = AutoPilot.Style.Good)
     {
         // The offline services on a calendar that crosses a day every 43 s, so rewards and offers pay too.
         var world = WorldFixture.Build(seed: seed, services: new ServiceOptions
         {
             ClockStart = new DateTime(2027, 3, 1, 8, 0, 0, DateTimeKind.Utc), ClockRate = 2000,
         }, keepRewardWindow: true);
-        world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+        // Back to the menu after every run, where the rewards and offers are.
+        world.GameState.Owner.AddComponent(new AutoPilot { World = world, RunsPerGarageVisit = 1, Driving = style });
         world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
         var recorder = new RunRecorder(world, seed);
         new HeadlessHost(world.Scene).RunFor(seconds, recorder.BeforeFrame, recorder.AfterFrame);
@@ -43,8 +44,9 @@ public class AutoplaySoakTests
             r.AllocatedBytesPerFixedStep = 0;
             return r.ToJson();
         }
-        var first = Play(5, 90);
-        var second = Play(5, 90);
+        // The novice, whose runs are short, so the sessions hold several; its late reactions repeat too.
+        var first = Play(5, 90, AutoPilot.Style.Novice);
+        var second = Play(5, 90, AutoPilot.Style.Novice);
         Assert.True(first.RunCount >= 2, $"only {first.RunCount} runs");
         Assert.Equal(Replayable(first), Replayable(second));
     }

@@ -161,3 +161,62 @@ public class ProgressArchiveTests
         }
     }
 }
+
+public class ProgressTransferTests
+{
+    [Fact]
+    public void The_settings_panel_s_import_lands_in_the_running_game_and_its_export_reads_back()
+    {
+        var fromDir = WorldFixture.NewDataDir();
+        var from = WorldFixture.Build(seed: 21, dataDir: fromDir);
+        ReplayTests.CrashAfter(from, 2f);
+        from.Scene.RunFrame(1f / 30f);
+        from.Points.UpdateTotalPointsOutside(4000);
+        from.MenuButton.Tap();
+        from.Scene.RunSeconds(0.3f);
+        var file = Path.Combine(WorldFixture.NewDataDir(), "p.kexp");
+        from.Transfer.FilePath = file;
+        Assert.True(from.Transfer.Export(out var message), message);
+
+        var to = WorldFixture.Build(seed: 22);
+        to.Transfer.FilePath = file;
+        Assert.True(to.Transfer.Import(out message), message);
+        Assert.Equal(from.Points.totalpoints, to.Points.totalpoints);
+        Assert.Equal(from.Points.totalpoints.ToString(), to.Points.TotalPointsText.Text);
+        Assert.Equal(from.Timer.BestTime, to.Timer.BestTime, 0);
+        Assert.Equal(from.History.Entries, to.History.Entries);
+        Assert.True(to.Ghost.HasGhost);
+        // And it is saved: a new session on that folder has it.
+        var again = WorldFixture.Build(seed: 23, dataDir: to.Folders.DataDir);
+        Assert.Equal(from.Points.totalpoints, again.Points.totalpoints);
+
+        // Not during a run.
+        to.PlayButton.Tap();
+        Assert.False(to.Transfer.Import(out message));
+        Assert.False(to.Transfer.Export(out _));
+    }
+
+    [Fact]
+    public void A_refused_import_changes_nothing_in_the_running_game()
+    {
+        var w = WorldFixture.Build(seed: 24);
+        w.Points.UpdateTotalPointsOutside(321);
+        var file = Path.Combine(WorldFixture.NewDataDir(), "junk.kexp");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12]);
+        w.Transfer.FilePath = file;
+        Assert.False(w.Transfer.Import(out var message));
+        Assert.StartsWith("Import refused", message);
+        Assert.Equal(321, w.Points.totalpoints);
+    }
+
+    [Fact]
+    public void The_ghost_setting_is_kept_in_the_preferences()
+    {
+        var dir = WorldFixture.NewDataDir();
+        var w = WorldFixture.Build(dataDir: dir);
+        Assert.True(w.Ghost.ShowGhost);
+        w.Preferences.SetInt(Kestrova.SceneSetup.GameBuilder.GhostSetting, 0);
+        Assert.False(WorldFixture.Build(dataDir: dir).Ghost.ShowGhost);
+    }
+}

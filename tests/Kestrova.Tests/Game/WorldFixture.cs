@@ -1,4 +1,5 @@
 using Kestrova.Platform.Audio;
+using Kestrova.Platform.Services;
 using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
 
@@ -21,16 +22,25 @@ public static class WorldFixture
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString());
 
     /// <summary>
-    /// The scene signed out unless <paramref name="services"/> says otherwise, with the first launch's reward
-    /// window closed again, as a player would: most tests are about what happens behind it.
+    /// The scene signed out unless <paramref name="services"/> says otherwise, as on a later launch with the
+    /// day's reward window closed again, as a player would: most tests are about what happens behind them.
+    /// <paramref name="firstLaunch"/> leaves the data folder as a fresh install has it (its tutorial opens).
     /// </summary>
     public static GameWorld Build(int seed = 1, string? dataDir = null, ILoggerFactory? logs = null, ServiceOptions? services = null,
-        bool keepRewardWindow = false)
+        bool keepRewardWindow = false, bool firstLaunch = false, IUrlOpener? opener = null)
     {
+        dataDir ??= NewDataDir();
+        string prefs = Path.Combine(dataDir, "preferences.json");
+        if (!firstLaunch && !File.Exists(prefs))
+        {
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(prefs, """{ "FirstTime": 0, "PPEnabled": 1 }""");
+        }
         var world = GameBuilder.Build(new GameOptions
         {
-            Seed = seed, DataDir = dataDir ?? NewDataDir(), Content = Content, LoggerFactory = logs,
+            Seed = seed, DataDir = dataDir, Content = Content, LoggerFactory = logs,
             Audio = new RecordingAudioDevice(), Services = services ?? new ServiceOptions { Offline = false },
+            UrlOpener = opener == null ? null : (_, _) => opener,
         });
         if (!keepRewardWindow && world.Services.TimeManager.RewardActive) world.Services.TimeManager.ShowRewardWindow();
         return world;

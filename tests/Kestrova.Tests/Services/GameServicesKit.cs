@@ -10,14 +10,14 @@ public sealed class ServicedGame
     public static readonly DateTime Start = new(2027, 3, 1, 8, 0, 0, DateTimeKind.Utc);
 
     public ServicedGame(ScriptedSignIn signIn = ScriptedSignIn.Succeeds, string? dataDir = null, Action<ScriptedGameServices>? setUp = null,
-        IGameServicesClient? client = null, FakeClock? clock = null, CapturingLogs? logs = null)
+        IGameServicesClient? client = null, FakeClock? clock = null, CapturingLogs? logs = null, bool firstLaunch = false)
     {
         Services = new ScriptedGameServices { SignIn = signIn };
         setUp?.Invoke(Services);
         Clock = clock ?? new FakeClock(Start);
         Logs = logs ?? new CapturingLogs();
         DataDir = dataDir ?? WorldFixture.NewDataDir();
-        World = WorldFixture.Build(dataDir: DataDir, logs: Logs, keepRewardWindow: true, services: new ServiceOptions
+        World = WorldFixture.Build(dataDir: DataDir, logs: Logs, keepRewardWindow: true, firstLaunch: firstLaunch, services: new ServiceOptions
         {
             GameServices = client ?? Services, Ads = Ads, Clock = Clock,
         });

@@ -13,7 +13,7 @@ public class GameServicesStartupTests
     public void The_first_launch_signs_in_then_offers_the_reward_and_opens_the_tutorial_once(ScriptedSignIn signIn, string line,
         string caption, int loggedIn)
     {
-        var g = new ServicedGame(signIn);
+        var g = new ServicedGame(signIn, firstLaunch: true);
         var prefs = g.World.Preferences;
         Assert.Equal(0, prefs.GetInt("FirstTime", 1));
         Assert.Equal(1, prefs.GetInt("PPEnabled", 0));
@@ -237,5 +237,36 @@ public class SharedLeaderboardTests
         Assert.NotEqual(ServicePanels.OwnRow, rows[0].Color);
         Assert.Equal("", rows[3].Text);
         Assert.Empty(me.Scene.Exceptions);
+    }
+}
+
+public class ProfileNameTests
+{
+    [Theory]
+    [InlineData("Grace", "Grace")]
+    [InlineData("  Grace\u0007 Hopper  ", "Grace Hopper")]
+    [InlineData("", "Player")]
+    [InlineData("A name far longer than thirty-two characters", "A name far longer than thirty-tw")]
+    public void The_local_profile_can_be_renamed_and_keeps_the_name_at_the_next_launch(string typed, string kept)
+    {
+        var dir = WorldFixture.NewDataDir();
+        var w = WorldFixture.Build(dataDir: dir, services: new ServiceOptions { ProfileName = "Ada" });
+        w.Scene.RunSeconds(1f);
+        Assert.True(w.GameServices.CanRenameProfile);
+        Assert.Equal(kept, w.GameServices.RenameProfile(typed));
+        Assert.Equal("Logged in as " + kept, w.Services.Account.UsernameText.Text);
+        Assert.Equal(kept, w.Preferences.GetString("ProfileName", ""));
+
+        var again = WorldFixture.Build(dataDir: dir, services: new ServiceOptions());
+        again.Scene.RunSeconds(1f);
+        Assert.Equal("Logged in as " + kept, again.Services.Account.UsernameText.Text);
+    }
+
+    [Fact]
+    public void An_online_accounts_name_is_not_the_games_to_change()
+    {
+        var g = new ServicedGame();
+        Assert.False(g.World.GameServices.CanRenameProfile);
+        Assert.Null(g.World.GameServices.RenameProfile("Grace"));
     }
 }

@@ -1,15 +1,18 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Kestrova.Platform.Physics;
 
 /// <summary>
-/// Ray queries against the scenery that never moves: unrotated static polygons (the map's boxes), binned
-/// into a uniform grid and walked cell by cell along the ray. Each polygon is tested with the same float
-/// arithmetic as Aether's polygon cast, so the first hit and its fraction are Aether's, at a fraction of
-/// the cost of walking Aether's tree of every fixture in the world.
+/// Ray queries over a uniform grid walked cell by cell along the ray. The scenery that never moves
+/// (unrotated static polygons: the map's boxes) is binned once and each of its polygons tested with the
+/// same float arithmetic as Aether's polygon cast. Everything else (cars, stars, rotated or round
+/// scenery) is binned again by its box whenever bodies have moved, and tested with Aether's own shape
+/// cast. Either way the first hit and its fraction are Aether's, without walking Aether's tree of every
+/// fixture in the world for every ray.
 /// </summary>
-internal sealed class StaticRayGrid
+internal sealed class RayGrid
 {
     public const float CellSize = 2f;
     // Shapes are binned into every cell their box touches plus this margin, so a hit point that rounding
@@ -30,6 +33,16 @@ internal sealed class StaticRayGrid
     private int cols, rows;
 
     public int ShapeCount => colliders.Count;
+    public int MovingCount => moving.Count;
+
+    // The moving side: every collider child of a body the static side does not take.
+    private readonly List<(Collider Collider, int Child)> moving = [];
+    private int[] movingCx0 = [], movingCx1 = [], movingCy0 = [], movingCy1 = [];
+    private int[] movingCellStart = [];
+    private int[] movingCellShapes = [];
+    private int[] movingStamps = [];
+    // Shapes whose box leaves the grid: tried on every ray (normally none).
+    private readonly List<int> outside = [];
 
     /// <summary>Whether a body's every shape can be served here: static, unrotated, polygons only.</summary>
     public static bool Accepts(RigidBody rb)
@@ -44,9 +57,29 @@ internal sealed class StaticRayGrid
         return true;
     }
 
-    /// <summary>Takes the shapes of every accepted body, reusing the arrays when the count has not grown.</summary>
+    /// <summary>
+    /// Takes the shapes of every body: the accepted ones into the fixed cells, the others onto the moving
+    /// list (binned by <see cref="RefreshMoving"/>). Reuses its arrays when the counts have not grown.
+    /// </summary>
     public void Build(List<RigidBody> bodies)
     {
+        moving.Clear();
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var rb = bodies[b];
+            if (Accepts(rb)) continue;
+            foreach (var c in rb.Colliders)
+                for (int child = 0; child < c.Fixture.Shape.ChildCount; child++) moving.Add((c, child));
+        }
+        int m = moving.Count;
+        if (movingStamps.Length < m)
+        {
+            movingStamps = new int[m];
+            movingCx0 = new int[m];
+            movingCx1 = new int[m];
+            movingCy0 = new int[m];
+            movingCy1 = new int[m];
+        }
         colliders.Clear();
         bodyPos.Clear();
         vertStart.Clear();
@@ -80,8 +113,9 @@ internal sealed class StaticRayGrid
         vertStart.Add(verts.Count);
         if (colliders.Count == 0)
         {
-            cols = rows = 0;
-            return;
+            // No fixed scenery to size the grid by: a plain field around the origin; what lies beyond is tried on every ray.
+            minX = minY = -64f;
+            maxX = maxY = 64f;
         }
         minX -= BinMargin;
         minY -= BinMargin;
@@ -110,6 +144,9 @@ internal sealed class StaticRayGrid
         int cells = cols * rows;
         if (cellStart.Length < cells + 1) cellStart = new int[cells + 1];
         else Array.Clear(cellStart);
+        if (movingCellStart.Length < cells + 1) movingCellStart = new int[cells + 1];
+        // A car's box covers a handful of cells: room for all of them out at once, so a run never grows it.
+        if (movingCellShapes.Length < moving.Count * 8) movingCellShapes = new int[Math.Max(256, moving.Count * 8)];
         if (cellShapes.Length < binning.Count) cellShapes = new int[binning.Count];
         if (stamps.Length < colliders.Count) stamps = new int[colliders.Count];
         for (int i = 0; i < binning.Count; i++) cellStart[binning[i].Cell + 1]++;
@@ -122,6 +159,51 @@ internal sealed class StaticRayGrid
         }
         for (int c = cells; c > 0; c--) cellStart[c] = cellStart[c - 1];
         cellStart[0] = 0;
+        RefreshMoving();
+    }
+
+    /// <summary>Bins every moving shape of an enabled body by its box as it is now.</summary>
+    public void RefreshMoving()
+    {
+        int cells = cols * rows;
+        Array.Clear(movingCellStart, 0, cells + 1);
+        outside.Clear();
+        int total = 0;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var (c, child) = moving[i];
+            var body = c.Body.Body;
+            movingCx0[i] = 1;
+            movingCx1[i] = 0;
+            if (!body.Enabled) continue;
+            var xf = body.GetTransform();
+            c.Fixture.Shape.ComputeAABB(out AABB box, ref xf, child);
+            float x0 = box.LowerBound.X - BinMargin, y0 = box.LowerBound.Y - BinMargin;
+            float x1 = box.UpperBound.X + BinMargin, y1 = box.UpperBound.Y + BinMargin;
+            if (x0 < minX || y0 < minY || x1 > maxX || y1 > maxY)
+            {
+                outside.Add(i);
+                continue;
+            }
+            int cx0 = CellX(x0), cx1 = CellX(x1), cy0 = CellY(y0), cy1 = CellY(y1);
+            movingCx0[i] = cx0;
+            movingCx1[i] = cx1;
+            movingCy0[i] = cy0;
+            movingCy1[i] = cy1;
+            for (int cy = cy0; cy <= cy1; cy++)
+                for (int cx = cx0; cx <= cx1; cx++) movingCellStart[cy * cols + cx + 1]++;
+            total += (cx1 - cx0 + 1) * (cy1 - cy0 + 1);
+        }
+        for (int c = 0; c < cells; c++) movingCellStart[c + 1] += movingCellStart[c];
+        if (movingCellShapes.Length < total) movingCellShapes = new int[Math.Max(total, movingCellShapes.Length * 2)];
+        for (int i = 0; i < moving.Count; i++)
+        {
+            for (int cy = movingCy0[i]; cy <= movingCy1[i] && movingCx0[i] <= movingCx1[i]; cy++)
+                for (int cx = movingCx0[i]; cx <= movingCx1[i]; cx++)
+                    movingCellShapes[movingCellStart[cy * cols + cx]++] = i;
+        }
+        for (int c = cells; c > 0; c--) movingCellStart[c] = movingCellStart[c - 1];
+        movingCellStart[0] = 0;
     }
 
     private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - minX) / CellSize), 0, cols - 1);
@@ -134,11 +216,19 @@ internal sealed class StaticRayGrid
     public bool Cast(AVector2 p1, AVector2 p2, Func<Collider, bool>? ignore, ref float best, ref Collider? collider,
         ref AVector2 normal)
     {
-        if (cols == 0) return false;
+        if (++stampNow == int.MaxValue)
+        {
+            Array.Clear(stamps);
+            Array.Clear(movingStamps);
+            stampNow = 1;
+        }
+        var input = new RayCastInput { Point1 = p1, Point2 = p2, MaxFraction = best };
+        bool found = false;
+        for (int k = 0; k < outside.Count; k++) found |= CastMoving(outside[k], ref input, ignore, ref best, ref collider, ref normal);
         float dx = p2.X - p1.X, dy = p2.Y - p1.Y;
         // Clip the segment to the grid.
         float t0 = 0f, t1 = 1f;
-        if (!Clip(p1.X, dx, minX, maxX, ref t0, ref t1) || !Clip(p1.Y, dy, minY, maxY, ref t0, ref t1)) return false;
+        if (!Clip(p1.X, dx, minX, maxX, ref t0, ref t1) || !Clip(p1.Y, dy, minY, maxY, ref t0, ref t1)) return found;
         int cx = CellX(p1.X + dx * t0), cy = CellY(p1.Y + dy * t0);
         int stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0;
         int stepY = dy > 0 ? 1 : dy < 0 ? -1 : 0;
@@ -146,12 +236,6 @@ internal sealed class StaticRayGrid
         float tMaxY = stepY == 0 ? float.PositiveInfinity : (minY + (cy + (stepY > 0 ? 1 : 0)) * CellSize - p1.Y) / dy;
         float tDeltaX = stepX == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(dx);
         float tDeltaY = stepY == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(dy);
-        if (++stampNow == int.MaxValue)
-        {
-            Array.Clear(stamps);
-            stampNow = 1;
-        }
-        bool found = false;
         while (true)
         {
             int cell = cy * cols + cx;
@@ -167,6 +251,13 @@ internal sealed class StaticRayGrid
                 collider = c;
                 normal = norms[edge];
                 found = true;
+            }
+            for (int k = movingCellStart[cell]; k < movingCellStart[cell + 1]; k++)
+            {
+                int m = movingCellShapes[k];
+                if (movingStamps[m] == stampNow) continue;
+                movingStamps[m] = stampNow;
+                found |= CastMoving(m, ref input, ignore, ref best, ref collider, ref normal);
             }
             float tExit = MathF.Min(tMaxX, tMaxY);
             // Everything that could start nearer than the best hit lies in the cells walked so far.
@@ -185,6 +276,20 @@ internal sealed class StaticRayGrid
             }
         }
         return found;
+    }
+
+    // Aether's own cast of one moving shape, clipped to the best hit so far, as its world query does.
+    private bool CastMoving(int m, ref RayCastInput input, Func<Collider, bool>? ignore, ref float best, ref Collider? collider,
+        ref AVector2 normal)
+    {
+        var (c, child) = moving[m];
+        input.MaxFraction = best;
+        if (!c.Fixture.RayCast(out RayCastOutput output, ref input, child)) return false;
+        if (output.Fraction >= best || (ignore != null && ignore(c))) return false;
+        best = output.Fraction;
+        collider = c;
+        normal = output.Normal;
+        return true;
     }
 
     private static bool Clip(float p, float d, float lo, float hi, ref float t0, ref float t1)

@@ -1,0 +1,488 @@
+using System.Numerics;
+using Kestrova.Platform.Audio;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Services;
+using Kestrova.Platform.UI;
+using Kestrova.Presentation;
+using Microsoft.Extensions.Logging;
+using SceneGraph = Kestrova.Platform.Scene;
+
+namespace Kestrova.SceneSetup;
+
+// The menu's small controls: the bottom rows (settings, how to play, rating, sound, quit, sign-in), the
+// settings panel, the tutorial, the rate prompt and the web pages they open.
+public sealed partial class GameBuilder
+{
+    public const float RowButtonSize = 84f;
+    public const float RowSpacing = 104f;
+
+    private static readonly Color32 DialogDim = new(6, 8, 12, 200);
+    private static readonly Color32 DialogPanel = new(22, 27, 37, 250);
+    private static readonly Color32 SlotColor = new(48, 56, 74, 255);
+    private static readonly Color32 Off = new(86, 92, 106, 255);
+    private static readonly Color32 Notice = new(255, 140, 120, 255);
+
+    /// <summary>What the menu step made, for the program, the tests and the steps of other features.</summary>
+    public sealed record MenuParts(BottomButtonsManager BottomButtons, GameSettings Settings, KeyBindings KeyBindings,
+        SceneGraph.SceneObject SettingsPanel, UiNavigator SettingsNavigator, SceneGraph.SceneObject SettingsExtras,
+        SceneGraph.SceneObject TutorialPanel, SceneGraph.SceneObject RatePrompt, UiNavigator MenuNavigator,
+        SceneGraph.SceneObject MenuButtonsRow, OpenWebPage WebPage, UiButton SettingsButton, UiButton TutorialButton,
+        UiButton RateButton, UiButton MuteButton, UiButton QuitButton, UiText Notice);
+
+    private MenuParts BuildMenuControls(ViewParts view, HubParts hub, ScreenParts screens, ProgressParts progress, ServicesWorld services)
+    {
+        var log = scene.LoggerFactory.CreateLogger("Menu");
+        var links = WebLinks.Load(content.ContentDir, log);
+        var opener = urlOpenerFactory?.Invoke(links, scene.LoggerFactory.CreateLogger("Links")) ?? new NoUrlOpener();
+        var dialogs = ui.Root("Dialogs");
+
+        var web = hub.Manager.AddComponent(new OpenWebPage { url = links.PrivacyPolicy, Opener = opener });
+        hub.RateUs.OpenWebPage = web;
+        hub.RateUs.StorePage = links.StorePage;
+        var keys = hub.Manager.AddComponent(new KeyBindings { Preferences = prefs });
+        var settings = hub.Manager.AddComponent(new GameSettings
+        {
+            Preferences = prefs, CameraFollow = view.CameraFollow, OnScreenControls = screens.Play.OnScreen,
+        });
+        var helicopter = hub.Manager.AddComponent(new AudioSource { Label = "Helicopter", Clip = content.Sound("helicopter") });
+        hub.SoundManager.HelicopterSource = helicopter;
+        // Its own seeded source: a sound must not shift the game's draws, so seeded runs and replays stay as they were.
+        hub.SoundManager.HelicopterRandom = new SceneGraph.GameRandom(unchecked(seed * 31 + 0x4E11));
+
+        // A one-line notice over every screen, for things the player must hear about (no browser, say).
+        var notice = ui.Text(dialogs, "Notice", Anchors.Top, new Vector2(0, -200), new Vector2(1300, 50), "", 30, Notice,
+            pivot: new Vector2(0.5f, 1));
+        var noticeTimer = hub.Manager.AddComponent(new NoticeLine { Text = notice });
+        web.Failed += noticeTimer.Show;
+
+        var settingsPanel = BuildSettingsPanel(dialogs, hub, view, keys, settings, web, out var settingsNav, out var extras);
+        var tutorial = BuildTutorial(dialogs, keys, out var tutorialNav);
+        var rate = BuildRatePrompt(dialogs, hub.RateUs);
+
+        var bottom = hub.Manager.AddComponent(new BottomButtonsManager
+        {
+            SettingsMenu = settingsPanel, Tutorial = tutorial, CanvasSource = hub.SoundManager.CanvasSource,
+            Touch = content.Sound("click"), Preferences = prefs, OpenWebPage = web, StorePage = links.StorePage,
+        });
+        hub.GameServices.TutorialButtonPressed = bottom.TutorialButtonPressed;
+        settingsNav.Back += bottom.SettingsButtonPressed;
+        tutorialNav.Back += bottom.TutorialButtonPressed;
+
+        // The menu's row of small buttons, under the best time; the services' buttons join the same navigator,
+        // so Down steps into the row from the garage and Left and Right walk along it.
+        var menu = screens.MenuRoot;
+        var row = ui.Node(menu, "MenuButtonsRow", Anchors.TopLeft, new Vector2(40, -244), new Vector2(5 * RowSpacing, 124),
+            new Vector2(0, 1));
+        var menuNav = menu.AddComponent(new UiNavigator { Layout = NavLayout.Horizontal, StartUnfocused = true });
+        var settingsButton = RowButton(row, 0, "SettingsButton", "icon_settings", "SETTINGS");
+        var tutorialButton = RowButton(row, 1, "TutorialButton", "icon_help", "HELP");
+        var muteButton = RowButton(row, 2, "MuteButton", "icon_sound", "SOUND");
+        var rateButton = RowButton(row, 3, "RateButton", "icon_heart", "RATE");
+        var quitButton = RowButton(row, 4, "QuitButton", "icon_quit", "QUIT");
+        settingsButton.Clicked += bottom.SettingsButtonPressed;
+        tutorialButton.Clicked += bottom.TutorialButtonPressed;
+        rateButton.Clicked += bottom.RateButtonPressed;
+        quitButton.Clicked += scene.Window.RequestClose;
+        muteButton.Clicked += hub.SoundManager.MuteButtonClick;
+        hub.SoundManager.MuteButton = muteButton.Owner.FindChild("MuteButton Icon")!.GetComponent<UiImage>();
+        foreach (var b in new[] { settingsButton, tutorialButton, muteButton, rateButton, quitButton }) menuNav.Add(b);
+        if (menu.FindChild("StatsButton")?.GetComponent<UiButton>() is { } statsButton) menuNav.Add(statsButton);
+        foreach (var b in new[]
+                 {
+                     services.MorePointsButton, services.RewardButton, services.LogInOutButton, services.AchievementsButton,
+                     services.LeaderboardsButton,
+                 }) menuNav.Add(b);
+
+        // The sign-in button's picture and caption follow the sign-in state; signing in is the services' part.
+        var loginButton = services.LogInOutButton;
+        var loginIcon = ui.Image(loginButton.Owner, "LogInOut Icon", Anchors.Left, new Vector2(18, 0), new Vector2(52, 52), "icon_user_off",
+            pivot: new Vector2(0, 0.5f));
+        var loginSprite = loginIcon.Owner.AddComponent(new ChangeButtonSprite
+        {
+            State1 = "icon_user", State2 = "icon_user_off", type = "LogInOut", PlayGamesController = hub.GameServices,
+            Preferences = prefs,
+        });
+        hub.GameServices.SignInChanged += signedIn => loginSprite.ButtonImage.Picture = signedIn ? loginSprite.State1 : loginSprite.State2;
+        if (hub.GameServices.IsLoggedIn()) loginIcon.Picture = "icon_user";
+
+        keys.AddTarget(screens.TurnLeftButton, BoundAction.SteerLeft, Key.GamepadLeft);
+        keys.AddTarget(screens.TurnRightButton, BoundAction.SteerRight, Key.GamepadRight);
+        keys.AddTarget(screens.BoostButton, BoundAction.Boost, Key.GamepadBoost);
+        keys.AddTarget(screens.PauseButton, BoundAction.Pause, Key.GamepadStart);
+        var resume = progress.Pause.PauseMenu.FindChild("ResumeButton")?.GetComponent<UiButton>();
+        if (resume != null) keys.AddTarget(resume, BoundAction.Pause, Key.Enter, Key.GamepadStart, Key.GamepadConfirm);
+        keys.Load();
+        FollowHints(screens, keys);
+        ArrangeForWindowShape(hub, screens);
+
+        return new MenuParts(bottom, settings, keys, settingsPanel, settingsNav, extras, tutorial, rate, menuNav, row, web,
+            settingsButton, tutorialButton, rateButton, muteButton, quitButton, notice);
+    }
+
+    /// <summary>
+    /// Where the screens' blocks go on a wide canvas and on a narrow one (4:3, tall windows), so that nothing
+    /// covers anything else at any window shape.
+    /// </summary>
+    private void ArrangeForWindowShape(HubParts hub, ScreenParts screens)
+    {
+        var layout = hub.Manager.AddComponent(new ResponsiveLayout());
+        var menu = screens.MenuRoot;
+        UiRect? R(SceneGraph.SceneObject parent, string name) => parent.FindChild(name)?.GetComponent<UiRect>();
+        void Both(UiRect? r, ResponsiveLayout.Place wide, ResponsiveLayout.Place narrow)
+        {
+            if (r != null) layout.Add(r, wide, narrow);
+        }
+        // The title and its line keep clear of the best time, the wallet and the account under it.
+        Both(R(menu, "Title"), new(new Vector2(0, -40), new Vector2(720, 130)), new(new Vector2(0, -36), new Vector2(720, 130), 0.62f));
+        Both(R(menu, "Tagline"), new(new Vector2(0, -172), new Vector2(460, 48)), new(new Vector2(0, -116), new Vector2(460, 48), 0.62f));
+        Both(R(menu, "CarName"), new(new Vector2(0, 140), new Vector2(700, 80)), new(new Vector2(0, 140), new Vector2(700, 80), 0.7f));
+        // The side panels shrink towards their edges, clear of the garage's arrows.
+        if (R(menu, "ChallengePanel") is { } challenge) layout.Add(challenge, challenge.AnchoredPosition, 0.72f);
+        if (R(menu, "Stats") is { } stats) layout.Add(stats, stats.AnchoredPosition, 0.72f);
+        if (R(menu, "Hint") is { } hint) layout.Add(hint, hint.AnchoredPosition, 1f, narrowShown: false);
+        if (R(menu, "TimeRemainingOnButton") is { } remaining)
+            Both(remaining, new(remaining.AnchoredPosition, remaining.Size), new(new Vector2(-40, 220), new Vector2(340, 60)));
+        Both(R(screens.LostRoot, "Busted"), new(new Vector2(0, -60), new Vector2(680, 140)), new(new Vector2(0, -60), new Vector2(680, 140)));
+        layout.Apply();
+    }
+
+    /// <summary>A round icon button of a bottom row with its caption under it.</summary>
+    private UiButton RowButton(SceneGraph.SceneObject row, int index, string name, string icon, string caption)
+    {
+        var slot = ui.Node(row, name + " Slot", Anchors.TopLeft, new Vector2(index * RowSpacing, 0), new Vector2(RowSpacing, 124),
+            new Vector2(0, 1));
+        var b = ui.Button(slot, name, Anchors.Top, Vector2.Zero, new Vector2(RowButtonSize, RowButtonSize), Palette.Panel, icon,
+            pivot: new Vector2(0.5f, 1));
+        b.Owner.GetComponent<UiImage>()!.Roundness = 1f;
+        var text = ui.Text(b.Owner, name + " Caption", Anchors.Bottom, new Vector2(0, -6), new Vector2(RowSpacing, 32), caption, 20,
+            Palette.Text, pivot: new Vector2(0.5f, 1));
+        text.Shadow = true;
+        return b;
+    }
+
+    /// <summary>The controls hints say the keys as they are bound right now.</summary>
+    private static void FollowHints(ScreenParts screens, KeyBindings keys)
+    {
+        var playHint = screens.ControlImages.FindChild("ControlHintBack")?.FindChild("ControlHint")?.GetComponent<UiText>();
+        var menuHint = screens.MenuRoot.FindChild("Hint")?.FindChild("HintText")?.GetComponent<UiText>()
+                       ?? screens.MenuRoot.FindChild("Hint")?.GetComponent<UiText>();
+        void Refresh()
+        {
+            string steer = keys.Describe(BoundAction.SteerLeft) + "  steer  " + keys.Describe(BoundAction.SteerRight);
+            // The run's hint is short: the first key of each, so it stays clear of the turn controls.
+            if (playHint != null)
+                playHint.Text = keys.First(BoundAction.SteerLeft) + " / " + keys.First(BoundAction.SteerRight) + "  steer     " +
+                                keys.First(BoundAction.Boost) + "  boost     " + keys.First(BoundAction.Pause) + "  pause";
+            if (menuHint != null)
+                menuHint.Text = "ENTER drive   •   " + steer + "   •   " + keys.Describe(BoundAction.Boost) + " boost   •   ↓ more";
+        }
+        keys.Changed += Refresh;
+        Refresh();
+    }
+
+    /// <summary>A dialog: a dimmed screen that holds the input, a panel in the middle with a title, and its navigator.</summary>
+    private SceneGraph.SceneObject Dialog(SceneGraph.SceneObject dialogs, string name, Vector2 size, string title,
+        out UiNavigator nav, out SceneGraph.SceneObject root)
+    {
+        root = ui.Fill(dialogs, name, active: false);
+        root.AddComponent(new UiImage { Color = DialogDim });
+        root.AddComponent(new UiModal());
+        nav = root.AddComponent(new UiNavigator());
+        var panel = ui.Panel(root, name + " Panel", Anchors.Center, Vector2.Zero, size, DialogPanel, 0.08f).Owner;
+        var image = panel.GetComponent<UiImage>()!;
+        image.Outline = 3f;
+        image.OutlineColor = new Color32(255, 255, 255, 40);
+        ui.Text(panel, name + " Title", Anchors.Top, new Vector2(0, -26), new Vector2(size.X - 80, 80), title, 60, Palette.Accent,
+            pivot: new Vector2(0.5f, 1));
+        return panel;
+    }
+
+    private UiText RowLabel(SceneGraph.SceneObject parent, float x, float y, float width, string text) =>
+        ui.Text(parent, text + " Label", Anchors.TopLeft, new Vector2(x, y), new Vector2(width, 60), text, 32, Palette.Text,
+            TextAlign.Left, new Vector2(0, 0.5f));
+
+    private UiButton SmallButton(SceneGraph.SceneObject parent, string name, float x, float y, float width, string label,
+        Color32 color, float fontSize = 30f)
+    {
+        var b = ui.Button(parent, name, Anchors.TopLeft, new Vector2(x, y), new Vector2(width, 58), color, null, label, fontSize,
+            new Vector2(0, 0.5f));
+        b.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
+        return b;
+    }
+
+    private static UiText LabelOf(UiButton b) => b.Owner.FindChild(b.Owner.Name + " Label")!.GetComponent<UiText>()!;
+
+    private SceneGraph.SceneObject BuildSettingsPanel(SceneGraph.SceneObject dialogs, HubParts hub, ViewParts view, KeyBindings keys,
+        GameSettings settings, OpenWebPage web, out UiNavigator nav, out SceneGraph.SceneObject extras)
+    {
+        var panel = Dialog(dialogs, "SettingsMenu", new Vector2(1400, 880), "SETTINGS", out nav, out var root);
+        var navigator = nav;
+        const float colL = 50, colR = 730, ctrlL = 400, firstRow = -150, rowH = 74;
+        float y = firstRow;
+        var refreshers = new List<Action>();
+
+        // Sound on/off is the mute of the menu's sound button.
+        RowLabel(panel, colL, y, 340, "SOUND");
+        var sound = SmallButton(panel, "SoundToggle", ctrlL, y, 280, "ON", Palette.Go);
+        sound.Clicked += hub.SoundManager.MuteButtonClick;
+        nav.Add(sound, _ => hub.SoundManager.MuteButtonClick());
+        refreshers.Add(() => Toggle(sound, !hub.SoundManager.ismuted));
+        hub.SoundManager.MuteChanged += () => Toggle(sound, !hub.SoundManager.ismuted);
+
+        y -= rowH;
+        var volumeLabel = RowLabel(panel, colL, y, 340, "VOLUME");
+        // Said next to the volume, where a player looking for sound will look.
+        var noDevice = ui.Text(panel, "NoSoundDevice", Anchors.TopLeft, new Vector2(colL, y - 30), new Vector2(340, 30), "no sound device",
+            22, Notice, TextAlign.Left, new Vector2(0, 0.5f));
+        noDevice.Owner.SetActive(!scene.Audio.IsAvailable);
+        if (!scene.Audio.IsAvailable) volumeLabel.Owner.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(colL, y + 8);
+        Slider(panel, nav, "MasterVolume", ctrlL, y, () => settings.MasterVolume, settings.SetMasterVolume, refreshers);
+        y -= rowH;
+        RowLabel(panel, colL, y, 340, "ENGINE & SIRENS");
+        Slider(panel, nav, "VehicleVolume", ctrlL, y, () => settings.VehicleVolume, settings.SetVehicleVolume, refreshers);
+        y -= rowH;
+        RowLabel(panel, colL, y, 340, "EFFECTS");
+        Slider(panel, nav, "EffectsVolume", ctrlL, y, () => settings.EffectsVolume, settings.SetEffectsVolume, refreshers);
+
+        y -= rowH;
+        RowLabel(panel, colL, y, 340, "SCREEN EFFECTS");
+        var fx = ui.Button(panel, "PostProcessing", Anchors.TopLeft, new Vector2(ctrlL, y), new Vector2(280, 58), Palette.Go, "icon_fx_on",
+            "ON", 30, new Vector2(0, 0.5f));
+        fx.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
+        var fxSprite = fx.Owner.FindChild("PostProcessing Icon")!.AddComponent(new ChangeButtonSprite
+        {
+            State1 = "icon_fx_on", State2 = "icon_fx_off", type = "PostProcessing", Preferences = prefs,
+        });
+        void ToggleEffects()
+        {
+            view.PostProcessing.TogglePP();
+            fxSprite.ChangeSprite();
+            Toggle(fx, view.PostProcessing.volume.IsEnabled);
+        }
+        fx.Clicked += ToggleEffects;
+        nav.Add(fx, _ => ToggleEffects());
+        refreshers.Add(() => Toggle(fx, view.PostProcessing.volume.IsEnabled));
+
+        y -= rowH;
+        RowLabel(panel, colL, y, 340, "CAMERA SHAKE");
+        var shake = SmallButton(panel, "ShakeToggle", ctrlL, y, 280, "ON", Palette.Go);
+        shake.Clicked += () => settings.SetCameraShake(!settings.CameraShake);
+        nav.Add(shake, _ => settings.SetCameraShake(!settings.CameraShake));
+        refreshers.Add(() => Toggle(shake, settings.CameraShake));
+
+        y -= rowH;
+        RowLabel(panel, colL, y, 340, "FULLSCREEN");
+        var full = SmallButton(panel, "FullscreenToggle", ctrlL, y, 280, "OFF", Off);
+        full.Clicked += () => settings.SetFullscreen(!settings.Fullscreen);
+        nav.Add(full, _ => settings.SetFullscreen(!settings.Fullscreen));
+        refreshers.Add(() => Toggle(full, settings.Fullscreen));
+
+        y -= rowH;
+        RowLabel(panel, colL, y, 340, "TOUCH CONTROLS");
+        var controls = SmallButton(panel, "ControlsChoice", ctrlL, y, 280, "AUTO", SlotColor);
+        void Cycle(int dir)
+        {
+            int n = Enum.GetValues<OnScreenControlsMode>().Length;
+            settings.SetControlsMode((OnScreenControlsMode)(((int)settings.ControlsMode + dir + n) % n));
+        }
+        controls.Clicked += () => Cycle(1);
+        nav.Add(controls, Cycle);
+        refreshers.Add(() => LabelOf(controls).Text = "‹  " + settings.ControlsMode.ToString().ToUpperInvariant() + "  ›");
+
+        // Keys, on the right.
+        float ky = firstRow;
+        ui.Text(panel, "KeysTitle", Anchors.TopLeft, new Vector2(colR, ky), new Vector2(620, 60), "KEYS", 32, Palette.Accent,
+            TextAlign.Left, new Vector2(0, 0.5f));
+        var status = ui.Text(panel, "KeyStatus", Anchors.TopLeft, new Vector2(colR + 120, ky), new Vector2(520, 60), "", 24,
+            Palette.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
+        for (int a = 0; a < KeyBindings.ActionCount; a++)
+        {
+            ky -= rowH;
+            var action = (BoundAction)a;
+            RowLabel(panel, colR, ky, 250, KeyBindings.ActionNames[a]);
+            var slots = new UiButton[KeyBindings.Slots];
+            for (int s = 0; s < KeyBindings.Slots; s++)
+            {
+                int slot = s;
+                var b = SmallButton(panel, "Key " + action + " " + s, colR + 250 + s * 132, ky, 122, "", SlotColor, 26);
+                slots[s] = b;
+                b.Clicked += () =>
+                {
+                    status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "  (Esc cancels, Backspace clears)";
+                    LabelOf(b).Text = "…";
+                    navigator.Capture = key =>
+                    {
+                        if (key is Key.Escape or Key.GamepadBack) status.Text = "";
+                        else if (KeyNames.IsGamepad(key)) status.Text = "Gamepad buttons stay as they are";
+                        else status.Text = keys.Bind(action, slot, key == Key.Backspace ? Key.None : key, out var why) ? "" : why;
+                        RefreshKeys();
+                    };
+                };
+            }
+            nav.AddGroup(slots);
+            void RefreshRow()
+            {
+                for (int s = 0; s < KeyBindings.Slots; s++) LabelOf(slots[s]).Text = KeyNames.Of(keys.Get(action, s));
+            }
+            refreshers.Add(RefreshRow);
+        }
+        void RefreshKeys()
+        {
+            foreach (var r in refreshers) r();
+        }
+        ky -= rowH;
+        var reset = SmallButton(panel, "ResetKeys", colR, ky, 380, "RESET KEYS", Palette.PanelLight);
+        reset.Clicked += () =>
+        {
+            keys.ResetToDefaults();
+            status.Text = "Keys are back to their defaults";
+        };
+        nav.Add(reset);
+        // Room under the keys for what other features put in the settings (exporting a save, say).
+        extras = ui.Node(panel, "SettingsExtras", Anchors.TopLeft, new Vector2(colR, ky - rowH * 0.6f), new Vector2(620, rowH * 2.4f),
+            new Vector2(0, 1));
+
+        var privacy = ui.Button(panel, "PrivacyButton", Anchors.Bottom, new Vector2(-230, 40), new Vector2(400, 84), Palette.PanelLight,
+            null, "PRIVACY POLICY", 30, new Vector2(0.5f, 0));
+        privacy.Clicked += web.OpenPrivacyPolicy;
+        var close = ui.Button(panel, "CloseSettings", Anchors.Bottom, new Vector2(230, 40), new Vector2(400, 84), Palette.Go, null,
+            "DONE", 36, new Vector2(0.5f, 0));
+        close.Clicked += () => navigator.Capture = null;
+        nav.Add(privacy);
+        nav.Add(close);
+
+        settings.Changed += RefreshKeys;
+        keys.Changed += RefreshKeys;
+        root.AddComponent(new PanelOpened { Opened = () => { status.Text = ""; RefreshKeys(); } });
+        RefreshKeys();
+        BindClose(close, root, nav);
+        return root;
+    }
+
+    /// <summary>The DONE / CLOSE button runs the navigator's back (which the bottom-buttons manager listens to).</summary>
+    private static void BindClose(UiButton close, SceneGraph.SceneObject root, UiNavigator nav) =>
+        close.Clicked += () =>
+        {
+            if (root.ActiveSelf) nav.HandleKey(Key.Escape);
+        };
+
+    private static void Toggle(UiButton b, bool on)
+    {
+        LabelOf(b).Text = on ? "ON" : "OFF";
+        b.Owner.GetComponent<UiImage>()!.Color = on ? Palette.Go : Off;
+    }
+
+    /// <summary>A volume: − and + for the pointer, left and right for the keys, and a bar that shows the level.</summary>
+    private void Slider(SceneGraph.SceneObject panel, UiNavigator nav, string name, float x, float y, Func<int> get, Action<int> set,
+        List<Action> refreshers)
+    {
+        var minus = SmallButton(panel, name + " Down", x, y, 58, "−", SlotColor, 36);
+        var bar = ui.Button(panel, name, Anchors.TopLeft, new Vector2(x + 66, y), new Vector2(148, 58), SlotColor, pivot: new Vector2(0, 0.5f));
+        bar.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
+        var fill = ui.Panel(bar.Owner, name + " Fill", Anchors.Left, new Vector2(8, 0), new Vector2(132, 42), Palette.Accent, 0.5f,
+            new Vector2(0, 0.5f));
+        // Made after the fill, so it is drawn over it.
+        var percent = ui.Text(bar.Owner, name + " Percent", Anchors.Center, Vector2.Zero, new Vector2(148, 58), "", 26, Palette.Text);
+        var plus = SmallButton(panel, name + " Up", x + 222, y, 58, "+", SlotColor, 36);
+        void Step(int dir) => set(Math.Clamp(get() + dir * GameSettings.VolumeStep, 0, 100));
+        minus.Clicked += () => Step(-1);
+        plus.Clicked += () => Step(1);
+        nav.Add(bar, Step, minus, plus);
+        refreshers.Add(() =>
+        {
+            int v = get();
+            fill.Owner.GetComponent<UiRect>()!.Size = new Vector2(MathF.Max(1f, 132f * v / 100f), 42);
+            fill.Owner.SetActive(v > 0);
+            percent.Text = v + "%";
+        });
+    }
+
+    private SceneGraph.SceneObject BuildTutorial(SceneGraph.SceneObject dialogs, KeyBindings keys, out UiNavigator nav)
+    {
+        var panel = Dialog(dialogs, "Tutorial", new Vector2(1400, 900), "HOW TO PLAY", out nav, out var root);
+        var captions = new UiText[4];
+        string[] titles = ["STEER", "BOOST", "AVOID WHAT IS SOLID", "DODGE AND COLLECT"];
+        string[] pictures = ["tutorial_steer", "tutorial_boost", "tutorial_avoid", "tutorial_dodge"];
+        for (int i = 0; i < 4; i++)
+        {
+            float cx = i % 2 == 0 ? -335 : 335, cy = i < 2 ? 165 : -155;
+            var card = ui.Panel(panel, "TutorialCard " + i, Anchors.Center, new Vector2(cx, cy), new Vector2(650, 300),
+                new Color32(34, 40, 54, 255), 0.1f).Owner;
+            ui.Image(card, "TutorialPicture " + i, Anchors.Left, new Vector2(16, 0), new Vector2(272, 272), pictures[i],
+                pivot: new Vector2(0, 0.5f));
+            ui.Text(card, "TutorialTitle " + i, Anchors.TopLeft, new Vector2(306, -20), new Vector2(320, 44), titles[i], 30, Palette.Accent,
+                TextAlign.Left, new Vector2(0, 1));
+            captions[i] = ui.Text(card, "TutorialText " + i, Anchors.TopLeft, new Vector2(306, -70), new Vector2(330, 210), "", 22,
+                Palette.Text, TextAlign.Left, new Vector2(0, 1));
+            captions[i].Shadow = false;
+        }
+        void Refresh()
+        {
+            captions[0].Text = "Your car drives itself.\nSteer: " + keys.Describe(BoundAction.SteerLeft) + "  and  " +
+                               keys.Describe(BoundAction.SteerRight) + "\nGamepad: d-pad or left stick\nMouse / touch: the two\nturn buttons";
+            captions[1].Text = "Hold " + keys.Describe(BoundAction.Boost) + "\nfor a burst of speed.\nGamepad: A or right trigger\nMouse / touch: the boost\nbutton; its red disc is\nthe boost left";
+            captions[2].Text = "Buildings, walls, parked\ncars, road blocks and police\nend the run at the first\ntouch. Kerbs and parks\nare safe to cross.";
+            captions[3].Text = "Police that pass close but\nmiss you are dodges: chain\nthem for combos. Stars add\n5 points.\nPause: " +
+                               keys.Describe(BoundAction.Pause) + " or START";
+        }
+        keys.Changed += Refresh;
+        Refresh();
+        var close = ui.Button(panel, "CloseTutorial", Anchors.Bottom, new Vector2(0, 30), new Vector2(400, 84), Palette.Go, "icon_play",
+            "GOT IT", 36, new Vector2(0.5f, 0));
+        nav.Add(close);
+        BindClose(close, root, nav);
+        return root;
+    }
+
+    private SceneGraph.SceneObject BuildRatePrompt(SceneGraph.SceneObject dialogs, RateUsScript rate)
+    {
+        var panel = Dialog(dialogs, "RateMenu", new Vector2(1100, 460), "ENJOYING KESTROVA?", out var nav, out var root);
+        nav.Layout = NavLayout.Horizontal;
+        ui.Text(panel, "RateText", Anchors.Center, new Vector2(0, 30), new Vector2(1000, 100),
+            "A rating on the game's page helps other drivers find it.", 32, Palette.Text);
+        var yes = ui.Button(panel, "RateYes", Anchors.Bottom, new Vector2(-350, 44), new Vector2(320, 96), Palette.Go, "icon_heart",
+            "RATE IT", 36, new Vector2(0.5f, 0));
+        var notNow = ui.Button(panel, "RateNotNow", Anchors.Bottom, new Vector2(0, 44), new Vector2(320, 96), Palette.PanelLight, null,
+            "NOT NOW", 36, new Vector2(0.5f, 0));
+        var no = ui.Button(panel, "RateNo", Anchors.Bottom, new Vector2(350, 44), new Vector2(320, 96), Palette.PanelLight, null,
+            "NO THANKS", 36, new Vector2(0.5f, 0));
+        yes.Clicked += rate.Yes;
+        notNow.Clicked += rate.NotNow;
+        no.Clicked += rate.No;
+        nav.Add(yes);
+        nav.Add(notNow);
+        nav.Add(no);
+        // Escape puts it off rather than refusing for good.
+        nav.Back += rate.NotNow;
+        rate.RateMenu = root;
+        return root;
+    }
+}
+
+/// <summary>Shows a one-line notice for a few seconds.</summary>
+public sealed class NoticeLine : SceneGraph.Component, SceneGraph.IFrame
+{
+    public const float ShowSeconds = 6f;
+
+    public UiText Text = null!;
+    private double until;
+
+    public void Show(string message)
+    {
+        Text.Text = message;
+        until = Time.RealTime + ShowSeconds;
+    }
+
+    public void Frame()
+    {
+        if (Text.Text.Length > 0 && Time.RealTime >= until) Text.Text = "";
+    }
+}
+
+/// <summary>Runs an action each time its panel opens (to show the settings as they are now).</summary>
+public sealed class PanelOpened : SceneGraph.Component
+{
+    public Action? Opened;
+
+    protected override void Enabled() => Opened?.Invoke();
+}
