@@ -95,6 +95,8 @@ public sealed class UiNavigator : Component
 
     private void FocusOn(NavItem item, UiButton button)
     {
+        // A click elsewhere drops a "press a key" prompt.
+        Capture = null;
         // A click on a row the keys have not stepped into leaves it so: the garage keeps its keys.
         if (StartUnfocused && focus < 0) return;
         item.Button = button;
