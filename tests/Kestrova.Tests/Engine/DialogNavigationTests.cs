@@ -138,6 +138,7 @@ public class DialogNavigationTests
         var f = new Fixture();
         var nav = f.Root.AddComponent(new UiNavigator { Layout = NavLayout.Horizontal, StartUnfocused = true });
         var garage = f.Button(f.Root, "garage-right", 0, Key.Right);
+        f.Button(f.Root, "stats", 600, Key.S);
         var one = f.Button(f.Root, "one", 200);
         var two = f.Button(f.Root, "two", 400);
         nav.Add(one);
@@ -145,13 +146,14 @@ public class DialogNavigationTests
 
         f.Press(Key.Right);
         f.Click(200);
+        f.Press(Key.S);
         Assert.Equal(-1, nav.FocusIndex);
         f.Press(Key.Down);
         f.Press(Key.Right);
         f.Press(Key.Enter);
         f.Press(Key.Up);
         f.Press(Key.Right);
-        Assert.Equal(["garage-right", "one", "two", "garage-right"], f.Log);
+        Assert.Equal(["garage-right", "one", "stats", "two", "garage-right"], f.Log);
         Assert.Null(f.Scene.Ui.FocusedButton);
         _ = garage;
     }
