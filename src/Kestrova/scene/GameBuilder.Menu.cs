@@ -307,6 +307,12 @@ public sealed partial class GameBuilder
                 int slot = s;
                 var b = SmallButton(panel, "Key " + action + " " + s, colR + 250 + s * 132, ky, 122, "", SlotColor, 26);
                 slots[s] = b;
+                // A press anywhere drops an open prompt: show the keys as they are again.
+                b.Pressed += () =>
+                {
+                    status.Text = "";
+                    RefreshKeys();
+                };
                 b.Clicked += () =>
                 {
                     status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "  (Esc cancels, Backspace clears)";
