@@ -95,6 +95,8 @@ public sealed class UiNavigator : Component
 
     private void FocusOn(NavItem item, UiButton button)
     {
+        // A click elsewhere drops a "press a key" prompt.
+        Capture = null;
         // A click on a row the keys have not stepped into leaves it so: the garage keeps its keys.
         if (StartUnfocused && focus < 0) return;
         item.Button = button;
@@ -111,6 +113,8 @@ public sealed class UiNavigator : Component
 
     private static bool IsUp(Key k) => k is Key.Up or Key.W or Key.GamepadUp;
     private static bool IsDown(Key k) => k is Key.Down or Key.S or Key.GamepadDown or Key.Tab;
+    // A row over a screen keeps its hands off the letter keys, which the screen's buttons may use (S, Tab).
+    private static bool IsStepIn(Key k) => k is Key.Down or Key.GamepadDown;
     private static bool IsLeft(Key k) => k is Key.Left or Key.A or Key.GamepadLeft;
     private static bool IsRight(Key k) => k is Key.Right or Key.D or Key.GamepadRight;
     private static bool IsConfirm(Key k) => k is Key.Enter or Key.Space or Key.GamepadConfirm;
@@ -128,7 +132,7 @@ public sealed class UiNavigator : Component
         }
         if (StartUnfocused && focus < 0)
         {
-            if (!IsDown(key) || Items.Count == 0) return false;
+            if (!IsStepIn(key) || Items.Count == 0) return false;
             focus = Next(-1, 1);
             return true;
         }
@@ -167,6 +171,6 @@ public sealed class UiNavigator : Component
             return true;
         }
         // Down in a row: nowhere to go, but not for the buttons behind it either.
-        return !vertical && IsDown(key);
+        return !vertical && IsStepIn(key);
     }
 }

@@ -215,7 +215,8 @@ public sealed partial class GameBuilder
     private SceneGraph.SceneObject BuildSettingsPanel(SceneGraph.SceneObject dialogs, HubParts hub, ViewParts view, KeyBindings keys,
         GameSettings settings, OpenWebPage web, out UiNavigator nav, out SceneGraph.SceneObject extras)
     {
-        var panel = Dialog(dialogs, "SettingsMenu", new Vector2(1400, 880), "SETTINGS", out nav, out var root);
+        // Tall enough for a ninth row on the left (the profile's name).
+        var panel = Dialog(dialogs, "SettingsMenu", new Vector2(1400, 950), "SETTINGS", out nav, out var root);
         var navigator = nav;
         const float colL = 50, colR = 730, ctrlL = 400, firstRow = -150, rowH = 74;
         float y = firstRow;
@@ -306,6 +307,12 @@ public sealed partial class GameBuilder
                 int slot = s;
                 var b = SmallButton(panel, "Key " + action + " " + s, colR + 250 + s * 132, ky, 122, "", SlotColor, 26);
                 slots[s] = b;
+                // A press anywhere drops an open prompt: show the keys as they are again.
+                b.Pressed += () =>
+                {
+                    status.Text = "";
+                    RefreshKeys();
+                };
                 b.Clicked += () =>
                 {
                     status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "  (Esc cancels, Backspace clears)";

@@ -62,6 +62,8 @@ public sealed class ServicesWorld
     public required UiButton ConfirmNoButton { get; init; }
     public required UiButton DoublePointsButton { get; init; }
     public UiButton? SkipButton { get; init; }
+    /// <summary>The settings' row that renames the local profile (made with the settings, after the rest).</summary>
+    public ProfileNameEditor? ProfileNameEditor { get; set; }
     public required UiButton AchievementsButton { get; init; }
     public required UiButton LeaderboardsButton { get; init; }
     public required UiButton LogInOutButton { get; init; }

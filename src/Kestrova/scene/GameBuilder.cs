@@ -88,6 +88,7 @@ public sealed partial class GameBuilder
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
+        services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
         var stats = BuildStats(replay, hub, progress, services.ModalGate, menu);
         var transfer = BuildReplaySettings(replay, hub, view, menu);
         var saveWarning = BuildSaveWarning(hub, screens);

@@ -336,6 +336,29 @@ public class MenuControlsTests
         Assert.Equal(0.5f, points.Heard, 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_sound_device_the_settings_say_so_next_to_the_volume(bool available)
+    {
+        var w = GameBuilder.Build(new GameOptions
+        {
+            Seed = 1, DataDir = WorldFixture.NewDataDir(), Content = WorldFixture.Content,
+            Audio = new RecordingAudioDevice { IsAvailable = available },
+        });
+        var note = w.Menu.SettingsPanel.GetComponentInChildrenText("NoSoundDevice");
+        Assert.Equal("no sound device", note);
+        Assert.Equal(!available, FindActive(w.Menu.SettingsPanel, "NoSoundDevice"));
+    }
+
+    private static bool FindActive(Kestrova.Platform.Scene.SceneObject o, string name)
+    {
+        if (o.Name == name) return o.ActiveSelf;
+        foreach (var c in o.Children)
+            if (FindActive(c, name)) return true;
+        return false;
+    }
+
     [Fact]
     public void Camera_shake_off_leaves_the_view_still()
     {

@@ -1,4 +1,5 @@
 using Kestrova.Platform.Services;
+using Kestrova.Platform.UI;
 using Kestrova.SceneSetup;
 using Kestrova.Services;
 using Kestrova.Tests.Game;
@@ -268,5 +269,30 @@ public class ProfileNameTests
         var g = new ServicedGame();
         Assert.False(g.World.GameServices.CanRenameProfile);
         Assert.Null(g.World.GameServices.RenameProfile("Grace"));
+    }
+}
+
+public class ProfileNameEditorTests
+{
+    [Fact]
+    public void The_settings_type_a_new_name_key_by_key_and_escape_keeps_the_old_one()
+    {
+        var w = WorldFixture.Build(services: new ServiceOptions { ProfileName = "Ada" });
+        w.Scene.RunSeconds(1f);
+        var editor = w.Services.ProfileNameEditor!;
+        Assert.Equal("Ada", editor.Label.Text);
+        editor.Begin();
+        foreach (var k in new[] { Key.Backspace, Key.Backspace, Key.Backspace, Key.G, Key.R, Key.A, Key.C, Key.E, Key.Space, Key.H,
+                     Key.LeftShift, Key.O, Key.Digit7, Key.Left, Key.Enter })
+            editor.KeyTyped(k);
+        Assert.False(editor.IsEditing);
+        Assert.Equal("Grace HO7", editor.Label.Text);
+        Assert.Equal("Logged in as Grace HO7", w.Services.Account.UsernameText.Text);
+
+        editor.Begin();
+        editor.KeyTyped(Key.Backspace);
+        editor.KeyTyped(Key.Escape);
+        Assert.Equal("Grace HO7", editor.Label.Text);
+        Assert.Equal("Grace HO7", w.Preferences.GetString("ProfileName", ""));
     }
 }
