@@ -58,7 +58,7 @@ public sealed class CommandLine
           --report FILE       write a JSON summary of the session when it stops
           --hidden            open the window hidden (smoke tests)
           --verbose           log information lines as well as warnings and errors
-          --show PANEL        open a menu panel at start: settings, tutorial or rate (screenshots)
+          --show PANEL        open a menu panel at start: settings, tutorial, rate or stats (screenshots)
           --export FILE       write the save, preferences, ghost and run history into FILE, then stop
           --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
           --frames N          stop after N frames
@@ -118,7 +118,7 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Value() ?? Missing(ref error, a); break;
                 case "--show":
                     c.Show = Value();
-                    if (c.Show is not ("settings" or "tutorial" or "rate")) error = "--show takes settings, tutorial or rate";
+                    if (c.Show is not ("settings" or "tutorial" or "rate" or "stats")) error = "--show takes settings, tutorial, rate or stats";
                     break;
                 case "--export": c.Export = Value() ?? Missing(ref error, a); break;
                 case "--import": c.Import = Value() ?? Missing(ref error, a); break;
@@ -247,6 +247,7 @@ public static class Program
             case "settings": world.Menu.BottomButtons.SettingsButtonPressed(); break;
             case "tutorial": world.Menu.BottomButtons.TutorialButtonPressed(); break;
             case "rate": world.RateUs.ShowRateMenu(); break;
+            case "stats": world.Stats.Open(); break;
         }
         if (cl.Autoplay)
         {
