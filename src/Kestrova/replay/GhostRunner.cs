@@ -31,9 +31,16 @@ public sealed class GhostRunner : Component, IFixedStep
     private readonly GhostPath recording = new(GhostFile.MaxPoses);
     private readonly GhostPath best = new(GhostFile.MaxPoses);
     private bool hasBest;
+    // A ghost that does not start where runs start was driven on another city (the map changed since).
+    private bool stale;
     private int steps;
 
+    /// <summary>A ghost's first pose may be this far from the car's start and still count as the same city.</summary>
+    public const float SameStart = 3f;
+
     public bool HasGhost => hasBest;
+    /// <summary>The kept ghost started somewhere else than this run: it is neither shown nor raced.</summary>
+    public bool IsStale => stale;
     public GhostPath Best => best;
     public GhostPath Recording => recording;
 
@@ -54,6 +61,8 @@ public sealed class GhostRunner : Component, IFixedStep
             recording.Clear();
             recording.Car = New_GameState.New_CarSelector.currentselected;
             recording.Step = Time.FixedStep;
+            var car = New_GameState.New_CarSelector.selected;
+            stale = hasBest && best.Count > 0 && car != null && Vector2.Distance(best.PositionAt(0), car.Transform.Position) > SameStart;
             if (hasBest && (uint)best.Car < (uint)CarPictures.Length)
             {
                 Look.Picture = CarPictures[best.Car];
@@ -68,7 +77,7 @@ public sealed class GhostRunner : Component, IFixedStep
     {
         Look.Shown = false;
         recording.Time = New_GameState.Timer.CurrentTime;
-        if (recording.Count == 0 || (hasBest && recording.Time <= best.Time)) return;
+        if (recording.Count == 0 || (hasBest && !stale && recording.Time <= best.Time)) return;
         best.CopyFrom(recording);
         hasBest = true;
         if (FilePath != null && GhostFile.Save(FilePath, best, Scene.Log))
@@ -86,7 +95,7 @@ public sealed class GhostRunner : Component, IFixedStep
 
     private void ShowAt(int index)
     {
-        if (!ShowGhost || !hasBest || best.Count == 0)
+        if (!ShowGhost || !hasBest || stale || best.Count == 0)
         {
             Look.Shown = false;
             return;

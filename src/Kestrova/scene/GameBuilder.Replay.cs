@@ -82,10 +82,11 @@ public sealed partial class GameBuilder
 
     private void BuildReplayUi(CrashReplay replay, ScreenParts screens)
     {
-        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Center, new Vector2(520, 10), new Vector2(300, 110), Palette.Buy,
+        // Right of the summary, under the double-points offer; kept inside a 4:3 window's canvas.
+        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Center, new Vector2(540, -190), new Vector2(340, 96), Palette.Buy,
             "icon_play", "REPLAY", 40, new Vector2(0.5f, 0.5f), Key.Space);
-        ui.Text(screens.LostRoot, "ReplayKey", Anchors.Center, new Vector2(520, -78), new Vector2(300, 40), "SPACE", 26, Palette.TextDim,
-            pivot: new Vector2(0.5f, 0.5f));
+        ui.Text(button.Owner, "ReplayKey", Anchors.Bottom, new Vector2(0, -8), new Vector2(340, 34), "SPACE", 24, Palette.TextDim,
+            pivot: new Vector2(0.5f, 1));
         button.Clicked += replay.Play;
         button.Owner.SetActive(false);
         replay.ReplayButton = button;
