@@ -257,9 +257,26 @@ public static class Program
         return world;
     }
 
+    /// <summary>The scene data; a file of it that can't be used is one line on the console, not a stack trace.</summary>
+    private static bool TryLoadContent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GameContent? content)
+    {
+        try
+        {
+            content = GameContent.Load();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The game's content can't be used: {e.Message}");
+            content = null;
+            return false;
+        }
+    }
+
     private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
     {
-        var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), GameContent.Load());
+        if (!TryLoadContent(out var content)) return 2;
+        var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), content);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
@@ -279,7 +296,7 @@ public static class Program
             Console.Error.WriteLine("No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.");
             return 3;
         }
-        var content = GameContent.Load();
+        if (!TryLoadContent(out var content)) return 2;
         using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
             loggerFactory.CreateLogger("Window"));
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont));

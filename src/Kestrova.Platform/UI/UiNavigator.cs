@@ -120,6 +120,9 @@ public sealed class UiNavigator : Component
     private static bool IsConfirm(Key k) => k is Key.Enter or Key.Space or Key.GamepadConfirm;
     private static bool IsBack(Key k) => k is Key.Escape or Key.Backspace or Key.GamepadBack;
 
+    /// <summary>Whether a held key repeats: the arrows and the d-pad, and never into a "press a key" prompt.</summary>
+    public bool Repeats(Key key) => Capture == null && (IsUp(key) || IsDown(key) || IsLeft(key) || IsRight(key)) && key != Key.Tab;
+
     /// <summary>Handles a key; false when it is not this navigator's (it then goes to the buttons bound to it).</summary>
     public bool HandleKey(Key key)
     {
