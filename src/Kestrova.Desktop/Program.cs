@@ -59,7 +59,7 @@ public sealed class CommandLine
           --report FILE       write a JSON summary of the session when it stops
           --hidden            open the window hidden (smoke tests)
           --verbose           log information lines as well as warnings and errors
-          --show PANEL        open a menu panel at start: settings, tutorial or rate (screenshots)
+          --show PANEL        open a menu panel at start: settings, tutorial, rate or stats (screenshots)
           --export FILE       write the save, preferences, ghost and run history into FILE, then stop
           --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
           --frames N          stop after N frames
@@ -120,7 +120,7 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Value() ?? Missing(ref error, a); break;
                 case "--show":
                     c.Show = Value();
-                    if (c.Show is not ("settings" or "tutorial" or "rate")) error = "--show takes settings, tutorial or rate";
+                    if (c.Show is not ("settings" or "tutorial" or "rate" or "stats")) error = "--show takes settings, tutorial, rate or stats";
                     break;
                 case "--export": c.Export = Value() ?? Missing(ref error, a); break;
                 case "--import": c.Import = Value() ?? Missing(ref error, a); break;
@@ -250,6 +250,7 @@ public static class Program
             case "settings": world.Menu.BottomButtons.SettingsButtonPressed(); break;
             case "tutorial": world.Menu.BottomButtons.TutorialButtonPressed(); break;
             case "rate": world.RateUs.ShowRateMenu(); break;
+            case "stats": world.Stats.Open(); break;
         }
         if (cl.Autoplay)
         {
@@ -259,9 +260,26 @@ public static class Program
         return world;
     }
 
+    /// <summary>The scene data; a file of it that can't be used is one line on the console, not a stack trace.</summary>
+    private static bool TryLoadContent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GameContent? content)
+    {
+        try
+        {
+            content = GameContent.Load();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The game's content can't be used: {e.Message}");
+            content = null;
+            return false;
+        }
+    }
+
     private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
     {
-        var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), GameContent.Load());
+        if (!TryLoadContent(out var content)) return 2;
+        var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), content);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
@@ -281,7 +299,7 @@ public static class Program
             Console.Error.WriteLine("No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.");
             return 3;
         }
-        var content = GameContent.Load();
+        if (!TryLoadContent(out var content)) return 2;
         using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
             loggerFactory.CreateLogger("Window"));
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont));

@@ -368,11 +368,11 @@ public sealed partial class GameBuilder
         ads.ConfirmMorePointsAd = dialog;
         ads.DialogToggled += isOpen => modal.Set(dialog, isOpen);
 
-        // Beside the run's summary, clear of it and of the two buttons under it.
-        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Center, new Vector2(580, -40), new Vector2(440, 120),
-            OfferColor, "icon_video", "DOUBLE IT", 44, null, Key.Down, Key.S);
-        ui.Text(doubleButton.Owner, "DoubleCaption", Anchors.Top, new Vector2(0, 12), new Vector2(440, 40),
-            "watch a spot, get the run's points again", 24, Palette.Text, pivot: new Vector2(0.5f, 0));
+        // Right of the run's summary, under the replay button, clear of the two buttons at the bottom.
+        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Center, new Vector2(520, -215), new Vector2(320, 110),
+            OfferColor, "icon_video", "DOUBLE IT", 40, null, Key.Down, Key.S);
+        ui.Text(doubleButton.Owner, "DoubleCaption", Anchors.Top, new Vector2(0, 6), new Vector2(420, 34),
+            "a spot pays the run's points again", 22, Palette.Text, pivot: new Vector2(0.5f, 0));
         doubleButton.Owner.SetActive(false);
         ads.DoublePointsButton = doubleButton;
 
