@@ -31,6 +31,10 @@ public sealed partial class GameBuilder
         // The ghost: a translucent car of its own, racing the kept path.
         var cars = content.Cars;
         var ghostObject = scene.CreateObject("Ghost");
+        var halo = ghostObject.AddComponent(new SpriteRenderer("ui_glow", Vector2.One, GhostOrder - 1)
+        {
+            Color = GhostRunner.HaloTint, Additive = true,
+        });
         var look = ghostObject.AddComponent(new SpriteRenderer("car_0", Vector2.One, GhostOrder) { Color = GhostRunner.GhostTint });
         var pictures = new string[cars.Count];
         var sizes = new Vector2[cars.Count];
@@ -42,7 +46,7 @@ public sealed partial class GameBuilder
         var ghostPath = folders.PathOf(GhostFile.FileName);
         var ghost = holder.AddComponent(new GhostRunner
         {
-            New_GameState = gs, Look = look, CarPictures = pictures, CarSizes = sizes, FilePath = ghostPath,
+            New_GameState = gs, Look = look, Halo = halo, CarPictures = pictures, CarSizes = sizes, FilePath = ghostPath,
             ShowGhost = prefs.GetInt(GhostSetting, 1) != 0,
         });
         ghost.SetGhost(GhostFile.Load(ghostPath, scene.Log));
