@@ -32,6 +32,7 @@ public sealed class CommandLine
     public string? Import { get; private set; }
     public long? Frames { get; private set; }
     public bool WatchReplays { get; private set; }
+    public bool KeepCar { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
     public bool OfflineServices { get; private set; } = true;
@@ -58,11 +59,12 @@ public sealed class CommandLine
           --report FILE       write a JSON summary of the session when it stops
           --hidden            open the window hidden (smoke tests)
           --verbose           log information lines as well as warnings and errors
-          --show PANEL        open a menu panel at start: settings, tutorial or rate (screenshots)
+          --show PANEL        open a menu panel at start: settings, tutorial, rate or stats (screenshots)
           --export FILE       write the save, preferences, ghost and run history into FILE, then stop
           --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
           --frames N          stop after N frames
           --watch-replays     the autopilot watches each crash replay before it goes on
+          --keep-car          the autopilot never shops and drives the first car all session
           --window WxH        open the window at W × H pixels (default 1280x720)
           --offline-services on|off
                               on (default): the local profile, its achievements, leaderboards and cloud copy,
@@ -118,11 +120,12 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Value() ?? Missing(ref error, a); break;
                 case "--show":
                     c.Show = Value();
-                    if (c.Show is not ("settings" or "tutorial" or "rate")) error = "--show takes settings, tutorial or rate";
+                    if (c.Show is not ("settings" or "tutorial" or "rate" or "stats")) error = "--show takes settings, tutorial, rate or stats";
                     break;
                 case "--export": c.Export = Value() ?? Missing(ref error, a); break;
                 case "--import": c.Import = Value() ?? Missing(ref error, a); break;
                 case "--watch-replays": c.WatchReplays = true; break;
+                case "--keep-car": c.KeepCar = true; break;
                 case "--window":
                 {
                     var parts = (Value() ?? "").Split('x');
@@ -247,18 +250,36 @@ public static class Program
             case "settings": world.Menu.BottomButtons.SettingsButtonPressed(); break;
             case "tutorial": world.Menu.BottomButtons.TutorialButtonPressed(); break;
             case "rate": world.RateUs.ShowRateMenu(); break;
+            case "stats": world.Stats.Open(); break;
         }
         if (cl.Autoplay)
         {
-            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays, Driving = cl.AutoplayStyle });
+            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays, Driving = cl.AutoplayStyle, Shops = !cl.KeepCar });
             world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
         }
         return world;
     }
 
+    /// <summary>The scene data; a file of it that can't be used is one line on the console, not a stack trace.</summary>
+    private static bool TryLoadContent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GameContent? content)
+    {
+        try
+        {
+            content = GameContent.Load();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The game's content can't be used: {e.Message}");
+            content = null;
+            return false;
+        }
+    }
+
     private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
     {
-        var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), GameContent.Load());
+        if (!TryLoadContent(out var content)) return 2;
+        var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), content);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
@@ -279,11 +300,12 @@ public static class Program
             return 3;
         }
         // The map, the cars and the synthesised sounds load while the window opens.
-        var loading = Task.Run(() => GameContent.Load());
+        var loading = Task.Run(() => TryLoadContent(out var loaded) ? loaded : null);
         using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
             loggerFactory.CreateLogger("Window"));
         var startup = loggerFactory.CreateLogger("Startup");
         var content = loading.GetAwaiter().GetResult();
+        if (content == null) return 2;
         var pictures = PictureCache.For(new AppFolders(cl.DataDir).DataDir,
             [Path.Combine(content.ContentDir, "city.tmj"), Path.Combine(content.ContentDir, "cars.json"), RaylibHost.BoldFontPath], startup);
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures));

@@ -306,6 +306,17 @@ public class CityMapTests
         { MapJson(("roadblocks", $"[{PointJson(8, 8, "", "")}]")), "missing property \"angle\"" },
         { MapJson(("buildings", $"[{RectJson(0, 0, 16, 16, """{"name":"style","type":"string","value":"tall"}""")}]")), "\"style\"" },
         { MapJson(("open", $"[{RectJson(0, 0, 16, 16, """{"name":"kind","type":"string","value":"lake"}""")}]")), "\"lake\"" },
+        // Valid JSON that is no text, sizes the world can't be built of, places nowhere near the map.
+        { MapJson(("spawns", $"[{PointJson(8, 8, "player", """{"name":"angle","type":"float","value":0}""")},{PointJson(8, 8, "\\ud800", "")}]")),
+            "object 1: \"name\" is not valid text" },
+        { MapJson(("parking", $"[{PointJson(8, 8, "", """{"name":"angle","type":"float","value":0},{"name":"group","type":"string","value":"\ud800"}""")}]")),
+            "\"group\" is not valid text" },
+        { MapJson().Replace("\"tilewidth\":16", "\"tilewidth\":1e-40"), "\"tilewidth\" is" },
+        { MapJson().Replace("\"width\":10", "\"width\":1e39"), "\"width\" is out of range" },
+        { MapJson(("walls", $"[{RectJson(0, 0, 1e-45, 16, "")}]")), "layer \"walls\", object 1: " },
+        { MapJson(("walls", $"[{RectJson(0, 0, 0.5, 16, "")}]")), "smaller than the 0.05 a body can be" },
+        { MapJson(("walls", $"[{RectJson(1e30, 0, 16, 16, "")}]")), "far outside" },
+        { MapJson(("trees", $"[{PointJson(-1e9, 8, "", "")}]")), "far outside" },
     };
 
     [Theory]

@@ -54,6 +54,17 @@ public class DesktopBackendTests
         Assert.Equal(expected, RaylibInput.KeyEdge(wasDown, isDown, queued));
 
     [Theory]
+    // Alt+Enter keeps Enter for itself until Enter is let go, even when Alt goes first.
+    [InlineData(false, true, true, false, true)]
+    [InlineData(true, false, true, true, true)]
+    [InlineData(true, false, false, true, false)]
+    // A plain Enter, and an Enter already held when Alt goes down, are ordinary.
+    [InlineData(false, false, true, false, false)]
+    [InlineData(false, true, true, true, false)]
+    public void Alt_enter_is_the_window_s_and_reaches_no_button(bool was, bool alt, bool enterDown, bool enterWasDown, bool expected) =>
+        Assert.Equal(expected, RaylibInput.EnterForShortcut(was, alt, enterDown, enterWasDown));
+
+    [Theory]
     [InlineData(0f, 0f, 0f, 0f)]
     [InlineData(1f, 0f, 1f, 0f)]
     [InlineData(0f, 1f, 0f, 1f)]

@@ -100,6 +100,17 @@ public sealed class RaylibInput
         _ => Edge.None,
     };
 
+    /// <summary>
+    /// Whether Enter belongs to the Alt+Enter shortcut (and so reaches no button): from the moment it goes down
+    /// with Alt held until it is let go, whichever of the two keys is let go first. An Enter already held when
+    /// Alt goes down stays an ordinary Enter.
+    /// </summary>
+    public static bool EnterForShortcut(bool wasForShortcut, bool alt, bool enterDown, bool enterWasDown)
+    {
+        if (!enterDown) return false;
+        return wasForShortcut || (alt && !enterWasDown);
+    }
+
     /// <summary>A raylib screen point (top-left origin) as the UI's pointer position (bottom-left origin).</summary>
     public static Vector2 ToPointer(Vector2 screenPx, int screenHeight) => new(screenPx.X, screenHeight - screenPx.Y);
 
@@ -127,10 +138,7 @@ public sealed class RaylibInput
             if (key == Key.Enter && alt) FullscreenRequests++;
             else if (key != Key.None) queued[(int)key] = true;
         }
-        // An Enter that went down with Alt belongs to the shortcut, not to the DRIVE or AGAIN buttons, until it
-        // is let go (whichever of the two keys is let go first).
-        if (alt && nowDown[(int)Key.Enter] && !down[(int)Key.Enter]) enterForShortcut = true;
-        if (!nowDown[(int)Key.Enter]) enterForShortcut = false;
+        enterForShortcut = EnterForShortcut(enterForShortcut, alt, nowDown[(int)Key.Enter], down[(int)Key.Enter]);
         if (enterForShortcut) nowDown[(int)Key.Enter] = false;
         for (int i = 0; i < KeyMap.Count; i++)
         {
@@ -202,27 +210,17 @@ public sealed class RaylibInput
 
     private void PollMouse(UiSystem ui, int screenHeight)
     {
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // Followed by state, read several times a frame: a short click is seen down at one look and up at the next.
         bool isDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         var at = ToPointer(Raylib.GetMousePosition(), screenHeight);
-        // Followed by state as well as by edges, so a press or release raylib folded away is not lost.
-        if (mouseDown && (released || !isDown))
-        {
-            ui.PointerUp(MouseId, at);
-            mouseDown = false;
-        }
-        if (!mouseDown && (pressed || isDown))
+        var edge = KeyEdge(mouseDown, isDown, false);
+        if (edge == Edge.Up) ui.PointerUp(MouseId, at);
+        if (edge == Edge.Down)
         {
             ui.PointerDown(MouseId, at);
-            mouseDown = true;
             mousePos = at;
-            if (!isDown)
-            {
-                ui.PointerUp(MouseId, at);
-                mouseDown = false;
-            }
         }
+        mouseDown = isDown;
         if (mouseDown && at != mousePos)
         {
             ui.PointerMove(MouseId, at);

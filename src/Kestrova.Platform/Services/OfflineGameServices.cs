@@ -523,6 +523,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
             if (f.Achievements == null) return "no achievement list";
             foreach (var a in f.Achievements)
             {
+                if (a == null) return "an empty achievement entry";
                 if (string.IsNullOrEmpty(a.Id)) return "an achievement without an id";
                 if (!double.IsFinite(a.Percent) || a.Percent < 0 || a.Percent > 100) return $"achievement {a.Id} at {a.Percent}%";
                 if (!TryParseDate(a.LastReported, out _)) return $"achievement {a.Id} has no date";
@@ -545,6 +546,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
             if (f.Leaderboards == null) return "no leaderboard list";
             foreach (var b in f.Leaderboards)
             {
+                if (b == null) return "an empty leaderboard entry";
                 if (string.IsNullOrEmpty(b.Id)) return "a leaderboard without an id";
                 if (!TryParseDate(b.BestAt, out _)) return $"leaderboard {b.Id} has no date";
             }
@@ -601,7 +603,8 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
             if (problem != null) throw new InvalidDataException(problem);
             return form;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException
+            or InvalidOperationException or ArgumentException or NotSupportedException)
         {
             var aside = AtomicFile.SetAside(path, clock.UtcNow);
             log.LogError("{File} could not be read ({Reason}); kept as {Aside}, starting afresh",

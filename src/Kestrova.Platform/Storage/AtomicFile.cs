@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
 namespace Kestrova.Platform.Storage;
 
 /// <summary>
@@ -38,6 +42,65 @@ public static class AtomicFile
         int n = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         bytes = n > maxBytes ? [] : buffer[..n];
         return n <= maxBytes;
+    }
+
+    /// <summary>
+    /// Deletes the temporaries that writes of this app left behind when they were cut short (a kill, a power
+    /// cut): ".NAME.PID.tmp" files in <paramref name="dir"/> and its direct subfolders whose process is gone.
+    /// Returns how many went. A live process's temporaries are its own business and stay.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string dir, ILogger? log = null)
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            removed += RemoveStaleIn(dir, log);
+            foreach (var sub in Directory.EnumerateDirectories(dir)) removed += RemoveStaleIn(sub, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.LogWarning("Old temporary files in {Dir} could not be looked at: {Reason}", dir, e.Message);
+        }
+        return removed;
+    }
+
+    private static int RemoveStaleIn(string dir, ILogger? log)
+    {
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(dir, ".*.tmp"))
+        {
+            if (!IsStaleTemporary(Path.GetFileName(file))) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log?.LogWarning("Old temporary file {File} could not be removed: {Reason}", file, e.Message);
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>Whether a file name is one of this app's temporaries and its writer process no longer runs.</summary>
+    public static bool IsStaleTemporary(string name)
+    {
+        if (!name.StartsWith('.') || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var stem = name[..^4];
+        int dot = stem.LastIndexOf('.');
+        if (dot <= 1 || !int.TryParse(stem.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) return false;
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return true;
+        }
     }
 
     /// <summary>The temporary file beside <paramref name="path"/> that a write of this process goes through.</summary>

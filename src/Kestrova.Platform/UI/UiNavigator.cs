@@ -113,10 +113,15 @@ public sealed class UiNavigator : Component
 
     private static bool IsUp(Key k) => k is Key.Up or Key.W or Key.GamepadUp;
     private static bool IsDown(Key k) => k is Key.Down or Key.S or Key.GamepadDown or Key.Tab;
+    // A row over a screen keeps its hands off the letter keys, which the screen's buttons may use (S, Tab).
+    private static bool IsStepIn(Key k) => k is Key.Down or Key.GamepadDown;
     private static bool IsLeft(Key k) => k is Key.Left or Key.A or Key.GamepadLeft;
     private static bool IsRight(Key k) => k is Key.Right or Key.D or Key.GamepadRight;
     private static bool IsConfirm(Key k) => k is Key.Enter or Key.Space or Key.GamepadConfirm;
     private static bool IsBack(Key k) => k is Key.Escape or Key.Backspace or Key.GamepadBack;
+
+    /// <summary>Whether a held key repeats: the arrows and the d-pad, and never into a "press a key" prompt.</summary>
+    public bool Repeats(Key key) => Capture == null && (IsUp(key) || IsDown(key) || IsLeft(key) || IsRight(key)) && key != Key.Tab;
 
     /// <summary>Handles a key; false when it is not this navigator's (it then goes to the buttons bound to it).</summary>
     public bool HandleKey(Key key)
@@ -130,7 +135,7 @@ public sealed class UiNavigator : Component
         }
         if (StartUnfocused && focus < 0)
         {
-            if (!IsDown(key) || Items.Count == 0) return false;
+            if (!IsStepIn(key) || Items.Count == 0) return false;
             focus = Next(-1, 1);
             return true;
         }
@@ -169,6 +174,6 @@ public sealed class UiNavigator : Component
             return true;
         }
         // Down in a row: nowhere to go, but not for the buttons behind it either.
-        return !vertical && IsDown(key);
+        return !vertical && IsStepIn(key);
     }
 }

@@ -12,6 +12,9 @@ public sealed class UiSystem
 {
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
+    /// <summary>A movement key held in a panel repeats after this long (real seconds), then at this interval.</summary>
+    public const float RepeatDelay = 0.4f;
+    public const float RepeatInterval = 0.09f;
 
     private enum InputKind { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp }
 
@@ -44,6 +47,7 @@ public sealed class UiSystem
     private readonly Hold[] keyHolds = new Hold[KeyCount];
     private readonly List<Pointer> pointers = [];
     private readonly List<UiButton> buttons = [];
+    private readonly double[] repeatAt = new double[KeyCount];
     private readonly List<UiModal> modals = [];
     private readonly List<UiNavigator> navigators = [];
 
@@ -222,6 +226,7 @@ public sealed class UiSystem
         if (NavigatorTakes(key))
         {
             keyHolds[k] = new Hold { Consumed = true };
+            repeatAt[k] = scene.Time.realTime + RepeatDelay;
             return;
         }
         var b = KeyTarget(key);
@@ -280,7 +285,17 @@ public sealed class UiSystem
         {
             if (!keyDown[k]) continue;
             var h = keyHolds[k];
-            if (h.Consumed) continue;
+            if (h.Consumed)
+            {
+                // Held, an arrow keeps walking the focus or stepping a slider.
+                var n = ActiveNavigator;
+                if (n != null && n.Repeats((Key)k) && scene.Time.realTime >= repeatAt[k])
+                {
+                    repeatAt[k] = scene.Time.realTime + RepeatInterval;
+                    NavigatorTakes((Key)k);
+                }
+                continue;
+            }
             if (h.Button == null || !h.Button.CanTakeInput)
             {
                 var target = KeyTarget((Key)k);

@@ -45,7 +45,11 @@ public sealed class AutoPilot : Component, IFrame
     public GameWorld World = null!;
     public Style Driving = Style.Good;
     /// <summary>How far before the crossing street's near kerb the driver starts a turn, in world units.</summary>
-    public float TurnInBefore = 3f;
+    public float TurnInBefore = 2f;
+    /// <summary>How long before meeting an oncoming pursuer a good driver moves aside, in seconds.</summary>
+    public float DodgeWindow = 0.6f;
+    /// <summary>Buy cars and drive the best one owned; off, the driver keeps the car it starts with.</summary>
+    public bool Shops = true;
     /// <summary>Visit the garage after this many runs.</summary>
     public int RunsPerGarageVisit = 3;
     /// <summary>Watch each crash replay through before going on (for looking at it in the window).</summary>
@@ -62,7 +66,8 @@ public sealed class AutoPilot : Component, IFrame
         releaseNext.Clear();
 
         // A dialog (the first launch's tutorial, the rate prompt) is closed the way a player would: Escape.
-        if (Scene.Ui.TopModal != null)
+        // The reward window, the offers and the spot are the services pilot's to answer.
+        if (Scene.Ui.TopModal is { } top && !World.Services.ModalGate.Holds(top.Owner))
         {
             dialogTime += 1f / 30f;
             if (dialogTime > 0.5f)
@@ -120,6 +125,11 @@ public sealed class AutoPilot : Component, IFrame
     {
         if (stateTime < nextAction) return;
         nextAction = stateTime + 0.3f;
+        if (!Shops)
+        {
+            Tap(Key.Enter);
+            return;
+        }
         var g = World.Garage;
         int target = -1;
         int cheapest = int.MaxValue;
@@ -311,14 +321,16 @@ public sealed class AutoPilot : Component, IFrame
         // Steer on where the nose will point once the present spin has died away.
         float predicted = angle - rb.AngularVelocity * 0.06f;
 
-        // Last resort: something solid right ahead that the plan missed.
+        // Last resort: something right in the car's way that the plan missed; turn away from the side it is on.
         float close = MathF.Max(3f, speed * 0.3f);
-        if (Blocked(pos, nose, close) || Blocked(pos + t.Right * 0.5f, nose, close) || Blocked(pos - t.Right * 0.5f, nose, close))
+        var travel = speed > 1f ? rb.Velocity / speed : nose;
+        var side = new Vector2(travel.Y, -travel.X);
+        if (Blocked(pos, travel, close, out var hit) || Blocked(pos + side * 0.5f, travel, close, out hit)
+            || Blocked(pos - side * 0.5f, travel, close, out hit))
         {
-            var right = t.Right;
-            float freeRight = Clearance(pos + right * 0.6f, nose + right * 0.6f);
-            float freeLeft = Clearance(pos - right * 0.6f, nose - right * 0.6f);
-            predicted = freeLeft > freeRight ? 30f : -30f;
+            float across = Vector2.Dot(hit.Point - pos, side);
+            if (MathF.Abs(across) > 0.2f) predicted = across > 0 ? 30f : -30f;
+            else predicted = Clearance(pos - side * 0.6f, travel - side * 0.6f) > Clearance(pos + side * 0.6f, travel + side * 0.6f) ? 30f : -30f;
         }
         Hold(Key.A, predicted > deadBand);
         Hold(Key.D, predicted < -deadBand);
@@ -377,6 +389,8 @@ public sealed class AutoPilot : Component, IFrame
             float turn = Vector2.Dot(arriving, leaving);
             // Never a U-turn at speed.
             if (turn < -0.5f && links[at].Count > 1) continue;
+            // A road block stands in this crossing: a good driver goes straight through rather than turn across it.
+            if (Driving == Style.Good && turn < 0.7f && StandingCarNear(World.RoadBlocks.cars, nodes[at], 4.5f)) continue;
             float noise = (uint)(noiseSeed * 31 + n * 7919) % 1000 / 1000f;
             float score = noise * (Driving == Style.Good ? 2f : 6f) + Threat(at, n, carPos, look);
             // The way already chosen keeps a small edge, so the choice does not flicker from frame to frame.
@@ -422,6 +436,13 @@ public sealed class AutoPilot : Component, IFrame
         return score;
     }
 
+    private static bool StandingCarNear(SceneObject?[] cars, Vector2 at, float within)
+    {
+        foreach (var car in cars)
+            if (car != null && car.ActiveInHierarchy && Vector2.Distance(car.Transform.Position, at) < within) return true;
+        return false;
+    }
+
     private static int StandingCars(SceneObject?[] cars, Vector2 a, Vector2 b)
     {
         int count = 0;
@@ -442,6 +463,7 @@ public sealed class AutoPilot : Component, IFrame
     private float PassingOffset(Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float along, float lateral, float halfWidth, float look)
     {
         blockedCount = 0;
+        float bias = 0f;
         float speed = MathF.Max(World.PlayerCar.GetComponent<RigidBody>()!.Speed, 4f);
         var enemies = World.Pooler.enemies;
         if (enemies != null)
@@ -454,31 +476,56 @@ public sealed class AutoPilot : Component, IFrame
                 var v = body != null ? body.Velocity : Vector2.Zero;
                 float ahead = Vector2.Dot(e.Transform.Position - pos, dir);
                 if (ahead < -1f || ahead > look) continue;
-                // Where it will be when the car draws level with it.
+                // Where it will be when the car draws level with it. A pursuer steers at the car, so a dodge made
+                // early only gives it time to aim again: a good driver moves aside in the last moments, when the
+                // pursuer's slide can no longer follow.
                 float closing = MathF.Max(speed - Vector2.Dot(v, dir), 4f);
-                var at = e.Transform.Position + v * MathF.Min(ahead / closing, 1f);
-                AddBlock(Vector2.Dot(at - a, left), 2.3f);
+                float meet = ahead / closing;
+                bool wreck = body == null || v.LengthSquared() < 1f;
+                if (!wreck && Driving == Style.Good && meet > DodgeWindow) continue;
+                var at = e.Transform.Position + v * MathF.Min(meet, 1f);
+                AddBlock(Vector2.Dot(at - a, left), wreck ? 1.9f : 2.5f);
+                // Pass on the side it is not sliding toward: its slide cannot turn back in time.
+                if (!wreck) bias -= Math.Clamp(Vector2.Dot(v, left) * 0.25f, -1.5f, 1.5f);
             }
         }
         AddStanding(World.Traffic.cars, pos, a, dir, left, look);
         AddStanding(World.RoadBlocks.cars, pos, a, dir, left, look);
 
         float limit = MathF.Max(halfWidth - 0.9f, 0.5f);
-        // Candidates: the centre line, where the car is now, and each blocked span's edges; the best free one is
-        // near both the centre and the car.
-        float best = 0f, bestCost = float.MaxValue;
-        for (int k = -2; k < 2 * blockedCount; k++)
+        // Candidates: the centre line, where the car is now, each blocked span's edges and the street's edges. The
+        // best free one is near both the centre and the car; when none is free, the one that keeps furthest from
+        // what is in the way.
+        float best = 0f, bestCost = float.MaxValue, leastBad = 0f, leastOverlap = float.MaxValue;
+        for (int k = -4; k < 2 * blockedCount; k++)
         {
-            float x = k == -2 ? 0f : k == -1 ? Math.Clamp(lateral, -limit, limit) : (k & 1) == 0 ? blockedFrom[k >> 1] : blockedTo[k >> 1];
-            if (x < -limit || x > limit || InBlock(x)) continue;
-            float cost = MathF.Abs(x) + MathF.Abs(x - lateral);
+            float x = k switch
+            {
+                -4 => -limit,
+                -3 => limit,
+                -2 => 0f,
+                -1 => Math.Clamp(lateral, -limit, limit),
+                _ => (k & 1) == 0 ? blockedFrom[k >> 1] : blockedTo[k >> 1],
+            };
+            if (x < -limit || x > limit) continue;
+            float overlap = Overlap(x);
+            if (overlap > 1e-3f)
+            {
+                if (overlap < leastOverlap)
+                {
+                    leastOverlap = overlap;
+                    leastBad = x;
+                }
+                continue;
+            }
+            float cost = MathF.Abs(x) + MathF.Abs(x - lateral) - bias * x;
             if (cost < bestCost)
             {
                 bestCost = cost;
                 best = x;
             }
         }
-        return best;
+        return bestCost < float.MaxValue ? best : leastBad;
     }
 
     private void AddStanding(SceneObject?[] cars, Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float look)
@@ -500,11 +547,13 @@ public sealed class AutoPilot : Component, IFrame
         blockedCount++;
     }
 
-    private bool InBlock(float x)
+    /// <summary>How deep a position across the street lies inside the spans blocked (0 when it is free).</summary>
+    private float Overlap(float x)
     {
+        float worst = 0f;
         for (int i = 0; i < blockedCount; i++)
-            if (x > blockedFrom[i] + 1e-3f && x < blockedTo[i] - 1e-3f) return true;
-        return false;
+            worst = MathF.Max(worst, MathF.Min(x - blockedFrom[i], blockedTo[i] - x));
+        return worst;
     }
 
     /// <summary>A pursuer close behind and gaining.</summary>
@@ -523,8 +572,8 @@ public sealed class AutoPilot : Component, IFrame
     }
 
     // Anything at all about to be hit.
-    private bool Blocked(Vector2 from, Vector2 dir, float look) =>
-        Scene.Physics.RayCast(from + dir * 1.1f, dir, look, out _, ignoreSoft);
+    private bool Blocked(Vector2 from, Vector2 dir, float look, out RayHit hit) =>
+        Scene.Physics.RayCast(from + dir * 1.1f, dir, look, out hit, ignoreSoft);
 
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {

@@ -33,7 +33,7 @@ public sealed class OpenWebPage : Component
             opened = false;
         }
         if (opened) return;
-        Scene.Log.LogWarning("No web browser could open {Address}; the page is at that address", address);
+        Scene.Log.LogInformation("Told the player where {Address} is: no browser opened it", address);
         Failed?.Invoke("Could not open a browser. The page is at " + address);
     }
 }

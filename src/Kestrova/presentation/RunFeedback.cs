@@ -21,6 +21,9 @@ public sealed class RunFeedback : Component, IFrame
     public const float PlusLifetime = 0.9f;
     public const float PlusRise = 110f;
     public const float PlusAbove = 70f;
+    /// <summary>A chip that changes grows by this much and settles back over <see cref="PopSeconds"/>.</summary>
+    public const float PopScale = 0.3f;
+    public const float PopSeconds = 0.35f;
     /// <summary>The new-best badge breathes this much around its size.</summary>
     public const float BadgePulse = 0.06f;
 
@@ -44,6 +47,7 @@ public sealed class RunFeedback : Component, IFrame
     private float plusAge = -1f;
     private Color32 plusColor;
     private float badgeAge;
+    private float starsPop = -1f, comboPop = -1f;
 
     /// <summary>The "+5" is floating over the car.</summary>
     public bool ShowsPlus => plusAge >= 0f;
@@ -70,13 +74,34 @@ public sealed class RunFeedback : Component, IFrame
         FollowCombo(playing);
         FloatPlus();
         FollowBest();
+        Pop(StarsText.Owner.Parent!, ref starsPop);
+        Pop(ComboChip, ref comboPop);
+    }
+
+    /// <summary>A quick grow-and-settle of a chip whose value just changed.</summary>
+    private void Pop(SceneObject chip, ref float age)
+    {
+        if (age < 0f) return;
+        age += Time.DeltaTime;
+        float t = age / PopSeconds;
+        if (t >= 1f)
+        {
+            age = -1f;
+            chip.Transform.Scale = 1f;
+            return;
+        }
+        chip.Transform.Scale = 1f + PopScale * (1f - t) * (1f - t);
     }
 
     private void FollowStars(bool playing)
     {
         int stars = StarsManager.collected;
         if (stars == shownStars) return;
-        if (playing && stars > shownStars && shownStars >= 0) StarPicked();
+        if (playing && stars > shownStars && shownStars >= 0)
+        {
+            StarPicked();
+            starsPop = 0f;
+        }
         shownStars = stars;
         StarsText.Text = stars < Counts.Length ? Counts[stars] : stars.ToString(CultureInfo.InvariantCulture);
     }
@@ -129,7 +154,11 @@ public sealed class RunFeedback : Component, IFrame
         if (level == shownCombo) return;
         shownCombo = level;
         ComboChip.SetActive(level > 0);
-        if (level > 0) ComboText.Text = ComboLevels[level - 1];
+        if (level > 0)
+        {
+            ComboText.Text = ComboLevels[level - 1];
+            comboPop = 0f;
+        }
     }
 
     private void FollowBest()

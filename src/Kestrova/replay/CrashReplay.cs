@@ -293,7 +293,7 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
         ContactMark.Transform.Position = contact;
         float size = ContactMarkSize * (2.2f - 1.2f * near + 0.35f * pulse);
         ContactMark.Size = new Vector2(size, size);
-        ContactMark.Color = new Color32(255, 70, 40, (byte)(60 + 170 * near + 25 * pulse));
+        ContactMark.Color = new Color32(255, 70, 40, (byte)(100 + 130 * near + 25 * pulse));
         ContactMark.Shown = true;
 
         if (ProgressBar != null)

@@ -14,14 +14,28 @@ public static class CityMapLoader
     static readonly string[] LayerNames =
         ["walls", "blocks", "buildings", "open", "streets", "trees", "spawns", "parking", "roadblocks"];
 
+    /// <summary>A city of a few thousand objects is a few megabytes; anything far larger is not a map.</summary>
+    public const int MaxFileBytes = 32 * 1024 * 1024;
+
+    /// <summary>Tile sizes and map sizes the game can play on; beyond them the world's numbers stop meaning anything.</summary>
+    public const float MinTileSize = 1f, MaxTileSize = 4096f, MaxMapTiles = 10_000f;
+
+    /// <summary>The smallest rectangle the physics can make a body of, in world units.</summary>
+    public const float MinRectSize = 0.05f;
+
+    /// <summary>The map in <paramref name="path"/>; an <see cref="InvalidDataException"/> naming the file, the object and the reason otherwise.</summary>
     public static CityMap Load(string path)
     {
-        var json = File.ReadAllText(path);
         try
         {
-            return Parse(json);
+            if (new FileInfo(path).Length > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
+            return Parse(File.ReadAllText(path));
         }
         catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"{path}: {e.Message}", e);
         }
@@ -40,7 +54,15 @@ public static class CityMapLoader
         }
         using (document)
         {
-            return new Reader(document.RootElement).Read();
+            try
+            {
+                return new Reader(document.RootElement).Read();
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                // A value the reader did not expect to check (text that is not valid, a number beyond any type).
+                throw new InvalidDataException($"city map holds a value that can't be read: {e.Message}", e);
+            }
         }
     }
 
@@ -57,10 +79,10 @@ public static class CityMapLoader
                 throw Fail($"city map has type \"{type}\", expected \"map\"");
             if (StringField(root, "orientation") is { Length: > 0 } orientation && orientation != "orthogonal")
                 throw Fail($"city map is {orientation}, only orthogonal maps are supported");
-            width = PositiveNumber(root, "width", "city map");
-            height = PositiveNumber(root, "height", "city map");
-            tileWidth = PositiveNumber(root, "tilewidth", "city map");
-            tileHeight = PositiveNumber(root, "tileheight", "city map");
+            width = InRange(root, "width", "city map", 1f, MaxMapTiles);
+            height = InRange(root, "height", "city map", 1f, MaxMapTiles);
+            tileWidth = InRange(root, "tilewidth", "city map", MinTileSize, MaxTileSize);
+            tileHeight = InRange(root, "tileheight", "city map", MinTileSize, MaxTileSize);
             if (!root.TryGetProperty("layers", out var all) || all.ValueKind != JsonValueKind.Array)
                 throw Fail("city map has no \"layers\" array");
             CollectLayers(all);
@@ -173,14 +195,25 @@ public static class CityMapLoader
                 throw Fail($"{Where(o, layer)}: rotated rectangles are not supported");
             float x = Number(o, "x", Where(o, layer)), y = Number(o, "y", Where(o, layer));
             float w = PositiveNumber(o, "width", Where(o, layer)), h = PositiveNumber(o, "height", Where(o, layer));
-            return new RectF(x / tileWidth, height - (y + h) / tileHeight, w / tileWidth, h / tileHeight);
+            var rect = new RectF(x / tileWidth, height - (y + h) / tileHeight, w / tileWidth, h / tileHeight);
+            if (!(rect.W >= MinRectSize && rect.H >= MinRectSize))
+                throw Fail($"{Where(o, layer)}: {rect.W} × {rect.H} units, smaller than the {MinRectSize} a body can be");
+            if (!Near(rect.X, width) || !Near(rect.Y, height) || !Near(rect.X + rect.W, width) || !Near(rect.Y + rect.H, height))
+                throw Fail($"{Where(o, layer)}: lies far outside the {width} × {height} map");
+            return rect;
         }
+
+        // Within a map's size of the map on every side: a wall may stand just outside, nothing sensible lies further.
+        static bool Near(float v, float size) => float.IsFinite(v) && v >= -size && v <= 2 * size;
 
         Vector2 Point(JsonElement o, string layer)
         {
             if (!IsPoint(o))
                 throw Fail($"{Where(o, layer)}: expected a point");
-            return new Vector2(Number(o, "x", Where(o, layer)) / tileWidth, height - Number(o, "y", Where(o, layer)) / tileHeight);
+            var p = new Vector2(Number(o, "x", Where(o, layer)) / tileWidth, height - Number(o, "y", Where(o, layer)) / tileHeight);
+            if (!Near(p.X, width) || !Near(p.Y, height))
+                throw Fail($"{Where(o, layer)}: lies far outside the {width} × {height} map");
+            return p;
         }
 
         Pose PointPose(JsonElement o, string layer) => new(Point(o, layer), FloatProperty(o, layer, "angle"));
@@ -188,7 +221,21 @@ public static class CityMapLoader
         static bool IsPoint(JsonElement o) => o.TryGetProperty("point", out var p) && p.ValueKind == JsonValueKind.True;
 
         static string StringField(JsonElement o, string field) =>
-            o.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+            o.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? Text(o, field, v) : "";
+
+        // Text with a lone surrogate is valid JSON but no string: the object is named by its raw id instead.
+        static string Text(JsonElement o, string field, JsonElement v)
+        {
+            try
+            {
+                return v.GetString() ?? "";
+            }
+            catch (InvalidOperationException)
+            {
+                var id = o.TryGetProperty("id", out var i) ? i.GetRawText() : "?";
+                throw Fail($"object {id}: \"{field}\" is not valid text");
+            }
+        }
 
         static JsonElement Property(JsonElement o, string layer, string name)
         {
@@ -196,8 +243,8 @@ public static class CityMapLoader
             {
                 foreach (var p in list.EnumerateArray())
                 {
-                    if (p.ValueKind == JsonValueKind.Object && p.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && n.GetString() == name
-                        && p.TryGetProperty("value", out var value))
+                    if (p.ValueKind == JsonValueKind.Object && p.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+                        && n.ValueEquals(name) && p.TryGetProperty("value", out var value))
                         return value;
                 }
             }
@@ -217,14 +264,14 @@ public static class CityMapLoader
             var v = Property(o, layer, name);
             return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)
                 ? i
-                : throw Fail($"{Where(o, layer)}: property \"{name}\" is {v}, expected a whole number");
+                : throw Fail($"{Where(o, layer)}: property \"{name}\" is {v.ValueKind}, expected a whole number");
         }
 
         static string StringProperty(JsonElement o, string layer, string name)
         {
             var v = Property(o, layer, name);
             return v.ValueKind == JsonValueKind.String
-                ? v.GetString() ?? ""
+                ? Text(o, name, v)
                 : throw Fail($"{Where(o, layer)}: property \"{name}\" is {v.ValueKind}, expected a string");
         }
 
@@ -236,6 +283,12 @@ public static class CityMapLoader
             return float.IsFinite(f) ? f : throw Fail($"{where}: \"{field}\" is out of range");
         }
 
+        static float InRange(JsonElement o, string field, string where, float min, float max)
+        {
+            var f = Number(o, field, where);
+            return f >= min && f <= max ? f : throw Fail($"{where}: \"{field}\" is {f}, must be from {min} to {max}");
+        }
+
         static float PositiveNumber(JsonElement o, string field, string where)
         {
             var f = Number(o, field, where);
@@ -244,8 +297,8 @@ public static class CityMapLoader
 
         static string Where(JsonElement o, string layer)
         {
-            var id = o.TryGetProperty("id", out var i) ? i.ToString() : "?";
-            var name = StringField(o, "name");
+            var id = o.TryGetProperty("id", out var i) ? i.GetRawText() : "?";
+            var name = o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetRawText().Trim('"') : "";
             return name.Length > 0 ? $"layer \"{layer}\", object {id} \"{name}\"" : $"layer \"{layer}\", object {id}";
         }
 

@@ -31,6 +31,10 @@ public sealed partial class GameBuilder
         // The ghost: a translucent car of its own, racing the kept path.
         var cars = content.Cars;
         var ghostObject = scene.CreateObject("Ghost");
+        var halo = ghostObject.AddComponent(new SpriteRenderer("ui_glow", Vector2.One, GhostOrder - 1)
+        {
+            Color = GhostRunner.HaloTint, Additive = true,
+        });
         var look = ghostObject.AddComponent(new SpriteRenderer("car_0", Vector2.One, GhostOrder) { Color = GhostRunner.GhostTint });
         var pictures = new string[cars.Count];
         var sizes = new Vector2[cars.Count];
@@ -42,7 +46,7 @@ public sealed partial class GameBuilder
         var ghostPath = folders.PathOf(GhostFile.FileName);
         var ghost = holder.AddComponent(new GhostRunner
         {
-            New_GameState = gs, Look = look, CarPictures = pictures, CarSizes = sizes, FilePath = ghostPath,
+            New_GameState = gs, Look = look, Halo = halo, CarPictures = pictures, CarSizes = sizes, FilePath = ghostPath,
             ShowGhost = prefs.GetInt(GhostSetting, 1) != 0,
         });
         ghost.SetGhost(GhostFile.Load(ghostPath, scene.Log));
@@ -82,10 +86,11 @@ public sealed partial class GameBuilder
 
     private void BuildReplayUi(CrashReplay replay, ScreenParts screens)
     {
-        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Center, new Vector2(520, 10), new Vector2(300, 110), Palette.Buy,
+        // Right of the summary, under the double-points offer; kept inside a 4:3 window's canvas.
+        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Center, new Vector2(540, -190), new Vector2(340, 96), Palette.Buy,
             "icon_play", "REPLAY", 40, new Vector2(0.5f, 0.5f), Key.Space);
-        ui.Text(screens.LostRoot, "ReplayKey", Anchors.Center, new Vector2(520, -78), new Vector2(300, 40), "SPACE", 26, Palette.TextDim,
-            pivot: new Vector2(0.5f, 0.5f));
+        ui.Text(button.Owner, "ReplayKey", Anchors.Bottom, new Vector2(0, -8), new Vector2(340, 34), "SPACE", 24, Palette.TextDim,
+            pivot: new Vector2(0.5f, 1));
         button.Clicked += replay.Play;
         button.Owner.SetActive(false);
         replay.ReplayButton = button;

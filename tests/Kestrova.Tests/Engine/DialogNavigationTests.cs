@@ -108,6 +108,28 @@ public class DialogNavigationTests
     }
 
     [Fact]
+    public void A_held_arrow_keeps_stepping_after_a_short_delay_but_enter_does_not_repeat()
+    {
+        var f = new Fixture();
+        var nav = f.Root.AddComponent(new UiNavigator());
+        var slider = f.Button(f.Root, "slider", 0);
+        int level = 0;
+        nav.Add(slider, d => level += d);
+        nav.FocusIndex = 0;
+        f.Scene.Ui.KeyDown(Key.Right);
+        f.Scene.Ui.KeyDown(Key.Enter);
+        for (int i = 0; i < 30; i++) f.Scene.RunFrame(1f / 30f);
+        // One step at the press, then one every 0.09 s from 0.4 s on: about seven more in the second.
+        Assert.InRange(level, 6, 9);
+        Assert.Equal(["slider"], f.Log);
+        f.Scene.Ui.KeyUp(Key.Right);
+        f.Scene.RunFrame(1f / 30f);
+        int after = level;
+        for (int i = 0; i < 30; i++) f.Scene.RunFrame(1f / 30f);
+        Assert.Equal(after, level);
+    }
+
+    [Fact]
     public void Back_and_a_capture_take_their_keys_and_a_click_drops_the_capture()
     {
         var f = new Fixture();
@@ -138,6 +160,7 @@ public class DialogNavigationTests
         var f = new Fixture();
         var nav = f.Root.AddComponent(new UiNavigator { Layout = NavLayout.Horizontal, StartUnfocused = true });
         var garage = f.Button(f.Root, "garage-right", 0, Key.Right);
+        f.Button(f.Root, "stats", 600, Key.S);
         var one = f.Button(f.Root, "one", 200);
         var two = f.Button(f.Root, "two", 400);
         nav.Add(one);
@@ -145,13 +168,14 @@ public class DialogNavigationTests
 
         f.Press(Key.Right);
         f.Click(200);
+        f.Press(Key.S);
         Assert.Equal(-1, nav.FocusIndex);
         f.Press(Key.Down);
         f.Press(Key.Right);
         f.Press(Key.Enter);
         f.Press(Key.Up);
         f.Press(Key.Right);
-        Assert.Equal(["garage-right", "one", "two", "garage-right"], f.Log);
+        Assert.Equal(["garage-right", "one", "stats", "two", "garage-right"], f.Log);
         Assert.Null(f.Scene.Ui.FocusedButton);
         _ = garage;
     }

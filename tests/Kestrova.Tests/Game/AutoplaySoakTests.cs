@@ -24,7 +24,8 @@ public class AutoplaySoakTests
     [Fact]
     public void Three_minutes_of_headless_autoplay_play_several_runs_without_an_exception()
     {
-        var report = Play(11, 180);
+        // The novice: its runs are short, so the session comes back to the menu on most of the calendar's days.
+        var report = Play(11, 180, AutoPilot.Style.Novice);
         Assert.Empty(report.Exceptions);
         Assert.True(report.Runs.Count >= 2, $"only {report.Runs.Count} runs");
         Assert.Equal(report.RunCount, report.Runs.Count);

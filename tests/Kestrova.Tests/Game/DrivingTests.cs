@@ -98,8 +98,9 @@ public class DrivingTests
     public void A_hard_turn_drifts_counts_up_to_40_latches_its_direction_and_runs_down_after()
     {
         var (w, pm, rb) = Playing();
-        // In the park, with the parked cars gone, where a tight circle hits nothing.
+        // In the park, with the parked cars and road blocks gone, where a tight circle hits nothing.
         foreach (var parked in w.Traffic.cars) parked?.SetActive(false);
+        foreach (var block in w.RoadBlocks.cars) block?.SetActive(false);
         var park = WorldFixture.Content.Map.OpenGrounds.First(g => g.Kind == GroundKind.Park).Rect;
         w.PlayerCar.Transform.SetPose(park.Center, 0f);
         w.Controls.RightDown();

@@ -94,6 +94,27 @@ public class GhostAndHistoryTests
         Assert.False(look.Shown);
     }
 
+    [Fact]
+    public void A_ghost_driven_on_another_city_is_neither_shown_nor_kept_over_a_new_run()
+    {
+        var dir = WorldFixture.NewDataDir();
+        Directory.CreateDirectory(dir);
+        // A long run that started far from where runs start now.
+        var old = new GhostPath(500) { Car = 0, Time = 99f };
+        for (int i = 0; i < 500; i++) old.Add(new Vector2(200, 200), 0);
+        GhostFile.Save(Path.Combine(dir, GhostFile.FileName), old);
+
+        var w = WorldFixture.Build(seed: 14, dataDir: dir);
+        Assert.True(w.Ghost.HasGhost);
+        w.PlayButton.Tap();
+        w.Scene.RunFixedSteps(20);
+        Assert.True(w.Ghost.IsStale);
+        Assert.False(w.Ghost.Look.Shown);
+        ReplayTests.CrashAfter(w, 1f);
+        Assert.InRange(w.Ghost.Best.Time, 0.9f, 1.5f);
+        Assert.True(Vector2.Distance(w.PlayerSpawnPoint.Transform.Position, w.Ghost.Best.PositionAt(0)) < GhostRunner.SameStart);
+    }
+
     private static RunEntry Entry(int i, float time = 12.5f) =>
         new(new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc).AddMinutes(i), i % 8, time + i, i % 3, i % 5, i % 4, 10 + i, "pursuer");
 

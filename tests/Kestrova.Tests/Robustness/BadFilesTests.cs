@@ -152,3 +152,30 @@ public class BadFilesTests : IDisposable
         Assert.Empty(w.Scene.Exceptions);
     }
 }
+
+public class StaleTemporaryTests
+{
+    [Fact]
+    public void Temporaries_left_by_writes_that_were_cut_short_are_removed_at_start_and_nothing_else()
+    {
+        var dir = WorldFixture.NewDataDir();
+        Directory.CreateDirectory(Path.Combine(dir, "services"));
+        // A process that has come and gone: its pid names no running process.
+        using var gone = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        gone.WaitForExit();
+        int dead = gone.Id;
+        string[] stale = [$".gamedata.bin.{dead}.tmp", $"services/.achievements.json.{dead}.tmp"];
+        string[] kept =
+        [
+            $".notes.json.{Environment.ProcessId}.tmp", ".gamedata.bin.1.tmp", "notes.tmp", ".gamedata.bin.tmp",
+            $"gamedata.bin.{dead}.tmp",
+        ];
+        foreach (var f in stale.Concat(kept)) File.WriteAllText(Path.Combine(dir, f), "half");
+
+        WorldFixture.Build(dataDir: dir);
+
+        Assert.All(stale, f => Assert.False(File.Exists(Path.Combine(dir, f)), f));
+        Assert.All(kept, f => Assert.True(File.Exists(Path.Combine(dir, f)), f));
+        Directory.Delete(dir, recursive: true);
+    }
+}

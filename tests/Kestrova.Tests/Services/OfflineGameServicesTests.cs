@@ -403,6 +403,9 @@ public sealed class OfflineGameServicesTests : IDisposable
     [InlineData("achievements.json", "{\"version\":1,\"achievements\":[{\"percent\":50,\"lastReported\":\"2024-01-01T00:00:00.0000000Z\"}]}")]
     [InlineData("leaderboards.json", "{\"version\":1,\"leaderboards\":[{\"id\":\"board_time\",\"best\":\"lots\"}]}")]
     [InlineData("leaderboards.json", "null")]
+    [InlineData("achievements.json", "{\"version\":1,\"achievements\":[null]}")]
+    [InlineData("leaderboards.json", "{\"version\":1,\"leaderboards\":[null]}")]
+    [InlineData("achievements.json", "{\"version\":1,\"achievements\":[{\"id\":\"\\ud800\",\"percent\":5,\"lastReported\":\"2024-01-01T00:00:00.0000000Z\"}]}")]
     [InlineData("profile.json", "{\"version\":1,\"playerId\":\"\"}")]
     public void A_damaged_file_is_set_aside_and_the_client_starts_afresh_and_writes_a_good_one(string file, string contents)
     {

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Threading;
+
+namespace Kestrova.Fuzz;
+
+/// <summary>What a fuzz run of one target found.</summary>
+public sealed record FuzzResult(string Target, long Inputs, long Accepted, long Rejected, long Findings, double WorstMs,
+    double Seconds, IReadOnlyList<string> FindingSamples)
+{
+    public override string ToString() =>
+        $"{Target,-9} {Inputs,10:N0} inputs  {Accepted,9:N0} read  {Rejected,10:N0} refused  {Findings,3} findings  " +
+        $"worst {WorstMs,8:F2} ms  {Seconds,7:F1} s";
+}
+
+/// <summary>
+/// Feeds a reader mutated copies of its seeds from several threads. Every input comes from a random source
+/// seeded by (seed, thread, index), so a finding can be replayed from its number alone. Anything the reader
+/// lets escape other than its own refusal is a finding; so is an input that runs longer than the hang limit.
+/// </summary>
+public static class Fuzzer
+{
+    public const double HangMs = 2000;
+
+    public static FuzzResult Run(Target target, long inputs, int seed, int threads, string? findingsDir = null,
+        Action<string>? progress = null)
+    {
+        long accepted = 0, rejected = 0, findings = 0, next = 0;
+        double worst = 0;
+        var samples = new List<string>();
+        var gate = new object();
+        var started = new long[threads];
+        var sw = Stopwatch.StartNew();
+        var workers = new Thread[threads];
+        for (int w = 0; w < threads; w++)
+        {
+            int worker = w;
+            workers[w] = new Thread(() =>
+            {
+                var local = Stopwatch.StartNew();
+                while (true)
+                {
+                    long index = Interlocked.Increment(ref next) - 1;
+                    if (index >= inputs) return;
+                    var random = new Random(HashCode.Combine(seed, target.Name, index));
+                    var seedInput = target.Seeds[random.Next(target.Seeds.Count)];
+                    var input = target.Prepare(new Mutator(random).Mutate(seedInput, target.Text), random);
+                    Volatile.Write(ref started[worker], Stopwatch.GetTimestamp());
+                    local.Restart();
+                    string? finding = null;
+                    try
+                    {
+                        if (target.Run(input, worker) == Outcome.Accepted) Interlocked.Increment(ref accepted);
+                        else Interlocked.Increment(ref rejected);
+                    }
+                    catch (Exception e)
+                    {
+                        finding = $"input {index}: {e.GetType().Name}: {e.Message}";
+                    }
+                    double ms = local.Elapsed.TotalMilliseconds;
+                    Volatile.Write(ref started[worker], 0);
+                    if (ms > HangMs) finding ??= $"input {index}: took {ms:F0} ms";
+                    lock (gate)
+                    {
+                        if (ms > worst) worst = ms;
+                        if (finding == null) continue;
+                        findings++;
+                        if (samples.Count < 20) samples.Add(finding);
+                        if (findingsDir != null)
+                        {
+                            Directory.CreateDirectory(findingsDir);
+                            File.WriteAllBytes(Path.Combine(findingsDir, $"{target.Name}-{index}.bin"), input);
+                        }
+                    }
+                }
+            })
+            { IsBackground = true, Name = "fuzz " + w };
+            workers[w].Start();
+        }
+        // The watchdog: a worker stuck on one input far past the limit is a hang, reported while it still hangs.
+        while (!workers.All(t => t.Join(1000)))
+        {
+            long now = Stopwatch.GetTimestamp();
+            for (int w = 0; w < threads; w++)
+            {
+                long s = Volatile.Read(ref started[w]);
+                if (s != 0 && Stopwatch.GetElapsedTime(s, now).TotalMilliseconds > 10 * HangMs)
+                    progress?.Invoke($"{target.Name}: worker {w} has been on one input for over {10 * HangMs / 1000:F0} s");
+            }
+            progress?.Invoke($"{target.Name}: {Math.Min(Interlocked.Read(ref next), inputs):N0} / {inputs:N0}");
+        }
+        target.Dispose();
+        return new FuzzResult(target.Name, inputs, accepted, rejected, findings, worst, sw.Elapsed.TotalSeconds, samples);
+    }
+}
