@@ -32,6 +32,7 @@ public sealed class CommandLine
     public string? Import { get; private set; }
     public long? Frames { get; private set; }
     public bool WatchReplays { get; private set; }
+    public bool KeepCar { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
     public bool OfflineServices { get; private set; } = true;
@@ -63,6 +64,7 @@ public sealed class CommandLine
           --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
           --frames N          stop after N frames
           --watch-replays     the autopilot watches each crash replay before it goes on
+          --keep-car          the autopilot never shops and drives the first car all session
           --window WxH        open the window at W × H pixels (default 1280x720)
           --offline-services on|off
                               on (default): the local profile, its achievements, leaderboards and cloud copy,
@@ -123,6 +125,7 @@ public sealed class CommandLine
                 case "--export": c.Export = Value() ?? Missing(ref error, a); break;
                 case "--import": c.Import = Value() ?? Missing(ref error, a); break;
                 case "--watch-replays": c.WatchReplays = true; break;
+                case "--keep-car": c.KeepCar = true; break;
                 case "--window":
                 {
                     var parts = (Value() ?? "").Split('x');
@@ -251,7 +254,7 @@ public static class Program
         }
         if (cl.Autoplay)
         {
-            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays, Driving = cl.AutoplayStyle });
+            world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays, Driving = cl.AutoplayStyle, Shops = !cl.KeepCar });
             world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
         }
         return world;

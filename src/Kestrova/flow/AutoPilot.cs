@@ -48,6 +48,8 @@ public sealed class AutoPilot : Component, IFrame
     public float TurnInBefore = 2f;
     /// <summary>How long before meeting an oncoming pursuer a good driver moves aside, in seconds.</summary>
     public float DodgeWindow = 0.6f;
+    /// <summary>Buy cars and drive the best one owned; off, the driver keeps the car it starts with.</summary>
+    public bool Shops = true;
     /// <summary>Visit the garage after this many runs.</summary>
     public int RunsPerGarageVisit = 3;
     /// <summary>Watch each crash replay through before going on (for looking at it in the window).</summary>
@@ -64,7 +66,8 @@ public sealed class AutoPilot : Component, IFrame
         releaseNext.Clear();
 
         // A dialog (the first launch's tutorial, the rate prompt) is closed the way a player would: Escape.
-        if (Scene.Ui.TopModal != null)
+        // The reward window, the offers and the spot are the services pilot's to answer.
+        if (Scene.Ui.TopModal is { } top && !World.Services.ModalGate.Holds(top.Owner))
         {
             dialogTime += 1f / 30f;
             if (dialogTime > 0.5f)
@@ -122,6 +125,11 @@ public sealed class AutoPilot : Component, IFrame
     {
         if (stateTime < nextAction) return;
         nextAction = stateTime + 0.3f;
+        if (!Shops)
+        {
+            Tap(Key.Enter);
+            return;
+        }
         var g = World.Garage;
         int target = -1;
         int cheapest = int.MaxValue;

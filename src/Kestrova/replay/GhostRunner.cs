@@ -14,13 +14,16 @@ namespace Kestrova.Replay;
 /// </summary>
 public sealed class GhostRunner : Component, IFixedStep
 {
-    public static readonly Color32 GhostTint = new(170, 215, 255, 125);
+    public static readonly Color32 GhostTint = new(235, 245, 255, 150);
+    public static readonly Color32 HaloTint = new(90, 200, 255, 210);
     /// <summary>Steps over which the ghost fades out where its run ended.</summary>
     public const int FadeSteps = 25;
 
     public New_GameState New_GameState = null!;
     /// <summary>The ghost's picture, on an object of its own.</summary>
     public SpriteRenderer Look = null!;
+    /// <summary>A cold glow under the ghost, on the same object, so it reads as a ghost and not a parked car.</summary>
+    public SpriteRenderer? Halo;
     /// <summary>Each garage car's picture and size, by garage index.</summary>
     public string[] CarPictures = [];
     public Vector2[] CarSizes = [];
@@ -51,7 +54,13 @@ public sealed class GhostRunner : Component, IFixedStep
         if (hasBest) best.CopyFrom(ghost!);
     }
 
-    protected override void Created() => Look.Shown = false;
+    protected override void Created() => Show(false);
+
+    private void Show(bool on)
+    {
+        Look.Shown = on;
+        if (Halo != null) Halo.Shown = on;
+    }
 
     public void OnStateChanged(State from, State to)
     {
@@ -67,15 +76,16 @@ public sealed class GhostRunner : Component, IFixedStep
             {
                 Look.Picture = CarPictures[best.Car];
                 Look.Size = CarSizes[best.Car];
+                if (Halo != null) Halo.Size = new Vector2(CarSizes[best.Car].X * 2.8f, CarSizes[best.Car].Y * 1.9f);
             }
         }
-        if (to != State.Playing) Look.Shown = false;
+        if (to != State.Playing) Show(false);
     }
 
     /// <summary>The run is over: if it outlasted the kept ghost, it becomes the ghost.</summary>
     public void OnLosing()
     {
-        Look.Shown = false;
+        Show(false);
         recording.Time = New_GameState.Timer.CurrentTime;
         if (recording.Count == 0 || (hasBest && !stale && recording.Time <= best.Time)) return;
         best.CopyFrom(recording);
@@ -97,20 +107,21 @@ public sealed class GhostRunner : Component, IFixedStep
     {
         if (!ShowGhost || !hasBest || stale || best.Count == 0)
         {
-            Look.Shown = false;
+            Show(false);
             return;
         }
         int last = best.Count - 1;
         int over = index - last;
         if (over > FadeSteps)
         {
-            Look.Shown = false;
+            Show(false);
             return;
         }
         int i = Math.Min(index, last);
         Look.Transform.SetPose(best.PositionAt(i), best.RotationAt(i));
         byte alpha = over <= 0 ? GhostTint.A : (byte)(GhostTint.A * (FadeSteps - over) / FadeSteps);
         Look.Color = GhostTint.WithAlpha(alpha);
-        Look.Shown = true;
+        if (Halo != null) Halo.Color = HaloTint.WithAlpha((byte)(HaloTint.A * alpha / GhostTint.A));
+        Show(true);
     }
 }

@@ -12,7 +12,7 @@ public class ScreenLayoutTests
     public static TheoryData<int, int, string> Shapes()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080), (720, 900) })
+        foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080), (720, 900), (540, 700) })
             foreach (var screen in new[] { "menu", "play", "touch", "lost" })
                 data.Add(w, h, screen);
         return data;
