@@ -69,7 +69,8 @@ public sealed class AutoPilot : Component, IFrame
         releaseNext.Clear();
 
         // A dialog (the first launch's tutorial, the rate prompt) is closed the way a player would: Escape.
-        if (Scene.Ui.TopModal != null)
+        // The reward window, the offers and the spot are the services pilot's to answer.
+        if (Scene.Ui.TopModal is { } top && !World.Services.ModalGate.Holds(top.Owner))
         {
             dialogTime += 1f / 30f;
             if (dialogTime > 0.5f)

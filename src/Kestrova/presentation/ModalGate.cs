@@ -15,6 +15,9 @@ public sealed class ModalGate : Component
 
     public bool AnyOpen => open.Count > 0;
 
+    /// <summary>Whether this window is one of those the gate holds open.</summary>
+    public bool Holds(SceneObject window) => open.Contains(window);
+
     public void Set(SceneObject window, bool isOpen)
     {
         if (isOpen) open.Add(window);

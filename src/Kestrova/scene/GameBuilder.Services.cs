@@ -188,9 +188,19 @@ public sealed partial class GameBuilder
     {
         var root = ui.Root(name);
         root.AddComponent(new UiImage { Color = Dimmer });
+        // A dialog like the menu's others: it alone takes input while shown, and the keys and the gamepad move a focus.
+        root.AddComponent(new UiModal());
         panel = ui.Panel(root, name + " Panel", Anchors.Center, Vector2.Zero, size, Window, 0.08f).Owner;
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>The window's focus order; Escape, Backspace or the gamepad's B do what <paramref name="back"/> does.</summary>
+    private static void Navigate(SceneGraph.SceneObject window, Action back, params UiButton[] items)
+    {
+        var nav = window.AddComponent(new UiNavigator { Layout = NavLayout.Horizontal });
+        foreach (var b in items) nav.Add(b);
+        nav.Back += back;
     }
 
     private (UiButton Open, UiButton Claim, UiButton Close) BuildRewardWindow(TimeManager tm, ModalGate modal, ScreenParts screens)
@@ -229,6 +239,7 @@ public sealed partial class GameBuilder
             "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.GamepadBack]);
         tm.RewardWindow = root;
 
+        Navigate(root, tm.ShowRewardWindow, claim, close);
         open.Clicked += tm.ShowRewardWindow;
         close.Clicked += tm.ShowRewardWindow;
         claim.Clicked += tm.ClaimPressed;
@@ -316,6 +327,8 @@ public sealed partial class GameBuilder
             "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack]);
         close.Clicked += panels.Close;
         close2.Clicked += panels.Close;
+        Navigate(achRoot, panels.Close, close);
+        Navigate(lbRoot, panels.Close, close2);
         closeButtons = (close, close2);
         return panels;
     }
@@ -376,6 +389,7 @@ public sealed partial class GameBuilder
         doubleButton.Owner.SetActive(false);
         ads.DoublePointsButton = doubleButton;
 
+        Navigate(dialog, ads.AdRejected, yes, no);
         more.Clicked += ads.MorePointsPressed;
         yes.Clicked += ads.AdAccepted;
         no.Clicked += ads.AdRejected;
@@ -388,6 +402,8 @@ public sealed partial class GameBuilder
     {
         var root = ui.Root("HouseSpot");
         root.AddComponent(new UiImage { Color = new Color32(10, 12, 18, 250) });
+        // Modal, but with no focus to press: a stray Enter must not end the spot. Skipping is its own keys.
+        root.AddComponent(new UiModal());
         root.SetActive(false);
         ui.Text(root, "SpotHeader", Anchors.Top, new Vector2(0, -50), new Vector2(1200, 60), "KESTROVA GARAGE PRESENTS", 40,
             Palette.TextDim, pivot: new Vector2(0.5f, 1));

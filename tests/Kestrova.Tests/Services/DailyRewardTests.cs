@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrova.Flow;
 using Kestrova.Platform.Services;
+using Kestrova.Platform.UI;
 using Kestrova.Services;
 
 namespace Kestrova.Tests.Services;
@@ -49,6 +50,35 @@ public class DailyRewardTests
         g.Frames(2);
         Assert.True(tm.IsClaimable);
         Assert.Equal("Claim Reward!!", tm.TimeRemainingOnButton.Text);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.GamepadConfirm)]
+    public void The_window_claims_and_closes_from_the_keys_and_the_gamepad_alone(Key confirm)
+    {
+        var g = new ServicedGame();
+        g.Frames(3);
+        int wallet = g.World.Points.totalpoints;
+        void Press(Key k)
+        {
+            g.World.Scene.Ui.KeyDown(k);
+            g.Frames(1);
+            g.World.Scene.Ui.KeyUp(k);
+            g.Frames(1);
+        }
+        Press(confirm);
+        Assert.Equal(wallet + 75, g.World.Points.totalpoints);
+        Assert.True(g.Rewards.RewardActive);
+        Press(Key.GamepadBack);
+        Assert.False(g.Rewards.RewardActive);
+        Assert.True(g.World.PlayButton.CanTakeInput);
+
+        g.Clock.Advance(TimeSpan.FromHours(25));
+        g.Frames(2);
+        g.World.Services.RewardButton.Tap();
+        Press(confirm);
+        Assert.Equal(wallet + 75 + 185, g.World.Points.totalpoints);
     }
 
     [Fact]
