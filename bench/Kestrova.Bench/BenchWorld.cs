@@ -77,6 +77,8 @@ public static class BenchWorld
     {
         // A fresh data folder is a first launch, whose tutorial holds the menu.
         if (w.Menu.BottomButtons.TutorialActive) w.Menu.BottomButtons.TutorialButtonPressed();
+        // So is its daily reward window.
+        if (w.Services.TimeManager.RewardActive) w.Services.TimeManager.ShowRewardWindow();
         w.PlayButton.Tap();
         var rb = w.PlayerCar.GetComponent<RigidBody>()!;
         rb.Kind = BodyKind.Kinematic;

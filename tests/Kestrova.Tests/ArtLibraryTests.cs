@@ -85,11 +85,9 @@ public class ArtLibraryTests
         return new Color((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)255);
     }
 
-    [Fact]
+    [DisplayFact]
     public void BuildsEveryPictureAtItsSizeRightWayUp()
     {
-        // a window needs a display; without one InitWindow would take the test process down
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);

@@ -222,10 +222,9 @@ public class DesktopBackendTests
         loop.Stop();
     }
 
-    [Fact]
+    [DisplayFact]
     public void Window_draws_world_with_y_up_and_ui_from_the_bottom_left()
     {
-        if (!RaylibHost.DisplayAvailable) return;
         string dir = Path.Combine(Path.GetTempPath(), "kestrova-backend-" + Guid.NewGuid().ToString("N"));
         string png = Path.Combine(dir, "frame.png");
         using (var host = new RaylibHost(320, 180, "Kestrova test", 60, hidden: true))

@@ -24,6 +24,7 @@ public class SoundBankTests
         { "garage_bought", 0.6, 0.8, false },
         { "click", 0.03, 0.07, false },
         { "helicopter", 2.5, 3.5, false },
+        { "rewind", 0.55, 0.65, false },
     };
 
     public static TheoryData<string> Loops => new() { "siren", "engine_combustion", "engine_electric" };

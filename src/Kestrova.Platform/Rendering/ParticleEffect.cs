@@ -96,6 +96,9 @@ public sealed class ParticleEffect : Component
         p.Spin = rnd.Range(-180f, 180f);
     }
 
+    /// <summary>Advances the particles by hand: for an effect shown while game time stands still (a replay).</summary>
+    public void Advance(float dt) => Step(dt);
+
     /// <summary>Advances the particles; the scene calls it once a frame, also while the object is inactive so sparks fade out.</summary>
     internal void Step(float dt)
     {

@@ -28,6 +28,7 @@ public static class SoundBank
             GarageBought(Rng(seed, 10)),
             Click(Rng(seed, 11)),
             Helicopter(Rng(seed, 12)),
+            Rewind(Rng(seed, 13)),
         };
         return clips.ToDictionary(c => c.Name);
     }
@@ -316,6 +317,22 @@ public static class SoundBank
             body += 620.0 / Rate;
         }
         return Shot("click", x, 0.0003, 0.01);
+    }
+
+    /// <summary>A tape winding back: a rising whoosh over reel ticks that come faster and faster.</summary>
+    private static AudioClip Rewind(Random rnd)
+    {
+        var x = Buffer(0.6);
+        AddWhoosh(x, rnd, 0, 0.58, 350, 3200, 0.5, 1.8);
+        double t = 0.02, gap = 0.07;
+        while (t < 0.52)
+        {
+            AddTick(x, rnd, t, 2400 + 3000 * t, 0.22, 0.002);
+            t += gap;
+            gap *= 0.8;
+            gap = Math.Max(gap, 0.012);
+        }
+        return Shot("rewind", x, 0.02, 0.08);
     }
 
     private static AudioClip Helicopter(Random rnd)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.Flow;
+using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
 using Kestrova.Platform.UI;
@@ -37,6 +38,12 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
     /// <summary>The lost screen: dimmed while the replay runs so the crash shows through the tally.</summary>
     public UiGroup? Screen;
     public float ScreenOpacity = 0.15f;
+    /// <summary>Plays the tape winding back as the replay starts and, slowed, the crash as it reaches the contact.</summary>
+    public AudioSource? Source;
+    public AudioClip? RewindClip;
+    public AudioClip? CrashClip;
+    /// <summary>Sparks at the contact when the replay reaches it, stepped in real time (game time stands still).</summary>
+    public ParticleEffect? Sparks;
 
     private readonly List<SceneObject> tracked = [];
     private SpriteRenderer[][] real = [];
@@ -54,6 +61,7 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
     private long pressMark;
     private bool haveContact;
     private bool awaitingContact;
+    private bool reachedContact;
     private Vector2 contact;
 
     public bool IsPlaying => playing;
@@ -174,6 +182,8 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
         playing = true;
         position = 0f;
         hold = 0f;
+        reachedContact = false;
+        PlayClip(RewindClip, 1f);
         lastReal = Time.RealTime;
         pressMark = Scene.Ui.PressCount;
         savedTimeScale = Time.TimeScale;
@@ -208,6 +218,7 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
             for (int k = 0; k < puppets[s].Length; k++) puppets[s][k].Shown = false;
         }
         ContactMark.Shown = false;
+        Sparks?.Clear();
         if (Badge != null) Badge.SetActive(false);
         if (Screen != null) Screen.Opacity = savedOpacity;
         RefreshButton();
@@ -224,7 +235,10 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
         float dt = Math.Clamp(Time.RealTime - lastReal, 0f, 0.1f);
         lastReal = Time.RealTime;
         Advance(dt);
-        if (playing) Show();
+        if (!playing) return;
+        Show();
+        // The effects run at the replay's pace: half speed over the last second.
+        Sparks?.Advance(dt * SlowRate);
     }
 
     /// <summary>Moves the replay on by <paramref name="realSeconds"/>; ends it after the hold on the last frame.</summary>
@@ -240,6 +254,24 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
         }
         float rate = position >= end - SlowSeconds ? SlowRate : 1f;
         position = MathF.Min(end, position + realSeconds * rate);
+        if (position >= end && !reachedContact) ReachContact();
+    }
+
+    private void ReachContact()
+    {
+        reachedContact = true;
+        PlayClip(CrashClip, 0.7f);
+        if (Sparks == null) return;
+        Sparks.Transform.Position = contact;
+        Sparks.Play(false);
+    }
+
+    private void PlayClip(AudioClip? clip, float pitch)
+    {
+        if (Source == null || clip == null) return;
+        Source.Clip = clip;
+        Source.Pitch = pitch;
+        Source.Play();
     }
 
     private void Show()

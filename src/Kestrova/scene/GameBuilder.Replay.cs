@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
@@ -55,10 +56,18 @@ public sealed partial class GameBuilder
         var markObject = scene.CreateObject("ReplayContact");
         var markSize = new Vector2(CrashReplay.ContactMarkSize, CrashReplay.ContactMarkSize);
         var mark = markObject.AddComponent(new SpriteRenderer("ui_glow", markSize, ContactMarkOrder) { Additive = true, Shown = false });
+        var sparksObject = scene.CreateObject("ReplaySparks");
+        var sparks = sparksObject.AddComponent(new ParticleEffect
+        {
+            Picture = "spark", BurstCount = 34, Rate = 0f, Duration = 0.3f, MinSpeed = 3f, MaxSpeed = 10f, MinLife = 0.3f, MaxLife = 0.8f,
+            StartSize = 0.4f, EndSize = 0.06f, Spread = 360f, Drag = 2.5f, SortingOrder = ContactMarkOrder + 1,
+        });
         var replay = holder.AddComponent(new CrashReplay
         {
             New_GameState = gs, Camera = view.Camera, SkidMarks = city.SkidMarks, ContactMark = mark,
-            Screen = screens.LostRoot.GetComponent<UiGroup>(),
+            Screen = screens.LostRoot.GetComponent<UiGroup>(), Sparks = sparks,
+            Source = holder.AddComponent(new AudioSource { Label = "Replay" }), RewindClip = content.Sound("rewind"),
+            CrashClip = content.Sound("crash"),
         });
         foreach (var car in garage.Garage.CloneCars)
         {
@@ -70,7 +79,7 @@ public sealed partial class GameBuilder
             foreach (var o in queue) replay.Track(o);
         foreach (var o in population.RoadBlocks.cars)
             if (o != null) replay.Track(o);
-        BuildReplayUi(replay, screens);
+        BuildReplayUi(replay, screens, hub);
         replay.Build((int)MathF.Round(1f / scene.Time.FixedStep));
 
         gs.StateChanged += replay.OnStateChanged;
@@ -84,7 +93,7 @@ public sealed partial class GameBuilder
         return new ReplayParts(replay, ghost, history, recorder);
     }
 
-    private void BuildReplayUi(CrashReplay replay, ScreenParts screens)
+    private void BuildReplayUi(CrashReplay replay, ScreenParts screens, HubParts hub)
     {
         // Right of the summary, under the double-points offer; kept inside a 4:3 window's canvas.
         var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Center, new Vector2(540, -190), new Vector2(340, 96), Palette.Buy,
@@ -92,6 +101,7 @@ public sealed partial class GameBuilder
         ui.Text(button.Owner, "ReplayKey", Anchors.Bottom, new Vector2(0, -8), new Vector2(340, 34), "SPACE", 24, Palette.TextDim,
             pivot: new Vector2(0.5f, 1));
         button.Clicked += replay.Play;
+        button.Clicked += hub.SoundManager.TouchSound;
         button.Owner.SetActive(false);
         replay.ReplayButton = button;
 
@@ -214,6 +224,8 @@ public sealed partial class GameBuilder
         });
         open.Clicked += panel.Open;
         close.Clicked += panel.Close;
+        open.Clicked += hub.SoundManager.TouchSound;
+        close.Clicked += hub.SoundManager.TouchSound;
         return panel;
     }
 
@@ -248,6 +260,7 @@ public sealed partial class GameBuilder
             Toggle(ghost, on);
         }
         ghost.Clicked += () => SetGhost(!replay.Ghost.ShowGhost);
+        ghost.Clicked += hub.SoundManager.TouchSound;
         nav.Add(ghost, _ => SetGhost(!replay.Ghost.ShowGhost));
         Toggle(ghost, replay.Ghost.ShowGhost);
 
@@ -263,6 +276,8 @@ public sealed partial class GameBuilder
         }
         export.Clicked += () => Report(transfer.Export(out var m), m);
         import.Clicked += () => Report(transfer.Import(out var m), m);
+        export.Clicked += hub.SoundManager.TouchSound;
+        import.Clicked += hub.SoundManager.TouchSound;
         nav.AddGroup([export, import]);
         return transfer;
     }

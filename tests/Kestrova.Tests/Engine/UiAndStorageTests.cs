@@ -119,7 +119,7 @@ public class UiAndStorageTests
     [Fact]
     public void Preferences_keep_ints_and_strings_across_reopening_and_set_a_damaged_file_aside()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString());
+        var dir = Kestrova.Tests.Game.WorldFixture.NewDataDir();
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, "preferences.json");
         var prefs = new PreferenceStore(path);
@@ -139,7 +139,7 @@ public class UiAndStorageTests
     [Fact]
     public void Atomic_writes_replace_the_whole_file_and_leave_no_temporary_behind()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString());
+        var dir = Kestrova.Tests.Game.WorldFixture.NewDataDir();
         var path = Path.Combine(dir, "f.bin");
         AtomicFile.WriteAllBytes(path, new byte[] { 1, 2, 3, 4 });
         AtomicFile.WriteAllBytes(path, new byte[] { 9 });

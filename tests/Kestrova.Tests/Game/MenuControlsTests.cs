@@ -160,7 +160,11 @@ public class MenuControlsTests
         Assert.True(keys.Bind(BoundAction.SteerLeft, 0, Key.J, out _));
         Assert.False(keys.Bind(BoundAction.Boost, 0, Key.D, out string why));
         Assert.Equal("D already drives STEER RIGHT", why);
-        Assert.False(keys.Bind(BoundAction.Pause, 0, Key.None, out _) && keys.Bind(BoundAction.Pause, 1, Key.None, out _));
+        // Clearing keys is fine until an action would have none left.
+        Assert.True(keys.Bind(BoundAction.Pause, 0, Key.None, out _));
+        Assert.False(keys.Bind(BoundAction.Pause, 1, Key.None, out why));
+        Assert.Equal("PAUSE needs at least one key", why);
+        Assert.Equal([Key.P, Key.GamepadStart], w.PauseButton.Keys);
 
         w.PlayButton.Tap();
         w.Scene.RunSeconds(0.2f);

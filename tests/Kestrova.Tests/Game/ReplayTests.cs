@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Flow;
+using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
@@ -77,7 +78,9 @@ public class ReplayTests
         var cameraBefore = w.Camera.Transform.Position;
         var carBefore = car.Transform.Position;
         long stepsBefore = w.Scene.Time.FixedStepCount;
+        w.Audio().ClearEvents();
         replay.ReplayButton!.Tap();
+        Assert.Contains(w.Audio().Events, e => e.Op == AudioOp.Play && e.Source == "Replay" && e.Clip == "rewind");
         Assert.True(replay.IsPlaying);
         Assert.Equal(0f, w.Scene.Time.TimeScale);
         Assert.False(replay.ReplayButton.Owner.ActiveSelf);
@@ -100,7 +103,16 @@ public class ReplayTests
         Assert.Equal(stepsBefore, w.Scene.Time.FixedStepCount);
 
         int frames = 0;
-        while (replay.IsPlaying && frames++ < 200) w.Scene.RunFrame(1f / 30f);
+        bool sparked = false;
+        while (replay.IsPlaying && frames++ < 200)
+        {
+            w.Scene.RunFrame(1f / 30f);
+            sparked |= w.Replay.Sparks!.AliveCount > 0;
+        }
+        // Reaching the contact: the crash again, slowed, and sparks that fly although game time stands still.
+        Assert.Contains(w.Audio().Events, e => e.Op == AudioOp.Play && e.Source == "Replay" && e.Clip == "crash" && e.Pitch < 1f);
+        Assert.True(sparked);
+        Assert.Equal(0, w.Replay.Sparks!.AliveCount);
         // Half a second of tape at half speed, then the hold on the last frame.
         Assert.InRange(frames / 30f, 0.8f + CrashReplay.HoldSeconds, 1.3f + CrashReplay.HoldSeconds);
         Assert.Equal(1f, w.Scene.Time.TimeScale);

@@ -8,11 +8,9 @@ namespace Kestrova.Tests.Game;
 [Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
-    [Fact]
+    [DisplayFact]
     public void The_game_opens_in_a_hidden_window_plays_a_run_and_writes_a_screenshot()
     {
-        // Opening a window without a display kills the process, so this only runs where one exists (CI uses Xvfb).
-        if (!RaylibHost.DisplayAvailable) return;
         var content = WorldFixture.Content;
         var shot = Path.Combine(WorldFixture.NewDataDir(), "smoke.png");
         using var host = new RaylibHost(640, 360, "Kestrova", 30, hidden: true);

@@ -19,7 +19,56 @@ public static class WorldFixture
         return dir == null ? GameContent.DefaultContentDir : Path.Combine(dir.FullName, "src", "Kestrova", "content");
     }
 
-    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString());
+    /// <summary>A fresh data folder under this test process's own folder, which goes when the process ends.</summary>
+    public static string NewDataDir() => Path.Combine(processRoot.Value, Guid.NewGuid().ToString("N"));
+
+    private static readonly Lazy<string> processRoot = new(() =>
+    {
+        var all = Path.Combine(Path.GetTempPath(), "kestrova-tests");
+        RemoveLeftovers(all);
+        var root = Path.Combine(all, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(root);
+        return root;
+    });
+
+    // Folders of test processes that are gone: killed runs never reach their own clean-up.
+    private static void RemoveLeftovers(string all)
+    {
+        if (!Directory.Exists(all)) return;
+        foreach (var dir in Directory.EnumerateDirectories(all))
+        {
+            if (int.TryParse(Path.GetFileName(dir), out int pid) ? IsRunning(pid) : IsRecent(dir)) continue;
+            TryDelete(dir);
+        }
+    }
+
+    // A folder of an older layout may belong to a run still going; an hour old, it does not.
+    private static bool IsRecent(string dir) => DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) < TimeSpan.FromHours(1);
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another run's folder still in use, or already gone: the next run tries again.
+        }
+    }
 
     /// <summary>
     /// The scene signed out unless <paramref name="services"/> says otherwise, as on a later launch with the
