@@ -61,8 +61,8 @@ public static class BenchWorld
         return GameContent.Load(dir);
     }
 
-    /// <summary>The game on <paramref name="content"/>; with <paramref name="services"/> off, signed out and without the house ads.</summary>
-    public static GameWorld Build(GameContent content, int seed, bool services = true) => GameBuilder.Build(new GameOptions
+    /// <summary>The game on <paramref name="content"/>; signed out (no profile files written along the way) unless <paramref name="services"/>.</summary>
+    public static GameWorld Build(GameContent content, int seed, bool services = false) => GameBuilder.Build(new GameOptions
     {
         Seed = seed, Content = content, Audio = new RecordingAudioDevice(),
         DataDir = Path.Combine(Path.GetTempPath(), "kestrova-bench", "data-" + Guid.NewGuid().ToString("N")),

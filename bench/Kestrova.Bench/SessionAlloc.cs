@@ -16,7 +16,8 @@ public static class SessionAlloc
 
     public static Result Run(int seed, float seconds, bool verbose = false)
     {
-        var w = BenchWorld.Build(BenchWorld.Content(16, 8), seed);
+        // As a player has it: signed in to the offline profile, with the house ads.
+        var w = BenchWorld.Build(BenchWorld.Content(16, 8), seed, services: true);
         w.GameState.Owner.AddComponent(new AutoPilot { World = w });
         // The services' first-launch questions, answered as --autoplay does.
         w.GameState.Owner.AddComponent(new ServicesPilot { World = w });
