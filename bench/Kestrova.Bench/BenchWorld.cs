@@ -65,6 +65,8 @@ public static class BenchWorld
     {
         Seed = seed, Content = content, Audio = new RecordingAudioDevice(),
         DataDir = Path.Combine(Path.GetTempPath(), "kestrova-bench", "data-" + Guid.NewGuid().ToString("N")),
+        // Signed out: the measured steps are the game's, with no profile files written along the way.
+        Services = new ServiceOptions { Offline = false },
     });
 
     /// <summary>
@@ -75,6 +77,8 @@ public static class BenchWorld
     {
         // A fresh data folder is a first launch, whose tutorial holds the menu.
         if (w.Menu.BottomButtons.TutorialActive) w.Menu.BottomButtons.TutorialButtonPressed();
+        // So is its daily reward window.
+        if (w.Services.TimeManager.RewardActive) w.Services.TimeManager.ShowRewardWindow();
         w.PlayButton.Tap();
         var rb = w.PlayerCar.GetComponent<RigidBody>()!;
         rb.Kind = BodyKind.Kinematic;

@@ -8,10 +8,13 @@ using Kestrova.SceneSetup;
 namespace Kestrova.Flow;
 
 /// <summary>
-/// A built-in driver for --autoplay and soak tests. It plays through the same keys a player presses: in the
-/// garage it buys the cheapest car it can afford and drives the best one it owns; in a run it steers toward
-/// along the streets, turning at the crossings toward ways clear of pursuers, and boosts when one is close behind; after a loss it
-/// restarts, and every few runs goes back to the garage to shop.
+/// A built-in driver for --autoplay, soak tests and balance figures. It plays through the same keys a player
+/// presses: in the garage it buys the cheapest car it can afford and drives the best one it owns; in a run it
+/// follows the streets' centre lines, holds each turn from a turn-in point before the crossing, moves across the
+/// street to pass parked cars, road blocks, wrecks and oncoming pursuers, chooses at each crossing a way clear of
+/// pursuers, and boosts when one is close behind; after a loss it restarts, and every few runs goes back to the
+/// garage to shop. The novice style looks only about a second ahead and acts on what it saw a quarter of a
+/// second before, as a new player does.
 /// </summary>
 public sealed class AutoPilot : Component, IFrame
 {

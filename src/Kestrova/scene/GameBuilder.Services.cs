@@ -151,6 +151,11 @@ public sealed partial class GameBuilder
         UiButton? skip = null;
         if (ads is IAdPresentation presentation) spot = BuildHouseSpot(presentation, form, modal, hub.Manager, garage, out skip);
 
+        // Every control of the services answers a tap with the menu's click.
+        foreach (var b in new[] { rewardButton, claim, rewardClose, more, yes, no, doubleButton, achievementsButton, leaderboardsButton, logInOut,
+                     panelsClose.Achievements, panelsClose.Leaderboards, skip })
+            if (b != null) b.Clicked += hub.SoundManager.TouchSound;
+
         return new ServicesWorld
         {
             TimeManager = tm, ModalGate = modal, Panels = panels, Toast = toast, Account = account, Clock = clock, Client = client,

@@ -37,6 +37,7 @@ public sealed partial class PlayGamesController : Component
     private readonly HashSet<string> reached = new(StringComparer.Ordinal);
     private readonly List<string> waitingForList = [];
     private bool achievementsLoaded;
+    private bool checkWhenBackInMenu;
 
     /// <summary>Raised the first time an achievement is reported complete (not when the loaded list already had it).</summary>
     public event Action<string>? AchievementReached;
@@ -50,6 +51,7 @@ public sealed partial class PlayGamesController : Component
     protected override void FirstEnabled()
     {
         if (Client is IServiceScreenSource source) source.ScreenRequested += s => ScreenRequested?.Invoke(s);
+        New_GameState.StateChanged += StateChanged;
         if (Preferences.GetInt("FirstTime", 1) == 1)
         {
             Preferences.SetInt("PPEnabled", 1);
@@ -100,10 +102,23 @@ public sealed partial class PlayGamesController : Component
 
     private void AfterSignInAttempt()
     {
+        // A sign-in that answers during a run must not drop a window over the road: it waits for the menu.
+        if (New_GameState.currentstate != State.Menu)
+        {
+            checkWhenBackInMenu = true;
+            return;
+        }
         TimeManager.IfReadyShowRewards();
         if (!willshowtutorial) return;
         willshowtutorial = false;
         TutorialButtonPressed?.Invoke();
+    }
+
+    private void StateChanged(State from, State to)
+    {
+        if (to != State.Menu || !checkWhenBackInMenu) return;
+        checkWhenBackInMenu = false;
+        AfterSignInAttempt();
     }
 
     private void SetLogInOutText(string text)

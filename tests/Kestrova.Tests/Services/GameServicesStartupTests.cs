@@ -118,6 +118,25 @@ public class GameServicesStartupTests
     }
 
     [Fact]
+    public void A_sign_in_that_answers_during_a_run_waits_for_the_menu_to_offer_the_reward_and_the_tutorial()
+    {
+        var client = new HoldingServices();
+        var g = new ServicedGame(client: client, firstLaunch: true);
+        int tutorials = 0;
+        g.World.GameServices.TutorialButtonPressed = () => tutorials++;
+        g.World.GameState.PlayPressed();
+        client.ReleaseNext("sign-in");
+        g.Frames(2);
+        Assert.False(g.Rewards.RewardActive);
+        Assert.Equal(0, tutorials);
+        g.World.GameState.HasLost();
+        Assert.False(g.Rewards.RewardActive);
+        g.World.GameState.MenuPressed();
+        Assert.True(g.Rewards.RewardActive);
+        Assert.Equal(1, tutorials);
+    }
+
+    [Fact]
     public void Pressing_the_leaderboard_button_signed_out_signs_in_and_shows_nothing_afterwards()
     {
         var g = new ServicedGame(ScriptedSignIn.Fails);
@@ -202,6 +221,7 @@ public class GameServicesStartupTests
             g.Frames(2);
             Assert.True(g.World.Services.Toast.IsShowing);
             Assert.Equal("One Minute Wonder", g.World.Services.Toast.Title.Text);
+            Assert.Equal(["star"], g.World.Audio().PlaysOn("Achievement"));
         }
     }
 }
