@@ -167,6 +167,13 @@ public sealed partial class GameBuilder
         };
     }
 
+    /// <summary>The achievement note is drawn over everything, the dialogs made after it included.</summary>
+    private void KeepToastOnTop(ServicesWorld services)
+    {
+        var roots = scene.Ui.Roots;
+        if (roots.Remove(services.Toast.Root)) roots.Add(services.Toast.Root);
+    }
+
     private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, IClock clock, ILogger log)
     {
         string dataDir = folders.DataDir;

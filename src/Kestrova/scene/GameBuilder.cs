@@ -95,6 +95,7 @@ public sealed partial class GameBuilder
         var stats = BuildStats(replay, hub, progress, services.ModalGate, menu);
         var transfer = BuildReplaySettings(replay, hub, view, menu);
         var saveWarning = BuildSaveWarning(hub, screens);
+        KeepToastOnTop(services);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
         return new GameWorld
