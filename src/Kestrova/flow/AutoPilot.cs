@@ -28,7 +28,7 @@ public sealed class AutoPilot : Component, IFrame
     private int runsSinceGarage;
     private State lastState = State.Menu;
 
-    public AutoPilot() => ignoreSoft = c => c.IsTrigger || c.Owner.Tag == "Player";
+    public AutoPilot() => ignoreSoft = c => c.IsTrigger || c.Owner.Tag == Tags.Player;
 
     /// <summary>How well the driver plays: a good driver, or a new player who reacts late and looks a short way ahead.</summary>
     public enum Style { Good, Novice }
@@ -436,7 +436,7 @@ public sealed class AutoPilot : Component, IFrame
             for (int i = 0; i < enemies.Count; i++)
             {
                 var e = enemies[i];
-                if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
+                if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy) continue;
                 var p = e.Transform.Position;
                 // A novice only weighs the pursuers in its short view.
                 if (Vector2.Distance(p, carPos) > look * 1.5f) continue;
@@ -483,7 +483,7 @@ public sealed class AutoPilot : Component, IFrame
             for (int i = 0; i < enemies.Count; i++)
             {
                 var e = enemies[i];
-                if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
+                if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy) continue;
                 var body = e.GetComponent<RigidBody>();
                 var v = body != null ? body.Velocity : Vector2.Zero;
                 float ahead = Vector2.Dot(e.Transform.Position - pos, dir);
@@ -577,7 +577,7 @@ public sealed class AutoPilot : Component, IFrame
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
+            if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy) continue;
             var to = e.Transform.Position - pos;
             if (to.LengthSquared() < 110f && Vector2.Dot(to, nose) < 0) return true;
         }

@@ -151,6 +151,11 @@ public sealed partial class GameBuilder
         UiButton? skip = null;
         if (ads is IAdPresentation presentation) spot = BuildHouseSpot(presentation, form, modal, hub.Manager, garage, out skip);
 
+        // Every control of the services answers a tap with the menu's click.
+        foreach (var b in new[] { rewardButton, claim, rewardClose, more, yes, no, doubleButton, achievementsButton, leaderboardsButton, logInOut,
+                     panelsClose.Achievements, panelsClose.Leaderboards, skip })
+            if (b != null) b.Clicked += hub.SoundManager.TouchSound;
+
         return new ServicesWorld
         {
             TimeManager = tm, ModalGate = modal, Panels = panels, Toast = toast, Account = account, Clock = clock, Client = client,
@@ -160,6 +165,13 @@ public sealed partial class GameBuilder
             LeaderboardsButton = leaderboardsButton, LogInOutButton = logInOut, AchievementsCloseButton = panelsClose.Achievements,
             LeaderboardsCloseButton = panelsClose.Leaderboards,
         };
+    }
+
+    /// <summary>The achievement note is drawn over everything, the dialogs made after it included.</summary>
+    private void KeepToastOnTop(ServicesWorld services)
+    {
+        var roots = scene.Ui.Roots;
+        if (roots.Remove(services.Toast.Root)) roots.Add(services.Toast.Root);
     }
 
     private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, IClock clock, ILogger log)
