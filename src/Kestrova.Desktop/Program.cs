@@ -152,8 +152,14 @@ public sealed class CommandLine
                         error = "--frames takes a positive whole number";
                     else c.Frames = f;
                     break;
-                case "--cloud-dir": c.CloudDir = Value() ?? Missing(ref error, a); break;
-                case "--boards-dir": c.BoardsDir = Value() ?? Missing(ref error, a); break;
+                case "--cloud-dir":
+                    c.CloudDir = Value() ?? Missing(ref error, a);
+                    if (c.CloudDir is { } cloud && string.IsNullOrWhiteSpace(cloud)) error = "--cloud-dir takes a folder";
+                    break;
+                case "--boards-dir":
+                    c.BoardsDir = Value() ?? Missing(ref error, a);
+                    if (c.BoardsDir is { } boards && string.IsNullOrWhiteSpace(boards)) error = "--boards-dir takes a folder";
+                    break;
                 case "--profile-name":
                     c.ProfileName = Value() ?? Missing(ref error, a);
                     if (c.ProfileName != null && (c.ProfileName.Trim().Length == 0 || c.ProfileName.Length > 32))

@@ -8,27 +8,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Tests;
 
-/// <summary>Keeps every log line, so a test can look for the ones the game writes.</summary>
-public sealed class CapturedLogs : ILoggerProvider, ILogger
-{
-    private readonly List<(LogLevel Level, string Text)> lines = [];
-    private ILoggerFactory? factory;
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines => lines;
-    public ILoggerFactory Factory => factory ??= LoggerFactory.Create(b => b.AddProvider(this));
-
-    public int Count(LogLevel level, string text) => lines.Count(l => l.Level == level && l.Text == text);
-
-    public ILogger CreateLogger(string categoryName) => this;
-    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-    public bool IsEnabled(LogLevel logLevel) => true;
-
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
-        Func<TState, Exception?, string> formatter) => lines.Add((logLevel, formatter(state, exception)));
-
-    public void Dispose() { }
-}
-
 /// <summary>Small helpers over the real scene for the chase tests.</summary>
 public static class ChaseKit
 {

@@ -101,7 +101,7 @@ public class ChasePoolTests
     [Fact]
     public void A_tag_without_a_pool_logs_a_warning_and_changes_nothing()
     {
-        var logs = new CapturedLogs();
+        var logs = new CapturingLogs();
         var w = WorldFixture.Build(logs: logs.Factory);
         var got = w.Pooler.SpawnFromPool("tank", Vector3.Zero, 0f, null, 0);
         Assert.Null(got);

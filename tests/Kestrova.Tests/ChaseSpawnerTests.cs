@@ -23,7 +23,7 @@ public class ChaseSpawnerTests
         return seen;
     }
 
-    private static GameWorld Playing(CapturedLogs? logs = null)
+    private static GameWorld Playing(CapturingLogs? logs = null)
     {
         var w = WorldFixture.Build(logs: logs?.Factory);
         Assert.False(w.Spawner.IsEnabled);
@@ -92,7 +92,7 @@ public class ChaseSpawnerTests
     [Fact]
     public void With_no_spawn_point_in_range_the_spawn_is_skipped_with_a_warning_and_the_wait_starts_again()
     {
-        var logs = new CapturedLogs();
+        var logs = new CapturingLogs();
         var w = Playing(logs);
         w.PlayerCar.Transform.Position = new Vector2(500, 500);
         var seen = StepSpawner(w, 251);

@@ -78,7 +78,7 @@ public class ChaseTrafficTests
     [Fact]
     public void Running_into_a_road_block_reports_the_escape_achievement_every_time_and_a_civilian_car_never()
     {
-        var logs = new CapturedLogs();
+        var logs = new CapturingLogs();
         var w = WorldFixture.Build(logs: logs.Factory);
         var player = ChaseKit.ContactWith(w.PlayerCar);
         var block = w.RoadBlocks.cars[2]!.GetComponent<InitialPos>()!;

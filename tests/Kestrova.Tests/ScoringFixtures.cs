@@ -5,8 +5,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Tests;
 
-/// <summary>Keeps every log line written through it, for tests that read what the game logged.</summary>
-public sealed class CapturingLogs : ILoggerProvider, ILoggerFactory
+/// <summary>
+/// The tests' one capturing logger: keeps every line written through it, whether it is handed over as a logger
+/// factory (for a scene), as a provider, or as a plain logger (for a client).
+/// </summary>
+public sealed class CapturingLogs : ILoggerProvider, ILoggerFactory, ILogger
 {
     public sealed record Line(LogLevel Level, string Category, string Message);
 
@@ -14,13 +17,27 @@ public sealed class CapturingLogs : ILoggerProvider, ILoggerFactory
 
     public IReadOnlyList<Line> Lines => lines.ToArray();
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    public IEnumerable<string> Errors => At(LogLevel.Error);
+
+    public IEnumerable<string> At(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    public int Count(LogLevel level, string text) => Lines.Count(l => l.Level == level && l.Message == text);
+
+    /// <summary>This, as the factory a scene takes.</summary>
+    public ILoggerFactory Factory => this;
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
     public void AddProvider(ILoggerProvider provider) { }
 
     public void Dispose() { }
+
+    IDisposable? ILogger.BeginScope<TState>(TState state) => null;
+
+    bool ILogger.IsEnabled(LogLevel logLevel) => true;
+
+    void ILogger.Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
+        Func<TState, Exception?, string> formatter) => lines.Enqueue(new Line(logLevel, "", formatter(state, exception)));
 
     private sealed class Logger(CapturingLogs owner, string category) : ILogger
     {

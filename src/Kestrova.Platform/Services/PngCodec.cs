@@ -122,7 +122,7 @@ public static class PngCodec
             uint type = BinaryPrimitives.ReadUInt32BigEndian(typeBytes);
             var data = png.Slice(pos + 8, (int)length);
             uint stored = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + (int)length)..]);
-            if (Crc32.Of(png.Slice(pos + 4, 4 + (int)length)) != stored)
+            if (System.IO.Hashing.Crc32.HashToUInt32(png.Slice(pos + 4, 4 + (int)length)) != stored)
                 throw new PngFormatException($"bad CRC in the {TypeName(type)} chunk at byte {pos}");
             if (!seenHeader && type != IHDR) throw new PngFormatException("the first chunk is not IHDR");
 
@@ -309,7 +309,10 @@ public static class PngCodec
         BinaryPrimitives.WriteUInt32BigEndian(head[4..], type);
         s.Write(head);
         s.Write(data);
-        uint crc = Crc32.Update(Crc32.Update(Crc32.Start, head[4..]), data) ^ 0xFFFFFFFFu;
+        var hash = new System.IO.Hashing.Crc32();
+        hash.Append(head[4..]);
+        hash.Append(data);
+        uint crc = hash.GetCurrentHashAsUInt32();
         Span<byte> tail = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
         s.Write(tail);
@@ -320,32 +323,4 @@ public static class PngCodec
         {
             for (int i = 0; i < 4; i++) span[i] = (char)((t >> (24 - 8 * i)) & 0xFF);
         });
-
-    /// <summary>The CRC-32 that PNG chunks carry (the zlib polynomial).</summary>
-    internal static class Crc32
-    {
-        public const uint Start = 0xFFFFFFFFu;
-
-        private static readonly uint[] Table = MakeTable();
-
-        private static uint[] MakeTable()
-        {
-            var t = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                t[n] = c;
-            }
-            return t;
-        }
-
-        public static uint Update(uint crc, ReadOnlySpan<byte> data)
-        {
-            foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
-
-        public static uint Of(ReadOnlySpan<byte> data) => Update(Start, data) ^ 0xFFFFFFFFu;
-    }
 }

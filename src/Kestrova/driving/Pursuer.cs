@@ -252,7 +252,7 @@ public abstract class Pursuer : Component, IFixedStep, IContactHandler
     }
 
     /// <summary>Only the map and other pursuers wreck a pursuer.</summary>
-    protected static bool Wrecks(SceneObject other) => other.Tag == "Enemy" || other.Tag == "Map";
+    protected static bool Wrecks(SceneObject other) => other.Tag == Tags.Enemy || other.Tag == Tags.Map;
 
     protected void TurnWreck()
     {

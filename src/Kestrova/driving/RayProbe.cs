@@ -33,7 +33,7 @@ public readonly struct RayProbe
     /// <summary>Adds to the right-hand sum (steers left); otherwise to the left-hand one.</summary>
     public bool OnRight { get; }
 
-    public static bool IsTraffic(string tag) => tag == "Player" || tag == "Enemy" || tag == "Star";
+    public static bool IsTraffic(string tag) => tag == Tags.Player || tag == Tags.Enemy || tag == Tags.Star;
 
     /// <summary>This probe's push for a car at <paramref name="p"/> with nose <paramref name="u"/> and right <paramref name="r"/>.</summary>
     public float Strength(PhysicsWorld physics, Vector2 p, Vector2 u, Vector2 r, out RayHit hit)

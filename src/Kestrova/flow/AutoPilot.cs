@@ -8,10 +8,13 @@ using Kestrova.SceneSetup;
 namespace Kestrova.Flow;
 
 /// <summary>
-/// A built-in driver for --autoplay and soak tests. It plays through the same keys a player presses: in the
-/// garage it buys the cheapest car it can afford and drives the best one it owns; in a run it steers toward
-/// along the streets, turning at the crossings toward ways clear of pursuers, and boosts when one is close behind; after a loss it
-/// restarts, and every few runs goes back to the garage to shop.
+/// A built-in driver for --autoplay, soak tests and balance figures. It plays through the same keys a player
+/// presses: in the garage it buys the cheapest car it can afford and drives the best one it owns; in a run it
+/// follows the streets' centre lines, holds each turn from a turn-in point before the crossing, moves across the
+/// street to pass parked cars, road blocks, wrecks and oncoming pursuers, chooses at each crossing a way clear of
+/// pursuers, and boosts when one is close behind; after a loss it restarts, and every few runs goes back to the
+/// garage to shop. The novice style looks only about a second ahead and acts on what it saw a quarter of a
+/// second before, as a new player does.
 /// </summary>
 public sealed class AutoPilot : Component, IFrame
 {
@@ -25,7 +28,7 @@ public sealed class AutoPilot : Component, IFrame
     private int runsSinceGarage;
     private State lastState = State.Menu;
 
-    public AutoPilot() => ignoreSoft = c => c.IsTrigger || c.Owner.Tag == "Player";
+    public AutoPilot() => ignoreSoft = c => c.IsTrigger || c.Owner.Tag == Tags.Player;
 
     /// <summary>How well the driver plays: a good driver, or a new player who reacts late and looks a short way ahead.</summary>
     public enum Style { Good, Novice }
@@ -48,6 +51,10 @@ public sealed class AutoPilot : Component, IFrame
     public float TurnInBefore = 2f;
     /// <summary>How long before meeting an oncoming pursuer a good driver moves aside, in seconds.</summary>
     public float DodgeWindow = 0.6f;
+    /// <summary>How far across the street from a road block's centre the car's centre passes, in world units.</summary>
+    public float RoadBlockClearance = 2.8f;
+    /// <summary>Seconds into a run after which the driver lets go of the keys, so the run soon ends (for tests that need many runs).</summary>
+    public float LetGoAfter = float.PositiveInfinity;
     /// <summary>Buy cars and drive the best one owned; off, the driver keeps the car it starts with.</summary>
     public bool Shops = true;
     /// <summary>Visit the garage after this many runs.</summary>
@@ -254,6 +261,11 @@ public sealed class AutoPilot : Component, IFrame
 
     private void Drive()
     {
+        if (stateTime > LetGoAfter)
+        {
+            ReleaseAll();
+            return;
+        }
         if (nodes.Count == 0) BuildGraph();
         var car = World.PlayerCar;
         var t = car.Transform;
@@ -424,7 +436,7 @@ public sealed class AutoPilot : Component, IFrame
             for (int i = 0; i < enemies.Count; i++)
             {
                 var e = enemies[i];
-                if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
+                if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy) continue;
                 var p = e.Transform.Position;
                 // A novice only weighs the pursuers in its short view.
                 if (Vector2.Distance(p, carPos) > look * 1.5f) continue;
@@ -471,7 +483,7 @@ public sealed class AutoPilot : Component, IFrame
             for (int i = 0; i < enemies.Count; i++)
             {
                 var e = enemies[i];
-                if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
+                if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy) continue;
                 var body = e.GetComponent<RigidBody>();
                 var v = body != null ? body.Velocity : Vector2.Zero;
                 float ahead = Vector2.Dot(e.Transform.Position - pos, dir);
@@ -489,8 +501,9 @@ public sealed class AutoPilot : Component, IFrame
                 if (!wreck) bias -= Math.Clamp(Vector2.Dot(v, left) * 0.25f, -1.5f, 1.5f);
             }
         }
-        AddStanding(World.Traffic.cars, pos, a, dir, left, look);
-        AddStanding(World.RoadBlocks.cars, pos, a, dir, left, look);
+        AddStanding(World.Traffic.cars, pos, a, dir, left, look, 1.9f);
+        // A road block is the car and its barriers, set at an angle: wider than a parked car.
+        AddStanding(World.RoadBlocks.cars, pos, a, dir, left, look, RoadBlockClearance);
 
         float limit = MathF.Max(halfWidth - 0.9f, 0.5f);
         // Candidates: the centre line, where the car is now, each blocked span's edges and the street's edges. The
@@ -528,14 +541,14 @@ public sealed class AutoPilot : Component, IFrame
         return bestCost < float.MaxValue ? best : leastBad;
     }
 
-    private void AddStanding(SceneObject?[] cars, Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float look)
+    private void AddStanding(SceneObject?[] cars, Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float look, float clearance)
     {
         foreach (var car in cars)
         {
             if (car == null || !car.ActiveInHierarchy) continue;
             float ahead = Vector2.Dot(car.Transform.Position - pos, dir);
             if (ahead < -1f || ahead > look) continue;
-            AddBlock(Vector2.Dot(car.Transform.Position - a, left), 1.9f);
+            AddBlock(Vector2.Dot(car.Transform.Position - a, left), clearance);
         }
     }
 
@@ -564,7 +577,7 @@ public sealed class AutoPilot : Component, IFrame
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (!e.ActiveInHierarchy || e.Tag != "Enemy") continue;
+            if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy) continue;
             var to = e.Transform.Position - pos;
             if (to.LengthSquared() < 110f && Vector2.Dot(to, nose) < 0) return true;
         }

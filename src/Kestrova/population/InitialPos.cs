@@ -51,7 +51,7 @@ public sealed class InitialPos : Component, IContactHandler
 
     public void ContactBegan(in Contact contact)
     {
-        if (contact.Other.Tag != "Player" || !ispolice) return;
+        if (contact.Other.Tag != Tags.Player || !ispolice) return;
         var driver = contact.Other.GetComponent<PlayerMovement>();
         if (driver?.New_GameState == null) return;
         driver.New_GameState.PlayGamesController.UpdateAchievement(GameServiceIds.achievement_tried_to_escape, 100);

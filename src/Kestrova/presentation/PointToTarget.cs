@@ -86,7 +86,7 @@ public sealed class PointToTarget : Component, IFrame
             Hide();
             return;
         }
-        if (target.Tag == "Enemy")
+        if (target.Tag == Tags.Enemy)
         {
             exclamationsprite.Shown = true;
             float d = Vector3.Distance(target.Transform.Position3, Transform.Position3);

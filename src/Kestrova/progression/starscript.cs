@@ -34,8 +34,8 @@ public sealed class starscript : Component, ITriggerHandler, IFrame
 
     public void TriggerEntered(SceneObject other)
     {
-        if (other.Tag == "Player") CoinCollected();
-        if (other.Tag is "Map" or "Star")
+        if (other.Tag == Tags.Player) CoinCollected();
+        if (other.Tag is Tags.Map or Tags.Star)
         {
             StarsManager.spawnedcounter -= 1;
             StarsManager.spawntimer = 0;

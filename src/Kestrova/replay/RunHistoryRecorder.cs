@@ -69,12 +69,12 @@ public sealed class RunHistoryRecorder : Component, IFrame
     {
         switch (other.Tag)
         {
-            case "Enemy":
+            case Tags.Enemy:
                 return other.GetComponent<SpecialMovement>() != null ? "heavy pursuer" : "pursuer";
-            case "Map":
+            case Tags.Map:
                 if (other.GetComponent<InitialPos>() == null) return "building";
                 return other.GetComponent<PoliceLook>() != null ? "road block" : "parked car";
-            case "Star":
+            case Tags.Star:
                 return "star";
             default:
                 return other.Tag.ToLowerInvariant();

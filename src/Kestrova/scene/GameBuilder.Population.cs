@@ -149,7 +149,7 @@ public sealed partial class GameBuilder
         {
             var car = s.CreateObject(name, active: active);
             // Parked cars are solid scenery: a pursuer that hits one is wrecked as on a wall.
-            car.Tag = "Map";
+            car.Tag = Tags.Map;
             AddParkedBody(car, kind);
             var r = s.Random;
             string picture = pictures > 0 ? "civ_" + r.Range(0, pictures) : kind.Picture;
@@ -168,7 +168,7 @@ public sealed partial class GameBuilder
         return new SceneGraph.ObjectTemplate("Road block", (s, name, active) =>
         {
             var car = s.CreateObject(name, active: active);
-            car.Tag = "Map";
+            car.Tag = Tags.Map;
             AddParkedBody(car, kind);
             var body = car.AddComponent(new SpriteRenderer(kind.Picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });
             var (red, blue) = AddLights(car, kind);
@@ -253,7 +253,7 @@ public sealed partial class GameBuilder
         return new SceneGraph.ObjectTemplate(label, (s, name, active) =>
         {
             var car = s.CreateObject(name, active: active);
-            car.Tag = "Enemy";
+            car.Tag = Tags.Enemy;
             var rb = AddCarBody(car, kind.ColliderWidth, kind.ColliderLength, kind.Mass, kind.LinearDrag, kind.AngularDrag,
                 new Vector2(kind.Width + 0.3f, kind.Length + 0.3f));
             var body = car.AddComponent(new SpriteRenderer(kind.Picture, new Vector2(kind.Width, kind.Length), CarOrder + 2)

@@ -118,7 +118,7 @@ public sealed partial class GameBuilder
         return new SceneGraph.ObjectTemplate("Star", (s, name, active) =>
         {
             var o = s.CreateObject(name, active: active);
-            o.Tag = "Star";
+            o.Tag = Tags.Star;
             // Dynamic, because the physics pairs only bodies of which one is dynamic, and a star has to
             // notice the buildings and the other stars it lands on; a trigger pushes nothing.
             var rb = o.AddComponent(new RigidBody(BodyKind.Dynamic));

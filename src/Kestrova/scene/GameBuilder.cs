@@ -95,6 +95,7 @@ public sealed partial class GameBuilder
         var stats = BuildStats(replay, hub, progress, services.ModalGate, menu);
         var transfer = BuildReplaySettings(replay, hub, view, menu);
         var saveWarning = BuildSaveWarning(hub, screens);
+        KeepToastOnTop(services);
         // Start-up hooks run in the order the components were made; the first frame would run them too.
         scene.RunPendingStarts();
         return new GameWorld
@@ -141,7 +142,7 @@ public sealed partial class GameBuilder
     private void SolidBlock(string name, RectF r)
     {
         var o = scene.CreateObject(name);
-        o.Tag = "Map";
+        o.Tag = Tags.Map;
         o.Transform.Position = r.Center;
         var rb = o.AddComponent(new RigidBody(BodyKind.Static));
         rb.AddBox(r.W, r.H);
@@ -209,7 +210,7 @@ public sealed partial class GameBuilder
         return new SceneGraph.ObjectTemplate(data.Name, (s, name, active) =>
         {
             var car = s.CreateObject(name, active: active);
-            car.Tag = "Player";
+            car.Tag = Tags.Player;
             AddCarBody(car, data.Width, data.Length, data.Mass, data.LinearDrag, data.AngularDrag,
                 new Vector2(data.Width + 0.6f, data.Length + 0.6f));
             car.AddComponent(new SpriteRenderer("car_" + index, new Vector2(data.Width + 0.2f, data.Length + 0.2f), CarOrder + 2));

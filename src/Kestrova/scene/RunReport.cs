@@ -182,7 +182,7 @@ public sealed class RunRecorder
     public static string EndedBy(SceneGraph.SceneObject? other)
     {
         if (other == null) return "";
-        if (other.Tag == "Enemy") return other.GetComponent<SpecialMovement>() != null ? "heavy" : "pursuer";
+        if (other.Tag == Tags.Enemy) return other.GetComponent<SpecialMovement>() != null ? "heavy" : "pursuer";
         var parked = other.GetComponent<InitialPos>();
         if (parked != null) return parked.myAnimator != null ? "roadblock" : "parked";
         return "map";

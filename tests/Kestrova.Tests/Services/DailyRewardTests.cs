@@ -3,6 +3,7 @@ using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Kestrova.Services;
+using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Services;
 
@@ -37,8 +38,12 @@ public class DailyRewardTests
         Assert.Equal(TimeManager.Highlight, tm.titles[0].Color);
         Assert.All(tm.titles.Skip(1), t => Assert.Equal(TimeManager.Plain, t.Color));
         int wallet = g.World.Points.totalpoints;
+        var audio = g.World.Audio();
+        int clicks = audio.PlaysOn("Canvas").Count(c => c == "click");
         g.World.Services.ClaimButton.Tap();
         Assert.Equal(wallet + 75, g.World.Points.totalpoints);
+        Assert.Equal(clicks + 1, audio.PlaysOn("Canvas").Count(c => c == "click"));
+        Assert.Contains(audio.Events, e => e.Clip == "points");
         Assert.True(g.Logged("Claimed Reward"));
         Assert.False(tm.IsClaimable);
         g.World.Services.RewardCloseButton.Tap();

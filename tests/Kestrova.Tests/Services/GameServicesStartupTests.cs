@@ -221,6 +221,7 @@ public class GameServicesStartupTests
             g.Frames(2);
             Assert.True(g.World.Services.Toast.IsShowing);
             Assert.Equal("One Minute Wonder", g.World.Services.Toast.Title.Text);
+            Assert.Equal(["star"], g.World.Audio().PlaysOn("Achievement"));
         }
     }
 }

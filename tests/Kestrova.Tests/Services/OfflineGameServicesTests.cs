@@ -8,7 +8,7 @@ public sealed class OfflineGameServicesTests : IDisposable
 {
     private readonly TempFolder dir = new();
     private readonly FakeClock clock = new(new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc));
-    private readonly ListLogger log = new();
+    private readonly CapturingLogs log = new();
 
     private static readonly OfflineGameServicesOptions Catalogue = new()
     {

@@ -32,7 +32,7 @@ public class UrlOpenerTests
     public void A_configured_address_is_handed_to_xdg_open_as_one_argument_without_a_shell(string address)
     {
         var starter = new FakeStarter();
-        var log = new ListLogger();
+        var log = new CapturingLogs();
         var opener = new DesktopUrlOpener(Addresses, starter, log, DesktopOs.Linux);
         Assert.True(opener.Open(address));
         var info = Assert.Single(starter.Started);
@@ -76,7 +76,7 @@ public class UrlOpenerTests
     public void Any_other_address_is_refused_logged_and_nothing_is_started(string? address)
     {
         var starter = new FakeStarter();
-        var log = new ListLogger();
+        var log = new CapturingLogs();
         var opener = new DesktopUrlOpener(Addresses, starter, log, DesktopOs.Linux);
         Assert.False(opener.Open(address!));
         Assert.Empty(starter.Started);
@@ -97,7 +97,7 @@ public class UrlOpenerTests
     public void A_configured_address_that_is_not_a_plain_web_address_is_dropped_from_the_allow_list(string bad)
     {
         var starter = new FakeStarter();
-        var log = new ListLogger();
+        var log = new CapturingLogs();
         var opener = new DesktopUrlOpener(new WebAddresses { PrivacyPolicy = bad }, starter, log, DesktopOs.Linux);
         Assert.Equal([new WebAddresses().StorePage], opener.Allowed);
         Assert.False(opener.Open(bad));
@@ -109,7 +109,7 @@ public class UrlOpenerTests
     public void An_opener_that_cannot_start_answers_false_and_logs()
     {
         var starter = new FakeStarter { Throw = new Win32Exception(2, "No such file") };
-        var log = new ListLogger();
+        var log = new CapturingLogs();
         var opener = new DesktopUrlOpener(Addresses, starter, log, DesktopOs.Linux);
         Assert.False(opener.Open("https://kestrova.example/privacy"));
         Assert.Contains("No such file", Assert.Single(log.At(LogLevel.Warning)));
