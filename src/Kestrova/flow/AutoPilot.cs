@@ -51,6 +51,10 @@ public sealed class AutoPilot : Component, IFrame
     public float TurnInBefore = 2f;
     /// <summary>How long before meeting an oncoming pursuer a good driver moves aside, in seconds.</summary>
     public float DodgeWindow = 0.6f;
+    /// <summary>How far across the street from a road block's centre the car's centre passes, in world units.</summary>
+    public float RoadBlockClearance = 2.8f;
+    /// <summary>Seconds into a run after which the driver lets go of the keys, so the run soon ends (for tests that need many runs).</summary>
+    public float LetGoAfter = float.PositiveInfinity;
     /// <summary>Buy cars and drive the best one owned; off, the driver keeps the car it starts with.</summary>
     public bool Shops = true;
     /// <summary>Visit the garage after this many runs.</summary>
@@ -257,6 +261,11 @@ public sealed class AutoPilot : Component, IFrame
 
     private void Drive()
     {
+        if (stateTime > LetGoAfter)
+        {
+            ReleaseAll();
+            return;
+        }
         if (nodes.Count == 0) BuildGraph();
         var car = World.PlayerCar;
         var t = car.Transform;
@@ -492,8 +501,9 @@ public sealed class AutoPilot : Component, IFrame
                 if (!wreck) bias -= Math.Clamp(Vector2.Dot(v, left) * 0.25f, -1.5f, 1.5f);
             }
         }
-        AddStanding(World.Traffic.cars, pos, a, dir, left, look);
-        AddStanding(World.RoadBlocks.cars, pos, a, dir, left, look);
+        AddStanding(World.Traffic.cars, pos, a, dir, left, look, 1.9f);
+        // A road block is the car and its barriers, set at an angle: wider than a parked car.
+        AddStanding(World.RoadBlocks.cars, pos, a, dir, left, look, RoadBlockClearance);
 
         float limit = MathF.Max(halfWidth - 0.9f, 0.5f);
         // Candidates: the centre line, where the car is now, each blocked span's edges and the street's edges. The
@@ -531,14 +541,14 @@ public sealed class AutoPilot : Component, IFrame
         return bestCost < float.MaxValue ? best : leastBad;
     }
 
-    private void AddStanding(SceneObject?[] cars, Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float look)
+    private void AddStanding(SceneObject?[] cars, Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float look, float clearance)
     {
         foreach (var car in cars)
         {
             if (car == null || !car.ActiveInHierarchy) continue;
             float ahead = Vector2.Dot(car.Transform.Position - pos, dir);
             if (ahead < -1f || ahead > look) continue;
-            AddBlock(Vector2.Dot(car.Transform.Position - a, left), 1.9f);
+            AddBlock(Vector2.Dot(car.Transform.Position - a, left), clearance);
         }
     }
 

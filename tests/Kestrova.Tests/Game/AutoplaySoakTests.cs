@@ -6,7 +6,7 @@ namespace Kestrova.Tests.Game;
 
 public class AutoplaySoakTests
 {
-    private static RunReport Play(int seed, double seconds, AutoPilot.Style style = AutoPilot.Style.Good)
+    private static RunReport Play(int seed, double seconds, AutoPilot.Style style = AutoPilot.Style.Good, float letGoAfter = float.PositiveInfinity)
     {
         // The offline services on a calendar that crosses a day every 43 s, so rewards and offers pay too.
         var world = WorldFixture.Build(seed: seed, services: new ServiceOptions
@@ -14,7 +14,7 @@ public class AutoplaySoakTests
             ClockStart = new DateTime(2027, 3, 1, 8, 0, 0, DateTimeKind.Utc), ClockRate = 2000,
         }, keepRewardWindow: true);
         // Back to the menu after every run, where the rewards and offers are.
-        world.GameState.Owner.AddComponent(new AutoPilot { World = world, RunsPerGarageVisit = 1, Driving = style });
+        world.GameState.Owner.AddComponent(new AutoPilot { World = world, RunsPerGarageVisit = 1, Driving = style, LetGoAfter = letGoAfter });
         world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
         var recorder = new RunRecorder(world, seed);
         new HeadlessHost(world.Scene).RunFor(seconds, recorder.BeforeFrame, recorder.AfterFrame);
@@ -24,8 +24,8 @@ public class AutoplaySoakTests
     [Fact]
     public void Three_minutes_of_headless_autoplay_play_several_runs_without_an_exception()
     {
-        // The novice: its runs are short, so the session comes back to the menu on most of the calendar's days.
-        var report = Play(11, 180, AutoPilot.Style.Novice);
+        // Runs of at most about 20 s, so the session comes back to the menu on most of the calendar's days.
+        var report = Play(11, 180, letGoAfter: 20f);
         Assert.Empty(report.Exceptions);
         Assert.True(report.Runs.Count >= 2, $"only {report.Runs.Count} runs");
         Assert.Equal(report.RunCount, report.Runs.Count);
@@ -45,9 +45,9 @@ public class AutoplaySoakTests
             r.AllocatedBytesPerFixedStep = 0;
             return r.ToJson();
         }
-        // The novice, whose runs are short, so the sessions hold several; its late reactions repeat too.
-        var first = Play(5, 90, AutoPilot.Style.Novice);
-        var second = Play(5, 90, AutoPilot.Style.Novice);
+        // The novice, whose late reactions must repeat too, in runs short enough for several in a session.
+        var first = Play(5, 90, AutoPilot.Style.Novice, 15f);
+        var second = Play(5, 90, AutoPilot.Style.Novice, 15f);
         Assert.True(first.RunCount >= 2, $"only {first.RunCount} runs");
         Assert.Equal(Replayable(first), Replayable(second));
     }

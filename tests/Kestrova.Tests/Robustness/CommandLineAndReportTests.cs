@@ -87,7 +87,8 @@ public class CommandLineAndReportTests : IDisposable
     {
         var path = Path.Combine(dir, "sub", "report.json");
         var world = WorldFixture.Build(seed: 11);
-        world.GameState.Owner.AddComponent(new AutoPilot { World = world });
+        // Short runs: the driver lets go after 20 s.
+        world.GameState.Owner.AddComponent(new AutoPilot { World = world, LetGoAfter = 20f });
         var file = ReportFile.Open(path, out var error)!;
         Assert.Null(error);
         var recorder = new RunRecorder(world, 11, file);
