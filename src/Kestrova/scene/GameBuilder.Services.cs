@@ -167,6 +167,20 @@ public sealed partial class GameBuilder
         };
     }
 
+    /// <summary>A folder path that names a folder (or a place for one), not a file or nothing at all.</summary>
+    private static bool IsUsableFolder(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            return !File.Exists(full);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The achievement note is drawn over everything, the dialogs made after it included.</summary>
     private void KeepToastOnTop(ServicesWorld services)
     {
@@ -183,14 +197,20 @@ public sealed partial class GameBuilder
             log.LogWarning("The CloudDir setting {Dir} is not a full path; using the folder inside the data folder", cloud);
             cloud = "";
         }
+        if (cloud.Length > 0 && !IsUsableFolder(cloud))
+        {
+            log.LogWarning("The cloud folder {Dir} can't be used; the cloud copy stays in the data folder", cloud);
+            cloud = "";
+        }
         if (cloud.Length == 0) cloud = Path.Combine(dataDir, "savedgames");
+        string? boards = so.SharedBoardsDir is { } b && IsUsableFolder(b) ? b : null;
         string? name = so.ProfileName ?? prefs.GetString("ProfileName", "");
         var options = new OfflineGameServicesOptions
         {
             ProfileName = string.IsNullOrWhiteSpace(name) ? null : name,
             Achievements = [.. form.Achievements!.Select(a => new ServiceItem(a.Id, a.Title))],
             Leaderboards = form.Leaderboards!,
-            SharedBoardsDir = so.SharedBoardsDir,
+            SharedBoardsDir = boards,
         };
         return new OfflineGameServices(Path.Combine(dataDir, "services"), cloud, options, clock, log);
     }

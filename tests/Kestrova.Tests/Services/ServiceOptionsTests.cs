@@ -15,6 +15,8 @@ public class ServiceOptionsTests
     [InlineData("--clock-start", "2027-13-01T00:00:00Z", "--clock-start takes")]
     [InlineData("--offline-services", "maybe", "--offline-services takes")]
     [InlineData("--profile-name", "   ", "--profile-name takes")]
+    [InlineData("--cloud-dir", "", "--cloud-dir takes")]
+    [InlineData("--boards-dir", " ", "--boards-dir takes")]
     public void Service_options_refuse_what_they_cannot_use(string option, string value, string error)
     {
         CommandLine.Parse([option, value], out var e);
@@ -33,6 +35,23 @@ public class ServiceOptionsTests
         Assert.False(cl.OfflineServices);
         Assert.Equal("/tmp/c", cl.CloudDir);
         Assert.Equal("Ada", cl.ProfileName);
+    }
+
+    [Theory]
+    [InlineData("bad\0name")]
+    [InlineData("FILE")]
+    public void A_cloud_folder_that_cant_be_used_leaves_the_copy_in_the_data_folder(string cloud)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp["file"], "x");
+        var w = Kestrova.Tests.Game.WorldFixture.Build(services: new Kestrova.SceneSetup.ServiceOptions
+        {
+            CloudDir = cloud == "FILE" ? temp["file"] : cloud,
+        });
+        w.Scene.RunSeconds(1f);
+        Assert.Empty(w.Scene.Exceptions);
+        var offline = Assert.IsType<OfflineGameServices>(w.Services.Client);
+        Assert.Equal(Path.Combine(w.Folders.DataDir, "savedgames"), offline.SavedGamesDir);
     }
 
     [Fact]
