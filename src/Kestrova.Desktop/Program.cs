@@ -32,6 +32,7 @@ public sealed class CommandLine
     public string? Import { get; private set; }
     public long? Frames { get; private set; }
     public bool WatchReplays { get; private set; }
+    public int? StopInReplay { get; private set; }
     public bool KeepCar { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
@@ -64,6 +65,7 @@ public sealed class CommandLine
           --import FILE       check FILE whole and merge it into the data folder (never lowering progress), then stop
           --frames N          stop after N frames
           --watch-replays     the autopilot watches each crash replay before it goes on
+          --stop-in-replay N  stop N frames into the first crash replay, or just after it reaches the contact
           --keep-car          the autopilot never shops and drives the first car all session
           --window WxH        open the window at W × H pixels (default 1280x720)
           --offline-services on|off
@@ -125,6 +127,11 @@ public sealed class CommandLine
                 case "--export": c.Export = Value() ?? Missing(ref error, a); break;
                 case "--import": c.Import = Value() ?? Missing(ref error, a); break;
                 case "--watch-replays": c.WatchReplays = true; break;
+                case "--stop-in-replay":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int sr) || sr < 0)
+                        error = "--stop-in-replay takes a whole number of frames";
+                    else c.StopInReplay = sr;
+                    break;
                 case "--keep-car": c.KeepCar = true; break;
                 case "--window":
                 {
@@ -197,6 +204,8 @@ public static class Program
 {
     /// <summary>A headless run with autoplay and no --seconds stops after this much game time.</summary>
     public const double DefaultHeadlessSeconds = 600;
+    /// <summary>--stop-in-replay stops at the latest this many frames after the replay reaches the contact.</summary>
+    public const int ReplayShotAfterContact = 10;
 
     public static int Main(string[] args)
     {
@@ -323,7 +332,9 @@ public static class Program
         recorder.BeforeFrame();
         bool drawn = false;
         host.Run(scene, () => (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
-                              (cl.Frames != null && scene.Time.FrameCount >= cl.Frames), ms =>
+                              (cl.Frames != null && scene.Time.FrameCount >= cl.Frames) ||
+                              (cl.StopInReplay != null && (world.Replay.FramesShown >= cl.StopInReplay ||
+                                                           world.Replay.FramesSinceContact >= ReplayShotAfterContact)), ms =>
         {
             recorder.AfterFrame(ms);
             recorder.BeforeFrame();

@@ -4,6 +4,7 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
 using Kestrova.Platform.UI;
+using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Replay;
 
@@ -65,6 +66,10 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
     private Vector2 contact;
 
     public bool IsPlaying => playing;
+    /// <summary>Frames of the replay shown since it last started.</summary>
+    public int FramesShown { get; private set; }
+    /// <summary>Frames shown since the replay reached the contact; −1 before.</summary>
+    public int FramesSinceContact { get; private set; } = -1;
     public ReplayTape Tape => tape;
     /// <summary>Where the player's car was hit, once the run has ended on a contact.</summary>
     public bool HasContact => haveContact;
@@ -183,7 +188,10 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
         position = 0f;
         hold = 0f;
         reachedContact = false;
+        FramesShown = 0;
+        FramesSinceContact = -1;
         PlayClip(RewindClip, 1f);
+        Scene.Log.LogInformation("Replay of the last {Seconds:F1} s, from frame {Frame}", Duration, Time.FrameCount);
         lastReal = Time.RealTime;
         pressMark = Scene.Ui.PressCount;
         savedTimeScale = Time.TimeScale;
@@ -236,6 +244,8 @@ public sealed class CrashReplay : Component, IFixedStep, IFrame
         lastReal = Time.RealTime;
         Advance(dt);
         if (!playing) return;
+        FramesShown++;
+        if (reachedContact) FramesSinceContact++;
         Show();
         // The effects run at the replay's pace: half speed over the last second.
         Sparks?.Advance(dt * SlowRate);
