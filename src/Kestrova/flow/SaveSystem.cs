@@ -49,7 +49,12 @@ public sealed class SaveSystem
     /// <summary>An outside error's text without the path, short enough to show.</summary>
     public static string Plain(string message)
     {
-        if (message.StartsWith("Access to the path", StringComparison.Ordinal)) return "permission denied";
+        if (message.StartsWith("Access to the path", StringComparison.Ordinal) ||
+            message.StartsWith("Permission denied", StringComparison.Ordinal))
+            return "no permission to write in the data folder";
+        if (message.StartsWith("No space left", StringComparison.Ordinal)) return "the disk is full";
+        if (message.StartsWith("Read-only file system", StringComparison.Ordinal)) return "the disk is read-only";
+        if (message.StartsWith("Is a directory", StringComparison.Ordinal)) return "a folder stands where the save file goes";
         int cut = message.IndexOf(" : '", StringComparison.Ordinal);
         if (cut < 0) cut = message.IndexOf(" '", StringComparison.Ordinal);
         var text = (cut > 0 ? message[..cut] : message).Trim().TrimEnd('.');

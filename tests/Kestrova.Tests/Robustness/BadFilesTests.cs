@@ -179,3 +179,16 @@ public class StaleTemporaryTests
         Directory.Delete(dir, recursive: true);
     }
 }
+
+public class SaveFailureWordingTests
+{
+    [Theory]
+    [InlineData("No space left on device : '/d/.gamedata.bin.7.tmp'", "the disk is full")]
+    [InlineData("Read-only file system : '/d/.gamedata.bin.7.tmp'", "the disk is read-only")]
+    [InlineData("Access to the path '/d/.gamedata.bin.7.tmp' is denied.", "no permission to write in the data folder")]
+    [InlineData("Is a directory : '/d/gamedata.bin'", "a folder stands where the save file goes")]
+    [InlineData("Disk quota exceeded : '/d/x'", "disk quota exceeded")]
+    [InlineData("", "unknown error")]
+    public void A_failure_is_told_in_plain_words_without_the_path(string message, string told) =>
+        Assert.Equal(told, SaveSystem.Plain(message));
+}
