@@ -325,6 +325,7 @@ public static class ProgressArchive
         bundle = null;
         try
         {
+            if (Directory.Exists(file)) return Fail($"{file} is a folder, not an export file", out error);
             if (!File.Exists(file)) return Fail($"{file} does not exist", out error);
             long size = new FileInfo(file).Length;
             if (size > MaxFileBytes) return Fail($"{file} is {size} bytes, too large for a Kestrova export", out error);
