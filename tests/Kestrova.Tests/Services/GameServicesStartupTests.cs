@@ -197,6 +197,26 @@ public class GameServicesStartupTests
     }
 
     [Fact]
+    public void The_note_of_a_new_achievement_shows_and_goes_during_a_paused_run_too()
+    {
+        var g = new ServicedGame();
+        g.Frames(3);
+        g.World.Services.RewardCloseButton.Tap();
+        g.World.GameState.PlayPressed();
+        g.Frames(5);
+        g.World.Pause.PausePressed();
+        Assert.Equal(0f, g.World.Scene.Time.TimeScale);
+        g.World.GameServices.UpdateAchievement(GameServiceIds.achievement_max_dodge, 100);
+        g.Frames(5);
+        var toast = g.World.Services.Toast;
+        Assert.True(toast.IsShowing);
+        Assert.Equal("Max Dodge", toast.Title.Text);
+        g.Frames(30 * 4);
+        Assert.False(toast.IsShowing);
+        Assert.False(toast.Root.ActiveSelf);
+    }
+
+    [Fact]
     public void A_first_time_achievement_toasts_once_whether_it_is_reported_before_or_after_the_list_arrives()
     {
         foreach (bool reportFirst in new[] { true, false })
