@@ -173,7 +173,8 @@ public static class ProgressArchive
             }
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        // A key given twice surfaces as an ArgumentException from the object's dictionary.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             return Bad(e.Message, out why);
         }
@@ -324,6 +325,7 @@ public static class ProgressArchive
         bundle = null;
         try
         {
+            if (Directory.Exists(file)) return Fail($"{file} is a folder, not an export file", out error);
             if (!File.Exists(file)) return Fail($"{file} does not exist", out error);
             long size = new FileInfo(file).Length;
             if (size > MaxFileBytes) return Fail($"{file} is {size} bytes, too large for a Kestrova export", out error);

@@ -137,6 +137,9 @@ public class ProgressArchiveTests
     [InlineData(new[] { "--export", "a", "--import", "b" }, "--export and --import can't be used together")]
     [InlineData(new[] { "--frames", "0" }, "--frames takes a positive whole number")]
     [InlineData(new[] { "--headless", "--frames", "90" }, null)]
+    [InlineData(new[] { "--window", "800x600", "--stop-in-replay", "40" }, null)]
+    [InlineData(new[] { "--window", "99x9" }, "--window takes a size like 1280x720 (320x180 to 7680x4320)")]
+    [InlineData(new[] { "--stop-in-replay", "-1" }, "--stop-in-replay takes a whole number of frames")]
     public void The_command_line_takes_export_import_and_frames(string[] args, string? error)
     {
         CommandLine.Parse(args, out var e);
