@@ -1,8 +1,8 @@
 using System.Globalization;
 using Kestrova.Fuzz;
 
-// Fuzzes the readers of everything that comes from outside: the save file, the preferences, the city map and
-// the offline services' files. See README "Fuzzing" for the command; exits 1 when anything was found.
+// Fuzzes the readers of everything that comes from outside: the save file, the preferences, the city map, the
+// offline services' files and the progress export. README "Fuzzing" has the command; exits 1 on any finding.
 int inputs = 1_000_000, seed = 1, threads = Math.Max(1, Environment.ProcessorCount - 1);
 string? findings = null;
 var targets = new List<string>();
@@ -17,7 +17,7 @@ for (int i = 0; i < args.Length; i++)
         case "--findings": findings = Next(); break;
         case "--target": targets.Add(Next()); break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --target save|prefs|map|services (repeatable) --inputs N --seed N --threads N --findings DIR");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --target save|prefs|map|services|archive (repeatable) --inputs N --seed N --threads N --findings DIR");
             return 2;
     }
 }

@@ -31,10 +31,11 @@ public abstract class Target
         "prefs" => new PreferencesTarget(),
         "map" => new MapTarget(),
         "services" => new ServicesTarget(),
-        _ => throw new ArgumentException($"no fuzz target \"{name}\" (save, prefs, map, services)"),
+        "archive" => new ArchiveTarget(),
+        _ => throw new ArgumentException($"no fuzz target \"{name}\" (save, prefs, map, services, archive)"),
     };
 
-    public static readonly string[] All = ["save", "prefs", "map", "services"];
+    public static readonly string[] All = ["save", "prefs", "map", "services", "archive"];
 }
 
 /// <summary>The save file reader.</summary>
@@ -179,4 +180,43 @@ public sealed class ServicesTarget : Target
     {
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
+}
+
+/// <summary>The progress export that --import reads: a save, preferences, a ghost and the run history in one file.</summary>
+public sealed class ArchiveTarget : Target
+{
+    public override string Name => "archive";
+    public override bool Text => false;
+
+    public override IReadOnlyList<byte[]> Seeds { get; } = [Sample(3), Sample(0)];
+
+    private static byte[] Sample(int runs)
+    {
+        var b = new Kestrova.Replay.ProgressBundle
+        {
+            Save = new Data { totalpoints = 5400, besttime = 77, bought = [true, false, true, false, false, false, false, true], completed = 9 },
+        };
+        b.PrefInts["Muted"] = 1;
+        b.PrefStrings["lastclaim"] = "2027-03-01T08:00:00.0000000Z";
+        for (int i = 0; i < runs; i++)
+            b.Runs.Add(new Kestrova.Replay.RunEntry(new DateTime(2027, 3, 1, 9, 0, i, DateTimeKind.Utc), i % 2, 5 + i, 1, 2, 0, 20, "pursuer"));
+        if (runs > 0)
+        {
+            var g = new Kestrova.Replay.GhostPath(4) { Car = 1, Time = 12.5f };
+            for (int i = 0; i < 4; i++) g.Add(new System.Numerics.Vector2(i, 2 * i), 10 * i);
+            b.Ghost = g;
+        }
+        return Kestrova.Replay.ProgressArchive.Write(b);
+    }
+
+    // The file ends in a CRC-32 of everything before it.
+    public override byte[] Prepare(byte[] input, Random random)
+    {
+        if (input.Length < 12 || random.Next(2) == 0) return input;
+        BinaryPrimitives.WriteUInt32LittleEndian(input.AsSpan(input.Length - 4), Crc32.Compute(input.AsSpan(0, input.Length - 4)));
+        return input;
+    }
+
+    public override Outcome Run(byte[] input, int worker) =>
+        Kestrova.Replay.ProgressArchive.TryRead(input, out _, out _) ? Outcome.Accepted : Outcome.Rejected;
 }

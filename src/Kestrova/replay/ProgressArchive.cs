@@ -173,7 +173,8 @@ public static class ProgressArchive
             }
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        // A key given twice surfaces as an ArgumentException from the object's dictionary.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             return Bad(e.Message, out why);
         }

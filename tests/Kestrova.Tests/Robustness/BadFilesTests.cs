@@ -192,3 +192,19 @@ public class SaveFailureWordingTests
     public void A_failure_is_told_in_plain_words_without_the_path(string message, string told) =>
         Assert.Equal(told, SaveSystem.Plain(message));
 }
+
+public class ArchivePreferenceTests
+{
+    [Fact]
+    public void Exporting_a_folder_whose_preferences_give_a_key_twice_leaves_them_out_instead_of_throwing()
+    {
+        var dir = WorldFixture.NewDataDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, SaveSystem.FileName),
+            SaveFormat.Write(new Data { totalpoints = 300, besttime = 20, bought = [true], completed = 1 }));
+        File.WriteAllText(Path.Combine(dir, Kestrova.Replay.ProgressArchive.PreferencesFile), "{\"Muted\":1,\"Muted\":1}");
+        var file = Path.Combine(dir, "progress.kexp");
+        Assert.True(Kestrova.Replay.ProgressArchive.Export(dir, file, out var message), message);
+        Assert.True(File.Exists(file));
+    }
+}
