@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Kestrova.Services;
 
@@ -21,9 +22,13 @@ public sealed partial class GameBuilder
             PlayGamesController = hub.GameServices, Navigator = menu.SettingsNavigator, Status = status,
             Label = field.Owner.FindChild("ProfileName Label")!.GetComponent<UiText>()!,
         });
+        if (hub.GameServices.Client is OfflineGameServices offline) editor.IdleStatus = "Cloud copy in " + Shortened(offline.SavedGamesDir, 56);
         field.Clicked += editor.Begin;
         menu.SettingsNavigator.Add(field);
         hub.GameServices.SignInChanged += _ => editor.Refresh();
         return editor;
     }
+
+    /// <summary>The end of a long path, which tells the folder apart.</summary>
+    private static string Shortened(string path, int max) => path.Length <= max ? path : "..." + path[^(max - 3)..];
 }

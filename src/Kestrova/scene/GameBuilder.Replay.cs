@@ -95,10 +95,10 @@ public sealed partial class GameBuilder
 
     private void BuildReplayUi(CrashReplay replay, ScreenParts screens, HubParts hub)
     {
-        // Right of the summary, under the double-points offer; kept inside a 4:3 window's canvas.
-        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Center, new Vector2(540, -190), new Vector2(340, 96), Palette.Buy,
+        // Right of the summary, over the double-points offer and its caption; inside a 4:3 window's canvas too.
+        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Center, new Vector2(520, -20), new Vector2(320, 100), Palette.Buy,
             "icon_play", "REPLAY", 40, new Vector2(0.5f, 0.5f), Key.Space);
-        ui.Text(button.Owner, "ReplayKey", Anchors.Bottom, new Vector2(0, -8), new Vector2(340, 34), "SPACE", 24, Palette.TextDim,
+        ui.Text(button.Owner, "ReplayKey", Anchors.Bottom, new Vector2(0, -8), new Vector2(320, 34), "SPACE", 24, Palette.TextDim,
             pivot: new Vector2(0.5f, 1));
         button.Clicked += replay.Play;
         button.Clicked += hub.SoundManager.TouchSound;

@@ -14,6 +14,8 @@ public sealed class ProfileNameEditor : Component
     public UiNavigator Navigator = null!;
     public UiText Label = null!;
     public UiText? Status;
+    /// <summary>What the status line says while nothing is being typed (where the cloud copy lives).</summary>
+    public string IdleStatus = "";
 
     private readonly System.Text.StringBuilder buffer = new();
     private bool upperNext;
@@ -22,7 +24,11 @@ public sealed class ProfileNameEditor : Component
 
     public string Typed => buffer.ToString();
 
-    protected override void FirstEnabled() => Refresh();
+    protected override void FirstEnabled()
+    {
+        Refresh();
+        if (Status != null) Status.Text = IdleStatus;
+    }
 
     /// <summary>Shows the profile's name as it is now.</summary>
     public void Refresh()
@@ -99,7 +105,7 @@ public sealed class ProfileNameEditor : Component
         IsEditing = false;
         Navigator.Capture = null;
         string? kept = keep ? PlayGamesController.RenameProfile(buffer.ToString()) : null;
-        if (Status != null) Status.Text = kept != null ? "Signed in as " + kept + " from now on" : "";
+        if (Status != null) Status.Text = kept != null ? "Signed in as " + kept + " from now on" : IdleStatus;
         Refresh();
     }
 }

@@ -321,6 +321,7 @@ public class ProfileNameEditorTests
         w.Scene.RunSeconds(1f);
         var editor = w.Services.ProfileNameEditor!;
         Assert.Equal("Ada", editor.Label.Text);
+        Assert.StartsWith("Cloud copy in ", editor.Status!.Text);
         editor.Begin();
         foreach (var k in new[] { Key.Backspace, Key.Backspace, Key.Backspace, Key.G, Key.R, Key.A, Key.C, Key.E, Key.Space, Key.H,
                      Key.LeftShift, Key.O, Key.Digit7, Key.Left, Key.Enter })
@@ -333,6 +334,7 @@ public class ProfileNameEditorTests
         editor.KeyTyped(Key.Backspace);
         editor.KeyTyped(Key.Escape);
         Assert.Equal("Grace HO7", editor.Label.Text);
+        Assert.StartsWith("Cloud copy in ", editor.Status!.Text);
         Assert.Equal("Grace HO7", w.Preferences.GetString("ProfileName", ""));
     }
 }

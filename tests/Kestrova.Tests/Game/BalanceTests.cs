@@ -1,0 +1,79 @@
+using Kestrova.Flow;
+using Kestrova.Platform.Headless;
+using Kestrova.SceneSetup;
+using Kestrova.Tests;
+
+namespace Kestrova.Tests.Game;
+
+/// <summary>
+/// A floor under the balance that scripts/balance.sh measures in full: a quarter-hour of one seed with the Kestrel.
+/// A change to the city, the cars or the pursuers that makes the game much harder shows here first.
+/// </summary>
+public class BalanceTests
+{
+    private static RunReport Session(AutoPilot.Style style)
+    {
+        var world = WorldFixture.Build(seed: 1);
+        world.GameState.Owner.AddComponent(new AutoPilot { World = world, Driving = style, Shops = false });
+        var recorder = new RunRecorder(world, 1);
+        new HeadlessHost(world.Scene).RunFor(900, recorder.BeforeFrame, recorder.AfterFrame);
+        return recorder.Finish(world.Scene.Time.TimeExact);
+    }
+
+    private static float Median(IEnumerable<float> values)
+    {
+        var sorted = values.Order().ToList();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2f;
+    }
+
+    [Theory]
+    [InlineData(AutoPilot.Style.Good, 30f)]
+    [InlineData(AutoPilot.Style.Novice, 12f)]
+    public void Both_driving_styles_outlast_their_floor_and_mostly_the_police_end_the_runs(AutoPilot.Style style, float floor)
+    {
+        var report = Session(style);
+        Assert.Empty(report.Exceptions);
+        Assert.True(report.Runs.Count >= 5, $"only {report.Runs.Count} runs");
+        Assert.All(report.Runs, r => Assert.Equal(0, r.Car));
+        float median = Median(report.Runs.Select(r => r.Time));
+        Assert.True(median >= floor, $"median run {median:0.0} s, under {floor} s");
+        Assert.All(report.Runs, r => Assert.Contains(r.EndedBy, new[] { "pursuer", "heavy", "map", "parked", "roadblock" }));
+        int police = report.Runs.Count(r => r.EndedBy is "pursuer" or "heavy");
+        Assert.True(police * 3 >= report.Runs.Count, $"the police ended only {police} of {report.Runs.Count} runs");
+    }
+}
+
+public class RunEndingTests
+{
+    [Fact]
+    public void The_report_names_what_the_car_hit()
+    {
+        var w = WorldFixture.Build(seed: 2);
+        var patrol = w.Pooler.poolDictionary["patrol"].First();
+        var heavy = w.Pooler.poolDictionary["special"].First();
+        Assert.Equal("pursuer", RunRecorder.EndedBy(patrol));
+        Assert.Equal("heavy", RunRecorder.EndedBy(heavy));
+        Assert.Equal("map", RunRecorder.EndedBy(w.AnyWall()));
+        Assert.Equal("parked", RunRecorder.EndedBy(w.Traffic.cars[0]));
+        Assert.Equal("roadblock", RunRecorder.EndedBy(w.RoadBlocks.cars[0]));
+        Assert.Equal("", RunRecorder.EndedBy(null));
+    }
+
+    [Fact]
+    public void A_run_ended_by_a_road_block_says_so_in_the_report()
+    {
+        var w = WorldFixture.Build(seed: 2);
+        var recorder = new RunRecorder(w, 2);
+        w.PlayButton.Tap();
+        var block = w.RoadBlocks.cars[0]!;
+        // Straight at the road block, from a few units away.
+        var at = block.Transform.Position + new System.Numerics.Vector2(-4f, 0f);
+        w.PlayerCar.Transform.SetPose(at, 270f);
+        for (int i = 0; i < 100 && w.GameState.currentstate == State.Playing; i++) w.Scene.RunFixedSteps(1);
+        Assert.Equal(State.Lost, w.GameState.currentstate);
+        var run = Assert.Single(recorder.Report.Runs);
+        Assert.Equal("roadblock", run.EndedBy);
+        Assert.Equal(2, run.EndedAt.Length);
+    }
+}
