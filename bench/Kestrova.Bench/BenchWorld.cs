@@ -61,12 +61,12 @@ public static class BenchWorld
         return GameContent.Load(dir);
     }
 
-    public static GameWorld Build(GameContent content, int seed) => GameBuilder.Build(new GameOptions
+    /// <summary>The game on <paramref name="content"/>; signed out (no profile files written along the way) unless <paramref name="services"/>.</summary>
+    public static GameWorld Build(GameContent content, int seed, bool services = false) => GameBuilder.Build(new GameOptions
     {
         Seed = seed, Content = content, Audio = new RecordingAudioDevice(),
         DataDir = Path.Combine(Path.GetTempPath(), "kestrova-bench", "data-" + Guid.NewGuid().ToString("N")),
-        // Signed out: the measured steps are the game's, with no profile files written along the way.
-        Services = new ServiceOptions { Offline = false },
+        Services = new ServiceOptions { Offline = services },
     });
 
     /// <summary>

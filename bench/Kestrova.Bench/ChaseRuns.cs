@@ -70,6 +70,7 @@ public static class ChaseRuns
         var w = BenchWorld.Build(content, seed);
         var gs = w.GameState;
         w.GameState.Owner.AddComponent(new AutoPilot { World = w });
+        w.GameState.Owner.AddComponent(new ServicesPilot { World = w });
         var spy = w.PlayerCar.GetComponent<FirstContact>() ?? w.PlayerCar.AddComponent(new FirstContact());
         int spawned = 0, wrecked = 0;
         double start = 0;

@@ -21,6 +21,8 @@ if (mode is "all" or "step")
 {
     int windows = args.Contains("-q") ? 40 : 200;
     var main = StepBench.Run(StepBench.Patrol, StepBench.Special, warmSteps: 5000, windows: windows, stepsPerWindow: 50);
+    // The same harness with every ray cast through Aether's world query, as the game did before its own grid.
+    var before = StepBench.Run(StepBench.Patrol, StepBench.Special, warmSteps: 2000, windows: windows / 2, stepsPerWindow: 50, throughAether: true);
     var rows = new List<StepBench.Row>();
     foreach (var (p, s) in new[] { (0, 0), (8, 2), (16, 4), (32, 8), (64, 16) })
         rows.Add(p == StepBench.Patrol && s == StepBench.Special ? main : StepBench.Run(p, s, warmSteps: 2000, windows: windows / 2, stepsPerWindow: 50));
@@ -31,6 +33,7 @@ if (mode is "all" or "step")
     table.AppendLine($"| one fixed step, 90th percentile µs | {main.GameP90:0.0} | {main.BareP90:0.0} | {main.GameP90 / main.BareP90:0.00} |");
     table.AppendLine($"| the step's rays alone, mean µs | {main.RaysMicros:0.0} | {main.AetherRaysMicros:0.0} | {main.RayRatio:0.00} |");
     table.AppendLine($"| bytes allocated per step, over {main.StepsCounted} steps | {(double)main.GameBytes / main.StepsCounted:0.00} | | |");
+    table.AppendLine($"| one fixed step, median µs, the game casting through Aether's query (before) | {before.GameMicros:0.0} | {before.BareMicros:0.0} | {before.Ratio:0.00} |");
     var split = new StringBuilder();
     split.AppendLine("| part of the game's step | mean µs |");
     split.AppendLine("|---|---|");
@@ -39,8 +42,9 @@ if (mode is "all" or "step")
     split.AppendLine($"| physics step: Aether's `World.Step` | {main.WorldStepMicros:0.0} |");
     split.AppendLine($"| pose copy from the bodies | {main.PoseMicros:0.0} |");
     split.AppendLine($"| contact dispatch | {main.DispatchMicros:0.0} |");
-    double other = main.GameMicros - main.LogicMicros - main.RaysMicros - main.WorldStepMicros - main.PoseMicros - main.DispatchMicros;
-    split.AppendLine($"| the rest of the frame (loop, input, audio, particles), from the medians | {other:0.0} |");
+    double other = main.GameMeanMicros - main.LogicMicros - main.RaysMicros - main.WorldStepMicros - main.PoseMicros - main.DispatchMicros;
+    split.AppendLine($"| the rest of the frame (loop, input, audio, particles) | {other:0.0} |");
+    split.AppendLine($"| the whole step, mean | {main.GameMeanMicros:0.0} |");
     var scaling = new StringBuilder();
     scaling.AppendLine("| pursuers | chasing per step | wrecks replaced per step | rays per step | game µs | bare Aether µs | ratio | game rays µs | Aether rays µs | ray ratio | game µs per pursuer |");
     scaling.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
@@ -105,6 +109,33 @@ if (mode is "all" or "session")
     md.AppendLine();
     md.AppendLine("The few bytes left in steady frames: " + string.Join("; ", r.Worst) + ". They are the first use of a type (its");
     md.AppendLine("static tables) and the texts of a challenge completed in the middle of a run, which change once.");
+    md.AppendLine();
+}
+
+if (mode is "all" or "startup")
+{
+    var r = StartupBench.Run(FindRepo());
+    md.AppendLine("## Start-up to the menu drawn");
+    md.AppendLine();
+    if (r.Skipped != null)
+    {
+        Console.WriteLine("start-up not measured: " + r.Skipped);
+        md.AppendLine("Not measured on this run: " + r.Skipped + ".");
+    }
+    else
+    {
+        var table = new StringBuilder();
+        table.AppendLine("| start | median ms | the five runs, ms |");
+        table.AppendLine("|---|---|---|");
+        table.AppendLine($"| cold: empty data folder, every picture painted (and then kept) | {r.ColdMedian:0} | {string.Join(", ", r.Cold.Select(x => x.ToString("0")))} |");
+        table.AppendLine($"| warm: the pictures read back from the data folder | {r.WarmMedian:0} | {string.Join(", ", r.Warm.Select(x => x.ToString("0")))} |");
+        Console.WriteLine(table);
+        md.AppendLine("The game's own report of the time from the process start to the end of the first frame that drew the menu");
+        md.AppendLine("(`--verbose` logs \"Menu drawn N ms after start\"), in a hidden 1280 × 720 window under Xvfb with Mesa's software");
+        md.AppendLine("renderer, the Release build run with `dotnet`, five runs each.");
+        md.AppendLine();
+        md.Append(table);
+    }
     md.AppendLine();
 }
 

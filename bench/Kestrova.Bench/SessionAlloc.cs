@@ -16,8 +16,11 @@ public static class SessionAlloc
 
     public static Result Run(int seed, float seconds, bool verbose = false)
     {
-        var w = BenchWorld.Build(BenchWorld.Content(16, 8), seed);
+        // As a player has it: signed in to the offline profile, with the house ads.
+        var w = BenchWorld.Build(BenchWorld.Content(16, 8), seed, services: true);
         w.GameState.Owner.AddComponent(new AutoPilot { World = w });
+        // The services' first-launch questions, answered as --autoplay does.
+        w.GameState.Owner.AddComponent(new ServicesPilot { World = w });
         var scene = w.Scene;
         // Let the JIT and the first-use caches settle before counting.
         for (int i = 0; i < 300; i++) scene.RunFrame(1f / 30f);

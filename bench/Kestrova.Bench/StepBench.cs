@@ -22,7 +22,7 @@ public static class StepBench
         int Pursuers, long Steps, double GameMicros, double BareMicros, double GameP90, double BareP90,
         double LogicMicros, double RaysMicros, double WorldStepMicros, double PoseMicros, double DispatchMicros,
         double AetherRaysMicros, double Active, double Chasing, double RaysPerStep, double RefillsPerStep,
-        long GameBytes, long StepsCounted)
+        long GameBytes, long StepsCounted, double GameMeanMicros)
     {
         public double Ratio => GameMicros / BareMicros;
         public double RayRatio => RaysMicros / AetherRaysMicros;
@@ -88,10 +88,13 @@ public static class StepBench
         }
     }
 
-    public static Row Run(int patrol, int special, int warmSteps, int windows, int stepsPerWindow, int seed = 7)
+    public static Row Run(int patrol, int special, int warmSteps, int windows, int stepsPerWindow, int seed = 7,
+        bool throughAether = false)
     {
         var content = BenchWorld.Content(patrol, special);
-        var w = BenchWorld.Build(content, seed);
+        // Signed out: the bare side has no game services either, and an achievement's first report is not the chase.
+        var w = BenchWorld.Build(content, seed, services: false);
+        w.Scene.Physics.RaysThroughAether = throughAether;
         BenchWorld.StartGhostRun(w);
         var places = BenchWorld.StreetPoses(content.Map, 5f);
         var scene = w.Scene;
@@ -159,7 +162,8 @@ public static class StepBench
         scene.Physics.Recorder = null;
         return new Row(patrol + special, steps, Median(gameTimes), Median(bareTimes), Percentile(gameTimes, 0.9), Percentile(bareTimes, 0.9),
             logic / windows, rays / windows, worldStep / windows, pose / windows, dispatch / windows, aetherRays / windows,
-            active / steps, chasing / steps, (double)raysCast / steps, (double)(crowd.Refills - refills0) / steps, bytes, steps);
+            active / steps, chasing / steps, (double)raysCast / steps, (double)(crowd.Refills - refills0) / steps, bytes, steps,
+            gameTimes.Average());
     }
 
     /// <summary>

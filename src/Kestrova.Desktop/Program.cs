@@ -314,16 +314,23 @@ public static class Program
             Console.Error.WriteLine("No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.");
             return 3;
         }
-        if (!TryLoadContent(out var content)) return 2;
+        // The map, the cars and the synthesised sounds load while the window opens.
+        var loading = Task.Run(() => TryLoadContent(out var loaded) ? loaded : null);
         using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
             loggerFactory.CreateLogger("Window"));
-        host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont));
+        var startup = loggerFactory.CreateLogger("Startup");
+        var content = loading.GetAwaiter().GetResult();
+        if (content == null) return 2;
+        var pictures = PictureCache.For(new AppFolders(cl.DataDir).DataDir,
+            [Path.Combine(content.ContentDir, "city.tmj"), Path.Combine(content.ContentDir, "cars.json"), RaylibHost.BoldFontPath], startup);
+        host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures));
         host.ScreenshotPath = cl.Screenshot;
         var world = Build(cl, seed, loggerFactory, host.Audio, content, openPages: true);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
         recorder.BeforeFrame();
+        bool drawn = false;
         host.Run(scene, () => (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
                               (cl.Frames != null && scene.Time.FrameCount >= cl.Frames) ||
                               (cl.StopInReplay != null && (world.Replay.FramesShown >= cl.StopInReplay ||
@@ -331,7 +338,13 @@ public static class Program
         {
             recorder.AfterFrame(ms);
             recorder.BeforeFrame();
+            if (drawn) return;
+            drawn = true;
+            startup.LogInformation("Menu drawn {Ms:0} ms after start; pictures {How} in {PicturesMs:0} ms",
+                (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds,
+                pictures?.LoadedFromFile == true ? "read from the data folder" : "painted", pictures?.Milliseconds ?? 0);
         });
+        pictures?.Flush();
         world.HistoryRecorder.Flush();
         // The last run's save may still be on its way to the disk (the window closed right after a loss).
         world.SaveSystem.Flush();

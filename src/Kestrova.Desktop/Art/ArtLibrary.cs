@@ -18,7 +18,26 @@ public static class ArtLibrary
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     /// <summary>Must run on the window's thread after InitWindow.</summary>
-    public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarData> cars, Font font)
+    public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarData> cars, Font font,
+        PictureCache? cache = null)
+    {
+        if (cache == null) return PaintAll(map, cars, font);
+        // Painting is most of start-up: the pictures are kept in the data folder once painted.
+        return cache.Timed(() =>
+        {
+            if (cache.TryLoad(ExpectedSizes(map, cars), out var stored))
+            {
+                var art = new Dictionary<string, Texture2D>(stored.Count);
+                foreach (var (name, (w, h, rgba)) in stored) art[name] = Pixmap.TextureFrom(w, h, rgba);
+                return art;
+            }
+            var painted = PaintAll(map, cars, font);
+            cache.Store(painted);
+            return painted;
+        });
+    }
+
+    private static Dictionary<string, Texture2D> PaintAll(CityMap map, IReadOnlyList<CarData> cars, Font font)
     {
         if (!Raylib.IsFontValid(font)) font = Raylib.GetFontDefault();
         // text is drawn scaled into supersampled canvases

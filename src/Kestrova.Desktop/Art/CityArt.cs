@@ -57,6 +57,12 @@ internal static class CityArt
 
     public static Texture2D Build(CityMap map)
     {
+        var (w, h, rgba) = DrawPixels(map);
+        return Pixmap.TextureFrom(w, h, rgba);
+    }
+
+    private static (int Width, int Height, byte[] Rgba) DrawPixels(CityMap map)
+    {
         int w = Math.Max(1, (int)MathF.Round(map.Width * Density));
         int h = Math.Max(1, (int)MathF.Round(map.Height * Density));
         var sc = new Scene { Map = map, H = map.Height };
@@ -94,7 +100,7 @@ internal static class CityArt
         var treeSprites = TreeArt.Sprites();
         var shadows = ShadowLayer(sc, w, h);
 
-        Texture2D result;
+        byte[] result;
         using (var cv = new Canvas(w, h, Supersample, Density))
         {
             cv.Rect(0, 0, map.Width, map.Height, Asphalt);
@@ -124,13 +130,13 @@ internal static class CityArt
                 for (float x = 0; x < map.Width; x += tile)
                     cv.Texture(grain, x, y, tile, tile, Color.White);
             cv.UseNormalBlend();
-            result = cv.ToTexture();
+            result = cv.ToPixmap().ToBytes();
         }
         Raylib.UnloadTexture(grain);
         Raylib.UnloadTexture(blotch);
         Raylib.UnloadTexture(shadows);
         foreach (var t in treeSprites) Raylib.UnloadTexture(t);
-        return result;
+        return (w, h, result);
     }
 
     // ---------------- textures made up front ----------------

@@ -144,14 +144,19 @@ internal sealed class Pixmap
         return bytes;
     }
 
-    public unsafe Texture2D ToTexture()
+    public Texture2D ToTexture() => TextureFrom(Width, Height, ToBytes());
+
+    /// <summary>A texture from straight-alpha RGBA bytes, as <see cref="ToTexture"/> makes it.</summary>
+    public static unsafe Texture2D TextureFrom(int width, int height, byte[] bytes)
     {
-        byte[] bytes = ToBytes();
-        Image img = Raylib.GenImageColor(Width, Height, Color.Blank);
+        if (bytes.Length != width * height * 4) throw new ArgumentException("not RGBA at this size", nameof(bytes));
+        Texture2D tex;
+        // The upload copies the pixels, so the image can simply point at ours.
         fixed (byte* src = bytes)
-            Buffer.MemoryCopy(src, img.Data, bytes.Length, bytes.Length);
-        Texture2D tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        {
+            var img = new Image { Data = src, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
     }

@@ -120,6 +120,9 @@ public sealed class PhysicsWorld
         timings.PoseCopy += Stopwatch.GetTimestamp() - t1;
     }
 
+    /// <summary>Casts every ray through Aether's world query instead of the grid (to compare the two).</summary>
+    public bool RaysThroughAether { get; set; }
+
     /// <summary>When set, every ray cast through <see cref="RayCast"/> is noted there (benchmarks).</summary>
     public RayRecorder? Recorder { get; set; }
 
@@ -259,6 +262,7 @@ public sealed class PhysicsWorld
     {
         hit = default;
         Recorder?.Note(origin, direction, length, ignore);
+        if (RaysThroughAether) return RayCastThroughAether(origin, direction, length, out hit, ignore);
         float dl = direction.Length();
         if (length <= 0 || dl <= 1e-6f) return false;
         var dir = direction / dl;

@@ -115,6 +115,8 @@ public sealed class ChallengesManager : Component
 
     public void UpdateCurrentValue(int type)
     {
+        // With the whole ladder done there is no challenge to count: the panel keeps its "Well done!".
+        if (completed >= AllChallenges.Count) return;
         if (type != currentchallenge.type || New_GameState.currentstate != State.Playing) return;
         currentvalue += 1;
         CheckifCompleted();

@@ -1,0 +1,201 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Kestrova.Platform.Storage;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Kestrova.Desktop.Art;
+
+/// <summary>
+/// Every picture the game paints at start-up, baked once and kept in the data folder, so later starts
+/// read them instead of drawing them (the city alone takes a second to draw). The file is keyed by a
+/// hash of what the pictures are made from (the map, the cars, the font) and of the art code itself (the
+/// module's build id), so a new map or new drawing code paints afresh. A missing, stale or damaged file is
+/// painted again without a word to the player; nothing in it is used before its key, sizes and hash agree.
+/// </summary>
+public sealed class PictureCache
+{
+    public const string FileName = "pictures.bin";
+    private const uint Magic = 0x5052544B; // "KTRP"
+    private const int FormatVersion = 1;
+    private const int HashBytes = 32;
+    private const int HeaderBytes = 4 + 4 + HashBytes + HashBytes + 4;
+    // The city is a few thousand pixels a side; no picture of ours is larger, and the whole set is far below this.
+    private const int MaxSide = 8192;
+    private const int MaxFileBytes = 512 << 20;
+
+    private readonly ILogger? log;
+    private readonly BackgroundFileWriter writer = new();
+    private Task pending = Task.CompletedTask;
+
+    public PictureCache(string path, byte[] key, ILogger? log = null)
+    {
+        if (key.Length != HashBytes) throw new ArgumentException("the key is a SHA-256 hash", nameof(key));
+        Path = path;
+        Key = key;
+        this.log = log;
+    }
+
+    public string Path { get; }
+    public byte[] Key { get; }
+
+    /// <summary>Whether the pictures came from the file, and how long getting them took.</summary>
+    public bool LoadedFromFile { get; private set; }
+    public double Milliseconds { get; set; }
+
+    /// <summary>The key for the files the pictures are made from and the code that paints them.</summary>
+    public static byte[] KeyFor(IEnumerable<byte[]> sources)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(typeof(PictureCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        foreach (var s in sources)
+        {
+            hash.AppendData(BitConverter.GetBytes(s.Length));
+            hash.AppendData(s);
+        }
+        return hash.GetHashAndReset();
+    }
+
+    /// <summary>
+    /// The cache in <paramref name="dataDir"/> for pictures made from <paramref name="sourceFiles"/> (a missing
+    /// one counts as empty: the font may be absent); null when the folder can't be used.
+    /// </summary>
+    public static PictureCache? For(string dataDir, IEnumerable<string> sourceFiles, ILogger? log = null)
+    {
+        try
+        {
+            var sources = new List<byte[]>();
+            foreach (var f in sourceFiles) sources.Add(File.Exists(f) ? File.ReadAllBytes(f) : []);
+            return new PictureCache(System.IO.Path.Combine(dataDir, FileName), KeyFor(sources), log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.LogInformation("Pictures are painted at every start: {Reason}", e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The stored pictures when the file is there, made for this key, holds exactly the <paramref name="expected"/>
+    /// names at their sizes, and is whole; otherwise false, and the caller paints them.
+    /// </summary>
+    public bool TryLoad(IReadOnlyDictionary<string, (int Width, int Height)> expected, out Dictionary<string, (int Width, int Height, byte[] Rgba)> pictures)
+    {
+        pictures = [];
+        byte[] file;
+        try
+        {
+            if (!File.Exists(Path)) return false;
+            if (!AtomicFile.TryReadCapped(Path, MaxFileBytes, out file)) return Stale("too large");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Stale(e.Message);
+        }
+        var span = file.AsSpan();
+        if (span.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return Stale("not a picture file");
+        if (BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != FormatVersion) return Stale("another format version");
+        if (!span.Slice(8, HashBytes).SequenceEqual(Key)) return Stale("painted for other content or art code");
+        var body = span[HeaderBytes..];
+        if (!SHA256.HashData(body).AsSpan().SequenceEqual(span.Slice(8 + HashBytes, HashBytes))) return Stale("damaged");
+        int count = BinaryPrimitives.ReadInt32LittleEndian(span[(8 + 2 * HashBytes)..]);
+        if (count != expected.Count) return Stale("another set of pictures");
+        var found = new Dictionary<string, (int Width, int Height, byte[] Rgba)>(count);
+        int at = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (body.Length - at < 2) return Stale("cut short");
+            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(body[at..]);
+            at += 2;
+            if (body.Length - at < nameLength + 8) return Stale("cut short");
+            string name = Encoding.UTF8.GetString(body.Slice(at, nameLength));
+            at += nameLength;
+            int w = BinaryPrimitives.ReadInt32LittleEndian(body[at..]);
+            int h = BinaryPrimitives.ReadInt32LittleEndian(body[(at + 4)..]);
+            at += 8;
+            if (!expected.TryGetValue(name, out var size) || size != (w, h) || w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
+                return Stale($"picture {name} is not one of ours at {w}x{h}");
+            long bytes = (long)w * h * 4;
+            if (body.Length - at < bytes) return Stale("cut short");
+            found[name] = (w, h, body.Slice(at, (int)bytes).ToArray());
+            at += (int)bytes;
+        }
+        if (at != body.Length || found.Count != count) return Stale("stray bytes at the end, or a picture twice");
+        pictures = found;
+        LoadedFromFile = true;
+        return true;
+    }
+
+    private bool Stale(string why)
+    {
+        log?.LogInformation("Pictures in {Path} not used ({Reason}); painting them", Path, why);
+        return false;
+    }
+
+    /// <summary>The whole file for a set of pictures.</summary>
+    public byte[] Encode(IReadOnlyList<(string Name, int Width, int Height, byte[] Rgba)> pictures)
+    {
+        long size = HeaderBytes;
+        foreach (var p in pictures) size += 2 + Encoding.UTF8.GetByteCount(p.Name) + 8 + p.Rgba.Length;
+        var file = new byte[size];
+        var span = file.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(span, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], FormatVersion);
+        Key.CopyTo(span[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[(8 + 2 * HashBytes)..], pictures.Count);
+        int at = HeaderBytes;
+        foreach (var (name, w, h, rgba) in pictures)
+        {
+            var n = Encoding.UTF8.GetBytes(name);
+            BinaryPrimitives.WriteUInt16LittleEndian(span[at..], (ushort)n.Length);
+            n.CopyTo(span[(at + 2)..]);
+            at += 2 + n.Length;
+            BinaryPrimitives.WriteInt32LittleEndian(span[at..], w);
+            BinaryPrimitives.WriteInt32LittleEndian(span[(at + 4)..], h);
+            at += 8;
+            rgba.CopyTo(span[at..]);
+            at += rgba.Length;
+        }
+        SHA256.HashData(span[HeaderBytes..]).CopyTo(span[(8 + HashBytes)..]);
+        return file;
+    }
+
+    /// <summary>
+    /// Keeps the painted textures: their pixels are read back here (the window's thread), packed and written
+    /// whole on another thread. A failure only means painting them again next time.
+    /// </summary>
+    public unsafe void Store(IReadOnlyDictionary<string, Texture2D> art)
+    {
+        var pictures = new List<(string, int, int, byte[])>(art.Count);
+        foreach (var (name, tex) in art)
+        {
+            Image img = Raylib.LoadImageFromTexture(tex);
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[img.Width * img.Height * 4];
+            fixed (byte* dst = rgba) Buffer.MemoryCopy(img.Data, dst, rgba.Length, rgba.Length);
+            pictures.Add((name, img.Width, img.Height, rgba));
+            Raylib.UnloadImage(img);
+        }
+        pending = Task.Run(() => writer.Write(Path, Encode(pictures)));
+    }
+
+    /// <summary>Waits for pictures on their way to the disk (before the program exits).</summary>
+    public void Flush()
+    {
+        pending.Wait();
+        writer.Flush();
+        var failed = new List<(string Path, string Reason)>();
+        if (writer.TakeFailures(failed) > 0) log?.LogInformation("Pictures not kept: {Reason}", failed[0].Reason);
+    }
+
+    /// <summary>Times <paramref name="work"/> into <see cref="Milliseconds"/>.</summary>
+    public T Timed<T>(Func<T> work)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var result = work();
+        Milliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return result;
+    }
+}
