@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Kestrova.Fuzz;
 
@@ -22,6 +24,13 @@ public sealed class Mutator(Random random)
 
     public byte[] Mutate(byte[] input, bool text)
     {
+        // Half the text inputs change shape first (a value nulled, retyped, dropped or doubled), so readers meet
+        // well-formed JSON that says odd things, not only JSON that fails to parse.
+        if (text && random.Next(2) == 0 && Structural(input) is { } reshaped)
+        {
+            if (random.Next(2) == 0) return reshaped;
+            input = reshaped;
+        }
         var bytes = new List<byte>(input);
         int rounds = 1 + random.Next(random.Next(2) == 0 ? 2 : 8);
         for (int r = 0; r < rounds; r++)
@@ -81,6 +90,75 @@ public sealed class Mutator(Random random)
             }
         }
         return [.. bytes];
+    }
+
+    private static readonly Func<JsonNode?>[] Values =
+    [
+        () => null, () => JsonValue.Create(0), () => JsonValue.Create(-1), () => JsonValue.Create(int.MaxValue),
+        () => JsonValue.Create(int.MinValue), () => JsonValue.Create(1e308), () => JsonValue.Create(-1e-300), () => JsonValue.Create(1e-40),
+        () => JsonValue.Create(0.5), () => JsonValue.Create(long.MaxValue), () => JsonValue.Create(""), () => JsonValue.Create("x"),
+        () => JsonValue.Create(new string('w', 300)), () => JsonValue.Create(true), () => new JsonArray(), () => new JsonObject(),
+        () => new JsonArray(JsonValue.Create(1), null), () => new JsonObject { ["id"] = null },
+    ];
+
+    private byte[]? Structural(byte[] input)
+    {
+        // The services' seeds carry their file's name on a first line of their own.
+        int nl = Array.IndexOf(input, (byte)'\n');
+        int start = nl > 0 && nl < 40 && input[0] != (byte)'{' ? nl + 1 : 0;
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(input.AsSpan(start));
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        if (root == null) return null;
+        var all = new List<JsonNode>();
+        Collect(root, all);
+        int edits = 1 + random.Next(3);
+        for (int e = 0; e < edits && all.Count > 1; e++)
+        {
+            var node = all[1 + random.Next(all.Count - 1)];
+            var parent = node.Parent;
+            if (parent == null) continue;
+            switch (random.Next(4))
+            {
+                case 0 or 1:
+                    Replace(parent, node, Values[random.Next(Values.Length)]());
+                    break;
+                case 2 when parent is JsonArray a:
+                    a.Insert(a.IndexOf(node), node.DeepClone());
+                    break;
+                case 2 when parent is JsonObject o:
+                    o.Remove(node.GetPropertyName());
+                    break;
+                default:
+                    Replace(parent, node, null);
+                    break;
+            }
+            all.Clear();
+            Collect(root, all);
+        }
+        var text = root.ToJsonString();
+        return [.. input.AsSpan(0, start), .. Encoding.UTF8.GetBytes(text)];
+    }
+
+    private static void Replace(JsonNode parent, JsonNode node, JsonNode? with)
+    {
+        if (parent is JsonArray a) a[a.IndexOf(node)] = with;
+        else if (parent is JsonObject o) o[node.GetPropertyName()] = with;
+    }
+
+    private static void Collect(JsonNode node, List<JsonNode> into)
+    {
+        into.Add(node);
+        if (node is JsonArray a)
+            foreach (var c in a) if (c != null) Collect(c, into);
+        if (node is JsonObject o)
+            foreach (var (_, c) in o) if (c != null) Collect(c, into);
     }
 
     private static Span<byte> CollectionsMarshalSpan(List<byte> list, int at, int length) =>

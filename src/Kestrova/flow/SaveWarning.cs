@@ -15,9 +15,9 @@ public sealed class SaveWarning : Component, IFrame
     /// <summary>How often background writes are asked whether they failed, in real seconds.</summary>
     public const float CheckEvery = 1f;
 
-    public SaveSystem SaveSystem = null!;
-    public SceneObject Banner = null!;
-    public UiText Message = null!;
+    public required SaveSystem SaveSystem;
+    public required SceneObject Banner;
+    public required UiText Message;
     /// <summary>Plays its clip as the notice comes up.</summary>
     public AudioSource? Alert;
 

@@ -214,6 +214,24 @@ public class ProgressTransferTests
     }
 
     [Fact]
+    public void The_settings_panel_s_buttons_export_and_switch_the_ghost_off()
+    {
+        var w = WorldFixture.Build(seed: 25);
+        var file = Path.Combine(WorldFixture.NewDataDir(), "panel.kexp");
+        w.Transfer.FilePath = file;
+        w.Menu.BottomButtons.SettingsButtonPressed();
+        Kestrova.Platform.UI.UiButton Button(string name) =>
+            w.Scene.Objects.First(o => o.Name == name).GetComponent<Kestrova.Platform.UI.UiButton>()!;
+        Button("ExportProgress").Tap();
+        Assert.True(File.Exists(file));
+        var status = w.Scene.Objects.First(o => o.Name == "ProgressStatus").GetComponent<Kestrova.Platform.UI.UiText>()!;
+        Assert.StartsWith("Exported to", status.Text);
+        Button("GhostToggle").Tap();
+        Assert.False(w.Ghost.ShowGhost);
+        Assert.Equal(0, w.Preferences.GetInt(Kestrova.SceneSetup.GameBuilder.GhostSetting, 1));
+    }
+
+    [Fact]
     public void The_ghost_setting_is_kept_in_the_preferences()
     {
         var dir = WorldFixture.NewDataDir();
