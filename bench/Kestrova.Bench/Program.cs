@@ -113,8 +113,12 @@ if (mode is "all" or "session")
     md.AppendLine();
     md.Append(table);
     md.AppendLine();
-    md.AppendLine("The few bytes left in steady frames: " + string.Join("; ", r.Worst) + ". They are the first use of a type (its");
-    md.AppendLine("static tables) and the texts of a challenge completed in the middle of a run, which change once.");
+    md.AppendLine("The frames that allocate are one-off events, not the chase: " + string.Join("; ", r.Worst) + ". Traced to");
+    md.AppendLine("their components, they are a challenge met in the middle of a run (its texts, its reward, the achievement's");
+    md.AppendLine("first report to the offline profile: 7–60 KB once), the frame after a loss where the run history is written");
+    md.AppendLine("(about 6.5 KB) and the offline game services finish posting the run's scores (about 7 KB), the garage's and");
+    md.AppendLine("the house ad's texts when they change, and the first use of a type (its static tables). Frames in which");
+    md.AppendLine("nothing of the kind happens allocate nothing; the chase alone is measured above: 0 B over 10 000 steps.");
     md.AppendLine();
 }
 
@@ -139,7 +143,8 @@ if (mode is "all" or "startup")
         Console.WriteLine(table);
         md.AppendLine("The game's own report of the time from the process start to the end of the first frame that drew the menu");
         md.AppendLine("(`--verbose` logs \"Menu drawn N ms after start\"), in a hidden 1280 × 720 window under Xvfb with Mesa's software");
-        md.AppendLine("renderer, the Release build run with `dotnet`, five runs each.");
+        md.AppendLine("renderer, the Release build run with `dotnet`, five runs each. The machine is shared: its load average when this");
+        md.AppendLine($"ran was {LoadAverage()}, and the warm figure rises to about 1.1 s under a load of 20.");
         md.AppendLine();
         md.Append(table);
     }
@@ -231,6 +236,18 @@ if (mode == "all")
     Console.WriteLine("wrote " + path);
 }
 return failures == 0 ? 0 : 1;
+
+static string LoadAverage()
+{
+    try
+    {
+        return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+    }
+    catch (IOException)
+    {
+        return "unknown";
+    }
+}
 
 static string FindRepo()
 {
