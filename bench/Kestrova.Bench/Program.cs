@@ -11,6 +11,9 @@ string mode = args.Length > 0 ? args[0] : "all";
 var clock = Stopwatch.StartNew();
 var md = new StringBuilder();
 int failures = 0;
+StepBench.Row? stepMain = null, stepBefore = null;
+StartupBench.Result? startupResult = null;
+SessionAlloc.Result? sessionResult = null;
 md.AppendLine("# Chase benchmark results");
 md.AppendLine();
 md.AppendLine("Reproduce with `dotnet run -c Release --project bench/Kestrova.Bench` (Release; about a minute). " +
@@ -23,6 +26,8 @@ if (mode is "all" or "step")
     var main = StepBench.Run(StepBench.Patrol, StepBench.Special, warmSteps: 5000, windows: windows, stepsPerWindow: 50);
     // The same harness with every ray cast through Aether's world query, as the game did before its own grid.
     var before = StepBench.Run(StepBench.Patrol, StepBench.Special, warmSteps: 2000, windows: windows / 2, stepsPerWindow: 50, throughAether: true);
+    stepBefore = before;
+    stepMain = main;
     var rows = new List<StepBench.Row>();
     foreach (var (p, s) in new[] { (0, 0), (8, 2), (16, 4), (32, 8), (64, 16) })
         rows.Add(p == StepBench.Patrol && s == StepBench.Special ? main : StepBench.Run(p, s, warmSteps: 2000, windows: windows / 2, stepsPerWindow: 50));
@@ -91,6 +96,7 @@ if (mode is "all" or "step")
 if (mode is "all" or "session")
 {
     var r = SessionAlloc.Run(7, 600);
+    sessionResult = r;
     var table = new StringBuilder();
     table.AppendLine("| frames | count | bytes | bytes per frame |");
     table.AppendLine("|---|---|---|---|");
@@ -115,6 +121,7 @@ if (mode is "all" or "session")
 if (mode is "all" or "startup")
 {
     var r = StartupBench.Run(FindRepo());
+    startupResult = r;
     md.AppendLine("## Start-up to the menu drawn");
     md.AppendLine();
     if (r.Skipped != null)
@@ -194,6 +201,25 @@ if (mode is "all" or "replay") ReplayBench.Report(md);
 if (mode == "replay") ReplayBench.Write(md, Path.Combine(FindRepo(), "bench", "results-replay.md"));
 
 if (mode == "tune") Tuning.Report();
+if (mode == "all" && stepMain != null && stepBefore != null)
+{
+    md.AppendLine("## Before and after");
+    md.AppendLine();
+    md.AppendLine("\"Before\" is the game as it was when these figures were first questioned: its own figures then, and the");
+    md.AppendLine("step measured today in the same fair harness with every ray cast through Aether's world query as the game");
+    md.AppendLine("then did. \"After\" is this run.");
+    md.AppendLine();
+    md.AppendLine("| measure | before | after |");
+    md.AppendLine("|---|---|---|");
+    md.AppendLine($"| one fixed step with 40 chasing pursuers, against bare Aether with the same rays | 1.09–1.12 (the old bench said 0.84–1.01, unfairly); {stepBefore.Ratio:0.00} measured today with Aether's query | {stepMain.Ratio:0.00} ({stepMain.GameMicros:0} µs against {stepMain.BareMicros:0} µs) |");
+    md.AppendLine($"| the step's 240 rays | Aether's own query, 70–80 % of the step | {stepMain.RayRatio:0.00} of Aether's cost for the same rays, {100 * stepMain.RaysMicros / stepMain.GameMeanMicros:0} % of the step |");
+    md.AppendLine($"| bytes allocated per fixed step in a run | 3.35 over a headless session; 88 B a step for every star overlapping a body | {(double)stepMain.GameBytes / stepMain.StepsCounted:0.00} over {stepMain.StepsCounted} steps of the chase" +
+        (sessionResult != null ? $"; {(double)sessionResult.RunBytes / Math.Max(1, sessionResult.RunFrames):0.0} B a frame over a played session, all of it from one-off events |" : " |"));
+    md.AppendLine("| the save after a lost run | on the frame: 13.7 KB, up to 13 ms | serialised on the frame, written whole on a thread of its own, flushed before exit |");
+    if (startupResult is { Skipped: null })
+        md.AppendLine($"| start-up to the menu drawn | 2.1 s, 1.0–1.3 s of it drawing the city | warm {startupResult.WarmMedian:0} ms, cold {startupResult.ColdMedian:0} ms (medians of five) |");
+    md.AppendLine();
+}
 if (mode == "alloc") AllocSampler.Report();
 
 

@@ -314,15 +314,20 @@ public static class Program
             Console.Error.WriteLine("No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.");
             return 3;
         }
-        // The map, the cars and the synthesised sounds load while the window opens.
-        var loading = Task.Run(() => TryLoadContent(out var loaded) ? loaded : null);
+        var startup = loggerFactory.CreateLogger("Startup");
+        // While the window opens: the map, the cars and the synthesised sounds load, and the kept pictures are read and checked.
+        var loading = Task.Run(() =>
+        {
+            if (!TryLoadContent(out var loaded)) return (Content: (GameContent?)null, Pictures: (PictureCache?)null);
+            var kept = PictureCache.For(new AppFolders(cl.DataDir).DataDir,
+                [Path.Combine(loaded.ContentDir, "city.tmj"), Path.Combine(loaded.ContentDir, "cars.json"), RaylibHost.BoldFontPath], startup);
+            kept?.Prepare(ArtLibrary.ExpectedSizes(loaded.Map, loaded.Cars));
+            return (Content: loaded, Pictures: kept);
+        });
         using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
             loggerFactory.CreateLogger("Window"));
-        var startup = loggerFactory.CreateLogger("Startup");
-        var content = loading.GetAwaiter().GetResult();
+        var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
-        var pictures = PictureCache.For(new AppFolders(cl.DataDir).DataDir,
-            [Path.Combine(content.ContentDir, "city.tmj"), Path.Combine(content.ContentDir, "cars.json"), RaylibHost.BoldFontPath], startup);
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures));
         host.ScreenshotPath = cl.Screenshot;
         var world = Build(cl, seed, loggerFactory, host.Audio, content, openPages: true);

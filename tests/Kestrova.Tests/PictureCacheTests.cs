@@ -36,6 +36,23 @@ public class PictureCacheTests
         }
     }
 
+    [Fact]
+    public void Pictures_read_ahead_are_handed_over_once_and_only_for_the_sizes_they_were_checked_against()
+    {
+        var (cache, path) = Stored([1, 2, 3]);
+        cache.Prepare(Sizes);
+        File.Delete(path);
+        Assert.True(cache.TryTake(Sizes, out var ahead));
+        Assert.Equal(2, ahead.Count);
+        // Taken: a second call reads the file again, which is gone now.
+        Assert.False(cache.TryTake(Sizes, out _));
+        var (other, _) = Stored([1, 2, 3]);
+        other.Prepare(Sizes);
+        Assert.True(other.TryTake(new Dictionary<string, (int, int)> { ["city"] = (6, 4), ["star"] = (3, 3) }, out _));
+        other.Prepare(Sizes);
+        Assert.False(other.TryTake(new Dictionary<string, (int, int)> { ["city"] = (6, 4) }, out _));
+    }
+
     public static TheoryData<string> Spoilt => ["flipped pixel", "truncated", "padded", "empty", "garbage", "other map", "other pictures"];
 
     [Theory]

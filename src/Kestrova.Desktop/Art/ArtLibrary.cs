@@ -25,7 +25,7 @@ public static class ArtLibrary
         // Painting is most of start-up: the pictures are kept in the data folder once painted.
         return cache.Timed(() =>
         {
-            if (cache.TryLoad(ExpectedSizes(map, cars), out var stored))
+            if (cache.TryTake(ExpectedSizes(map, cars), out var stored))
             {
                 var art = new Dictionary<string, Texture2D>(stored.Count);
                 foreach (var (name, (w, h, rgba)) in stored) art[name] = Pixmap.TextureFrom(w, h, rgba);

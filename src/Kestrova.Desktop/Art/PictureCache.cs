@@ -128,6 +128,39 @@ public sealed class PictureCache
         return true;
     }
 
+    private Dictionary<string, (int Width, int Height, byte[] Rgba)>? prepared;
+    private IReadOnlyDictionary<string, (int Width, int Height)>? preparedFor;
+
+    /// <summary>Reads and checks the file ahead (any thread: no window is needed), for <see cref="TryTake"/>.</summary>
+    public void Prepare(IReadOnlyDictionary<string, (int Width, int Height)> expected)
+    {
+        if (TryLoad(expected, out var pictures))
+        {
+            prepared = pictures;
+            preparedFor = expected;
+        }
+    }
+
+    /// <summary>The pictures read by <see cref="Prepare"/>, or read now.</summary>
+    public bool TryTake(IReadOnlyDictionary<string, (int Width, int Height)> expected, out Dictionary<string, (int Width, int Height, byte[] Rgba)> pictures)
+    {
+        if (prepared != null && preparedFor != null && SameSizes(preparedFor, expected))
+        {
+            pictures = prepared;
+            prepared = null;
+            return true;
+        }
+        return TryLoad(expected, out pictures);
+    }
+
+    private static bool SameSizes(IReadOnlyDictionary<string, (int Width, int Height)> a, IReadOnlyDictionary<string, (int Width, int Height)> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (name, size) in a)
+            if (!b.TryGetValue(name, out var other) || other != size) return false;
+        return true;
+    }
+
     private bool Stale(string why)
     {
         log?.LogInformation("Pictures in {Path} not used ({Reason}); painting them", Path, why);
