@@ -231,6 +231,11 @@ public static class Program
             .AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning));
         int seed = cl.Seed ?? Environment.TickCount;
+        if (cl.Screenshot != null && PathCheck.WhyNotWritableFile(cl.Screenshot) is { } shotError)
+        {
+            Console.Error.WriteLine($"--screenshot {cl.Screenshot}: {shotError}");
+            return 2;
+        }
         // A report that can't be written is found out now, not after the session has been played.
         ReportFile? report = null;
         if (cl.Report != null)

@@ -218,9 +218,18 @@ public sealed class RaylibHost : IDisposable
     public bool SaveScreenshot(string path)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.LogWarning("Could not write the screenshot {Path}: {Reason}", path, e.Message);
+            return false;
+        }
         bool ok;
         if (hasCapture) ok = Raylib.ExportImage(captured, full);
         else

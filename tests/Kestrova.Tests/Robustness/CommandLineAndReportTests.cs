@@ -115,6 +115,21 @@ public class CommandLineAndReportTests : IDisposable
             Assert.True(root.TryGetProperty(key, out _), key);
     }
 
+    [Theory]
+    [InlineData("--report", "FOLDER")]
+    [InlineData("--report", "FILE/r.json")]
+    [InlineData("--screenshot", "FOLDER")]
+    [InlineData("--screenshot", "FILE/shot.png")]
+    [InlineData("--data-dir", "FILE")]
+    public void The_program_refuses_an_unusable_path_before_it_plays_anything(string option, string path)
+    {
+        File.WriteAllText(Path.Combine(dir, "FILE"), "x");
+        Directory.CreateDirectory(Path.Combine(dir, "FOLDER"));
+        string[] args = ["--headless", "--autoplay", "--seconds", "600", "--data-dir", Path.Combine(dir, "data"), option, Path.Combine(dir, path)];
+        Assert.Equal(2, Program.Main(args));
+        Assert.False(File.Exists(Path.Combine(dir, "data", "gamedata.bin")));
+    }
+
     [Fact]
     public void A_report_that_is_never_finished_leaves_no_file_behind()
     {
