@@ -31,9 +31,8 @@ public static class SaveFormat
     public const int MaxFileBytes = 64 * 1024;
 
     private static ReadOnlySpan<byte> Magic => "KSAV"u8;
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
-    private const int HeaderBytes = 4 + 2 + 4;
-    private const int ChecksumBytes = 4;
+    private const int HeaderBytes = RecordFile.HeaderBytes;
+    private const int ChecksumBytes = RecordFile.ChecksumBytes;
 
     // The record's members, as the file names them.
     private static readonly (string Name, string Type)[] Members =
@@ -49,13 +48,7 @@ public static class SaveFormat
         var payload = new MemoryStream();
         using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
         {
-            WriteString(w, RecordType);
-            w.Write((ushort)Members.Length);
-            foreach (var (name, type) in Members)
-            {
-                WriteString(w, name);
-                WriteString(w, type);
-            }
+            RecordFile.WriteDescription(w, RecordType, Members);
             w.Write(data.totalpoints);
             w.Write(data.besttime);
             var bought = data.bought ?? [];
@@ -63,14 +56,7 @@ public static class SaveFormat
             foreach (bool b in bought) w.Write(b);
             w.Write(data.completed);
         }
-        var body = payload.ToArray();
-        var file = new byte[HeaderBytes + body.Length + ChecksumBytes];
-        Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), Version);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)body.Length);
-        body.CopyTo(file.AsSpan(HeaderBytes));
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(HeaderBytes + body.Length), Crc32.Compute(body));
-        return file;
+        return RecordFile.Frame(Magic, Version, payload.ToArray());
     }
 
     /// <summary>Reads one record; false with a reason when the bytes are not a whole, intact save of ours.</summary>
@@ -152,72 +138,6 @@ public static class SaveFormat
     {
         error = reason;
         return false;
-    }
-
-    private static void WriteString(BinaryWriter w, string s)
-    {
-        var bytes = Encoding.UTF8.GetBytes(s);
-        w.Write((ushort)bytes.Length);
-        w.Write(bytes);
-    }
-
-    /// <summary>Reads forward through a span; every read says whether the bytes were there.</summary>
-    private ref struct SpanReader
-    {
-        private readonly ReadOnlySpan<byte> span;
-        private int at;
-
-        public SpanReader(ReadOnlySpan<byte> span)
-        {
-            this.span = span;
-            at = 0;
-        }
-
-        public readonly int Remaining => span.Length - at;
-
-        public bool ReadUInt16(out ushort v)
-        {
-            v = 0;
-            if (Remaining < 2) return false;
-            v = BinaryPrimitives.ReadUInt16LittleEndian(span[at..]);
-            at += 2;
-            return true;
-        }
-
-        public bool ReadInt32(out int v)
-        {
-            v = 0;
-            if (Remaining < 4) return false;
-            v = BinaryPrimitives.ReadInt32LittleEndian(span[at..]);
-            at += 4;
-            return true;
-        }
-
-        public bool ReadBoolean(out bool v)
-        {
-            v = false;
-            if (Remaining < 1 || span[at] > 1) return false;
-            v = span[at] == 1;
-            at += 1;
-            return true;
-        }
-
-        public bool ReadString(out string s)
-        {
-            s = "";
-            if (!ReadUInt16(out ushort n)) return false;
-            if (n > Remaining) return false;
-            try
-            {
-                s = StrictUtf8.GetString(span.Slice(at, n));
-            }
-            catch (DecoderFallbackException)
-            {
-                return false;
-            }
-            at += n;
-            return true;
-        }
     }
 }
 

@@ -109,7 +109,9 @@ public static class GhostFile
     public const int MaxFileBytes = 64 + MaxPoses * 6 + 256;
 
     private static ReadOnlySpan<byte> Magic => "KGHO"u8;
-    private const int HeaderBytes = 4 + 2 + 4;
+    // Names in the member list are short; a longer one is damage, not a newer file.
+    private const int MaxNameBytes = 64;
+    private const int HeaderBytes = RecordFile.HeaderBytes;
 
     private static readonly (string Name, string Type)[] Members =
     [
@@ -121,13 +123,7 @@ public static class GhostFile
         var payload = new MemoryStream();
         using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
         {
-            WriteString(w, RecordType);
-            w.Write((ushort)Members.Length);
-            foreach (var (name, type) in Members)
-            {
-                WriteString(w, name);
-                WriteString(w, type);
-            }
+            RecordFile.WriteDescription(w, RecordType, Members);
             w.Write(path.Car);
             w.Write(path.Time);
             w.Write(path.Step);
@@ -140,14 +136,7 @@ public static class GhostFile
                 w.Write(a);
             }
         }
-        var body = payload.ToArray();
-        var file = new byte[HeaderBytes + body.Length + 4];
-        Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), Version);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)body.Length);
-        body.CopyTo(file.AsSpan(HeaderBytes));
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(HeaderBytes + body.Length), Crc32.Compute(body));
-        return file;
+        return RecordFile.Frame(Magic, Version, payload.ToArray());
     }
 
     /// <summary>Reads a ghost; false with a reason unless the bytes are a whole, intact ghost of ours.</summary>
@@ -165,30 +154,31 @@ public static class GhostFile
         if (BinaryPrimitives.ReadUInt32LittleEndian(file[(HeaderBytes + (int)length)..]) != Crc32.Compute(payload))
             return Fail("checksum mismatch", out error);
 
-        int at = 0;
-        if (!ReadString(payload, ref at, out var type) || type != RecordType) return Fail("not a ghost record", out error);
-        if (!ReadU16(payload, ref at, out ushort count) || count != Members.Length) return Fail("unexpected member list", out error);
+        var r = new SpanReader(payload);
+        if (!r.ReadString(out var type, MaxNameBytes) || type != RecordType) return Fail("not a ghost record", out error);
+        if (!r.ReadUInt16(out ushort count) || count != Members.Length) return Fail("unexpected member list", out error);
         foreach (var (name, t) in Members)
         {
-            if (!ReadString(payload, ref at, out var n) || !ReadString(payload, ref at, out var tn) || n != name || tn != t)
+            if (!r.ReadString(out var n, MaxNameBytes) || !r.ReadString(out var tn, MaxNameBytes) || n != name || tn != t)
                 return Fail("unexpected member list", out error);
         }
-        if (payload.Length - at < 16) return Fail("values cut short", out error);
-        int car = BinaryPrimitives.ReadInt32LittleEndian(payload[at..]);
-        float time = BinaryPrimitives.ReadSingleLittleEndian(payload[(at + 4)..]);
-        float step = BinaryPrimitives.ReadSingleLittleEndian(payload[(at + 8)..]);
-        int poses = BinaryPrimitives.ReadInt32LittleEndian(payload[(at + 12)..]);
-        at += 16;
+        if (r.Remaining < 16) return Fail("values cut short", out error);
+        r.ReadInt32(out int car);
+        r.ReadSingle(out float time);
+        r.ReadSingle(out float step);
+        r.ReadInt32(out int poses);
         if (car < 0 || car > 63) return Fail($"car {car} out of range", out error);
         if (!float.IsFinite(time) || time < 0 || time > 1e7f) return Fail("run time out of range", out error);
         if (!float.IsFinite(step) || step <= 0 || step > 1f) return Fail("step out of range", out error);
         if (poses < 0 || poses > MaxPoses) return Fail($"{poses} poses, more than a ghost holds", out error);
-        if (payload.Length - at != poses * 6) return Fail("pose count does not match the bytes left", out error);
+        if (r.Remaining != poses * 6) return Fail("pose count does not match the bytes left", out error);
         var result = new GhostPath(poses) { Car = car, Time = time, Step = step };
-        for (int i = 0; i < poses; i++, at += 6)
+        for (int i = 0; i < poses; i++)
         {
-            result.AddRaw(BinaryPrimitives.ReadInt16LittleEndian(payload[at..]), BinaryPrimitives.ReadInt16LittleEndian(payload[(at + 2)..]),
-                BinaryPrimitives.ReadUInt16LittleEndian(payload[(at + 4)..]));
+            r.ReadInt16(out short x);
+            r.ReadInt16(out short y);
+            r.ReadUInt16(out ushort a);
+            result.AddRaw(x, y, a);
         }
         path = result;
         return true;
@@ -235,37 +225,5 @@ public static class GhostFile
     {
         error = reason;
         return false;
-    }
-
-    private static void WriteString(BinaryWriter w, string s)
-    {
-        var bytes = Encoding.UTF8.GetBytes(s);
-        w.Write((ushort)bytes.Length);
-        w.Write(bytes);
-    }
-
-    private static bool ReadU16(ReadOnlySpan<byte> span, ref int at, out ushort v)
-    {
-        v = 0;
-        if (span.Length - at < 2) return false;
-        v = BinaryPrimitives.ReadUInt16LittleEndian(span[at..]);
-        at += 2;
-        return true;
-    }
-
-    private static bool ReadString(ReadOnlySpan<byte> span, ref int at, out string s)
-    {
-        s = "";
-        if (!ReadU16(span, ref at, out ushort n) || n > span.Length - at || n > 64) return false;
-        try
-        {
-            s = new UTF8Encoding(false, true).GetString(span.Slice(at, n));
-        }
-        catch (DecoderFallbackException)
-        {
-            return false;
-        }
-        at += n;
-        return true;
     }
 }
