@@ -265,18 +265,12 @@ public sealed partial class GameBuilder
         refreshers.Add(() => Toggle(fx, view.PostProcessing.volume.IsEnabled));
 
         y -= rowH;
-        RowLabel(panel, colL, y, 340, "CAMERA SHAKE");
-        var shake = SmallButton(panel, "ShakeToggle", ctrlL, y, 280, "ON", Palette.Go);
-        shake.Clicked += () => settings.SetCameraShake(!settings.CameraShake);
-        nav.Add(shake, _ => settings.SetCameraShake(!settings.CameraShake));
-        refreshers.Add(() => Toggle(shake, settings.CameraShake));
+        ToggleRow(panel, nav, colL, ctrlL, y, "CAMERA SHAKE", "ShakeToggle", () => settings.CameraShake, settings.SetCameraShake,
+            refreshers);
 
         y -= rowH;
-        RowLabel(panel, colL, y, 340, "FULLSCREEN");
-        var full = SmallButton(panel, "FullscreenToggle", ctrlL, y, 280, "OFF", Off);
-        full.Clicked += () => settings.SetFullscreen(!settings.Fullscreen);
-        nav.Add(full, _ => settings.SetFullscreen(!settings.Fullscreen));
-        refreshers.Add(() => Toggle(full, settings.Fullscreen));
+        ToggleRow(panel, nav, colL, ctrlL, y, "FULLSCREEN", "FullscreenToggle", () => settings.Fullscreen, settings.SetFullscreen,
+            refreshers);
 
         y -= rowH;
         RowLabel(panel, colL, y, 340, "TOUCH CONTROLS");
@@ -377,6 +371,17 @@ public sealed partial class GameBuilder
     {
         LabelOf(b).Text = on ? "ON" : "OFF";
         b.Owner.GetComponent<UiImage>()!.Color = on ? Palette.Go : Off;
+    }
+
+    /// <summary>A labelled ON/OFF row: a click, Enter or left/right flips it, and the panel shows the setting as it stands.</summary>
+    private void ToggleRow(SceneGraph.SceneObject panel, UiNavigator nav, float labelX, float buttonX, float y, string label, string name,
+        Func<bool> get, Action<bool> set, List<Action> refreshers)
+    {
+        RowLabel(panel, labelX, y, 340, label);
+        var button = SmallButton(panel, name, buttonX, y, 280, "OFF", Off);
+        button.Clicked += () => set(!get());
+        nav.Add(button, _ => set(!get()));
+        refreshers.Add(() => Toggle(button, get()));
     }
 
     /// <summary>A volume: − and + for the pointer, left and right for the keys, and a bar that shows the level.</summary>

@@ -235,6 +235,11 @@ public sealed partial class GameBuilder
         nav.Back += back;
     }
 
+    /// <summary>The window's close button, in its top-right corner.</summary>
+    private UiButton CornerClose(SceneGraph.SceneObject panel, string name, params Key[] keys) =>
+        ui.Button(panel, name, Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight, "icon_close",
+            pivot: new Vector2(1, 1), keys: keys);
+
     private (UiButton Open, UiButton Claim, UiButton Close) BuildRewardWindow(TimeManager tm, ModalGate modal, ScreenParts screens)
     {
         var menu = screens.MenuRoot;
@@ -267,8 +272,7 @@ public sealed partial class GameBuilder
         claim.Owner.SetActive(false);
         tm.TimeRemaining = ui.Text(panel, "TimeRemaining", Anchors.Bottom, new Vector2(0, 185), new Vector2(900, 50), "", 36,
             Palette.Text, pivot: new Vector2(0.5f, 0));
-        var close = ui.Button(panel, "RewardClose", Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight,
-            "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.GamepadBack]);
+        var close = CornerClose(panel, "RewardClose", Key.Escape, Key.Backspace, Key.GamepadBack);
         tm.RewardWindow = root;
 
         Navigate(root, tm.ShowRewardWindow, claim, close);
@@ -353,14 +357,13 @@ public sealed partial class GameBuilder
             AchievementTitles = titles, AchievementStates = states, AchievementsSummary = summary, Boards = boards,
             BoardTitles = boardTitles, BoardRowTexts = rows,
         });
-        var close = ui.Button(achPanel, "PanelClose", Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight,
-            "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack]);
-        var close2 = ui.Button(lbPanel, "PanelClose", Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight,
-            "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack]);
-        close.Clicked += panels.Close;
-        close2.Clicked += panels.Close;
-        Navigate(achRoot, panels.Close, close);
-        Navigate(lbRoot, panels.Close, close2);
+        var close = CornerClose(achPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
+        var close2 = CornerClose(lbPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
+        foreach (var (window, button) in new[] { (achRoot, close), (lbRoot, close2) })
+        {
+            button.Clicked += panels.Close;
+            Navigate(window, panels.Close, button);
+        }
         closeButtons = (close, close2);
         return panels;
     }

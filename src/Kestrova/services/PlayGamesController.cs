@@ -144,22 +144,22 @@ public sealed partial class PlayGamesController : Component
 
     public void ShowLeaderboardUI()
     {
-        if (!IsLoggedIn())
-        {
-            LogIn();
-            return;
-        }
+        if (!LoggedInOrSigningIn()) return;
         Client.ShowLeaderboardsScreen();
         Scene.Log.LogInformation("Leaderboards");
     }
 
+    /// <summary>True when signed in; otherwise starts the sign-in, and the panel waits for the next press.</summary>
+    private bool LoggedInOrSigningIn()
+    {
+        if (IsLoggedIn()) return true;
+        LogIn();
+        return false;
+    }
+
     public void ShowAchievementsUI()
     {
-        if (!IsLoggedIn())
-        {
-            LogIn();
-            return;
-        }
+        if (!LoggedInOrSigningIn()) return;
         Client.ShowAchievementsScreen();
         Scene.Log.LogInformation("Achievements");
     }
