@@ -98,8 +98,9 @@ public sealed partial class GameBuilder
         // Right of the summary, over the double-points offer and its caption; inside a 4:3 window's canvas too.
         var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Center, new Vector2(520, -20), new Vector2(320, 100), Palette.Buy,
             "icon_play", "REPLAY", 40, new Vector2(0.5f, 0.5f), Key.Space);
-        ui.Text(button.Owner, "ReplayKey", Anchors.Bottom, new Vector2(0, -8), new Vector2(320, 34), "SPACE", 24, Palette.TextDim,
-            pivot: new Vector2(0.5f, 1));
+        var keyPill = ui.Panel(button.Owner, "ReplayKeyPill", Anchors.Bottom, new Vector2(0, -8), new Vector2(130, 34), Palette.Panel, 1f,
+            new Vector2(0.5f, 1)).Owner;
+        ui.Text(keyPill, "ReplayKey", Anchors.Center, Vector2.Zero, new Vector2(120, 34), "SPACE", 24, Palette.TextDim);
         button.Clicked += replay.Play;
         button.Clicked += hub.SoundManager.TouchSound;
         button.Owner.SetActive(false);

@@ -419,8 +419,11 @@ public sealed partial class GameBuilder
         // Right of the run's summary, under the replay button, clear of the two buttons at the bottom.
         var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Center, new Vector2(520, -215), new Vector2(320, 110),
             OfferColor, "icon_video", "DOUBLE IT", 40, null, Key.Down, Key.S);
-        ui.Text(doubleButton.Owner, "DoubleCaption", Anchors.Top, new Vector2(0, 6), new Vector2(420, 34),
-            "a spot pays the run's points again", 22, Palette.Text, pivot: new Vector2(0.5f, 0));
+        // On a dark pill, so it reads over the crossings' white stripes.
+        var caption = ui.Panel(doubleButton.Owner, "DoubleCaptionPill", Anchors.Top, new Vector2(0, 6), new Vector2(380, 36), Palette.Panel,
+            1f, new Vector2(0.5f, 0)).Owner;
+        ui.Text(caption, "DoubleCaption", Anchors.Center, Vector2.Zero, new Vector2(370, 34), "a spot pays the run's points again", 22,
+            Palette.Text);
         doubleButton.Owner.SetActive(false);
         ads.DoublePointsButton = doubleButton;
 
