@@ -17,10 +17,27 @@ public sealed class OfflineGameServicesTests : IDisposable
         Leaderboards = [new("board_time", "Best time"), new("board_dodges", "Dodges")],
     };
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose()
+    {
+        FlushAll();
+        dir.Dispose();
+    }
 
-    private OfflineGameServices Make(OfflineGameServicesOptions? options = null) =>
-        OfflineGameServices.InDataDir(dir.Path, options ?? Catalogue, clock, log);
+    private readonly List<OfflineGameServices> made = [];
+
+    // Files go to disk in the background: what earlier instances handed over is there before the next one reads.
+    private OfflineGameServices Make(OfflineGameServicesOptions? options = null)
+    {
+        FlushAll();
+        var s = OfflineGameServices.InDataDir(dir.Path, options ?? Catalogue, clock, log);
+        made.Add(s);
+        return s;
+    }
+
+    private void FlushAll()
+    {
+        foreach (var m in made) m.Flush();
+    }
 
     private static OfflineGameServices SignedIn(OfflineGameServices s)
     {
@@ -37,6 +54,7 @@ public sealed class OfflineGameServicesTests : IDisposable
         var box = new List<T>();
         start(box.Add);
         Assert.Empty(box);
+        s.Flush();
         s.Update(0f);
         return Assert.Single(box);
     }
@@ -268,6 +286,7 @@ public sealed class OfflineGameServicesTests : IDisposable
     {
         var s = SignedIn(Make());
         s.ReportProgress("ach_a", 100);
+        s.Flush();
         string path = dir["services/achievements.json"];
         var written = File.GetLastWriteTimeUtc(path);
         File.SetLastWriteTimeUtc(path, written.AddDays(-1));
@@ -279,6 +298,7 @@ public sealed class OfflineGameServicesTests : IDisposable
             s.Update(1f / 30f);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        s.Flush();
         Assert.Equal(written.AddDays(-1), File.GetLastWriteTimeUtc(path));
     }
 
@@ -438,6 +458,7 @@ public sealed class OfflineGameServicesTests : IDisposable
     {
         var s = SignedIn(Make());
         Commit(s, Open(s, "KestrovaSave"), new SavedGameUpdate("first"), [1, 2, 3]);
+        s.Flush();
         File.WriteAllText(Assert.Single(Directory.GetFiles(dir["savedgames"])), contents);
 
         var meta = Open(s, "KestrovaSave");
