@@ -50,6 +50,7 @@ public sealed class CommandLine
         Kestrova — a top-down car chase.
         Usage: Kestrova.Desktop [options]
           (none)              open the game window
+          --help, -h          print these options and stop
           --data-dir DIR      keep the save file, preferences and service files in DIR
           --headless          no window, no sound device; every frame advances 1/30 s as fast as possible
           --autoplay [STYLE]  a built-in driver plays, shops and restarts after each loss; STYLE is

@@ -147,7 +147,7 @@ public sealed partial class GameBuilder
         var caption = ui.Text(window, "StatsCaption", Anchors.TopLeft, new Vector2(330, -52), new Vector2(800, 40), "", 28, Palette.TextDim,
             TextAlign.Left, new Vector2(0, 1));
         var close = ui.Button(window, "StatsClose", Anchors.TopRight, new Vector2(-28, -28), new Vector2(84, 84), Palette.PanelLight,
-            "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.S]);
+            "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.S, Key.GamepadBack]);
 
         const float plotW = 1180f, plotH = 400f;
         var plotBack = ui.Panel(window, "StatsPlot", Anchors.TopLeft, new Vector2(130, -150), new Vector2(plotW, plotH), StatsCard, 0.02f,
