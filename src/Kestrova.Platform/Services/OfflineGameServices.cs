@@ -111,6 +111,10 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     // The files go to disk on a thread of their own, so a score or an achievement never waits on the disk.
     private readonly BackgroundFileWriter writer = new();
     private readonly List<(string Path, string Reason)> failures = [];
+    // Commits whose answer waits for their file: a saved game that could not be written must not read as saved.
+    private readonly List<(string Path, Action<SavedGameStatus, SavedGameMetadata?> Completed, SavedGameMetadata Meta)> commits = [];
+    private readonly List<int> commitsDone = [];
+    private readonly HashSet<string> failedPaths = new(StringComparer.Ordinal);
     private readonly SavedGameFolder savedGames;
     private readonly SharedBoards? shared;
     private readonly Dictionary<string, Achievement> achievements = new(StringComparer.Ordinal);
@@ -200,7 +204,24 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     public void Update(float realDelta)
     {
         queue.Update(realDelta);
+        if (commits.Count == 0)
+        {
+            ReportFailures();
+            return;
+        }
+        // Which commits are on disk is read before the failures are taken, so none of theirs is missed.
+        commitsDone.Clear();
+        for (int i = 0; i < commits.Count; i++)
+            if (!writer.IsPending(commits[i].Path)) commitsDone.Add(i);
         ReportFailures();
+        for (int k = commitsDone.Count - 1; k >= 0; k--)
+        {
+            var (path, completed, meta) = commits[commitsDone[k]];
+            commits.RemoveAt(commitsDone[k]);
+            bool failed = failedPaths.Remove(path);
+            completed(failed ? SavedGameStatus.InternalError : SavedGameStatus.Success, failed ? null : meta);
+        }
+        if (commits.Count == 0) failedPaths.Clear();
     }
 
     /// <summary>Waits until every file handed to the writer is on disk; the game calls it before it exits.</summary>
@@ -213,7 +234,11 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private void ReportFailures()
     {
         if (writer.TakeFailures(failures) == 0) return;
-        foreach (var (path, reason) in failures) log.LogError("{File} could not be written: {Reason}", path, reason);
+        foreach (var (path, reason) in failures)
+        {
+            log.LogError("{File} could not be written: {Reason}", path, reason);
+            if (commits.Count > 0) failedPaths.Add(path);
+        }
         failures.Clear();
     }
 
@@ -348,8 +373,10 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
                     clock.UtcNow, (byte[])data.Clone());
                 savedGames.Save(game.Name, next);
                 openGames.Remove(game.Name);
-                meta = MetadataOf(game.Name, next, isOpen: false);
                 Debug("committed saved game {0}, {1} bytes", game.Name, data.Length);
+                // Answered at the first update after the file is on disk (or failed).
+                commits.Add((savedGames.PathOf(game.Name), completed, MetadataOf(game.Name, next, isOpen: false)));
+                return;
             }
         }
         Post(() => completed(status, meta));

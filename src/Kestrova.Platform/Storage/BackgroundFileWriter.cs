@@ -18,6 +18,7 @@ public sealed class BackgroundFileWriter : IDisposable
     private readonly List<(string Path, string Reason)> failures = [];
     private Thread? thread;
     private bool busy;
+    private string? writing;
     private bool disposed;
 
     /// <summary>Hands <paramref name="bytes"/> over to be written to <paramref name="path"/>; never blocks on the disk.</summary>
@@ -73,6 +74,21 @@ public sealed class BackgroundFileWriter : IDisposable
         }
     }
 
+    /// <summary>
+    /// True while something handed over for <paramref name="path"/> is not yet on disk. Once false, a failure of
+    /// that write is already among those <see cref="TakeFailures"/> hands back.
+    /// </summary>
+    public bool IsPending(string path)
+    {
+        lock (gate)
+        {
+            if (busy && writing == path) return true;
+            foreach (var job in waiting)
+                if (job.Path == path) return true;
+            return false;
+        }
+    }
+
     /// <summary>The writes that failed since the last call, with the reason; read on the caller's thread.</summary>
     public int TakeFailures(List<(string Path, string Reason)> into)
     {
@@ -102,6 +118,7 @@ public sealed class BackgroundFileWriter : IDisposable
                 job = waiting[0];
                 waiting.RemoveAt(0);
                 busy = true;
+                writing = job.Path;
             }
             string? reason = null;
             try
@@ -119,6 +136,7 @@ public sealed class BackgroundFileWriter : IDisposable
             {
                 if (reason != null) failures.Add((job.Path, reason));
                 busy = false;
+                writing = null;
                 Monitor.PulseAll(gate);
             }
         }

@@ -317,6 +317,25 @@ public sealed class OfflineGameServicesTests : IDisposable
         Await<(SavedGameStatus, SavedGameMetadata?)>(s, done => s.CommitSavedGame(meta, update, data, (st, m) => done((st, m))));
 
     [Fact]
+    public void A_commit_answers_once_its_file_is_written_and_one_that_cannot_be_written_fails()
+    {
+        var s = SignedIn(Make());
+        var results = new List<SavedGameStatus>();
+        s.CommitSavedGame(Open(s, "KestrovaSave"), new SavedGameUpdate("first"), [1, 2, 3], (st, _) => results.Add(st));
+        s.Flush();
+        s.Update(0f);
+        Assert.Equal([SavedGameStatus.Success], results);
+
+        // A folder where the file goes: the background write fails, and the game hears it.
+        Directory.CreateDirectory(dir["savedgames/saved-Blocked.json"]);
+        s.CommitSavedGame(Open(s, "Blocked"), new SavedGameUpdate("second"), [4], (st, _) => results.Add(st));
+        s.Flush();
+        s.Update(0f);
+        Assert.Equal([SavedGameStatus.Success, SavedGameStatus.InternalError], results);
+        Assert.Single(log.At(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_saved_game_starts_empty_and_round_trips_its_data_and_metadata_across_instances()
     {
         var s = SignedIn(Make());
