@@ -114,11 +114,14 @@ if (mode is "all" or "session")
     md.Append(table);
     md.AppendLine();
     md.AppendLine("The frames that allocate are one-off events, not the chase: " + string.Join("; ", r.Worst) + ". Traced to");
-    md.AppendLine("their components, they are a challenge met in the middle of a run (its texts, its reward, the achievement's");
-    md.AppendLine("first report to the offline profile: 7–60 KB once), the frame after a loss where the run history is written");
-    md.AppendLine("(about 6.5 KB) and the offline game services finish posting the run's scores (about 7 KB), the garage's and");
-    md.AppendLine("the house ad's texts when they change, and the first use of a type (its static tables). Frames in which");
-    md.AppendLine("nothing of the kind happens allocate nothing; the chase alone is measured above: 0 B over 10 000 steps.");
+    md.AppendLine("their components, they are a challenge met in the middle of a run (its texts, its reward, and the achievement's");
+    md.AppendLine("first report to the offline profile handed to the file writer: about 1.8 KB once), the frame after a loss where");
+    md.AppendLine("the run history's line and the run's scores are handed over (about 1.5 KB), the garage's and the house ad's");
+    md.AppendLine("texts when they change, and the first use of a type (its static tables). The offline profile's files (achievements,");
+    md.AppendLine("leaderboards, saved games) and the history's lines are encoded and written on the writer's thread, so no frame");
+    md.AppendLine("waits on the disk for them; before they were written on the frame: 7–60 KB for a challenge met, about 6.5 KB for");
+    md.AppendLine("the history line and 7 KB for the scores. Frames in which nothing of the kind happens allocate nothing; the");
+    md.AppendLine("chase alone is measured above: 0 B over 10 000 steps.");
     md.AppendLine();
 }
 
@@ -221,6 +224,7 @@ if (mode == "all" && stepMain != null && stepBefore != null)
     md.AppendLine($"| bytes allocated per fixed step in a run | 3.35 over a headless session; 88 B a step for every star overlapping a body | {(double)stepMain.GameBytes / stepMain.StepsCounted:0.00} over {stepMain.StepsCounted} steps of the chase" +
         (sessionResult != null ? $"; {(double)sessionResult.RunBytes / Math.Max(1, sessionResult.RunFrames):0.0} B a frame over a played session, all of it from one-off events |" : " |"));
     md.AppendLine("| the save after a lost run | on the frame: 13.7 KB, up to 13 ms | serialised on the frame, written whole on a thread of its own, flushed before exit |");
+    md.AppendLine("| the offline profile's files and the run history after a challenge or a loss | written on the frame: 7–60 KB, 6.5 KB and 7 KB | handed to the same kind of writer (whole files, newest content wins, lines appended in order), flushed before exit |");
     if (startupResult is { Skipped: null })
         md.AppendLine($"| start-up to the menu drawn | 2.1 s, 1.0–1.3 s of it drawing the city | warm {startupResult.WarmMedian:0} ms, cold {startupResult.ColdMedian:0} ms (medians of five) |");
     md.AppendLine();

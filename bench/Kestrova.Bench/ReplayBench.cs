@@ -12,7 +12,7 @@ namespace Kestrova.Bench;
 public static class ReplayBench
 {
     public sealed record Result(double StepOn, double StepOff, double FrameOn, double FrameOff, double BytesOn, double BytesOff,
-        double RecorderBytes, double ReplayFrameMicros, int Windows, int Slots);
+        double RecorderBytes, double ReplayFrameMicros, int Windows, int Slots, long Steps);
 
     public static Result Run(int windows = 160, int stepsPerWindow = 50, int warmWindows = 8)
     {
@@ -83,13 +83,15 @@ public static class ReplayBench
 
         return new Result(StepBench.Median(stepOn), StepBench.Median(stepOff), StepBench.Median(frameOn), StepBench.Median(frameOff),
             (double)bytesOn / steps, (double)bytesOff / steps, (double)(r1 - r0) / own, StepBench.Median(replayFrames), windows,
-            w.Replay.Tape.Slots);
+            w.Replay.Tape.Slots, steps);
     }
 
     private static (double Micros, long Bytes) Steps(GameWorld w, float t, int count)
     {
+        // The stopwatch is made before the count starts: its own bytes are the bench's, not the step's.
+        var sw = new Stopwatch();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int s = 0; s < count; s++)
         {
             BenchWorld.MoveGhost(w, t);
@@ -129,7 +131,7 @@ public static class ReplayBench
         table.AppendLine("|---|---|---|---|");
         table.AppendLine($"| one fixed step, median µs | {r.StepOn:0.0} | {r.StepOff:0.0} | {r.StepOn / r.StepOff:0.00} |");
         table.AppendLine($"| one frame of 1/30 s, median µs | {r.FrameOn:0.0} | {r.FrameOff:0.0} | {r.FrameOn / r.FrameOff:0.00} |");
-        table.AppendLine($"| bytes allocated per fixed step | {r.BytesOn:0.0} | {r.BytesOff:0.0} | |");
+        table.AppendLine($"| bytes allocated per fixed step, over {r.Steps} steps | {r.BytesOn:0.00} | {r.BytesOff:0.00} | |");
         table.AppendLine($"| bytes per step of the tape's and the ghost's own steps | {r.RecorderBytes:0.0} | | |");
         Console.WriteLine(table);
         Console.WriteLine($"a frame of the replay being shown: {r.ReplayFrameMicros:0.0} µs median; {r.Slots} objects on the tape");
@@ -141,8 +143,9 @@ public static class ReplayBench
         md.AppendLine($"windows of 50 fixed steps and 30 frames of 1/30 s: one with both recorders on (the replay's tape of {r.Slots} cars");
         md.AppendLine($"and stars, the ghost's path), one with both components disabled; which goes first swaps every window.");
         md.AppendLine($"{r.Windows} measured windows after 8 warm-up ones; medians over the windows.");
-        md.AppendLine("The recorders write into arrays made when the scene is built, so their own steps allocate nothing; what");
-        md.AppendLine("the whole step allocates is the same with or without them (Aether's star-sensor test, see the step benchmark).");
+        md.AppendLine("The recorders write into arrays made when the scene is built, so their own steps allocate nothing, and");
+        md.AppendLine("neither does the whole step with or without them (the 0.2 B a step this table once showed was the bench's own");
+        md.AppendLine("stopwatch, made inside the count once a window).");
         md.AppendLine($"Showing a replay (the world frozen, the stand-ins posed from the tape) costs {r.ReplayFrameMicros:0.0} µs a frame.");
         md.AppendLine();
     }

@@ -308,8 +308,7 @@ public static class Program
         new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames),
             recorder.BeforeFrame, recorder.AfterFrame);
         // A run lost in the very last frame still goes into the history.
-        world.HistoryRecorder.Flush();
-        world.SaveSystem.Flush();
+        world.FlushWrites();
         return Finish(recorder, report, world.Scene.Time.TimeExact);
     }
 
@@ -356,9 +355,8 @@ public static class Program
                 pictures?.LoadedFromFile == true ? "read from the data folder" : "painted", pictures?.Milliseconds ?? 0);
         });
         pictures?.Flush();
-        world.HistoryRecorder.Flush();
-        // The last run's save may still be on its way to the disk (the window closed right after a loss).
-        world.SaveSystem.Flush();
+        // The last run's files may still be on their way to the disk (the window closed right after a loss).
+        world.FlushWrites();
         return Finish(recorder, report, scene.Time.TimeExact);
     }
 

@@ -1,5 +1,11 @@
+using System.Text;
+using System.Text.Json;
 using Kestrova.Flow;
+using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
+using Kestrova.Replay;
+using Kestrova.SceneSetup;
+using Kestrova.Services;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests;
@@ -64,5 +70,63 @@ public class BackgroundSaveTests
         var data = w.SaveSystem.LoadFromFile();
         Assert.Equal(w.Points.totalpoints, data!.totalpoints);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void Lines_appended_in_the_background_follow_the_whole_file_before_them_and_never_join_a_torn_line()
+    {
+        var dir = WorldFixture.NewDataDir();
+        var path = Path.Combine(dir, "log.txt");
+        var writer = new BackgroundFileWriter();
+        writer.AppendLine(path, "lost\n"u8.ToArray());
+        // A whole file replaces what still waits for it, the append above included.
+        writer.Write(path, () => "head\n"u8.ToArray());
+        for (int i = 0; i < 50; i++) writer.AppendLine(path, Encoding.UTF8.GetBytes("line " + i + "\n"));
+        writer.Flush();
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(51, lines.Length);
+        Assert.Equal("head", lines[0]);
+        Assert.Equal("line 49", lines[^1]);
+
+        // A crash cut the last line short: the next one still starts on a line of its own.
+        File.AppendAllText(path, "line 5");
+        writer.AppendLine(path, "next\n"u8.ToArray());
+        writer.Dispose();
+        Assert.Equal(["line 5", "next"], File.ReadAllLines(path)[^2..]);
+    }
+
+    [Fact]
+    public void A_runs_history_line_and_the_offline_profiles_files_are_whole_on_disk_once_the_game_flushes_at_exit()
+    {
+        var dir = WorldFixture.NewDataDir();
+        var offline = new ServiceOptions { Offline = true };
+        var w = WorldFixture.Build(dataDir: dir, services: offline);
+        w.Scene.RunSeconds(1f);
+        Assert.True(w.Services.Client.IsAuthenticated);
+        w.PlayButton.Tap();
+        w.Scene.RunSeconds(1f);
+        // Reached in the middle of the run: each goes to its file while the chase goes on.
+        w.GameServices.UpdateAchievement(GameServiceIds.achievement_lasted_30_seconds, 100);
+        w.GameServices.PostToLeaderboard(31.5f, "time");
+        w.Scene.RunSeconds(1f);
+        w.GameState.HasLost();
+        // The frame after the loss hands the history line and the run's scores over, then the window closes.
+        w.Scene.RunFrame(1f / 30f);
+        w.Scene.RunFrame(1f / 30f);
+        w.FlushWrites();
+
+        Assert.Single(RunHistory.Load(Path.Combine(dir, RunHistory.FileName)).Entries);
+        var services = Path.Combine(dir, "services");
+        using (var boards = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(services, OfflineGameServices.LeaderboardsFile))))
+            Assert.Equal(31500, boards.RootElement.GetProperty("leaderboards")[0].GetProperty("best").GetInt64());
+        using (var achievements = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(services, OfflineGameServices.AchievementsFile))))
+            Assert.Equal(100, achievements.RootElement.GetProperty("achievements")[0].GetProperty("percent").GetDouble());
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+        // And a new start reads back the best the run posted.
+        var again = WorldFixture.Build(dataDir: dir, services: offline);
+        again.Scene.RunSeconds(1f);
+        var back = Assert.IsType<OfflineGameServices>(again.Services.Client);
+        Assert.Contains(back.LeaderboardSnapshot(), b => b.Best == 31500);
+        Assert.Contains(back.AchievementSnapshot(), a => a.Completed);
     }
 }

@@ -108,6 +108,13 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private readonly IClock clock;
     private readonly ILogger log;
     private readonly CompletionQueue queue = new();
+    // The files go to disk on a thread of their own, so a score or an achievement never waits on the disk.
+    private readonly BackgroundFileWriter writer = new();
+    private readonly List<(string Path, string Reason)> failures = [];
+    // Commits whose answer waits for their file: a saved game that could not be written must not read as saved.
+    private readonly List<(string Path, Action<SavedGameStatus, SavedGameMetadata?> Completed, SavedGameMetadata Meta)> commits = [];
+    private readonly List<int> commitsDone = [];
+    private readonly HashSet<string> failedPaths = new(StringComparer.Ordinal);
     private readonly SavedGameFolder savedGames;
     private readonly SharedBoards? shared;
     private readonly Dictionary<string, Achievement> achievements = new(StringComparer.Ordinal);
@@ -132,8 +139,8 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         ProfileName = CleanName(this.options.ProfileName ?? Environment.UserName);
         knownAchievements = [.. this.options.Achievements.Select(a => a.Id)];
         knownBoards = [.. this.options.Leaderboards.Select(b => b.Id)];
-        savedGames = new SavedGameFolder(Path.GetFullPath(savedGamesDir), this.clock, this.log);
-        if (this.options.SharedBoardsDir is { Length: > 0 } boardsDir) shared = new SharedBoards(Path.GetFullPath(boardsDir), this.log);
+        savedGames = new SavedGameFolder(Path.GetFullPath(savedGamesDir), this.clock, this.log, writer);
+        if (this.options.SharedBoardsDir is { Length: > 0 } boardsDir) shared = new SharedBoards(Path.GetFullPath(boardsDir), this.log, writer);
         LoadProfile();
         LoadAchievementFile();
         LoadLeaderboardFile();
@@ -194,7 +201,46 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         return true;
     }
 
-    public void Update(float realDelta) => queue.Update(realDelta);
+    public void Update(float realDelta)
+    {
+        queue.Update(realDelta);
+        if (commits.Count == 0)
+        {
+            ReportFailures();
+            return;
+        }
+        // Which commits are on disk is read before the failures are taken, so none of theirs is missed.
+        commitsDone.Clear();
+        for (int i = 0; i < commits.Count; i++)
+            if (!writer.IsPending(commits[i].Path)) commitsDone.Add(i);
+        ReportFailures();
+        for (int k = commitsDone.Count - 1; k >= 0; k--)
+        {
+            var (path, completed, meta) = commits[commitsDone[k]];
+            commits.RemoveAt(commitsDone[k]);
+            bool failed = failedPaths.Remove(path);
+            completed(failed ? SavedGameStatus.InternalError : SavedGameStatus.Success, failed ? null : meta);
+        }
+        if (commits.Count == 0) failedPaths.Clear();
+    }
+
+    /// <summary>Waits until every file handed to the writer is on disk; the game calls it before it exits.</summary>
+    public void Flush()
+    {
+        if (writer.Pending) writer.Flush();
+        ReportFailures();
+    }
+
+    private void ReportFailures()
+    {
+        if (writer.TakeFailures(failures) == 0) return;
+        foreach (var (path, reason) in failures)
+        {
+            log.LogError("{File} could not be written: {Reason}", path, reason);
+            if (commits.Count > 0) failedPaths.Add(path);
+        }
+        failures.Clear();
+    }
 
     public void Configure(GameServicesConfig config)
     {
@@ -325,16 +371,12 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
             {
                 var next = new SavedGameRecord(update.Description ?? record!.Description, update.PlayedTime ?? record!.PlayedTime,
                     clock.UtcNow, (byte[])data.Clone());
-                if (savedGames.Save(game.Name, next))
-                {
-                    openGames.Remove(game.Name);
-                    meta = MetadataOf(game.Name, next, isOpen: false);
-                    Debug("committed saved game {0}, {1} bytes", game.Name, data.Length);
-                }
-                else
-                {
-                    status = SavedGameStatus.InternalError;
-                }
+                savedGames.Save(game.Name, next);
+                openGames.Remove(game.Name);
+                Debug("committed saved game {0}, {1} bytes", game.Name, data.Length);
+                // Answered at the first update after the file is on disk (or failed).
+                commits.Add((savedGames.PathOf(game.Name), completed, MetadataOf(game.Name, next, isOpen: false)));
+                return;
             }
         }
         Post(() => completed(status, meta));
@@ -572,7 +614,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
                 LastReported = p.Value.LastReportedUtc.ToString("o", CultureInfo.InvariantCulture),
             })],
         };
-        return Write(AchievementsFile, JsonSerializer.SerializeToUtf8Bytes(form, Json));
+        return Write(AchievementsFile, () => JsonSerializer.SerializeToUtf8Bytes(form, Json));
     }
 
     private bool WriteLeaderboards()
@@ -587,7 +629,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
                 BestAt = p.Value.BestAtUtc.ToString("o", CultureInfo.InvariantCulture),
             })],
         };
-        return Write(LeaderboardsFile, JsonSerializer.SerializeToUtf8Bytes(form, Json));
+        return Write(LeaderboardsFile, () => JsonSerializer.SerializeToUtf8Bytes(form, Json));
     }
 
     /// <summary>The file's contents, or absent when there is none or it is damaged (then it is set aside).</summary>
@@ -613,19 +655,17 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         }
     }
 
+    // Handed to the writer: written whole, the newest content winning; a failure is logged at the next update.
     private bool Write(string fileName, byte[] bytes)
     {
-        string path = Path.Combine(servicesDir, fileName);
-        try
-        {
-            AtomicFile.WriteAllBytes(path, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.LogError("{File} could not be written: {Reason}", path, e.Message);
-            return false;
-        }
+        writer.Write(Path.Combine(servicesDir, fileName), bytes);
+        return true;
+    }
+
+    private bool Write(string fileName, Func<byte[]> make)
+    {
+        writer.Write(Path.Combine(servicesDir, fileName), make);
+        return true;
     }
 
     private static bool TryParseDate(string? text, out DateTime utc)

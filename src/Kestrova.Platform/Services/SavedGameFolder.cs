@@ -14,7 +14,7 @@ internal sealed record SavedGameRecord(string Description, TimeSpan PlayedTime, 
 /// <summary>
 /// Saved games on this machine: one JSON file per saved game, written whole, in a folder of their own.
 /// </summary>
-internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log)
+internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log, BackgroundFileWriter writer)
 {
     private const int Version = 1;
 
@@ -42,6 +42,8 @@ internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log)
     public SavedGameRecord Load(string name)
     {
         string path = PathOf(name);
+        // A commit still on its way must land before the file is read back.
+        if (writer.Pending) writer.Flush();
         if (!File.Exists(path)) return SavedGameRecord.Empty;
         try
         {
@@ -70,9 +72,13 @@ internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log)
         }
     }
 
-    public bool Save(string name, SavedGameRecord record)
+    /// <summary>
+    /// Hands the record to the writer: it is encoded and written whole on the writer's thread. The record
+    /// is the caller's to give away (its data already copied).
+    /// </summary>
+    public void Save(string name, SavedGameRecord record)
     {
-        var form = new FileForm
+        writer.Write(PathOf(name), () => JsonSerializer.SerializeToUtf8Bytes(new FileForm
         {
             Version = Version,
             Name = name,
@@ -80,16 +86,6 @@ internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log)
             PlayedTimeMs = (long)record.PlayedTime.TotalMilliseconds,
             LastModified = record.LastModifiedUtc.ToString("o", CultureInfo.InvariantCulture),
             Data = Convert.ToBase64String(record.Data),
-        };
-        try
-        {
-            AtomicFile.WriteAllBytes(PathOf(name), JsonSerializer.SerializeToUtf8Bytes(form, Json));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.LogError("Saved game {Name} could not be written: {Reason}", name, e.Message);
-            return false;
-        }
+        }, Json));
     }
 }

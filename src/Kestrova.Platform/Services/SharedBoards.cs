@@ -10,7 +10,7 @@ namespace Kestrova.Platform.Services;
 /// file of its own in one shared folder, and a board lists them all. Another profile's file is only read;
 /// a file that can't be read, or that is too large, is left out.
 /// </summary>
-internal sealed class SharedBoards(string dir, ILogger log)
+internal sealed class SharedBoards(string dir, ILogger log, BackgroundFileWriter writer)
 {
     public const int MaxProfiles = 200;
     private const long MaxFileBytes = 64 * 1024;
@@ -44,14 +44,8 @@ internal sealed class SharedBoards(string dir, ILogger log)
             Version = Version, PlayerId = playerId, Name = name,
             Boards = [.. bests.Select(b => new EntryForm { Id = b.Id, Best = b.Best, BestAt = b.AtUtc.ToString("o", CultureInfo.InvariantCulture) })],
         };
-        try
-        {
-            AtomicFile.WriteAllBytes(Path.Combine(dir, playerId + ".json"), JsonSerializer.SerializeToUtf8Bytes(form, Json));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.LogWarning("The shared leaderboards in {Dir} could not be written: {Reason}", dir, e.Message);
-        }
+        // Encoded and written on the writer's thread; the form is this call's own.
+        writer.Write(Path.Combine(dir, playerId + ".json"), () => JsonSerializer.SerializeToUtf8Bytes(form, Json));
     }
 
     /// <summary>Every other profile's best on a board, with its name.</summary>

@@ -5,28 +5,50 @@ namespace Kestrova.Platform.Storage;
 /// <summary>
 /// Writes files whole (through <see cref="AtomicFile"/>) on a thread of its own, so a frame that saves
 /// only hands over the bytes. Only the newest bytes of a file matter: a write still waiting is replaced
-/// by a newer one. <see cref="Flush"/> waits until everything handed over is on disk. The thread lives
-/// only while there is something to write.
+/// by a newer one. Lines appended to a file go after the writes handed over before them. <see cref="Flush"/>
+/// waits until everything handed over is on disk. The thread lives only while there is something to write.
 /// </summary>
 public sealed class BackgroundFileWriter : IDisposable
 {
+    // Bytes to write, or the means to make them on the writer's thread (from a snapshot the caller no longer touches).
+    private readonly record struct Job(string Path, byte[]? Bytes, Func<byte[]>? Make, bool Append);
+
     private readonly object gate = new();
-    private readonly List<(string Path, byte[] Bytes)> waiting = [];
+    private readonly List<Job> waiting = [];
     private readonly List<(string Path, string Reason)> failures = [];
     private Thread? thread;
     private bool busy;
+    private string? writing;
     private bool disposed;
 
     /// <summary>Hands <paramref name="bytes"/> over to be written to <paramref name="path"/>; never blocks on the disk.</summary>
-    public void Write(string path, byte[] bytes)
+    public void Write(string path, byte[] bytes) => Hand(new Job(path, bytes, null, false));
+
+    /// <summary>
+    /// As <see cref="Write(string, byte[])"/>, with the bytes made by <paramref name="make"/> on the writer's
+    /// thread, so the caller's frame does not pay for the encoding. <paramref name="make"/> must only read
+    /// what the caller has handed over for good.
+    /// </summary>
+    public void Write(string path, Func<byte[]> make) => Hand(new Job(path, null, make, false));
+
+    /// <summary>
+    /// Adds <paramref name="line"/> (ending in a newline) at the end of the file, on a fresh line even when the
+    /// file's last line was torn by a crash; creates the file when there is none.
+    /// </summary>
+    public void AppendLine(string path, byte[] line) => Hand(new Job(path, line, null, true));
+
+    private void Hand(Job job)
     {
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            int i = 0;
-            while (i < waiting.Count && waiting[i].Path != path) i++;
-            if (i < waiting.Count) waiting[i] = (path, bytes);
-            else waiting.Add((path, bytes));
+            if (!job.Append)
+            {
+                // The whole file replaces whatever still waits for it, appends included.
+                for (int i = waiting.Count - 1; i >= 0; i--)
+                    if (waiting[i].Path == job.Path) waiting.RemoveAt(i);
+            }
+            waiting.Add(job);
             if (thread == null)
             {
                 thread = new Thread(Drain) { IsBackground = true, Name = "File writer" };
@@ -52,6 +74,21 @@ public sealed class BackgroundFileWriter : IDisposable
         }
     }
 
+    /// <summary>
+    /// True while something handed over for <paramref name="path"/> is not yet on disk. Once false, a failure of
+    /// that write is already among those <see cref="TakeFailures"/> hands back.
+    /// </summary>
+    public bool IsPending(string path)
+    {
+        lock (gate)
+        {
+            if (busy && writing == path) return true;
+            foreach (var job in waiting)
+                if (job.Path == path) return true;
+            return false;
+        }
+    }
+
     /// <summary>The writes that failed since the last call, with the reason; read on the caller's thread.</summary>
     public int TakeFailures(List<(string Path, string Reason)> into)
     {
@@ -68,8 +105,7 @@ public sealed class BackgroundFileWriter : IDisposable
     {
         while (true)
         {
-            string path;
-            byte[] bytes;
+            Job job;
             lock (gate)
             {
                 // Nothing left: the thread ends, and the next write starts another.
@@ -79,26 +115,46 @@ public sealed class BackgroundFileWriter : IDisposable
                     Monitor.PulseAll(gate);
                     return;
                 }
-                (path, bytes) = waiting[0];
+                job = waiting[0];
                 waiting.RemoveAt(0);
                 busy = true;
+                writing = job.Path;
             }
             string? reason = null;
             try
             {
-                AtomicFile.WriteAllBytes(path, bytes);
+                var bytes = job.Bytes ?? job.Make!();
+                if (job.Append) AppendTo(job.Path, bytes);
+                else AtomicFile.WriteAllBytes(job.Path, bytes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
+                or InvalidOperationException or ArgumentException)
             {
                 reason = e.Message;
             }
             lock (gate)
             {
-                if (reason != null) failures.Add((path, reason));
+                if (reason != null) failures.Add((job.Path, reason));
                 busy = false;
+                writing = null;
                 Monitor.PulseAll(gate);
             }
         }
+    }
+
+    private static void AppendTo(string path, byte[] line)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        // A line torn by a crash mid-write must not swallow the next one: start on a fresh line.
+        if (fs.Length > 0)
+        {
+            fs.Seek(-1, SeekOrigin.End);
+            if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
+        }
+        fs.Seek(0, SeekOrigin.End);
+        fs.Write(line);
+        fs.Flush(flushToDisk: true);
     }
 
     /// <summary>Finishes what was handed over; later writes are refused.</summary>

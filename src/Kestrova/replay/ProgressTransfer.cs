@@ -41,6 +41,7 @@ public sealed class ProgressTransfer
         var gs = New_GameState;
         // The files must hold what the managers hold right now.
         gs.SaveSystem.Flush();
+        RunHistory.Flush();
         gs.SaveSystem.SaveOnFile(gs.PointsManager, gs.Timer, gs.New_CarSelector, gs.ChallengesManager);
         bool ok = ProgressArchive.Export(DataDir, FilePath, out message);
         Log?.Log(ok ? LogLevel.Information : LogLevel.Warning, "{Message}", message);
@@ -62,6 +63,7 @@ public sealed class ProgressTransfer
         }
         var gs = New_GameState;
         gs.SaveSystem.Flush();
+        RunHistory.Flush();
         ProgressArchive.TryReadFolder(DataDir, out var local, out _);
         // What the managers hold is the truth for the progress; the files for the rest.
         local.Save = new Data

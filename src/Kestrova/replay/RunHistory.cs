@@ -46,6 +46,9 @@ public sealed class RunHistory
 
     private readonly List<RunEntry> entries = [];
     private readonly ILogger log;
+    // A finished run's line goes to disk on a thread of its own, so the frame after a loss never waits on it.
+    private readonly BackgroundFileWriter writer = new();
+    private readonly List<(string Path, string Reason)> failures = [];
     private int linesInFile;
 
     public RunHistory(string? path, ILogger? log = null)
@@ -169,48 +172,51 @@ public sealed class RunHistory
         }
         Version++;
         if (FilePath == null) return;
-        try
+        ReportFailures();
+        if (!File.Exists(FilePath) || linesInFile + 1 > MaxRuns + Slack)
         {
-            if (!File.Exists(FilePath) || linesInFile + 1 > MaxRuns + Slack)
-            {
-                Rewrite();
-                return;
-            }
-            using (var fs = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read))
-            {
-                // A line torn by a crash mid-write must not swallow the next one: start on a fresh line.
-                bool fresh = fs.Length == 0;
-                if (!fresh)
-                {
-                    fs.Seek(-1, SeekOrigin.End);
-                    fresh = fs.ReadByte() == '\n';
-                }
-                fs.Seek(0, SeekOrigin.End);
-                var bytes = Encoding.UTF8.GetBytes((fresh ? "" : "\n") + FormatLine(e) + "\n");
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            linesInFile++;
+            // Trimmed whole on the writer's thread, from a copy of the runs kept now.
+            RunEntry[] runs = [.. entries];
+            var carried = Carried;
+            writer.Write(FilePath, () => Encoding.UTF8.GetBytes(TextOf(runs, carried)));
+            linesInFile = runs.Length;
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.LogError("Run history could not be written to {Path}: {Reason}", FilePath, ex.Message);
-        }
+        writer.AppendLine(FilePath, Encoding.UTF8.GetBytes(FormatLine(e) + "\n"));
+        linesInFile++;
+    }
+
+    /// <summary>Waits until every run handed to the writer is on disk; the game calls it before it exits.</summary>
+    public void Flush()
+    {
+        if (writer.Pending) writer.Flush();
+        ReportFailures();
+    }
+
+    private void ReportFailures()
+    {
+        if (writer.TakeFailures(failures) == 0) return;
+        foreach (var (path, reason) in failures) log.LogError("Run history could not be written to {Path}: {Reason}", path, reason);
+        failures.Clear();
     }
 
     /// <summary>The whole file as text: header, carried totals when there are any, one line per kept run.</summary>
-    public string ToText()
+    public string ToText() => TextOf(entries, Carried);
+
+    private static string TextOf(IReadOnlyList<RunEntry> runs, RunTotals carried)
     {
         var sb = new StringBuilder();
         sb.Append(Magic).Append('\n').Append(Columns).Append('\n');
-        if (Carried.Runs > 0) sb.Append(FormatTotals(Carried)).Append('\n');
-        foreach (var e in entries) sb.Append(FormatLine(e)).Append('\n');
+        if (carried.Runs > 0) sb.Append(FormatTotals(carried)).Append('\n');
+        foreach (var e in runs) sb.Append(FormatLine(e)).Append('\n');
         return sb.ToString();
     }
 
     private void Rewrite()
     {
         if (FilePath == null) return;
+        // Runs still on their way must not land after the whole file.
+        Flush();
         try
         {
             AtomicFile.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(ToText()));

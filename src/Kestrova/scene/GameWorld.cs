@@ -91,4 +91,16 @@ public sealed class GameWorld
 
     /// <summary>The car the next run uses.</summary>
     public SceneGraph.SceneObject PlayerCar => Garage.selected;
+
+    /// <summary>
+    /// Puts on disk everything the session still has on its way there: a run lost in the very last frame, the
+    /// history's lines, the offline profile's files and the save. The game calls it before it exits.
+    /// </summary>
+    public void FlushWrites()
+    {
+        HistoryRecorder.Flush();
+        History.Flush();
+        if (Services.Client is Kestrova.Platform.Services.OfflineGameServices offline) offline.Flush();
+        SaveSystem.Flush();
+    }
 }

@@ -125,6 +125,7 @@ public class GhostAndHistoryTests
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var h = new RunHistory(path);
         for (int i = 0; i < 5; i++) h.Append(Entry(i));
+        h.Flush();
         var back = RunHistory.Load(path);
         Assert.Equal(h.Entries, back.Entries);
         Assert.Equal(new RunTotals(5, 5 * 12.5 + 10, 4, 10, 6, 60), back.Totals);
@@ -138,6 +139,7 @@ public class GhostAndHistoryTests
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var h = new RunHistory(path);
         for (int i = 0; i < 4; i++) h.Append(Entry(i));
+        h.Flush();
         var lines = File.ReadAllLines(path).ToList();
         // The third run's line damaged in place, the fifth cut off halfway through its write.
         lines[4] = lines[4].Replace("\t12\t", "\t13\t");
@@ -148,6 +150,7 @@ public class GhostAndHistoryTests
         Assert.Equal([Entry(0), Entry(1), Entry(3)], back.Entries);
         // And the next run is still appended after the torn line.
         back.Append(Entry(5));
+        back.Flush();
         Assert.Equal([Entry(0), Entry(1), Entry(3), Entry(5)], RunHistory.Load(path).Entries);
     }
 
@@ -175,6 +178,7 @@ public class GhostAndHistoryTests
         Assert.Equal(Entry(all - 1), h.Entries[^1]);
         Assert.Equal(all, h.Totals.Runs);
         // The file was trimmed once on the way and reads back the same.
+        h.Flush();
         var back = RunHistory.Load(path);
         Assert.Equal(h.Entries, back.Entries);
         Assert.Equal(h.Totals, back.Totals);
@@ -199,6 +203,7 @@ public class GhostAndHistoryTests
         w.Scene.RunSeconds(0.5f);
         Assert.Equal(State.Menu, w.GameState.currentstate);
 
+        w.FlushWrites();
         var runs = RunHistory.Load(Path.Combine(dir, RunHistory.FileName)).Entries;
         Assert.Equal(2, runs.Count);
         Assert.InRange(runs[0].Time, 2f, 2.5f);

@@ -17,6 +17,7 @@ public class ProgressArchiveTests
         var h = new RunHistory(Path.Combine(dir, RunHistory.FileName));
         for (int i = 0; i < runs; i++)
             h.Append(new RunEntry(new DateTime(2026, 12, 2, 9, 0, 0, DateTimeKind.Utc).AddMinutes(wallet).AddSeconds(i), i % 2, 5 + i, 1, 2, 0, 20, "pursuer"));
+        h.Flush();
         if (ghostTime > 0)
         {
             var g = new GhostPath(10) { Car = 1, Time = ghostTime };

@@ -17,10 +17,27 @@ public sealed class OfflineGameServicesTests : IDisposable
         Leaderboards = [new("board_time", "Best time"), new("board_dodges", "Dodges")],
     };
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose()
+    {
+        FlushAll();
+        dir.Dispose();
+    }
 
-    private OfflineGameServices Make(OfflineGameServicesOptions? options = null) =>
-        OfflineGameServices.InDataDir(dir.Path, options ?? Catalogue, clock, log);
+    private readonly List<OfflineGameServices> made = [];
+
+    // Files go to disk in the background: what earlier instances handed over is there before the next one reads.
+    private OfflineGameServices Make(OfflineGameServicesOptions? options = null)
+    {
+        FlushAll();
+        var s = OfflineGameServices.InDataDir(dir.Path, options ?? Catalogue, clock, log);
+        made.Add(s);
+        return s;
+    }
+
+    private void FlushAll()
+    {
+        foreach (var m in made) m.Flush();
+    }
 
     private static OfflineGameServices SignedIn(OfflineGameServices s)
     {
@@ -37,6 +54,7 @@ public sealed class OfflineGameServicesTests : IDisposable
         var box = new List<T>();
         start(box.Add);
         Assert.Empty(box);
+        s.Flush();
         s.Update(0f);
         return Assert.Single(box);
     }
@@ -268,6 +286,7 @@ public sealed class OfflineGameServicesTests : IDisposable
     {
         var s = SignedIn(Make());
         s.ReportProgress("ach_a", 100);
+        s.Flush();
         string path = dir["services/achievements.json"];
         var written = File.GetLastWriteTimeUtc(path);
         File.SetLastWriteTimeUtc(path, written.AddDays(-1));
@@ -279,6 +298,7 @@ public sealed class OfflineGameServicesTests : IDisposable
             s.Update(1f / 30f);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        s.Flush();
         Assert.Equal(written.AddDays(-1), File.GetLastWriteTimeUtc(path));
     }
 
@@ -295,6 +315,25 @@ public sealed class OfflineGameServicesTests : IDisposable
 
     private static (SavedGameStatus, SavedGameMetadata?) Commit(OfflineGameServices s, SavedGameMetadata meta, SavedGameUpdate update, byte[] data) =>
         Await<(SavedGameStatus, SavedGameMetadata?)>(s, done => s.CommitSavedGame(meta, update, data, (st, m) => done((st, m))));
+
+    [Fact]
+    public void A_commit_answers_once_its_file_is_written_and_one_that_cannot_be_written_fails()
+    {
+        var s = SignedIn(Make());
+        var results = new List<SavedGameStatus>();
+        s.CommitSavedGame(Open(s, "KestrovaSave"), new SavedGameUpdate("first"), [1, 2, 3], (st, _) => results.Add(st));
+        s.Flush();
+        s.Update(0f);
+        Assert.Equal([SavedGameStatus.Success], results);
+
+        // A folder where the file goes: the background write fails, and the game hears it.
+        Directory.CreateDirectory(dir["savedgames/saved-Blocked.json"]);
+        s.CommitSavedGame(Open(s, "Blocked"), new SavedGameUpdate("second"), [4], (st, _) => results.Add(st));
+        s.Flush();
+        s.Update(0f);
+        Assert.Equal([SavedGameStatus.Success, SavedGameStatus.InternalError], results);
+        Assert.Single(log.At(LogLevel.Error));
+    }
 
     [Fact]
     public void A_saved_game_starts_empty_and_round_trips_its_data_and_metadata_across_instances()
@@ -438,6 +477,7 @@ public sealed class OfflineGameServicesTests : IDisposable
     {
         var s = SignedIn(Make());
         Commit(s, Open(s, "KestrovaSave"), new SavedGameUpdate("first"), [1, 2, 3]);
+        s.Flush();
         File.WriteAllText(Assert.Single(Directory.GetFiles(dir["savedgames"])), contents);
 
         var meta = Open(s, "KestrovaSave");

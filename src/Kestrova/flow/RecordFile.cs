@@ -1,0 +1,125 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Kestrova.Flow;
+
+/// <summary>
+/// The framing the game's binary files share (magic, u16 version, u32 payload length, payload, CRC-32 of
+/// the payload) and the pieces of the self-describing payload: u16-counted UTF-8 strings and a member list.
+/// </summary>
+internal static class RecordFile
+{
+    public const int HeaderBytes = 4 + 2 + 4;
+    public const int ChecksumBytes = 4;
+
+    /// <summary>Wraps a payload in the header and checksum.</summary>
+    public static byte[] Frame(ReadOnlySpan<byte> magic, ushort version, ReadOnlySpan<byte> body)
+    {
+        var file = new byte[HeaderBytes + body.Length + ChecksumBytes];
+        magic.CopyTo(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), version);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)body.Length);
+        body.CopyTo(file.AsSpan(HeaderBytes));
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(HeaderBytes + body.Length), Crc32.Compute(body));
+        return file;
+    }
+
+    public static void WriteString(BinaryWriter w, string s)
+    {
+        var bytes = Encoding.UTF8.GetBytes(s);
+        w.Write((ushort)bytes.Length);
+        w.Write(bytes);
+    }
+
+    /// <summary>The record type name, then the member count and each member's name and type name.</summary>
+    public static void WriteDescription(BinaryWriter w, string recordType, ReadOnlySpan<(string Name, string Type)> members)
+    {
+        WriteString(w, recordType);
+        w.Write((ushort)members.Length);
+        foreach (var (name, type) in members)
+        {
+            WriteString(w, name);
+            WriteString(w, type);
+        }
+    }
+}
+
+/// <summary>Reads forward through a span; every read says whether the bytes were there.</summary>
+internal ref struct SpanReader
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    private readonly ReadOnlySpan<byte> span;
+    private int at;
+
+    public SpanReader(ReadOnlySpan<byte> span)
+    {
+        this.span = span;
+        at = 0;
+    }
+
+    public readonly int Remaining => span.Length - at;
+
+    public bool ReadUInt16(out ushort v)
+    {
+        v = 0;
+        if (Remaining < 2) return false;
+        v = BinaryPrimitives.ReadUInt16LittleEndian(span[at..]);
+        at += 2;
+        return true;
+    }
+
+    public bool ReadInt16(out short v)
+    {
+        v = 0;
+        if (Remaining < 2) return false;
+        v = BinaryPrimitives.ReadInt16LittleEndian(span[at..]);
+        at += 2;
+        return true;
+    }
+
+    public bool ReadInt32(out int v)
+    {
+        v = 0;
+        if (Remaining < 4) return false;
+        v = BinaryPrimitives.ReadInt32LittleEndian(span[at..]);
+        at += 4;
+        return true;
+    }
+
+    public bool ReadSingle(out float v)
+    {
+        v = 0;
+        if (Remaining < 4) return false;
+        v = BinaryPrimitives.ReadSingleLittleEndian(span[at..]);
+        at += 4;
+        return true;
+    }
+
+    public bool ReadBoolean(out bool v)
+    {
+        v = false;
+        if (Remaining < 1 || span[at] > 1) return false;
+        v = span[at] == 1;
+        at += 1;
+        return true;
+    }
+
+    /// <summary>A u16-counted strict UTF-8 string of at most <paramref name="maxBytes"/> bytes.</summary>
+    public bool ReadString(out string s, int maxBytes = ushort.MaxValue)
+    {
+        s = "";
+        if (!ReadUInt16(out ushort n)) return false;
+        if (n > Remaining || n > maxBytes) return false;
+        try
+        {
+            s = StrictUtf8.GetString(span.Slice(at, n));
+        }
+        catch (DecoderFallbackException)
+        {
+            return false;
+        }
+        at += n;
+        return true;
+    }
+}
