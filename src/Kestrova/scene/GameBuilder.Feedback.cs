@@ -59,40 +59,37 @@ public sealed partial class GameBuilder
         });
     }
 
+    /// <summary>Where the texts of a challenge panel sit; the play and lost screens differ only in these.</summary>
+    private readonly record struct ChallengeCopyLayout(float Rounding, float TextWidth, float TitleY, float DescriptionY,
+        float DescriptionHeight, float CounterY, float CounterHeight, int CounterSize, string? BreakBefore);
+
     /// <summary>The active challenge, small in the top-left corner while driving.</summary>
-    private void BuildPlayChallenge(SceneGraph.SceneObject play, ChallengesManager challenges)
-    {
-        var panel = ui.Panel(play, "PlayChallenge", Anchors.TopLeft, new Vector2(24, -24), new Vector2(500, 122), ChipPanel, 0.2f,
-            new Vector2(0, 1));
-        var p = panel.Owner;
-        var title = ui.Text(p, "PlayChallengeTitle", Anchors.TopLeft, new Vector2(20, -8), new Vector2(460, 34), "", 24,
-            Palette.Accent, TextAlign.Left, new Vector2(0, 1));
-        var desc = ui.Text(p, "PlayChallengeDescription", Anchors.TopLeft, new Vector2(20, -42), new Vector2(460, 34), "", 24,
-            Palette.Text, TextAlign.Left, new Vector2(0, 1));
-        var counter = ui.Text(p, "PlayChallengeCounter", Anchors.BottomLeft, new Vector2(20, 8), new Vector2(460, 40), "", 30,
-            Palette.Go, TextAlign.Left, new Vector2(0, 0));
-        p.AddComponent(new ChallengePanelCopy
-        {
-            ChallengesManager = challenges, Title = title, Description = desc, Counter = counter, Background = panel,
-        });
-    }
+    private void BuildPlayChallenge(SceneGraph.SceneObject play, ChallengesManager challenges) =>
+        BuildChallengeCopy(play, "PlayChallenge", Anchors.TopLeft, new Vector2(24, -24), new Vector2(500, 122), new Vector2(0, 1),
+            new ChallengeCopyLayout(Rounding: 0.2f, TextWidth: 460, TitleY: -8, DescriptionY: -42, DescriptionHeight: 34,
+                CounterY: 8, CounterHeight: 40, CounterSize: 30, BreakBefore: null), challenges);
 
     /// <summary>The challenge again on the lost screen, left of the run's summary.</summary>
-    private void BuildLostChallenge(SceneGraph.SceneObject lost, ChallengesManager challenges)
+    private void BuildLostChallenge(SceneGraph.SceneObject lost, ChallengesManager challenges) =>
+        BuildChallengeCopy(lost, "LostChallenge", Anchors.Left, new Vector2(24, 60), new Vector2(350, 196), new Vector2(0, 0.5f),
+            new ChallengeCopyLayout(Rounding: 0.15f, TextWidth: 320, TitleY: -10, DescriptionY: -48, DescriptionHeight: 70,
+                CounterY: 12, CounterHeight: 50, CounterSize: 34, BreakBefore: "in one run"), challenges);
+
+    private void BuildChallengeCopy(SceneGraph.SceneObject parent, string name, Vector2 anchor, Vector2 at, Vector2 size,
+        Vector2 pivot, ChallengeCopyLayout layout, ChallengesManager challenges)
     {
-        var panel = ui.Panel(lost, "LostChallenge", Anchors.Left, new Vector2(24, 60), new Vector2(350, 196), ChipPanel, 0.15f,
-            new Vector2(0, 0.5f));
+        var panel = ui.Panel(parent, name, anchor, at, size, ChipPanel, layout.Rounding, pivot);
         var p = panel.Owner;
-        var title = ui.Text(p, "LostChallengeTitle", Anchors.TopLeft, new Vector2(20, -10), new Vector2(320, 34), "", 24,
-            Palette.Accent, TextAlign.Left, new Vector2(0, 1));
-        var desc = ui.Text(p, "LostChallengeDescription", Anchors.TopLeft, new Vector2(20, -48), new Vector2(320, 70), "", 24,
-            Palette.Text, TextAlign.Left, new Vector2(0, 1));
-        var counter = ui.Text(p, "LostChallengeCounter", Anchors.BottomLeft, new Vector2(20, 12), new Vector2(320, 50), "", 34,
-            Palette.Go, TextAlign.Left, new Vector2(0, 0));
+        var title = ui.Text(p, name + "Title", Anchors.TopLeft, new Vector2(20, layout.TitleY), new Vector2(layout.TextWidth, 34), "",
+            24, Palette.Accent, TextAlign.Left, new Vector2(0, 1));
+        var desc = ui.Text(p, name + "Description", Anchors.TopLeft, new Vector2(20, layout.DescriptionY),
+            new Vector2(layout.TextWidth, layout.DescriptionHeight), "", 24, Palette.Text, TextAlign.Left, new Vector2(0, 1));
+        var counter = ui.Text(p, name + "Counter", Anchors.BottomLeft, new Vector2(20, layout.CounterY),
+            new Vector2(layout.TextWidth, layout.CounterHeight), "", layout.CounterSize, Palette.Go, TextAlign.Left, new Vector2(0, 0));
         p.AddComponent(new ChallengePanelCopy
         {
             ChallengesManager = challenges, Title = title, Description = desc, Counter = counter, Background = panel,
-            BreakBefore = "in one run",
+            BreakBefore = layout.BreakBefore,
         });
     }
 }
