@@ -54,7 +54,8 @@ public sealed class CommandLine
           --data-dir DIR      keep the save file, preferences and service files in DIR
           --headless          no window, no sound device; every frame advances 1/30 s as fast as possible
           --autoplay [STYLE]  a built-in driver plays, shops and restarts after each loss; STYLE is
-                              good (the default) or novice (reacts late, looks a short way ahead)
+                              good (the default), novice (reacts late, looks a short way ahead) or
+                              human (sees only the screen, reacts 0.3 s late, steers in taps)
           --seconds N         stop after N seconds of game time
           --seed N            seed every random draw
           --screenshot FILE   in the window, write a PNG of the last frame when the program stops
@@ -101,7 +102,7 @@ public sealed class CommandLine
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
                         if (AutoPilot.TryParseStyle(args[++i], out var style)) c.AutoplayStyle = style;
-                        else error = "--autoplay takes good or novice";
+                        else error = "--autoplay takes good, novice or human";
                     }
                     break;
                 case "--hidden": c.Hidden = true; break;
