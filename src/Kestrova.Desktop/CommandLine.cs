@@ -100,11 +100,11 @@ public sealed class CommandLine
                 c.WindowWidth = v.W;
                 c.WindowHeight = v.H;
             }),
-        Parsed<bool>("--offline-services", "on|off",
+        Parsed<string>("--offline-services", "on|off",
             "on (default): the local profile, its achievements, leaderboards and cloud copy, and the house spot; " +
             "off: signed out, no offers", "--offline-services takes on or off",
-            (string? t, out bool v) => (v = t == "on") || t == "off",
-            (c, v) => c.OfflineServices = v),
+            (string? t, out string v) => (v = t ?? "") is "on" or "off",
+            (c, v) => c.OfflineServices = v == "on"),
         Text("--cloud-dir", "DIR", "keep the cloud copy in DIR (a folder a sync tool shares between computers)",
             (c, v) => c.CloudDir = v, v => string.IsNullOrWhiteSpace(v) ? "--cloud-dir takes a folder" : null),
         Text("--boards-dir", "DIR", "the folder this computer's profiles share their leaderboards in " +
@@ -246,7 +246,7 @@ public sealed class CommandLine
 
         public override void Read(ParseResult result, CommandLine target)
         {
-            if (result.GetResult(option) != null) set(target, result.GetValue(option)!);
+            if (result.GetResult(option) is { Implicit: false }) set(target, result.GetValue(option)!);
         }
     }
 }
