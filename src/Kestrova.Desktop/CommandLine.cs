@@ -49,15 +49,15 @@ public sealed class CommandLine
         Flag("--headless", "no window, no sound device; every frame advances 1/30 s as fast as possible", c => c.Headless = true),
         new Binding<AutoPilot.Style>(new Option<AutoPilot.Style>("--autoplay")
         {
-            Description = "a built-in driver plays, shops and restarts after each loss; STYLE is good (the default) or novice " +
-                          "(reacts late, looks a short way ahead)",
+            Description = "a built-in driver plays, shops and restarts after each loss; STYLE is good (the default), novice " +
+                          "(reacts late, looks a short way ahead) or human (sees only the screen, reacts 0.3 s late, steers in taps)",
             HelpName = "STYLE",
             Arity = ArgumentArity.ZeroOrOne,
             CustomParser = r =>
             {
                 if (r.Tokens.Count == 0) return AutoPilot.Style.Good;
                 if (AutoPilot.TryParseStyle(r.Tokens[0].Value, out var style)) return style;
-                r.AddError("--autoplay takes good or novice");
+                r.AddError("--autoplay takes good, novice or human");
                 return default;
             },
         }, (c, style) =>
