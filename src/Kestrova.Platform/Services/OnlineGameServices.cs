@@ -36,12 +36,12 @@ public sealed class OnlineGameServicesOptions
 }
 
 /// <summary>A finished run's tape and what it claims, handed to a client that can submit runs.</summary>
-public sealed record RunSubmission(byte[] Tape, long TimeMs, int Dodges, int Stars, int Points);
+public sealed record FinishedRunTape(byte[] Tape, long TimeMs, int Dodges, int Stars, int Points);
 
 /// <summary>A game-services client that ranks runs from their tapes.</summary>
 public interface IRunTapeSink
 {
-    void SubmitRun(RunSubmission run);
+    void SubmitRun(FinishedRunTape run);
 }
 
 /// <summary>The board views of the leaderboards panel besides the world's all-time.</summary>
@@ -159,7 +159,9 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
         this.local = local;
         this.options = options;
         this.log = log ?? NullLogger.Instance;
-        http = new HttpClient(options.Handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        // A handler given in the options stays its giver's.
+        http = new HttpClient(options.Handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) },
+            disposeHandler: options.Handler == null)
         {
             BaseAddress = options.ServerUrl, Timeout = options.RequestTimeout,
         };
@@ -306,7 +308,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
     public void ReportScore(long score, string leaderboardId, Action<bool>? completed = null) =>
         local.ReportScore(score, leaderboardId, completed);
 
-    public void SubmitRun(RunSubmission run)
+    public void SubmitRun(FinishedRunTape run)
     {
         ArgumentNullException.ThrowIfNull(run);
         if (!signedIn || run.Tape.Length == 0) return;
