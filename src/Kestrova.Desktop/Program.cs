@@ -26,6 +26,9 @@ public sealed class CommandLine
     public bool Hidden { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>A folder to write the game's icon files into (the release script's use), then stop.</summary>
+    public string? WriteIcons { get; private set; }
     /// <summary>A menu panel to open at start ("settings", "tutorial", "rate"), for screenshots.</summary>
     public string? Show { get; private set; }
     public string? Export { get; private set; }
@@ -51,6 +54,8 @@ public sealed class CommandLine
         Usage: Kestrova.Desktop [options]
           (none)              open the game window
           --help, -h          print these options and stop
+          --version           print the game's version and stop
+          --write-icons DIR   write the game's icon as kestrova.png, kestrova.ico and kestrova.icns into DIR, then stop
           --data-dir DIR      keep the save file, preferences and service files in DIR
           --headless          no window, no sound device; every frame advances 1/30 s as fast as possible
           --autoplay [STYLE]  a built-in driver plays, shops and restarts after each loss; STYLE is
@@ -107,6 +112,8 @@ public sealed class CommandLine
                 case "--hidden": c.Hidden = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
+                case "--write-icons": c.WriteIcons = Value() ?? Missing(ref error, a); break;
                 case "--seconds":
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) ||
                         !double.IsFinite(s) || s <= 0 || s > MaxSeconds)
@@ -221,6 +228,20 @@ public static class Program
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+        if (cl.Version)
+        {
+            Console.WriteLine($"Kestrova {GameVersion.Text}");
+            return 0;
+        }
+        if (cl.WriteIcons != null)
+        {
+            if (AppIcon.WriteFiles(cl.WriteIcons) is { } iconError)
+            {
+                Console.Error.WriteLine($"--write-icons {cl.WriteIcons}: {iconError}");
+                return 1;
+            }
+            return 0;
         }
         if (!AppFolders.TryCreate(cl.DataDir, out _, out var folderError))
         {
