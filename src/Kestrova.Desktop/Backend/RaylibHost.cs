@@ -78,8 +78,11 @@ public sealed class RaylibHost : IDisposable
         fixed (byte* data = rgba)
         {
             // raylib copies the pixels into the window system's icon, so ours may go afterwards.
-            var image = new Image { Data = data, Width = Art.AppIcon.WindowSize, Height = Art.AppIcon.WindowSize, Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image
+            {
+                Data = data, Width = Art.AppIcon.WindowSize, Height = Art.AppIcon.WindowSize, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8
+            };
             Raylib.SetWindowIcon(image);
         }
     }
