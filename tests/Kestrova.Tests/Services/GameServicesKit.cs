@@ -1,8 +1,8 @@
 using System.Globalization;
 using Kestrova.Platform.Services;
-using Microsoft.Extensions.Time.Testing;
 using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Kestrova.Tests.Services;
 
