@@ -307,8 +307,8 @@ public static class Program
         var time = world.Scene.Time;
         new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames),
             recorder.BeforeFrame, recorder.AfterFrame);
-        // A run lost in the very last frame still goes into the history.
-        world.FlushWrites();
+        // A run lost in the very last frame still goes into the history; a spot paid in it stays paid.
+        world.Close();
         return Finish(recorder, report, world.Scene.Time.TimeExact);
     }
 
@@ -355,8 +355,9 @@ public static class Program
                 pictures?.LoadedFromFile == true ? "read from the data folder" : "painted", pictures?.Milliseconds ?? 0);
         });
         pictures?.Flush();
-        // The last run's files may still be on their way to the disk (the window closed right after a loss).
-        world.FlushWrites();
+        // The last run's files may still be on their way to the disk (the window closed right after a loss), and
+        // what changed since the last save (a reward paid in an unfinished run) is saved now.
+        world.Close();
         return Finish(recorder, report, scene.Time.TimeExact);
     }
 

@@ -142,6 +142,8 @@ public sealed class AdsManager : Component, IAdsListener
     {
         Scene.Log.LogInformation("{Placement}", placementId);
         PointsManager.UpdateTotalPointsOutside(amount);
+        // Saved at once, like every other payment: the player may quit the moment the spot ends.
+        New_GameState.Save(false, inBackground: true);
         Rewarded?.Invoke(amount);
     }
 
