@@ -47,7 +47,7 @@ public sealed class RaylibHost : IDisposable
     {
         this.log = log ?? NullLogger.Instance;
         // raylib takes the whole process down when it cannot open a window.
-        if (!DisplayAvailable) throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run headless.");
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run keeps frames coming while minimised, so the game sees the pause and its streams keep state.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
@@ -71,9 +71,7 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Whether a window can open at all (checked before raylib tries, because it cannot fail gracefully).</summary>
-    public static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool DisplayAvailable => DisplayProbe.WhyNoDisplay() == null;
 
     public Font Font { get; }
     public Font BoldFont { get; }
