@@ -91,7 +91,7 @@ public sealed partial class GameBuilder
         var menu = BuildMenuControls(view, hub, screens, progress, services);
         services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
         // The history dates its runs by the game's calendar clock (a headless run may set it).
-        replay.HistoryRecorder.Now = () => services.Clock.UtcNow;
+        replay.HistoryRecorder.Now = () => services.Clock.GetUtcNow().UtcDateTime;
         var stats = BuildStats(replay, hub, progress, services.ModalGate, menu);
         var transfer = BuildReplaySettings(replay, hub, view, menu);
         var saveWarning = BuildSaveWarning(hub, screens);
