@@ -121,9 +121,12 @@ public sealed class RaylibHost : IDisposable
         // The paused state starts as "in front" even when the window never had focus (no window manager).
         bool paused = false, hadFocus = Raylib.IsWindowFocused();
         int lastW = Math.Max(1, Raylib.GetScreenWidth()), lastH = Math.Max(1, Raylib.GetScreenHeight());
+        // Every poll of raylib's events rewrites its close flag from the window's and then clears the window's, so
+        // a click on the close button is seen by one poll only: it is kept here the moment any poll sees it.
+        bool closeClicked = false;
         try
         {
-            while (!Raylib.WindowShouldClose() && !shouldStop() && !scene.Window.CloseRequested)
+            while (!(closeClicked |= Raylib.WindowShouldClose()) && !shouldStop() && !scene.Window.CloseRequested)
             {
                 long start = Stopwatch.GetTimestamp();
                 captureSeconds = 0;
@@ -149,6 +152,8 @@ public sealed class RaylibHost : IDisposable
                 }
 
                 scene.RunFrame(Raylib.GetFrameTime(), drawFrame);
+                // Drawing ends with a poll of its own.
+                closeClicked |= Raylib.WindowShouldClose();
                 double work = Stopwatch.GetElapsedTime(start).TotalSeconds - captureSeconds;
                 afterFrame?.Invoke(work * 1000.0);
 
@@ -158,6 +163,7 @@ public sealed class RaylibHost : IDisposable
                 {
                     Raylib.WaitTime(Math.Min(left, InputSampleSeconds));
                     Raylib.PollInputEvents();
+                    if (closeClicked |= Raylib.WindowShouldClose()) break;
                     input.Poll(scene.Ui, lastH);
                 }
             }

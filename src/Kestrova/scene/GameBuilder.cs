@@ -63,6 +63,7 @@ public sealed partial class GameBuilder
     {
         content = options.Content ?? GameContent.Load(options.ContentDir);
         scene = new SceneGraph.Scene(options.Seed, options.LoggerFactory, options.Audio);
+        scene.OrderFixedSteps(FixedStepOrder.Types);
         folders = new AppFolders(options.DataDir);
         AtomicFile.RemoveStaleTemporaries(folders.DataDir, scene.LoggerFactory.CreateLogger("Storage"));
         prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
