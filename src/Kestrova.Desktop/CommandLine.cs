@@ -24,6 +24,9 @@ public sealed class CommandLine
     public bool Hidden { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>A folder to write the game's icon files into (the release script's use), then stop.</summary>
+    public string? WriteIcons { get; private set; }
     /// <summary>A menu panel to open at start ("settings", "tutorial", "rate"), for screenshots.</summary>
     public string? Show { get; private set; }
     public string? Export { get; private set; }
@@ -46,6 +49,9 @@ public sealed class CommandLine
 
     private static IEnumerable<Binding> Declare() =>
     [
+        Flag("--version", "print the game's version and stop", c => c.Version = true),
+        Text("--write-icons", "DIR", "write the game's icon as kestrova.png, kestrova.ico and kestrova.icns into DIR, then stop",
+            (c, v) => c.WriteIcons = v),
         Flag("--headless", "no window, no sound device; every frame advances 1/30 s as fast as possible", c => c.Headless = true),
         new Binding<AutoPilot.Style>(new Option<AutoPilot.Style>("--autoplay")
         {

@@ -35,6 +35,20 @@ public static class Program
             Console.Error.WriteLine(CommandLine.HelpText());
             return 2;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"Kestrova {GameVersion.Text}");
+            return 0;
+        }
+        if (cl.WriteIcons != null)
+        {
+            if (AppIcon.WriteFiles(cl.WriteIcons) is { } iconError)
+            {
+                Console.Error.WriteLine($"--write-icons {cl.WriteIcons}: {iconError}");
+                return 1;
+            }
+            return 0;
+        }
         if (!AppFolders.TryCreate(cl.DataDir, out var folders, out var folderError))
         {
             Console.Error.WriteLine(folderError);

@@ -54,6 +54,7 @@ public sealed class RaylibHost : IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        SetIcon();
         // Below this the menu's text gets too small to read; every shape from portrait to 21:9 lays out above it.
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -68,6 +69,22 @@ public sealed class RaylibHost : IDisposable
         (BoldFont, ownsBoldFont) = LoadFont(BoldFontPath);
         ui = new UiRenderer(BoldFont, !ownsBoldFont);
         drawFrame = DrawFrame;
+    }
+
+    /// <summary>The game's own icon on the window (the desktop's task bar and switcher show it).</summary>
+    private static unsafe void SetIcon()
+    {
+        var rgba = Art.AppIcon.Paint(Art.AppIcon.WindowSize);
+        fixed (byte* data = rgba)
+        {
+            // raylib copies the pixels into the window system's icon, so ours may go afterwards.
+            var image = new Image
+            {
+                Data = data, Width = Art.AppIcon.WindowSize, Height = Art.AppIcon.WindowSize, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8
+            };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     /// <summary>Whether a window can open at all (checked before raylib tries, because it cannot fail gracefully).</summary>
