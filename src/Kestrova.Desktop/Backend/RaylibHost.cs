@@ -48,7 +48,7 @@ public sealed class RaylibHost : IDisposable
     {
         this.log = log ?? NullLogger.Instance;
         // raylib takes the whole process down when it cannot open a window.
-        if (!DisplayAvailable) throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run headless.");
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run keeps frames coming while minimised, so the game sees the pause and its streams keep state.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
@@ -93,9 +93,7 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Whether a window can open at all (checked before raylib tries, because it cannot fail gracefully).</summary>
-    public static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool DisplayAvailable => DisplayProbe.WhyNoDisplay() == null;
 
     /// <summary>The OpenGL renderer's name, when it could be read.</summary>
     public string? Renderer { get; }
