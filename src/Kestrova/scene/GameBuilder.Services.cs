@@ -33,7 +33,16 @@ public sealed class ServiceOptions
     /// <summary>A folder every offline profile of this computer shares, so the boards list them all; absent: this profile only.</summary>
     public string? SharedBoardsDir { get; init; }
 
-    public IClock? Clock { get; init; }
+    /// <summary>The game server; absent: the "ServicesUrl" setting, else the offline profile alone.</summary>
+    public Uri? ServicesUrl { get; init; }
+
+    /// <summary>With a server: join the account of another device by the link code it showed.</summary>
+    public string? LinkCode { get; init; }
+
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>The culture date-time text is read and written in; absent: the machine's.</summary>
+    public System.Globalization.CultureInfo? Culture { get; init; }
 
     /// <summary>With or instead of <see cref="Clock"/>: the date-time the clock starts at, running <see cref="ClockRate"/>× game time.</summary>
     public DateTime? ClockStart { get; init; }
@@ -49,7 +58,7 @@ public sealed class ServicesWorld
     public required ServicePanels Panels { get; init; }
     public required AchievementToast Toast { get; init; }
     public required LoggedAccountText Account { get; init; }
-    public required IClock Clock { get; init; }
+    public required TimeProvider Clock { get; init; }
     public required IGameServicesClient Client { get; init; }
     public required ServiceUpdater Updater { get; init; }
     public IAdsClient? AdsClient { get; init; }
@@ -107,8 +116,8 @@ public sealed partial class GameBuilder
         var log = scene.LoggerFactory.CreateLogger("Services");
         var clock = so.Clock ?? (so.ClockStart != null || so.ClockRate != null
             ? new GameTimeClock(scene.Time, so.ClockStart ?? DateTime.UtcNow, so.ClockRate ?? 1)
-            : new SystemClock());
-        var client = so.GameServices ?? (so.Offline ? OfflineServices(so, form, clock, log) : new SignedOutGameServices());
+            : TimeProvider.System);
+        var client = so.GameServices ?? (so.Offline ? OnlineOrOffline(so, form, clock, log) : new SignedOutGameServices());
         var ads = so.Ads ?? (so.Offline
             ? new OfflineAdsClient(new OfflineAdsOptions
             {
@@ -126,10 +135,12 @@ public sealed partial class GameBuilder
         var services = hub.GameServices;
         services.Client = client;
         services.Clock = clock;
+        services.Culture = so.Culture ?? System.Globalization.CultureInfo.CurrentCulture;
 
         var tm = hub.Manager.AddComponent(new TimeManager
         {
             PointsManager = progress.Points, New_GameState = hub.GameState, Preferences = prefs, Clock = clock,
+            Culture = services.Culture,
         });
         services.TimeManager = tm;
         var (rewardButton, claim, rewardClose) = BuildRewardWindow(tm, modal, screens);
@@ -188,7 +199,24 @@ public sealed partial class GameBuilder
         if (roots.Remove(services.Toast.Root)) roots.Add(services.Toast.Root);
     }
 
-    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, IClock clock, ILogger log)
+    /// <summary>The server's services over the local profile when a server is named, else the local profile alone.</summary>
+    private IGameServicesClient OnlineOrOffline(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
+    {
+        var offline = OfflineServices(so, form, clock, log);
+        var url = so.ServicesUrl;
+        if (url == null && prefs.GetString("ServicesUrl", "") is { Length: > 0 } setting)
+        {
+            if (ServicesAddress.TryParse(setting, out var fromSetting)) url = fromSetting;
+            else log.LogWarning("The ServicesUrl setting {Url} is not an http or https address; playing offline", setting);
+        }
+        if (url == null) return offline;
+        return new OnlineGameServices(offline, new OnlineGameServicesOptions
+        {
+            ServerUrl = url, LinkCode = so.LinkCode, MergeSavedGames = CloudTextMerge.Merge,
+        }, log);
+    }
+
+    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
     {
         string dataDir = folders.DataDir;
         string cloud = so.CloudDir ?? prefs.GetString("CloudDir", "");
@@ -307,7 +335,7 @@ public sealed partial class GameBuilder
     }
 
     private ServicePanels BuildServicePanels(ServiceContentForm form, PlayGamesController services, HubParts hub, ModalGate modal,
-        IClock clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
+        TimeProvider clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
     {
         var achievements = form.Achievements!.ToArray();
         var achRoot = ModalWindow("AchievementsPanel", new Vector2(1380, 900), out var achPanel);
