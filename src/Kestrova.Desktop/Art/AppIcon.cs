@@ -122,7 +122,7 @@ public static class AppIcon
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
     }
 
-    public static byte[] Png(int size) => PngCodec.Encode(size, size, Paint(size));
+    public static byte[] Png(int size) => Backend.PngFile.Encode(size, size, Paint(size));
 
     /// <summary>A Windows icon: one PNG entry per size (Windows reads PNG entries since Vista).</summary>
     public static byte[] Ico(IReadOnlyList<int> sizes)
