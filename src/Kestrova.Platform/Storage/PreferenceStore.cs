@@ -155,7 +155,7 @@ public sealed class PreferenceStore
         foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v;
         try
         {
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(obj, StorageJson.Default.JsonObject));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

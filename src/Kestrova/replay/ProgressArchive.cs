@@ -47,7 +47,7 @@ public static class ProgressArchive
         var prefs = new JsonObject();
         foreach (var (k, v) in b.PrefInts.OrderBy(p => p.Key, StringComparer.Ordinal)) prefs[k] = v;
         foreach (var (k, v) in b.PrefStrings.OrderBy(p => p.Key, StringComparer.Ordinal)) prefs[k] = v;
-        sections.Add((PreferencesFile, JsonSerializer.SerializeToUtf8Bytes(prefs, new JsonSerializerOptions { WriteIndented = true })));
+        sections.Add((PreferencesFile, JsonSerializer.SerializeToUtf8Bytes(prefs, SceneSetup.ReportJson.Default.JsonObject)));
         if (b.Ghost != null && b.Ghost.Count > 0) sections.Add((GhostFile.FileName, GhostFile.Write(b.Ghost)));
         var history = new RunHistory(null);
         history.ReplaceAll(b.Runs, b.Carried);

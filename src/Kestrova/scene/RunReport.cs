@@ -72,7 +72,7 @@ public sealed class RunReport
     [JsonPropertyName("frameMs")] public FrameStats FrameMs { get; set; } = new();
     [JsonPropertyName("allocatedBytesPerFixedStep")] public double AllocatedBytesPerFixedStep { get; set; }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJson.Default.RunReport);
 }
 
 /// <summary>
