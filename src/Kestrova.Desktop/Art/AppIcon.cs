@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.Numerics;
 using Kestrova.Platform.Services;
 
@@ -13,7 +14,7 @@ namespace Kestrova.Desktop.Art;
 public static class AppIcon
 {
     /// <summary>The sizes the icon files carry.</summary>
-    public static readonly int[] IcoSizes = [16, 24, 32, 48, 64, 128, 256];
+    public static readonly ImmutableArray<int> IcoSizes = [16, 24, 32, 48, 64, 128, 256];
     public const int WindowSize = 64;
     public const int PngSize = 512;
 

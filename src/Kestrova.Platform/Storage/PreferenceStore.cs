@@ -32,8 +32,6 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue) => strings.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
-
     public void SetInt(string key, int value)
     {
         strings.Remove(key);
@@ -45,13 +43,6 @@ public sealed class PreferenceStore
     {
         ints.Remove(key);
         strings[key] = value;
-        Save();
-    }
-
-    public void DeleteAll()
-    {
-        ints.Clear();
-        strings.Clear();
         Save();
     }
 
