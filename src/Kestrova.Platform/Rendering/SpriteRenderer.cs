@@ -30,6 +30,8 @@ public sealed class SpriteRenderer : Component
     public float RotationOffset { get; set; }
     /// <summary>Additive blending (glows).</summary>
     public bool Additive { get; set; }
+    /// <summary>The picture has no transparent pixel (the ground): it may be drawn without blending, which is cheaper.</summary>
+    public bool Opaque { get; set; }
     internal int Serial { get; set; }
 
     public bool Visible => Shown && IsActiveAndEnabled && Picture != null && Color.A > 0;

@@ -129,7 +129,7 @@ public sealed partial class GameBuilder
         var map = content.Map;
         var ground = scene.CreateObject("City");
         ground.Transform.Position = new Vector2(map.Width / 2, map.Height / 2);
-        ground.AddComponent(new SpriteRenderer("city", new Vector2(map.Width, map.Height), GroundOrder));
+        ground.AddComponent(new SpriteRenderer("city", new Vector2(map.Width, map.Height), GroundOrder) { Opaque = true });
         int i = 0;
         foreach (var wall in map.Walls) SolidBlock("Wall " + i++, wall);
         i = 0;
