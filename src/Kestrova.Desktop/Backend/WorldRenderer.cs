@@ -34,6 +34,8 @@ public sealed class WorldRenderer
     private long nextBuiltFor = -1;
     // The visible world rectangle with a margin, for culling.
     private float viewMinX, viewMaxX, viewMinY, viewMaxY;
+    // Moving things are drawn this share of a fixed step past their pose before the last step.
+    private float stepFraction = 1f;
 
     public void SetPictures(IReadOnlyDictionary<string, Texture2D> pictures) => this.pictures = pictures;
 
@@ -95,7 +97,8 @@ public sealed class WorldRenderer
         int w = scene.ScreenWidth, h = scene.ScreenHeight;
         if (cam == null || w <= 0 || h <= 0 || cam.OrthographicSize <= 0) return;
 
-        var camPos = cam.Transform.Position;
+        stepFraction = scene.StepFraction;
+        var camPos = cam.Transform.DrawnPosition(stepFraction);
         float halfH = cam.OrthographicSize, halfW = halfH * w / h;
         const float margin = 1f;
         viewMinX = camPos.X - halfW - margin;
@@ -185,12 +188,12 @@ public sealed class WorldRenderer
         var t = s.Transform;
         var size = s.Size * t.Scale;
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
-        var c = s.WorldCenter;
+        var (c, drawnRotation) = s.DrawnPose(stepFraction);
         // Half the sum of the sides is never less than half the diagonal.
         if (OutOfView(c, (w + h) * 0.5f)) return;
         var dest = new Rectangle(c.X, -c.Y, w, h);
         var origin = new Vector2(w * 0.5f, h * 0.5f);
-        float rotation = -(t.Rotation + s.RotationOffset);
+        float rotation = -(drawnRotation + s.RotationOffset);
         var tint = Colors.ToRaylib(s.Color);
         SetBlend(s.Additive ? Blend.Additive : s.Opaque && s.Color.A == 255 ? Blend.Opaque : Blend.Alpha);
         if (s.Picture != null && pictures.TryGetValue(s.Picture, out var tex) && tex.Id != 0)
