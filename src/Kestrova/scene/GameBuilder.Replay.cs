@@ -26,7 +26,7 @@ public sealed partial class GameBuilder
         var holder = scene.CreateObject("Replay");
 
         // The history, read once; each finished run adds a line.
-        var history = RunHistory.Load(folders.PathOf(RunHistory.FileName), scene.LoggerFactory.CreateLogger("RunHistory"));
+        var history = RunHistory.Load(folders.PathOf(RunHistory.FileName), scene.LoggerFactory.CreateLogger("RunHistory"), files);
         var recorder = holder.AddComponent(new RunHistoryRecorder { New_GameState = gs, RunHistory = history });
 
         // The ghost: a translucent car of its own, racing the kept path.

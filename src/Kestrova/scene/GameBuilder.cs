@@ -35,6 +35,11 @@ public sealed class GameOptions
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
     public string? ExportFile { get; init; }
+    /// <summary>
+    /// The one background file writer of the session, handed over to the world, which disposes it; absent:
+    /// the builder makes it. The window passes its own so the picture cache can share it from the start.
+    /// </summary>
+    public BackgroundFileWriter? Files { get; init; }
 }
 
 /// <summary>
@@ -58,6 +63,7 @@ public sealed partial class GameBuilder
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
     private readonly string? exportPath;
+    private readonly BackgroundFileWriter files;
 
     private GameBuilder(GameOptions options)
     {
@@ -72,6 +78,7 @@ public sealed partial class GameBuilder
         exportPath = options.ExportFile;
         seed = options.Seed;
         serviceOptions = options.Services;
+        files = options.Files ?? new BackgroundFileWriter();
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
@@ -101,7 +108,7 @@ public sealed partial class GameBuilder
         scene.RunPendingStarts();
         return new GameWorld
         {
-            Scene = scene, Content = content, Preferences = prefs, Folders = folders,
+            Scene = scene, Content = content, Preferences = prefs, Folders = folders, Files = files,
             SkidMarks = city.SkidMarks, PlayerSpawnPoint = city.SpawnPoint,
             Camera = view.Camera, CameraFollow = view.CameraFollow, PostProcessing = view.PostProcessing, Sparks = view.Sparks,
             GameState = hub.GameState, Screens = hub.Screens, SaveSystem = hub.SaveSystem, SoundManager = hub.SoundManager,
@@ -192,7 +199,7 @@ public sealed partial class GameBuilder
         var manager = scene.CreateObject("GameManager");
         var gameState = manager.AddComponent(new New_GameState { Preferences = prefs, SkidMarks = city.SkidMarks });
         var screens = manager.AddComponent(new New_UIController());
-        var save = new SaveSystem(folders.DataDir, scene.LoggerFactory.CreateLogger("SaveSystem"));
+        var save = new SaveSystem(folders.DataDir, scene.LoggerFactory.CreateLogger("SaveSystem"), files);
         var canvasSource = manager.AddComponent(new AudioSource { Label = "Canvas" });
         var sound = manager.AddComponent(new SoundManager
         {
