@@ -151,7 +151,13 @@ public static class Program
         var scene = world.Scene;
         recorder.BeforeFrame();
         bool drawn = false;
+        long lostAt = -1;
+        world.GameState.StateChanged += (_, to) =>
+        {
+            if (to == State.Lost && lostAt < 0) lostAt = scene.Time.FrameCount;
+        };
         host.Run(scene, () => (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
+                              (cl.StopAfterLoss != null && lostAt >= 0 && scene.Time.FrameCount - lostAt >= cl.StopAfterLoss) ||
                               (cl.Frames != null && scene.Time.FrameCount >= cl.Frames) ||
                               (cl.StopInReplay != null && (world.Replay.FramesShown >= cl.StopInReplay ||
                                                            world.Replay.FramesSinceContact >= ReplayShotAfterContact)), ms =>
