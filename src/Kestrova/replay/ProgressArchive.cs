@@ -16,6 +16,8 @@ public sealed class ProgressBundle
     public GhostPath? Ghost;
     public List<RunEntry> Runs = [];
     public RunTotals Carried;
+    /// <summary>Files of a data folder that are there but whose bytes are not sound, so they were left out.</summary>
+    public List<string> Damaged = [];
 }
 
 /// <summary>
@@ -265,30 +267,38 @@ public static class ProgressArchive
                     return Fail($"the save in {dataDir} can't be read; start the game once to set it aside", out error);
                 bundle.Save = data!;
             }
+            // Files the game itself would set aside are left out here, and named, so nothing writes over them.
             var prefsPath = Path.Combine(dataDir, PreferencesFile);
-            if (File.Exists(prefsPath) && new FileInfo(prefsPath).Length < 1024 * 1024)
+            if (File.Exists(prefsPath))
             {
-                // Preferences the game itself would set aside are simply left out.
                 var probe = new ProgressBundle();
-                if (TryReadPreferences(File.ReadAllBytes(prefsPath), probe, out _))
+                if (new FileInfo(prefsPath).Length < 1024 * 1024 && TryReadPreferences(File.ReadAllBytes(prefsPath), probe, out _))
                 {
                     bundle.PrefInts = probe.PrefInts;
                     bundle.PrefStrings = probe.PrefStrings;
                 }
+                else bundle.Damaged.Add(prefsPath);
             }
             var ghostPath = Path.Combine(dataDir, GhostFile.FileName);
-            if (File.Exists(ghostPath) && new FileInfo(ghostPath).Length <= GhostFile.MaxFileBytes &&
-                GhostFile.TryRead(File.ReadAllBytes(ghostPath), out var ghost, out _))
-                bundle.Ghost = ghost;
-            var historyPath = Path.Combine(dataDir, RunHistory.FileName);
-            if (File.Exists(historyPath) && new FileInfo(historyPath).Length <= RunHistory.MaxFileBytes &&
-                RunHistory.TryParse(File.ReadAllText(historyPath, Encoding.UTF8), out var runs, out var carried, out _, out _))
+            if (File.Exists(ghostPath))
             {
-                // Keep what the game itself would keep.
-                var h = new RunHistory(null);
-                h.ReplaceAll(runs, carried);
-                bundle.Runs = [.. h.Entries];
-                bundle.Carried = h.Carried;
+                if (new FileInfo(ghostPath).Length <= GhostFile.MaxFileBytes && GhostFile.TryRead(File.ReadAllBytes(ghostPath), out var ghost, out _))
+                    bundle.Ghost = ghost;
+                else bundle.Damaged.Add(ghostPath);
+            }
+            var historyPath = Path.Combine(dataDir, RunHistory.FileName);
+            if (File.Exists(historyPath))
+            {
+                if (new FileInfo(historyPath).Length <= RunHistory.MaxFileBytes &&
+                    RunHistory.TryParse(File.ReadAllText(historyPath, Encoding.UTF8), out var runs, out var carried, out _, out _))
+                {
+                    // Keep what the game itself would keep.
+                    var h = new RunHistory(null);
+                    h.ReplaceAll(runs, carried);
+                    bundle.Runs = [.. h.Entries];
+                    bundle.Carried = h.Carried;
+                }
+                else bundle.Damaged.Add(historyPath);
             }
             return true;
         }
@@ -357,6 +367,21 @@ public static class ProgressArchive
             return false;
         }
         var merged = Merge(local, imported!);
+        // What could not be read is kept beside the new file, as the game keeps it, never written over: all of it
+        // first, so that a file that can't be moved stops the import before anything has changed.
+        var ghostPath = Path.Combine(dataDir, GhostFile.FileName);
+        var kept = new List<string>();
+        foreach (var damaged in local.Damaged)
+        {
+            if (damaged == ghostPath && merged.Ghost == null) continue;
+            var aside = AtomicFile.SetAside(damaged, DateTime.UtcNow);
+            if (aside == null)
+            {
+                message = $"Import refused: {damaged} can't be read and can't be moved aside; nothing was written";
+                return false;
+            }
+            kept.Add(Path.GetFileName(aside));
+        }
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -374,7 +399,7 @@ public static class ProgressArchive
             message = $"Import stopped: {dataDir} could not be written ({e.Message})";
             return false;
         }
-        message = Summary("Imported", merged);
+        message = Summary("Imported", merged) + (kept.Count > 0 ? "; unreadable files kept as " + string.Join(", ", kept) : "");
         return true;
     }
 

@@ -111,6 +111,33 @@ public class ProgressArchiveTests
         foreach (var (name, content) in before) Assert.Equal(content, after[name]);
     }
 
+    public static TheoryData<string> UnreadableLocalFiles => [RunHistory.FileName, GhostFile.FileName, ProgressArchive.PreferencesFile];
+
+    [Theory]
+    [MemberData(nameof(UnreadableLocalFiles))]
+    public void An_import_keeps_a_local_file_it_could_not_read_beside_the_new_one_as_the_game_does(string name)
+    {
+        var target = Folder(3000, 50, [true, true, false, false, false, false, false, false], 6, runs: 95, ghostTime: 50f);
+        var path = Path.Combine(target, name);
+        // Bad bytes at the start: the header (history), the magic (ghost), the opening brace (preferences).
+        var bad = File.ReadAllBytes(path);
+        bad[0] ^= 0x5A;
+        File.WriteAllBytes(path, bad);
+        var source = Folder(100, 10, [true, false, false, false, false, false, false, false], 1, runs: 2, ghostTime: 60f);
+        var file = Path.Combine(WorldFixture.NewDataDir(), "in.kexp");
+        Assert.True(ProgressArchive.Export(source, file, out _));
+
+        Assert.True(ProgressArchive.Import(target, file, out var message), message);
+        var aside = Assert.Single(Directory.GetFiles(target, name + ".damaged-*"));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.Contains(Path.GetFileName(aside), message);
+        Assert.DoesNotContain('\n', message);
+        // And what took its place is whole: the game reads it without setting anything aside.
+        var w = WorldFixture.Build(dataDir: target);
+        Assert.Single(Directory.GetFiles(target, "*.damaged-*"));
+        Assert.Equal(3000, w.Points.totalpoints);
+    }
+
     private static byte[] Flipped(byte[] b, int at)
     {
         var c = (byte[])b.Clone();
