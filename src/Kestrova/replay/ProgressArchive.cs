@@ -40,6 +40,21 @@ public static class ProgressArchive
     /// <summary>The daily-reward keys: the folder's own claim stands, so an import can't hand out a second one.</summary>
     public static readonly string[] KeptLocalKeys = ["currentday", "lastclaim"];
 
+    /// <summary>
+    /// The settings that go with the player from one computer to another; every other key (the cloud folder, the
+    /// profile's name and sign-in choice, the first-launch flag, anything unknown) belongs to the computer it is
+    /// on, so an export leaves it out and an import never sets it.
+    /// </summary>
+    public static readonly string[] PortableKeys =
+    [
+        Presentation.GameSettings.MasterKey, Presentation.GameSettings.VehiclesKey, Presentation.GameSettings.EffectsKey,
+        Presentation.GameSettings.ShakeKey, Presentation.GameSettings.FullscreenKey, Presentation.GameSettings.ControlsKey,
+        .. Presentation.KeyBindings.PreferenceKeys, SceneSetup.GameBuilder.GhostSetting,
+        "PPEnabled", "Muted", "DontWantRate", "RateCounter", .. KeptLocalKeys,
+    ];
+
+    public static bool IsPortable(string key) => Array.IndexOf(PortableKeys, key) >= 0;
+
     private static ReadOnlySpan<byte> Magic => "KEXP"u8;
     private static readonly string[] KnownSections = [SaveSystem.FileName, PreferencesFile, GhostFile.FileName, RunHistory.FileName];
 
@@ -214,13 +229,13 @@ public static class ProgressArchive
             if (local.PrefInts.ContainsKey(k) || local.PrefStrings.ContainsKey(k)) localHasDaily = true;
         foreach (var (k, v) in imported.PrefInts)
         {
-            if (localHasDaily && Array.IndexOf(KeptLocalKeys, k) >= 0) continue;
+            if (!IsPortable(k) || localHasDaily && Array.IndexOf(KeptLocalKeys, k) >= 0) continue;
             m.PrefStrings.Remove(k);
             m.PrefInts[k] = v;
         }
         foreach (var (k, v) in imported.PrefStrings)
         {
-            if (localHasDaily && Array.IndexOf(KeptLocalKeys, k) >= 0) continue;
+            if (!IsPortable(k) || localHasDaily && Array.IndexOf(KeptLocalKeys, k) >= 0) continue;
             m.PrefInts.Remove(k);
             m.PrefStrings[k] = v;
         }
@@ -316,6 +331,9 @@ public static class ProgressArchive
             message = "Export failed: " + error;
             return false;
         }
+        // This computer's own settings (a folder path, the profile) stay here.
+        foreach (var key in bundle.PrefInts.Keys.Where(k => !IsPortable(k)).ToList()) bundle.PrefInts.Remove(key);
+        foreach (var key in bundle.PrefStrings.Keys.Where(k => !IsPortable(k)).ToList()) bundle.PrefStrings.Remove(key);
         try
         {
             AtomicFile.WriteAllBytes(file, Write(bundle));
