@@ -326,6 +326,12 @@ public static class ProgressArchive
     /// <summary>Writes the folder's progress into one file; the message says what was written or why not.</summary>
     public static bool Export(string dataDir, string file, out string message)
     {
+        // Only a new path or a regular file is written: a rename over a device or a pipe would replace it.
+        if (PathCheck.WhyNotWritableFile(file) is { } why)
+        {
+            message = $"Export failed: {file} {why}";
+            return false;
+        }
         if (!TryReadFolder(dataDir, out var bundle, out var error))
         {
             message = "Export failed: " + error;
