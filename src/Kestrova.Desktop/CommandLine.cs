@@ -27,6 +27,8 @@ public sealed class CommandLine
     public bool Version { get; private set; }
     /// <summary>A folder to write the game's icon files into (the release script's use), then stop.</summary>
     public string? WriteIcons { get; private set; }
+    /// <summary>"on", "off" or "auto" for this launch; null keeps the SMOOTH EDGES setting.</summary>
+    public string? Multisampling { get; private set; }
     /// <summary>A menu panel to open at start ("settings", "tutorial", "rate"), for screenshots.</summary>
     public string? Show { get; private set; }
     public string? Export { get; private set; }
@@ -41,6 +43,8 @@ public sealed class CommandLine
     public string? CloudDir { get; private set; }
     public string? BoardsDir { get; private set; }
     public string? ProfileName { get; private set; }
+    public Uri? ServicesUrl { get; private set; }
+    public string? LinkCode { get; private set; }
     public DateTime? ClockStart { get; private set; }
     public double? ClockRate { get; private set; }
 
@@ -83,6 +87,11 @@ public sealed class CommandLine
         Text("--screenshot", "FILE", "in the window, write a PNG of the last frame when the program stops", (c, v) => c.Screenshot = v),
         Text("--report", "FILE", "write a JSON summary of the session when it stops", (c, v) => c.Report = v),
         Flag("--hidden", "open the window hidden (smoke tests)", c => c.Hidden = true),
+        Parsed<string>("--multisampling", "on|off|auto",
+            "smooth edges in the window for this launch (default: the setting; auto is on after a launch that found a graphics card)",
+            "--multisampling takes on, off or auto",
+            (string? t, out string v) => (v = t ?? "") is "on" or "off" or "auto",
+            (c, v) => c.Multisampling = v),
         Flag("--verbose", "log information lines as well as warnings and errors", c => c.Verbose = true),
         Parsed<string>("--show", "PANEL", "open a menu panel at start: settings, tutorial, rate or stats (screenshots)",
             "--show takes settings, tutorial, rate or stats",
@@ -119,6 +128,18 @@ public sealed class CommandLine
         Text("--profile-name", "NAME", "the local profile's display name (default: the computer's user name)",
             (c, v) => c.ProfileName = v,
             v => v.Trim().Length == 0 || v.Length > 32 ? "--profile-name takes a name of 1 to 32 characters" : null),
+        Parsed<Uri>("--services-url", "URL", "play online: sign in to the game server at URL (e.g. http://127.0.0.1:5080); " +
+                                             "default: the ServicesUrl setting, else offline",
+            "--services-url takes an http or https address, e.g. http://127.0.0.1:5080",
+            (string? t, out Uri v) =>
+            {
+                bool ok = ServicesAddress.TryParse(t, out var url);
+                v = url!;
+                return ok;
+            },
+            (c, v) => c.ServicesUrl = v),
+        Text("--link-code", "CODE", "with a server: join the account another device shows the code of (PROFILE, LINK A DEVICE)",
+            (c, v) => c.LinkCode = v, v => v.Trim().Length is < 4 or > 32 ? "--link-code takes the code the other device shows" : null),
         Parsed<DateTime>("--clock-start", "WHEN", "start the calendar clock at an ISO date-time (e.g. 2027-01-01T09:00:00Z)",
             "--clock-start takes an ISO date-time, e.g. 2027-01-01T09:00:00Z", GameTimeClock.TryParseStart,
             (c, v) => c.ClockStart = v),

@@ -6,6 +6,8 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Headless;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
+using Kestrova.Presentation;
+using Kestrova.Replay;
 using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
 
@@ -105,7 +107,7 @@ public static class Program
             Services = new ServiceOptions
             {
                 Offline = cl.OfflineServices, CloudDir = cl.CloudDir, ProfileName = cl.ProfileName, ClockStart = cl.ClockStart,
-                ClockRate = cl.ClockRate,
+                ClockRate = cl.ClockRate, ServicesUrl = cl.ServicesUrl, LinkCode = cl.LinkCode,
                 SharedBoardsDir = cl.BoardsDir ?? (cl.Headless ? null : Path.Combine(AppFolders.DefaultDataDir("Kestrova"), "profiles")),
             },
         });
@@ -173,12 +175,13 @@ public static class Program
             return (Content: loaded, Pictures: kept);
         });
         using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
-            loggerFactory.CreateLogger("Window"));
+            loggerFactory.CreateLogger("Window"), WantsMultisampling(cl));
         var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures));
         host.ScreenshotPath = cl.Screenshot;
         var world = Build(cl, seed, loggerFactory, host.Audio, content, openPages: true);
+        world.Menu.Settings.RememberRenderer(host.SoftwareRenderer);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
@@ -202,6 +205,29 @@ public static class Program
         // what changed since the last save (a reward paid in an unfinished run) is saved now.
         world.Close();
         return Finish(recorder, report, scene.Time.TimeExact);
+    }
+
+    /// <summary>
+    /// Whether the window opens multisampled: the option for this launch, else the setting and the renderer the
+    /// last launch found, read from the preferences before the game itself opens them (a file that can't be read
+    /// simply means the defaults here; the game deals with it when it loads).
+    /// </summary>
+    private static bool WantsMultisampling(CommandLine cl)
+    {
+        if (cl.Multisampling is "on" or "off") return cl.Multisampling == "on";
+        var ints = new Dictionary<string, int>();
+        try
+        {
+            var path = new AppFolders(cl.DataDir).PathOf(ProgressArchive.PreferencesFile);
+            if (File.Exists(path) && AtomicFile.TryReadCapped(path, PreferenceStore.MaxFileBytes, out var bytes))
+                PreferenceStore.TryParse(bytes, ints, [], out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ints.Clear();
+        }
+        int mode = cl.Multisampling == "auto" ? (int)MultisamplingMode.Auto : ints.GetValueOrDefault(GameSettings.MultisamplingKey);
+        return GameSettings.WantsMultisampling(mode, ints.GetValueOrDefault(GameSettings.SoftwareRendererKey, -1));
     }
 
     /// <summary>--export or --import: one file in or out of the data folder, with a one-line result.</summary>
