@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -38,14 +39,14 @@ public static class ProgressArchive
     public const string PreferencesFile = "preferences.json";
     public const long MaxFileBytes = 16 * 1024 * 1024;
     /// <summary>The daily-reward keys: the folder's own claim stands, so an import can't hand out a second one.</summary>
-    public static readonly string[] KeptLocalKeys = ["currentday", "lastclaim"];
+    public static readonly ImmutableArray<string> KeptLocalKeys = ["currentday", "lastclaim"];
 
     /// <summary>
     /// The settings that go with the player from one computer to another; every other key (the cloud folder, the
     /// profile's name and sign-in choice, the first-launch flag, anything unknown) belongs to the computer it is
     /// on, so an export leaves it out and an import never sets it.
     /// </summary>
-    public static readonly string[] PortableKeys =
+    public static readonly ImmutableArray<string> PortableKeys =
     [
         Presentation.GameSettings.MasterKey, Presentation.GameSettings.VehiclesKey, Presentation.GameSettings.EffectsKey,
         Presentation.GameSettings.ShakeKey, Presentation.GameSettings.FullscreenKey, Presentation.GameSettings.ControlsKey,
@@ -53,7 +54,7 @@ public static class ProgressArchive
         "PPEnabled", "Muted", "DontWantRate", "RateCounter", .. KeptLocalKeys,
     ];
 
-    public static bool IsPortable(string key) => Array.IndexOf(PortableKeys, key) >= 0;
+    public static bool IsPortable(string key) => PortableKeys.Contains(key);
 
     private static ReadOnlySpan<byte> Magic => "KEXP"u8;
     private static readonly string[] KnownSections = [SaveSystem.FileName, PreferencesFile, GhostFile.FileName, RunHistory.FileName];
@@ -64,7 +65,7 @@ public static class ProgressArchive
         var prefs = new JsonObject();
         foreach (var (k, v) in b.PrefInts.OrderBy(p => p.Key, StringComparer.Ordinal)) prefs[k] = v;
         foreach (var (k, v) in b.PrefStrings.OrderBy(p => p.Key, StringComparer.Ordinal)) prefs[k] = v;
-        sections.Add((PreferencesFile, JsonSerializer.SerializeToUtf8Bytes(prefs, new JsonSerializerOptions { WriteIndented = true })));
+        sections.Add((PreferencesFile, JsonSerializer.SerializeToUtf8Bytes(prefs, SceneSetup.ReportJson.Default.JsonObject)));
         if (b.Ghost != null && b.Ghost.Count > 0) sections.Add((GhostFile.FileName, GhostFile.Write(b.Ghost)));
         var history = new RunHistory(null);
         history.ReplaceAll(b.Runs, b.Carried);
@@ -229,13 +230,13 @@ public static class ProgressArchive
             if (local.PrefInts.ContainsKey(k) || local.PrefStrings.ContainsKey(k)) localHasDaily = true;
         foreach (var (k, v) in imported.PrefInts)
         {
-            if (!IsPortable(k) || localHasDaily && Array.IndexOf(KeptLocalKeys, k) >= 0) continue;
+            if (!IsPortable(k) || localHasDaily && KeptLocalKeys.Contains(k)) continue;
             m.PrefStrings.Remove(k);
             m.PrefInts[k] = v;
         }
         foreach (var (k, v) in imported.PrefStrings)
         {
-            if (!IsPortable(k) || localHasDaily && Array.IndexOf(KeptLocalKeys, k) >= 0) continue;
+            if (!IsPortable(k) || localHasDaily && KeptLocalKeys.Contains(k)) continue;
             m.PrefInts.Remove(k);
             m.PrefStrings[k] = v;
         }

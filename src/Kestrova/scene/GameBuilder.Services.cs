@@ -83,7 +83,7 @@ public sealed class ServicesWorld
 // Game services, daily rewards and rewarded ads: the clients, the windows and panels, and their wiring.
 public sealed partial class GameBuilder
 {
-    private sealed class ServiceContentForm
+    internal sealed class ServiceContentForm
     {
         public List<AchievementInfo>? Achievements { get; set; }
         public List<ServiceItem>? Leaderboards { get; set; }
@@ -100,11 +100,8 @@ public sealed partial class GameBuilder
 
     private static ServiceContentForm LoadServiceContent(string contentDir)
     {
-        var form = JsonSerializer.Deserialize<ServiceContentForm>(File.ReadAllText(Path.Combine(contentDir, "services.json")),
-            new JsonSerializerOptions
-            {
-                PropertyNamingPolicy = JsonNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-            }) ?? throw new InvalidDataException("services.json is empty");
+        var form = JsonSerializer.Deserialize(File.ReadAllText(Path.Combine(contentDir, "services.json")),
+            ServiceContentJson.Default.ServiceContentForm) ?? throw new InvalidDataException("services.json is empty");
         if (form.Achievements is not { Count: > 0 } || form.Leaderboards is not { Count: > 0 })
             throw new InvalidDataException("services.json must list the achievements and the leaderboards");
         return form;
