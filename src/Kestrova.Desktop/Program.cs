@@ -240,6 +240,11 @@ public static class Program
     /// <summary>--export or --import: one file in or out of the data folder, with a one-line result.</summary>
     private static int Transfer(CommandLine cl)
     {
+        if (cl.Export != null && PathCheck.WhyNotWritableFile(cl.Export) is { } exportError)
+        {
+            Console.Error.WriteLine($"--export {cl.Export}: {exportError}");
+            return 2;
+        }
         string dataDir;
         try
         {
