@@ -190,7 +190,13 @@ public static class Program
         var scene = world.Scene;
         recorder.BeforeFrame();
         bool drawn = false;
+        long lostAt = -1;
+        world.GameState.StateChanged += (_, to) =>
+        {
+            if (to == State.Lost && lostAt < 0) lostAt = scene.Time.FrameCount;
+        };
         host.Run(scene, () => (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
+                              (cl.StopAfterLoss != null && lostAt >= 0 && scene.Time.FrameCount - lostAt >= cl.StopAfterLoss) ||
                               (cl.Frames != null && scene.Time.FrameCount >= cl.Frames) ||
                               (cl.StopInReplay != null && (world.Replay.FramesShown >= cl.StopInReplay ||
                                                            world.Replay.FramesSinceContact >= ReplayShotAfterContact)), ms =>
@@ -236,6 +242,11 @@ public static class Program
     /// <summary>--export or --import: one file in or out of the data folder, with a one-line result.</summary>
     private static int Transfer(CommandLine cl)
     {
+        if (cl.Export != null && PathCheck.WhyNotWritableFile(cl.Export) is { } exportError)
+        {
+            Console.Error.WriteLine($"--export {cl.Export}: {exportError}");
+            return 2;
+        }
         string dataDir;
         try
         {

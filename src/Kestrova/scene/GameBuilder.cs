@@ -96,6 +96,7 @@ public sealed partial class GameBuilder
         WireHub(view, hub, screens, garage, progress, population);
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
+        var lostCopy = BuildLostCopy(hub, screens, garage, progress, services);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
         services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
         // The history dates its runs by the game's calendar clock (a headless run may set it).
@@ -121,7 +122,7 @@ public sealed partial class GameBuilder
             PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, BlockedButton = garage.Ui.BlockedButton,
             NextCarButton = garage.Ui.NextCarButton, PreviousCarButton = garage.Ui.PreviousCarButton, CarName = garage.Ui.CarName,
             Timer = progress.Timer, Pause = progress.Pause, CloseDodge = progress.CloseDodge, Stars = progress.Stars,
-            Points = progress.Points, StarTemplate = progress.StarTemplate, RunFeedback = feedback,
+            Points = progress.Points, StarTemplate = progress.StarTemplate, RunFeedback = feedback, LostCopy = lostCopy,
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,

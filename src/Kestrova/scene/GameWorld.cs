@@ -67,6 +67,7 @@ public sealed class GameWorld : IDisposable
     public required SceneGraph.SceneObject MenuRoot { get; init; }
     public required SceneGraph.SceneObject PlayRoot { get; init; }
     public required SceneGraph.SceneObject LostRoot { get; init; }
+    public required LostScreenCopy LostCopy { get; init; }
     public required UiButton PlayButton { get; init; }
     public required UiButton BuyButton { get; init; }
     public required UiButton BlockedButton { get; init; }
