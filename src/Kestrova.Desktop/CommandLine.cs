@@ -36,6 +36,7 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public bool WatchReplays { get; private set; }
     public int? StopInReplay { get; private set; }
+    public int? StopAfterLoss { get; private set; }
     public bool KeepCar { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
@@ -43,6 +44,8 @@ public sealed class CommandLine
     public string? CloudDir { get; private set; }
     public string? BoardsDir { get; private set; }
     public string? ProfileName { get; private set; }
+    public Uri? ServicesUrl { get; private set; }
+    public string? LinkCode { get; private set; }
     public DateTime? ClockStart { get; private set; }
     public double? ClockRate { get; private set; }
 
@@ -91,9 +94,9 @@ public sealed class CommandLine
             (string? t, out string v) => (v = t ?? "") is "on" or "off" or "auto",
             (c, v) => c.Multisampling = v),
         Flag("--verbose", "log information lines as well as warnings and errors", c => c.Verbose = true),
-        Parsed<string>("--show", "PANEL", "open a menu panel at start: settings, tutorial, rate or stats (screenshots)",
-            "--show takes settings, tutorial, rate or stats",
-            (string? t, out string v) => (v = t ?? "") is "settings" or "tutorial" or "rate" or "stats",
+        Parsed<string>("--show", "PANEL", "open a menu panel at start: settings, tutorial, rate, stats or leaderboards (screenshots)",
+            "--show takes settings, tutorial, rate, stats or leaderboards",
+            (string? t, out string v) => (v = t ?? "") is "settings" or "tutorial" or "rate" or "stats" or "leaderboards",
             (c, v) => c.Show = v),
         Text("--export", "FILE", "write the save, preferences, ghost and run history into FILE, then stop", (c, v) => c.Export = v),
         Text("--import", "FILE", "check FILE whole and merge it into the data folder (never lowering progress), then stop",
@@ -106,6 +109,10 @@ public sealed class CommandLine
             "--stop-in-replay takes a whole number of frames",
             (string? t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= 0,
             (c, v) => c.StopInReplay = v),
+        Parsed<int>("--stop-after-loss", "N", "stop N frames after the first run is lost (with --screenshot, a picture of the lost screen)",
+            "--stop-after-loss takes a whole number of frames",
+            (string? t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= 0,
+            (c, v) => c.StopAfterLoss = v),
         Flag("--keep-car", "the autopilot never shops and drives the first car all session", c => c.KeepCar = true),
         Parsed<(int W, int H)>("--window", "WxH", "open the window at W × H pixels (default 1280x720)",
             "--window takes a size like 1280x720 (320x180 to 7680x4320)", TryParseWindow, (c, v) =>
@@ -126,6 +133,18 @@ public sealed class CommandLine
         Text("--profile-name", "NAME", "the local profile's display name (default: the computer's user name)",
             (c, v) => c.ProfileName = v,
             v => v.Trim().Length == 0 || v.Length > 32 ? "--profile-name takes a name of 1 to 32 characters" : null),
+        Parsed<Uri>("--services-url", "URL", "play online: sign in to the game server at URL (e.g. http://127.0.0.1:5080); " +
+                                             "default: the ServicesUrl setting, else offline",
+            "--services-url takes an http or https address, e.g. http://127.0.0.1:5080",
+            (string? t, out Uri v) =>
+            {
+                bool ok = ServicesAddress.TryParse(t, out var url);
+                v = url!;
+                return ok;
+            },
+            (c, v) => c.ServicesUrl = v),
+        Text("--link-code", "CODE", "with a server: join the account another device shows the code of (PROFILE, LINK A DEVICE)",
+            (c, v) => c.LinkCode = v, v => v.Trim().Length is < 4 or > 32 ? "--link-code takes the code the other device shows" : null),
         Parsed<DateTime>("--clock-start", "WHEN", "start the calendar clock at an ISO date-time (e.g. 2027-01-01T09:00:00Z)",
             "--clock-start takes an ISO date-time, e.g. 2027-01-01T09:00:00Z", GameTimeClock.TryParseStart,
             (c, v) => c.ClockStart = v),
