@@ -36,6 +36,7 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public bool WatchReplays { get; private set; }
     public int? StopInReplay { get; private set; }
+    public int? StopAfterLoss { get; private set; }
     public bool KeepCar { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
@@ -93,9 +94,9 @@ public sealed class CommandLine
             (string? t, out string v) => (v = t ?? "") is "on" or "off" or "auto",
             (c, v) => c.Multisampling = v),
         Flag("--verbose", "log information lines as well as warnings and errors", c => c.Verbose = true),
-        Parsed<string>("--show", "PANEL", "open a menu panel at start: settings, tutorial, rate or stats (screenshots)",
-            "--show takes settings, tutorial, rate or stats",
-            (string? t, out string v) => (v = t ?? "") is "settings" or "tutorial" or "rate" or "stats",
+        Parsed<string>("--show", "PANEL", "open a menu panel at start: settings, tutorial, rate, stats or leaderboards (screenshots)",
+            "--show takes settings, tutorial, rate, stats or leaderboards",
+            (string? t, out string v) => (v = t ?? "") is "settings" or "tutorial" or "rate" or "stats" or "leaderboards",
             (c, v) => c.Show = v),
         Text("--export", "FILE", "write the save, preferences, ghost and run history into FILE, then stop", (c, v) => c.Export = v),
         Text("--import", "FILE", "check FILE whole and merge it into the data folder (never lowering progress), then stop",
@@ -108,6 +109,10 @@ public sealed class CommandLine
             "--stop-in-replay takes a whole number of frames",
             (string? t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= 0,
             (c, v) => c.StopInReplay = v),
+        Parsed<int>("--stop-after-loss", "N", "stop N frames after the first run is lost (with --screenshot, a picture of the lost screen)",
+            "--stop-after-loss takes a whole number of frames",
+            (string? t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= 0,
+            (c, v) => c.StopAfterLoss = v),
         Flag("--keep-car", "the autopilot never shops and drives the first car all session", c => c.KeepCar = true),
         Parsed<(int W, int H)>("--window", "WxH", "open the window at W × H pixels (default 1280x720)",
             "--window takes a size like 1280x720 (320x180 to 7680x4320)", TryParseWindow, (c, v) =>

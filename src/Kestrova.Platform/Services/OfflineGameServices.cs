@@ -56,34 +56,34 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private const int Version = 1;
     private const long MaxStoreFileBytes = 1024 * 1024;
 
-    private sealed class ProfileForm
+    internal sealed class ProfileForm
     {
         public int Version { get; set; }
         public string? PlayerId { get; set; }
         public string? Name { get; set; }
     }
 
-    private sealed class AchievementForm
+    internal sealed class AchievementForm
     {
         public string? Id { get; set; }
         public double Percent { get; set; }
         public string? LastReported { get; set; }
     }
 
-    private sealed class AchievementsForm
+    internal sealed class AchievementsForm
     {
         public int Version { get; set; }
         public List<AchievementForm>? Achievements { get; set; }
     }
 
-    private sealed class LeaderboardForm
+    internal sealed class LeaderboardForm
     {
         public string? Id { get; set; }
         public long Best { get; set; }
         public string? BestAt { get; set; }
     }
 
-    private sealed class LeaderboardsForm
+    internal sealed class LeaderboardsForm
     {
         public int Version { get; set; }
         public List<LeaderboardForm>? Leaderboards { get; set; }
@@ -101,7 +101,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         public DateTime BestAtUtc;
     }
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+    private static readonly JsonSerializerOptions Json = ServicesJson.Default.Options;
 
     private readonly string servicesDir;
     private readonly OfflineGameServicesOptions options;
@@ -109,7 +109,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private readonly ILogger log;
     private readonly CompletionQueue queue = new();
     // The files go to disk on a thread of their own, so a score or an achievement never waits on the disk.
-    private readonly BackgroundFileWriter writer = new();
+    private readonly BackgroundFileWriter.Lane writer;
     private readonly List<(string Path, string Reason)> failures = [];
     // Commits whose answer waits for their file: a saved game that could not be written must not read as saved.
     private readonly List<(string Path, Action<SavedGameStatus, SavedGameMetadata?> Completed, SavedGameMetadata Meta)> commits = [];
@@ -129,8 +129,9 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private bool debugLog;
 
     public OfflineGameServices(string servicesDir, string savedGamesDir, OfflineGameServicesOptions? options = null,
-        TimeProvider? clock = null, ILogger? log = null)
+        TimeProvider? clock = null, ILogger? log = null, BackgroundFileWriter? files = null)
     {
+        writer = (files ?? new BackgroundFileWriter()).NewLane(ReportFailures);
         this.servicesDir = Path.GetFullPath(servicesDir);
         this.options = options ?? new OfflineGameServicesOptions();
         this.clock = clock ?? TimeProvider.System;

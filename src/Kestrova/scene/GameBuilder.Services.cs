@@ -83,7 +83,7 @@ public sealed class ServicesWorld
 // Game services, daily rewards and rewarded ads: the clients, the windows and panels, and their wiring.
 public sealed partial class GameBuilder
 {
-    private sealed class ServiceContentForm
+    internal sealed class ServiceContentForm
     {
         public List<AchievementInfo>? Achievements { get; set; }
         public List<ServiceItem>? Leaderboards { get; set; }
@@ -100,11 +100,8 @@ public sealed partial class GameBuilder
 
     private static ServiceContentForm LoadServiceContent(string contentDir)
     {
-        var form = JsonSerializer.Deserialize<ServiceContentForm>(File.ReadAllText(Path.Combine(contentDir, "services.json")),
-            new JsonSerializerOptions
-            {
-                PropertyNamingPolicy = JsonNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-            }) ?? throw new InvalidDataException("services.json is empty");
+        var form = JsonSerializer.Deserialize(File.ReadAllText(Path.Combine(contentDir, "services.json")),
+            ServiceContentJson.Default.ServiceContentForm) ?? throw new InvalidDataException("services.json is empty");
         if (form.Achievements is not { Count: > 0 } || form.Leaderboards is not { Count: > 0 })
             throw new InvalidDataException("services.json must list the achievements and the leaderboards");
         return form;
@@ -213,7 +210,7 @@ public sealed partial class GameBuilder
         return new OnlineGameServices(offline, new OnlineGameServicesOptions
         {
             ServerUrl = url, LinkCode = so.LinkCode, MergeSavedGames = CloudTextMerge.Merge,
-        }, log);
+        }, log, files);
     }
 
     private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
@@ -240,7 +237,7 @@ public sealed partial class GameBuilder
             Leaderboards = form.Leaderboards!,
             SharedBoardsDir = boards,
         };
-        return new OfflineGameServices(Path.Combine(dataDir, "services"), cloud, options, clock, log);
+        return new OfflineGameServices(Path.Combine(dataDir, "services"), cloud, options, clock, log, files);
     }
 
     /// <summary>A window over every screen: a dimmed backdrop and a panel; its buttons sit above the screens' in input.</summary>
@@ -360,15 +357,31 @@ public sealed partial class GameBuilder
         }
 
         var boards = form.Leaderboards!.ToArray();
-        var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860), out var lbPanel);
+        // Online, tabs under the title choose the world's boards by span or this computer's.
+        bool online = services.Client is IWorldBoards;
+        var views = online ? ServicePanels.OnlineViews : [new BoardView("THIS COMPUTER", LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime)];
+        float extra = online ? 80 : 0;
+        var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860 + extra), out var lbPanel);
         ui.Text(lbPanel, "LeaderboardsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "LEADERBOARDS", 64, Palette.Accent,
             pivot: new Vector2(0.5f, 1));
+        var tabs = new List<UiButton>();
+        var tabLooks = new List<UiImage>();
+        if (online)
+        {
+            for (int v = 0; v < views.Length; v++)
+            {
+                var tab = ui.Button(lbPanel, "View " + views[v].Label, Anchors.Top, new Vector2(-480 + v * 320, -128), new Vector2(300, 64),
+                    Palette.PanelLight, label: views[v].Label, fontSize: 30, pivot: new Vector2(0.5f, 1));
+                tabs.Add(tab);
+                tabLooks.Add(tab.Owner.GetComponent<UiImage>()!);
+            }
+        }
         var boardTitles = new UiText[boards.Length];
         var rows = new UiText[boards.Length][];
         for (int b = 0; b < boards.Length; b++)
         {
             float x = boards.Length == 1 ? 0 : -330 + b * 660f / (boards.Length - 1);
-            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(620, 640), Card, 0.06f)
+            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40 - extra / 2), new Vector2(620, 640), Card, 0.06f)
                 .Owner;
             boardTitles[b] = ui.Text(column, "BoardTitle", Anchors.Top, new Vector2(0, -20), new Vector2(580, 56), boards[b].Title, 42,
                 Palette.Accent, pivot: new Vector2(0.5f, 1));
@@ -383,14 +396,19 @@ public sealed partial class GameBuilder
             PlayGamesController = services, New_GameState = hub.GameState, ModalGate = modal, Clock = clock,
             AchievementsRoot = achRoot, LeaderboardsRoot = lbRoot, Achievements = achievements, AchievementIcons = icons,
             AchievementTitles = titles, AchievementStates = states, AchievementsSummary = summary, Boards = boards,
-            BoardTitles = boardTitles, BoardRowTexts = rows,
+            BoardTitles = boardTitles, BoardRowTexts = rows, Views = views, ViewTabs = [.. tabLooks],
         });
+        for (int v = 0; v < tabs.Count; v++)
+        {
+            int view = v;
+            tabs[v].Clicked += () => panels.SelectView(view);
+        }
         var close = CornerClose(achPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
         var close2 = CornerClose(lbPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
         foreach (var (window, button) in new[] { (achRoot, close), (lbRoot, close2) })
         {
             button.Clicked += panels.Close;
-            Navigate(window, panels.Close, button);
+            Navigate(window, panels.Close, window == lbRoot ? [.. tabs, button] : [button]);
         }
         closeButtons = (close, close2);
         return panels;
@@ -444,13 +462,13 @@ public sealed partial class GameBuilder
         ads.ConfirmMorePointsAd = dialog;
         ads.DialogToggled += isOpen => modal.Set(dialog, isOpen);
 
-        // Right of the run's summary, under the replay button, clear of the two buttons at the bottom.
-        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Center, new Vector2(520, -215), new Vector2(320, 110),
-            OfferColor, "icon_video", "DOUBLE IT", 40, null, Key.Down, Key.S);
-        // On a dark pill, so it reads over the crossings' white stripes.
-        var caption = ui.Panel(doubleButton.Owner, "DoubleCaptionPill", Anchors.Top, new Vector2(0, 6), new Vector2(380, 36), Palette.Panel,
-            1f, new Vector2(0.5f, 0)).Owner;
-        ui.Text(caption, "DoubleCaption", Anchors.Center, Vector2.Zero, new Vector2(370, 34), "a spot pays the run's points again", 22,
+        // Under the replay button, right of the crashed car, clear of the two buttons at the bottom.
+        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Right, new Vector2(-40, -120), new Vector2(320, 110),
+            OfferColor, "icon_video", "DOUBLE IT", 40, new Vector2(1, 0.5f), Key.Down, Key.S);
+        // On a dark pill, so it reads over the crossings' white stripes; what pressing pays is filled in as the run is lost.
+        var caption = ui.Panel(doubleButton.Owner, "DoubleCaptionPill", Anchors.BottomRight, new Vector2(0, -8), new Vector2(420, 40),
+            Palette.Panel, 1f, new Vector2(1, 1)).Owner;
+        ui.Text(caption, "DoubleCaption", Anchors.Center, Vector2.Zero, new Vector2(410, 38), "the run's points again", 24,
             Palette.Text);
         doubleButton.Owner.SetActive(false);
         ads.DoublePointsButton = doubleButton;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kestrova.Driving;
@@ -72,7 +73,7 @@ public sealed class RunReport
     [JsonPropertyName("frameMs")] public FrameStats FrameMs { get; set; } = new();
     [JsonPropertyName("allocatedBytesPerFixedStep")] public double AllocatedBytesPerFixedStep { get; set; }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJson.Default.RunReport);
 }
 
 /// <summary>
@@ -143,7 +144,7 @@ public sealed class RunRecorder
     // finished, so keeping the report allocates nothing while a run is played.
     private readonly List<(int Run, float T, string Pool, float Acc)> spawnLog = new(8192);
 
-    public static readonly float[] ChasingAt = [30f, 60f, 120f];
+    public static readonly ImmutableArray<float> ChasingAt = [30f, 60f, 120f];
 
     // Everything that can end a run by touching the car, with when it came into play and how long it has
     // been seen since; filled once, so following them allocates nothing.
@@ -253,14 +254,7 @@ public sealed class RunRecorder
     }
 
     /// <summary>Names what ended a run from the object the car hit.</summary>
-    public static string EndedBy(SceneGraph.SceneObject? other)
-    {
-        if (other == null) return "";
-        if (other.Tag == Tags.Enemy) return other.GetComponent<SpecialMovement>() != null ? "heavy" : "pursuer";
-        var parked = other.GetComponent<InitialPos>();
-        if (parked != null) return parked.myAnimator != null ? "roadblock" : "parked";
-        return "map";
-    }
+    public static string EndedBy(SceneGraph.SceneObject? other) => CrashCauses.ReportName(CrashCauses.Of(other));
 
     /// <summary>Call before each frame: starts the allocation window when a run is on.</summary>
     public void BeforeFrame()
