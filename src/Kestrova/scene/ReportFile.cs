@@ -92,6 +92,8 @@ public sealed class ReportFile : IDisposable
             writer.Dispose();
             stream.Flush(flushToDisk: true);
             stream.Dispose();
+            // Checked again at the last moment: a device or a pipe put there during the session is not renamed over.
+            if (PathCheck.WhyNotWritableFile(target) is { } why) throw new IOException($"{target} {why}");
             File.Move(temp, target, overwrite: true);
         });
         if (Failure != null) Discard();
