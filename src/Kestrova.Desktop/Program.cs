@@ -289,7 +289,7 @@ public static class Program
             content = GameContent.Load();
             return true;
         }
-        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        catch (ContentException e)
         {
             Console.Error.WriteLine($"The game's content can't be used: {e.Message}");
             content = null;

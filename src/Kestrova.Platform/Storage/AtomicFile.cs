@@ -31,20 +31,6 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Reads a whole file of at most <paramref name="maxBytes"/>; false (and nothing read past the cap) when it
-    /// is larger. Opening errors are the caller's to tell apart from bad bytes.
-    /// </summary>
-    public static bool TryReadCapped(string path, int maxBytes, out byte[] bytes)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        // Read one byte past the cap, whatever the file claims its length is, to tell "too large" apart.
-        var buffer = new byte[maxBytes + 1];
-        int n = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        bytes = n > maxBytes ? [] : buffer[..n];
-        return n <= maxBytes;
-    }
-
-    /// <summary>
     /// Deletes the temporaries that writes of this app left behind when they were cut short (a kill, a power
     /// cut): ".NAME.PID.tmp" files in <paramref name="dir"/> and its direct subfolders whose process is gone.
     /// Returns how many went. A live process's temporaries are its own business and stay.
