@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Threading;
 using System.Text.Json;
 using Kestrova.Platform.Storage;
 using Microsoft.Extensions.Logging;
@@ -35,6 +36,24 @@ internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log, Bac
 
     public string Dir => dir;
 
+    // A write cut short by a kill leaves its temporary beside the saved game; a write under way (on this computer or
+    // another sharing the folder) finishes in well under this.
+    private static readonly TimeSpan TemporarySettled = TimeSpan.FromSeconds(10);
+    private int swept;
+
+    /// <summary>Removes temporaries that cut-short writes of saved games left in the folder (ours only); once per session.</summary>
+    public int RemoveStaleTemporaries()
+    {
+        if (Interlocked.Exchange(ref swept, 1) != 0) return 0;
+        int removed = AtomicFile.RemoveStaleTemporariesOf(dir, IsOurFileName, TemporarySettled, DateTime.UtcNow, log);
+        if (removed > 0) log.LogInformation("Removed {Count} temporary files left in {Dir}", removed, dir);
+        return removed;
+    }
+
+    private static bool IsOurFileName(string name) =>
+        name.StartsWith("saved-", StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal) &&
+        OfflineGameServices.IsValidSavedGameName(name["saved-".Length..^".json".Length]);
+
     // A prefix keeps names like "CON" from meaning a device on Windows.
     public string PathOf(string name) => Path.Combine(dir, "saved-" + name + ".json");
 
@@ -49,6 +68,7 @@ internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log, Bac
         reason = "";
         // A commit still on its way must land before the file is read back.
         if (writer.Pending) writer.Flush();
+        RemoveStaleTemporaries();
         var file = FileReader.Read(path, MaxFileBytes);
         if (file.Status == FileReadStatus.Missing) return SavedGameRecord.Empty;
         if (!file.Ok && !file.Damaged)

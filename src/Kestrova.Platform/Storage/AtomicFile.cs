@@ -51,12 +51,45 @@ public static class AtomicFile
         return removed;
     }
 
-    private static int RemoveStaleIn(string dir, ILogger? log)
+    /// <summary>
+    /// As <see cref="RemoveStaleTemporaries(string, ILogger?)"/>, for a folder that is not only ours (a cloud folder
+    /// that a sync tool shares, perhaps with other programs' files): in <paramref name="dir"/> alone, only the
+    /// temporaries of files that <paramref name="isOurs"/> names, only ordinary files, and only those untouched for
+    /// <paramref name="settled"/>, so a write still under way on another computer sharing the folder is not cut short.
+    /// </summary>
+    public static int RemoveStaleTemporariesOf(string dir, Func<string, bool> isOurs, TimeSpan settled, DateTime nowUtc,
+        ILogger? log = null)
+    {
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            return RemoveStaleIn(dir, log, file =>
+            {
+                var info = new FileInfo(file);
+                return isOurs(TargetOf(info.Name)) && info.LinkTarget == null && (info.Attributes & FileAttributes.ReparsePoint) == 0 &&
+                       nowUtc - info.LastWriteTimeUtc >= settled;
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.LogWarning("Old temporary files in {Dir} could not be looked at: {Reason}", dir, e.Message);
+            return 0;
+        }
+    }
+
+    // ".NAME.PID.tmp" → "NAME"; the caller has checked the shape.
+    private static string TargetOf(string temporary)
+    {
+        var stem = temporary[1..^4];
+        return stem[..stem.LastIndexOf('.')];
+    }
+
+    private static int RemoveStaleIn(string dir, ILogger? log, Func<string, bool>? also = null)
     {
         int removed = 0;
         foreach (var file in Directory.EnumerateFiles(dir, ".*.tmp"))
         {
-            if (!IsStaleTemporary(Path.GetFileName(file))) continue;
+            if (!IsStaleTemporary(Path.GetFileName(file)) || also != null && !also(file)) continue;
             try
             {
                 File.Delete(file);
