@@ -54,6 +54,7 @@ public sealed class RaylibHost : IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        SetIcon();
         // Below this the menu's text gets too small to read; every shape from portrait to 21:9 lays out above it.
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -68,6 +69,22 @@ public sealed class RaylibHost : IDisposable
         (BoldFont, ownsBoldFont) = LoadFont(BoldFontPath);
         ui = new UiRenderer(BoldFont, !ownsBoldFont);
         drawFrame = DrawFrame;
+    }
+
+    /// <summary>The game's own icon on the window (the desktop's task bar and switcher show it).</summary>
+    private static unsafe void SetIcon()
+    {
+        var rgba = Art.AppIcon.Paint(Art.AppIcon.WindowSize);
+        fixed (byte* data = rgba)
+        {
+            // raylib copies the pixels into the window system's icon, so ours may go afterwards.
+            var image = new Image
+            {
+                Data = data, Width = Art.AppIcon.WindowSize, Height = Art.AppIcon.WindowSize, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8
+            };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     /// <summary>Whether a window can open at all (checked before raylib tries, because it cannot fail gracefully).</summary>
@@ -123,9 +140,12 @@ public sealed class RaylibHost : IDisposable
         // The paused state starts as "in front" even when the window never had focus (no window manager).
         bool paused = false, hadFocus = Raylib.IsWindowFocused();
         int lastW = Math.Max(1, Raylib.GetScreenWidth()), lastH = Math.Max(1, Raylib.GetScreenHeight());
+        // Every poll of raylib's events rewrites its close flag from the window's and then clears the window's, so
+        // a click on the close button is seen by one poll only: it is kept here the moment any poll sees it.
+        bool closeClicked = false;
         try
         {
-            while (!Raylib.WindowShouldClose() && !shouldStop() && !scene.Window.CloseRequested)
+            while (!(closeClicked |= Raylib.WindowShouldClose()) && !shouldStop() && !scene.Window.CloseRequested)
             {
                 long start = Stopwatch.GetTimestamp();
                 captureSeconds = 0;
@@ -151,6 +171,8 @@ public sealed class RaylibHost : IDisposable
                 }
 
                 scene.RunFrame(Raylib.GetFrameTime(), drawFrame);
+                // Drawing ends with a poll of its own.
+                closeClicked |= Raylib.WindowShouldClose();
                 double work = Stopwatch.GetElapsedTime(start).TotalSeconds - captureSeconds;
                 afterFrame?.Invoke(work * 1000.0);
 
@@ -160,6 +182,7 @@ public sealed class RaylibHost : IDisposable
                 {
                     Raylib.WaitTime(Math.Min(left, InputSampleSeconds));
                     Raylib.PollInputEvents();
+                    if (closeClicked |= Raylib.WindowShouldClose()) break;
                     input.Poll(scene.Ui, lastH);
                 }
             }

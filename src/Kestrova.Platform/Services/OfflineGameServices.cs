@@ -107,7 +107,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
 
     private readonly string servicesDir;
     private readonly OfflineGameServicesOptions options;
-    private readonly IClock clock;
+    private readonly TimeProvider clock;
     private readonly ILogger log;
     private readonly CompletionQueue queue = new();
     // The files go to disk on a thread of their own, so a score or an achievement never waits on the disk.
@@ -133,11 +133,11 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private bool debugLog;
 
     public OfflineGameServices(string servicesDir, string savedGamesDir, OfflineGameServicesOptions? options = null,
-        IClock? clock = null, ILogger? log = null)
+        TimeProvider? clock = null, ILogger? log = null)
     {
         this.servicesDir = Path.GetFullPath(servicesDir);
         this.options = options ?? new OfflineGameServicesOptions();
-        this.clock = clock ?? new SystemClock();
+        this.clock = clock ?? TimeProvider.System;
         this.log = log ?? NullLogger.Instance;
         LatencySeconds = this.options.LatencySeconds;
         ProfileName = CleanName(this.options.ProfileName ?? Environment.UserName);
@@ -152,7 +152,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
 
     /// <summary>Services under <c>DIR/services</c>, saved games under <c>DIR/savedgames</c>.</summary>
     public static OfflineGameServices InDataDir(string dataDir, OfflineGameServicesOptions? options = null,
-        IClock? clock = null, ILogger? log = null) =>
+        TimeProvider? clock = null, ILogger? log = null) =>
         new(Path.Combine(dataDir, "services"), Path.Combine(dataDir, "savedgames"), options, clock, log);
 
     public string ServicesDir => servicesDir;
@@ -403,7 +403,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
             else
             {
                 var next = new SavedGameRecord(update.Description ?? record!.Description, update.PlayedTime ?? record!.PlayedTime,
-                    clock.UtcNow, (byte[])data.Clone());
+                    clock.GetUtcNow().UtcDateTime, (byte[])data.Clone());
                 savedGames.Save(game.Name, next);
                 openGames.Remove(game.Name);
                 Debug("committed saved game {0}, {1} bytes", game.Name, data.Length);
@@ -460,7 +460,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         if (achievements.TryGetValue(id, out var a) && percent <= a.Percent) return true;
         if (a == null) achievements[id] = a = new Achievement();
         a.Percent = percent;
-        a.LastReportedUtc = clock.UtcNow;
+        a.LastReportedUtc = clock.GetUtcNow().UtcDateTime;
         Debug("achievement {0} at {1}%", id, percent);
         return WriteAchievements();
     }
@@ -472,7 +472,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         if (boards.TryGetValue(id, out var b) && score <= b.Best) return true;
         if (b == null) boards[id] = b = new Board();
         b.Best = score;
-        b.BestAtUtc = clock.UtcNow;
+        b.BestAtUtc = clock.GetUtcNow().UtcDateTime;
         Debug("leaderboard {0}: new best {1}", id, score);
         bool written = WriteLeaderboards();
         PublishBests();
@@ -689,7 +689,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or ArgumentException
             or NotSupportedException)
         {
-            var aside = AtomicFile.SetAside(path, clock.UtcNow);
+            var aside = AtomicFile.SetAside(path, clock.GetUtcNow().UtcDateTime);
             log.LogError("{File} could not be read ({Reason}); kept as {Aside}, starting afresh",
                 path, e.Message, aside ?? "(could not move)");
             return null;

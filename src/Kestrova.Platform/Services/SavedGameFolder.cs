@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Threading;
 using System.Text.Json;
+using System.Threading;
 using Kestrova.Platform.Storage;
 using Microsoft.Extensions.Logging;
 
@@ -15,7 +15,7 @@ internal sealed record SavedGameRecord(string Description, TimeSpan PlayedTime, 
 /// <summary>
 /// Saved games on this machine: one JSON file per saved game, written whole, in a folder of their own.
 /// </summary>
-internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log, BackgroundFileWriter writer)
+internal sealed class SavedGameFolder(string dir, TimeProvider clock, ILogger log, BackgroundFileWriter writer)
 {
     private const int Version = 1;
 
@@ -79,7 +79,7 @@ internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log, Bac
         }
         string why = "the file is larger than any saved game";
         if (!file.Damaged && TryParse(name, file.Bytes, out var record, out why)) return record;
-        var aside = AtomicFile.SetAside(path, clock.UtcNow);
+        var aside = AtomicFile.SetAside(path, clock.GetUtcNow().UtcDateTime);
         log.LogError("Saved game {Name} could not be read ({Reason}); kept as {Aside}, starting it afresh",
             name, why, aside ?? "(could not move)");
         return SavedGameRecord.Empty;

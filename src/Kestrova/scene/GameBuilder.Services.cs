@@ -32,7 +32,10 @@ public sealed class ServiceOptions
     /// <summary>A folder every offline profile of this computer shares, so the boards list them all; absent: this profile only.</summary>
     public string? SharedBoardsDir { get; init; }
 
-    public IClock? Clock { get; init; }
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>The culture date-time text is read and written in; absent: the machine's.</summary>
+    public System.Globalization.CultureInfo? Culture { get; init; }
 
     /// <summary>With or instead of <see cref="Clock"/>: the date-time the clock starts at, running <see cref="ClockRate"/>× game time.</summary>
     public DateTime? ClockStart { get; init; }
@@ -48,7 +51,7 @@ public sealed class ServicesWorld
     public required ServicePanels Panels { get; init; }
     public required AchievementToast Toast { get; init; }
     public required LoggedAccountText Account { get; init; }
-    public required IClock Clock { get; init; }
+    public required TimeProvider Clock { get; init; }
     public required IGameServicesClient Client { get; init; }
     public required ServiceUpdater Updater { get; init; }
     public IAdsClient? AdsClient { get; init; }
@@ -85,7 +88,7 @@ public sealed partial class GameBuilder
         var log = scene.LoggerFactory.CreateLogger("Services");
         var clock = so.Clock ?? (so.ClockStart != null || so.ClockRate != null
             ? new GameTimeClock(scene.Time, so.ClockStart ?? DateTime.UtcNow, so.ClockRate ?? 1)
-            : new SystemClock());
+            : TimeProvider.System);
         var client = so.GameServices ?? (so.Offline ? OfflineServices(so, form, clock, log) : new SignedOutGameServices());
         var ads = so.Ads ?? (so.Offline
             ? new OfflineAdsClient(new OfflineAdsOptions
@@ -104,10 +107,12 @@ public sealed partial class GameBuilder
         var services = hub.GameServices;
         services.Client = client;
         services.Clock = clock;
+        services.Culture = so.Culture ?? System.Globalization.CultureInfo.CurrentCulture;
 
         var tm = hub.Manager.AddComponent(new TimeManager
         {
             PointsManager = progress.Points, New_GameState = hub.GameState, Preferences = prefs, Clock = clock,
+            Culture = services.Culture,
         });
         services.TimeManager = tm;
         var (rewardButton, claim, rewardClose) = BuildRewardWindow(tm, modal, screens);
@@ -166,7 +171,7 @@ public sealed partial class GameBuilder
         if (roots.Remove(services.Toast.Root)) roots.Add(services.Toast.Root);
     }
 
-    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContent form, IClock clock, ILogger log)
+    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContent form, TimeProvider clock, ILogger log)
     {
         string dataDir = folders.DataDir;
         string cloud = so.CloudDir ?? prefs.GetString("CloudDir", "");
@@ -285,7 +290,7 @@ public sealed partial class GameBuilder
     }
 
     private ServicePanels BuildServicePanels(ServiceContent form, PlayGamesController services, HubParts hub, ModalGate modal,
-        IClock clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
+        TimeProvider clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
     {
         var achievements = form.Achievements!.ToArray();
         var achRoot = ModalWindow("AchievementsPanel", new Vector2(1380, 900), out var achPanel);

@@ -27,7 +27,7 @@ public sealed class ServicePanels : Component
     public PlayGamesController PlayGamesController = null!;
     public New_GameState New_GameState = null!;
     public ModalGate? ModalGate;
-    public IClock Clock = new SystemClock();
+    public TimeProvider Clock = TimeProvider.System;
     public SceneObject AchievementsRoot = null!;
     public SceneObject LeaderboardsRoot = null!;
     public AchievementInfo[] Achievements = [];
@@ -155,7 +155,7 @@ public sealed class ServicePanels : Component
 
     private string LocalText(DateTime utc)
     {
-        var local = utc + (Clock.Now - Clock.UtcNow);
+        var local = utc + Clock.GetLocalNow().Offset;
         return local.ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
     }
 }

@@ -130,6 +130,44 @@ public class CommandLineAndReportTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "data", "gamedata.bin")));
     }
 
+    [Theory]
+    [InlineData(new[] { "--unknown" }, "unknown option --unknown")]
+    [InlineData(new[] { "--seed", "4", "9" }, "unknown option 9")]
+    [InlineData(new[] { "--seed", "4", "--seed", "5" }, "--seed is given more than once")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir takes a value")]
+    [InlineData(new[] { "--seconds", "--headless" }, "--seconds takes a number of seconds above 0 and at most 1000000000")]
+    [InlineData(new[] { "@args.txt" }, "unknown option @args.txt")]
+    public void A_bad_command_line_is_one_line_of_ours(string[] args, string expected)
+    {
+        CommandLine.Parse(args, out var error);
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void The_help_is_generated_from_the_options_and_lists_every_one_the_readme_documents()
+    {
+        var cl = CommandLine.Parse(["--help"], out var error);
+        Assert.True(cl.Help);
+        Assert.Null(error);
+        string help = CommandLine.HelpText();
+        var readme = File.ReadAllLines(Path.Combine(RepositoryRoot(), "README.md"))
+            .SkipWhile(l => l != "## Options").TakeWhile(l => l != "## Profile, rewards and offers");
+        var documented = readme.SelectMany(l => System.Text.RegularExpressions.Regex.Matches(l, @"^\| `(--[a-z-]+)").Select(m => m.Groups[1].Value))
+            .ToList();
+        Assert.True(documented.Count > 20, $"only {documented.Count} options found in the README");
+        foreach (var option in documented) Assert.Contains(option, help);
+        var helped = System.Text.RegularExpressions.Regex.Matches(help, @"^  (?:-\?, -h, )?(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value);
+        Assert.Equal(documented.Order(), helped.Order());
+    }
+
+    private static string RepositoryRoot()
+    {
+        var at = new DirectoryInfo(AppContext.BaseDirectory);
+        while (at != null && !File.Exists(Path.Combine(at.FullName, "Kestrova.slnx"))) at = at.Parent;
+        return at?.FullName ?? throw new InvalidOperationException("the repository root is not above the test folder");
+    }
+
     [Fact]
     public void A_report_that_is_never_finished_leaves_no_file_behind()
     {

@@ -5,18 +5,6 @@ namespace Kestrova.Tests.Services;
 
 public class ClockTests
 {
-    [Fact]
-    public void A_fake_clock_stands_still_until_set_or_advanced_and_keeps_local_time_at_its_offset()
-    {
-        var clock = new FakeClock(new DateTime(2024, 3, 1, 22, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(3));
-        Assert.Equal(new DateTime(2024, 3, 2, 1, 0, 0), clock.Now);
-        Assert.Equal(DateTimeKind.Utc, clock.UtcNow.Kind);
-        clock.Advance(TimeSpan.FromMinutes(90));
-        Assert.Equal(new DateTime(2024, 3, 1, 23, 30, 0), clock.UtcNow);
-        clock.Now = new DateTime(2024, 3, 5, 3, 0, 0);
-        Assert.Equal(new DateTime(2024, 3, 5, 0, 0, 0), clock.UtcNow);
-    }
-
     [Theory]
     [InlineData(0, 21, 59, 59, "21:59:59")]
     [InlineData(0, 17, 59, 59, "17:59:59")]

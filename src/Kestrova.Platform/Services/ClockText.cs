@@ -2,24 +2,6 @@ using System.Globalization;
 
 namespace Kestrova.Platform.Services;
 
-/// <summary>
-/// Local and UTC now and the culture that date-time text is written in, so day-based rewards can be
-/// tested with a clock and a culture of our choosing.
-/// </summary>
-public interface IClock
-{
-    DateTime Now { get; }
-    DateTime UtcNow { get; }
-    CultureInfo Culture { get; }
-}
-
-public sealed class SystemClock : IClock
-{
-    public DateTime Now => DateTime.Now;
-    public DateTime UtcNow => DateTime.UtcNow;
-    public CultureInfo Culture => CultureInfo.CurrentCulture;
-}
-
 /// <summary>Date-time and span text the way the device shows it.</summary>
 public static class ClockText
 {
