@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Tries the Linux build as a player gets it: the archive unpacked into an empty folder and started with
-# an empty environment (env -i) whose PATH holds no .NET SDK: --version, a headless autoplay session with
+# an empty environment (env -i) whose PATH holds no .NET SDK: --version, a headless autoplay session (the novice driver, so runs end) with
 # a report, then the window under Xvfb with autoplay and a screenshot.
 #
 #   bash scripts/release-test.sh [ARCHIVE]   (default: builds linux-x64 with scripts/release.sh first)
@@ -28,10 +28,10 @@ version=$(cd "$game" && "${clean[@]}" ./Kestrova --version) || fail "--version f
 case "$version" in "Kestrova 0."*) ;; *) fail "--version printed: $version" ;; esac
 echo "release test: $version"
 
-(cd "$game" && "${clean[@]}" ./Kestrova --headless --autoplay --seconds 120 --seed 5 --report "$tmp/headless.json" >"$tmp/headless.log" 2>&1) ||
+(cd "$game" && "${clean[@]}" ./Kestrova --headless --autoplay novice --seconds 300 --seed 5 --report "$tmp/headless.json" >"$tmp/headless.log" 2>&1) ||
   { cat "$tmp/headless.log" >&2; fail "the headless autoplay session failed"; }
 grep -q '"exceptionCount": 0' "$tmp/headless.json" || fail "the headless session caught exceptions"
-grep -q '"runCount": [1-9]' "$tmp/headless.json" || fail "the headless session finished no run"
+grep -q "\"runCount\": [1-9]" "$tmp/headless.json" || { grep -n "runCount\|seconds" "$tmp/headless.json" >&2; fail "the headless session finished no run"; }
 echo "release test: headless: $(tail -n 1 "$tmp/headless.log")"
 
 if command -v xvfb-run >/dev/null 2>&1; then

@@ -27,6 +27,8 @@ public sealed class CommandLine
     public bool Version { get; private set; }
     /// <summary>A folder to write the game's icon files into (the release script's use), then stop.</summary>
     public string? WriteIcons { get; private set; }
+    /// <summary>"on", "off" or "auto" for this launch; null keeps the SMOOTH EDGES setting.</summary>
+    public string? Multisampling { get; private set; }
     /// <summary>A menu panel to open at start ("settings", "tutorial", "rate"), for screenshots.</summary>
     public string? Show { get; private set; }
     public string? Export { get; private set; }
@@ -83,6 +85,11 @@ public sealed class CommandLine
         Text("--screenshot", "FILE", "in the window, write a PNG of the last frame when the program stops", (c, v) => c.Screenshot = v),
         Text("--report", "FILE", "write a JSON summary of the session when it stops", (c, v) => c.Report = v),
         Flag("--hidden", "open the window hidden (smoke tests)", c => c.Hidden = true),
+        Parsed<string>("--multisampling", "on|off|auto",
+            "smooth edges in the window for this launch (default: the setting; auto is on after a launch that found a graphics card)",
+            "--multisampling takes on, off or auto",
+            (string? t, out string v) => (v = t ?? "") is "on" or "off" or "auto",
+            (c, v) => c.Multisampling = v),
         Flag("--verbose", "log information lines as well as warnings and errors", c => c.Verbose = true),
         Parsed<string>("--show", "PANEL", "open a menu panel at start: settings, tutorial, rate or stats (screenshots)",
             "--show takes settings, tutorial, rate or stats",

@@ -6,6 +6,8 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Headless;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
+using Kestrova.Presentation;
+using Kestrova.Replay;
 using Kestrova.SceneSetup;
 using Microsoft.Extensions.Logging;
 
@@ -17,6 +19,9 @@ public static class Program
     public const double DefaultHeadlessSeconds = 600;
     /// <summary>--stop-in-replay stops at the latest this many frames after the replay reaches the contact.</summary>
     public const int ReplayShotAfterContact = 10;
+
+    /// <summary>The exit code when another process has the data folder.</summary>
+    public const int ExitFolderInUse = 4;
 
     public static int Main(string[] args)
     {
@@ -46,10 +51,26 @@ public static class Program
             }
             return 0;
         }
-        if (!AppFolders.TryCreate(cl.DataDir, out _, out var folderError))
+        if (!AppFolders.TryCreate(cl.DataDir, out var folders, out var folderError))
         {
             Console.Error.WriteLine(folderError);
             return 2;
+        }
+        // One process per data folder, for the whole session: two would write over each other's progress.
+        using var session = DataFolderLock.TryTake(folders!.DataDir, out var lockError, out bool lockHeld);
+        if (session == null)
+        {
+            Console.Error.WriteLine(lockError);
+            if (lockHeld)
+            {
+                // Launched from a desktop, the console is never seen: the window says it.
+                if (!cl.Headless && cl.Export == null && cl.Import == null && DisplayProbe.WhyNoDisplay() == null)
+                    NoticeWindow.Show("Kestrova is already running",
+                        $"Another copy of the game is using the data folder {folders.DataDir}. Close it, then start the game again.", cl.Hidden, cl.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,
+                        cl.Screenshot != null && PathCheck.WhyNotWritableFile(cl.Screenshot) == null ? cl.Screenshot : null);
+                return ExitFolderInUse;
+            }
+            // A folder where not even the lock file can be made is read-only: nothing will be written there to clash.
         }
         if (cl.Export != null || cl.Import != null) return Transfer(cl);
         using var loggerFactory = LoggerFactory.Create(b => b
@@ -131,17 +152,17 @@ public static class Program
         var time = world.Scene.Time;
         new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames),
             recorder.BeforeFrame, recorder.AfterFrame);
-        // A run lost in the very last frame still goes into the history.
-        world.FlushWrites();
+        // A run lost in the very last frame still goes into the history; a spot paid in it stays paid.
+        world.Close();
         return Finish(recorder, report, world.Scene.Time.TimeExact);
     }
 
     private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
     {
-        if (!RaylibHost.DisplayAvailable)
+        if (DisplayProbe.WhyNoDisplay() is { } noDisplay)
         {
-            Console.Error.WriteLine("No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.");
-            return 3;
+            Console.Error.WriteLine(noDisplay);
+            return 2;
         }
         var startup = loggerFactory.CreateLogger("Startup");
         // While the window opens: the map, the cars and the synthesised sounds load, and the kept pictures are read and checked.
@@ -154,12 +175,13 @@ public static class Program
             return (Content: loaded, Pictures: kept);
         });
         using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
-            loggerFactory.CreateLogger("Window"));
+            loggerFactory.CreateLogger("Window"), WantsMultisampling(cl));
         var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures));
         host.ScreenshotPath = cl.Screenshot;
         var world = Build(cl, seed, loggerFactory, host.Audio, content, openPages: true);
+        world.Menu.Settings.RememberRenderer(host.SoftwareRenderer);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
@@ -179,9 +201,25 @@ public static class Program
                 pictures?.LoadedFromFile == true ? "read from the data folder" : "painted", pictures?.Milliseconds ?? 0);
         });
         pictures?.Flush();
-        // The last run's files may still be on their way to the disk (the window closed right after a loss).
-        world.FlushWrites();
+        // The last run's files may still be on their way to the disk (the window closed right after a loss), and
+        // what changed since the last save (a reward paid in an unfinished run) is saved now.
+        world.Close();
         return Finish(recorder, report, scene.Time.TimeExact);
+    }
+
+    /// <summary>
+    /// Whether the window opens multisampled: the option for this launch, else the setting and the renderer the
+    /// last launch found, read from the preferences before the game itself opens them (a file that can't be read
+    /// simply means the defaults here; the game deals with it when it loads).
+    /// </summary>
+    private static bool WantsMultisampling(CommandLine cl)
+    {
+        if (cl.Multisampling is "on" or "off") return cl.Multisampling == "on";
+        var ints = new Dictionary<string, int>();
+        var prefs = FileReader.Read(new AppFolders(cl.DataDir).PathOf(ProgressArchive.PreferencesFile), PreferenceStore.MaxFileBytes);
+        if (prefs.Ok) PreferenceStore.TryParse(prefs.Bytes, ints, [], out _);
+        int mode = cl.Multisampling == "auto" ? (int)MultisamplingMode.Auto : ints.GetValueOrDefault(GameSettings.MultisamplingKey);
+        return GameSettings.WantsMultisampling(mode, ints.GetValueOrDefault(GameSettings.SoftwareRendererKey, -1));
     }
 
     /// <summary>--export or --import: one file in or out of the data folder, with a one-line result.</summary>

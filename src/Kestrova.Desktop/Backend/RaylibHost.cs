@@ -42,18 +42,23 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Opens the window and the sound device and loads the fonts.</summary>
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
+    /// <param name="multisampling">Ask for a 4× multisampled window (smooth edges; costly in software rendering).</param>
     public RaylibHost(int width = 1280, int height = 720, string title = "Kestrova", int fps = 30, bool hidden = false,
-        ILogger? log = null)
+        ILogger? log = null, bool multisampling = false)
     {
         this.log = log ?? NullLogger.Instance;
         // raylib takes the whole process down when it cannot open a window.
-        if (!DisplayAvailable) throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run headless.");
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run keeps frames coming while minimised, so the game sees the pause and its streams keep state.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
+        if (multisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        Renderer = GlRenderer.Name();
+        SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
+        this.log.LogInformation("Renderer: {Renderer}; multisampling {State}", Renderer ?? "unknown", multisampling ? "on" : "off");
         SetIcon();
         // Below this the menu's text gets too small to read; every shape from portrait to 21:9 lays out above it.
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -88,9 +93,12 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Whether a window can open at all (checked before raylib tries, because it cannot fail gracefully).</summary>
-    public static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool DisplayAvailable => DisplayProbe.WhyNoDisplay() == null;
+
+    /// <summary>The OpenGL renderer's name, when it could be read.</summary>
+    public string? Renderer { get; }
+    /// <summary>Whether the window is drawn by a software rasteriser rather than a graphics card.</summary>
+    public bool SoftwareRenderer { get; }
 
     public Font Font { get; }
     public Font BoldFont { get; }

@@ -195,7 +195,8 @@ public static class ProgressArchive
     {
         var m = new ProgressBundle();
         m.Save.totalpoints = Math.Max(local.Save.totalpoints, imported.Save.totalpoints);
-        m.Save.besttime = Math.Max(local.Save.besttime, imported.Save.besttime);
+        // A best time no run could reach is taken as the longest one can be.
+        m.Save.besttime = Math.Min(Math.Max(local.Save.besttime, imported.Save.besttime), Timer.MaxBestTime);
         m.Save.completed = Math.Max(local.Save.completed, imported.Save.completed);
         var lb = local.Save.bought;
         var ib = imported.Save.bought;

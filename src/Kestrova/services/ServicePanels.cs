@@ -146,7 +146,7 @@ public sealed class ServicePanels : Component
     /// <summary>Milliseconds as m:ss.fff.</summary>
     public static string TimeText(long ms)
     {
-        if (ms < 0) ms = 0;
+        ms = Math.Clamp(ms, 0, Timer.MaxBestTime * 1000L);
         long minutes = ms / 60000;
         long rest = ms % 60000;
         return minutes.ToString(CultureInfo.InvariantCulture) + ":" + (rest / 1000).ToString("00", CultureInfo.InvariantCulture)
