@@ -32,4 +32,5 @@ dotnet publish src/Kestrova.Desktop -c Release -o "$out/bin" --nologo -v q >/dev
 mkdir -p "$out/offers"
 xargs -P "$(nproc)" -L 1 bash -c '"$0" --headless --autoplay "$1" --seconds "'"$seconds"'" --seed "$2" \
   --offline-services "$3" --data-dir "${4%.json}.data" --report "$4" >/dev/null' "$out/bin/Kestrova.Desktop" < "$out/jobs"
+shopt -s nullglob
 python3 scripts/balance.py --offers "$out"/offers/*.json -- "$out"/*.json

@@ -43,6 +43,8 @@ public sealed class CommandLine
     public string? CloudDir { get; private set; }
     public string? BoardsDir { get; private set; }
     public string? ProfileName { get; private set; }
+    public Uri? ServicesUrl { get; private set; }
+    public string? LinkCode { get; private set; }
     public DateTime? ClockStart { get; private set; }
     public double? ClockRate { get; private set; }
 
@@ -126,6 +128,18 @@ public sealed class CommandLine
         Text("--profile-name", "NAME", "the local profile's display name (default: the computer's user name)",
             (c, v) => c.ProfileName = v,
             v => v.Trim().Length == 0 || v.Length > 32 ? "--profile-name takes a name of 1 to 32 characters" : null),
+        Parsed<Uri>("--services-url", "URL", "play online: sign in to the game server at URL (e.g. http://127.0.0.1:5080); " +
+                                             "default: the ServicesUrl setting, else offline",
+            "--services-url takes an http or https address, e.g. http://127.0.0.1:5080",
+            (string? t, out Uri v) =>
+            {
+                bool ok = ServicesAddress.TryParse(t, out var url);
+                v = url!;
+                return ok;
+            },
+            (c, v) => c.ServicesUrl = v),
+        Text("--link-code", "CODE", "with a server: join the account another device shows the code of (PROFILE, LINK A DEVICE)",
+            (c, v) => c.LinkCode = v, v => v.Trim().Length is < 4 or > 32 ? "--link-code takes the code the other device shows" : null),
         Parsed<DateTime>("--clock-start", "WHEN", "start the calendar clock at an ISO date-time (e.g. 2027-01-01T09:00:00Z)",
             "--clock-start takes an ISO date-time, e.g. 2027-01-01T09:00:00Z", GameTimeClock.TryParseStart,
             (c, v) => c.ClockStart = v),

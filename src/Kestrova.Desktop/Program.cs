@@ -107,7 +107,7 @@ public static class Program
             Services = new ServiceOptions
             {
                 Offline = cl.OfflineServices, CloudDir = cl.CloudDir, ProfileName = cl.ProfileName, ClockStart = cl.ClockStart,
-                ClockRate = cl.ClockRate,
+                ClockRate = cl.ClockRate, ServicesUrl = cl.ServicesUrl, LinkCode = cl.LinkCode,
                 SharedBoardsDir = cl.BoardsDir ?? (cl.Headless ? null : Path.Combine(AppFolders.DefaultDataDir("Kestrova"), "profiles")),
             },
         });

@@ -59,9 +59,11 @@ public sealed class AutoPilot : Component, IFrame
     /// <summary>How far before the crossing street's near kerb the driver starts a turn, in world units.</summary>
     public float TurnInBefore = 2f;
     /// <summary>How long before meeting an oncoming pursuer a good driver moves aside, in seconds.</summary>
-    public float DodgeWindow = 0.6f;
+    public float DodgeWindow = 1.2f;
     /// <summary>How close beside a lone pursuer the car passes for a close dodge, centre to centre, in world units.</summary>
-    public float DodgeClearance = 2.05f;
+    public float DodgeClearance = 2.1f;
+    /// <summary>How far off the car would rather pass a pursuer coming at it, centre to centre, in world units.</summary>
+    public float PassClearance = 5f;
     /// <summary>The human style's reaction time and how far it strays either way, in seconds.</summary>
     public float HumanReaction = 0.3f, HumanReactionNoise = 0.06f;
     /// <summary>The human style looks at its keys again after this long, give or take a fifth, in seconds.</summary>
@@ -461,7 +463,7 @@ public sealed class AutoPilot : Component, IFrame
             // Never a U-turn at speed.
             if (turn < -0.5f && links[at].Count > 1) continue;
             // A road block stands in this crossing: a good driver goes straight through rather than turn across it.
-            if (Driving == Style.Good && turn < 0.7f && StandingCarNear(World.RoadBlocks.cars, nodes[at], 4.5f)) continue;
+            if (Driving != Style.Novice && turn < 0.7f && StandingCarNear(World.RoadBlocks.cars, nodes[at], 4.5f)) continue;
             float noise = (uint)(noiseSeed * 31 + n * 7919) % 1000 / 1000f;
             float score = noise * (Driving == Style.Good ? 2f : 6f) + Threat(at, n, carPos, look);
             // The way already chosen keeps a small edge, so the choice does not flicker from frame to frame.
@@ -553,6 +555,7 @@ public sealed class AutoPilot : Component, IFrame
     private float PassingOffset(Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float along, float lateral, float halfWidth, float look)
     {
         blockedCount = 0;
+        repelCount = 0;
         float bias = 0f;
         float speed = MathF.Max(World.PlayerCar.GetComponent<RigidBody>()!.Speed, 4f);
         var enemies = World.Pooler.enemies;
@@ -590,7 +593,13 @@ public sealed class AutoPilot : Component, IFrame
                 bool wreck = body == null || v.LengthSquared() < 1f;
                 if (!wreck && Driving == Style.Good && meet > DodgeWindow) continue;
                 var at = e.Transform.Position + v * MathF.Min(meet, 1f);
-                AddBlock(Vector2.Dot(at - a, left), wreck ? 1.9f : moving == 1 ? DodgeClearance : 2.5f);
+                // One coming at the car is passed as far off as the street allows, so its slide cannot follow; a lone
+                // one going elsewhere is passed close, for the dodge.
+                var toCar = pos - e.Transform.Position;
+                bool comingAt = !wreck && Vector2.Dot(v, toCar) > 0.5f * v.Length() * toCar.Length();
+                float across = Vector2.Dot(at - a, left);
+                AddBlock(across, wreck ? 1.9f : moving == 1 && !comingAt ? DodgeClearance : 2.5f);
+                if (comingAt && repelCount < repel.Length) repel[repelCount++] = across;
                 // Pass on the side it is not sliding toward: its slide cannot turn back in time.
                 if (!wreck) bias -= Math.Clamp(Vector2.Dot(v, left) * 0.25f, -1.5f, 1.5f);
             }
@@ -629,6 +638,7 @@ public sealed class AutoPilot : Component, IFrame
             float cost = float.IsNaN(star)
                 ? MathF.Abs(x) + MathF.Abs(x - lateral) - bias * x
                 : 2f * MathF.Abs(x - star) + 0.5f * MathF.Abs(x - lateral) - bias * x;
+            for (int r = 0; r < repelCount; r++) cost += 4f * MathF.Max(0f, PassClearance - MathF.Abs(x - repel[r]));
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -637,6 +647,10 @@ public sealed class AutoPilot : Component, IFrame
         }
         return bestCost < float.MaxValue ? best : leastBad;
     }
+
+    // Where across the street the pursuers coming at the car will be.
+    private readonly float[] repel = new float[8];
+    private int repelCount;
 
     private void AddStanding(SceneObject?[] cars, Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float look, float clearance)
     {

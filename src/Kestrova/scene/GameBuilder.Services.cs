@@ -32,6 +32,12 @@ public sealed class ServiceOptions
     /// <summary>A folder every offline profile of this computer shares, so the boards list them all; absent: this profile only.</summary>
     public string? SharedBoardsDir { get; init; }
 
+    /// <summary>The game server; absent: the "ServicesUrl" setting, else the offline profile alone.</summary>
+    public Uri? ServicesUrl { get; init; }
+
+    /// <summary>With a server: join the account of another device by the link code it showed.</summary>
+    public string? LinkCode { get; init; }
+
     public TimeProvider? Clock { get; init; }
 
     /// <summary>The culture date-time text is read and written in; absent: the machine's.</summary>
@@ -89,7 +95,7 @@ public sealed partial class GameBuilder
         var clock = so.Clock ?? (so.ClockStart != null || so.ClockRate != null
             ? new GameTimeClock(scene.Time, so.ClockStart ?? DateTime.UtcNow, so.ClockRate ?? 1)
             : TimeProvider.System);
-        var client = so.GameServices ?? (so.Offline ? OfflineServices(so, form, clock, log) : new SignedOutGameServices());
+        var client = so.GameServices ?? (so.Offline ? OnlineOrOffline(so, form, clock, log) : new SignedOutGameServices());
         var ads = so.Ads ?? (so.Offline
             ? new OfflineAdsClient(new OfflineAdsOptions
             {
@@ -169,6 +175,23 @@ public sealed partial class GameBuilder
     {
         var roots = scene.Ui.Roots;
         if (roots.Remove(services.Toast.Root)) roots.Add(services.Toast.Root);
+    }
+
+    /// <summary>The server's services over the local profile when a server is named, else the local profile alone.</summary>
+    private IGameServicesClient OnlineOrOffline(ServiceOptions so, ServiceContent form, TimeProvider clock, ILogger log)
+    {
+        var offline = OfflineServices(so, form, clock, log);
+        var url = so.ServicesUrl;
+        if (url == null && prefs.GetString("ServicesUrl", "") is { Length: > 0 } setting)
+        {
+            if (ServicesAddress.TryParse(setting, out var fromSetting)) url = fromSetting;
+            else log.LogWarning("The ServicesUrl setting {Url} is not an http or https address; playing offline", setting);
+        }
+        if (url == null) return offline;
+        return new OnlineGameServices(offline, new OnlineGameServicesOptions
+        {
+            ServerUrl = url, LinkCode = so.LinkCode, MergeSavedGames = CloudTextMerge.Merge,
+        }, log);
     }
 
     private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContent form, TimeProvider clock, ILogger log)

@@ -108,6 +108,8 @@ public sealed class GameWorld
         HistoryRecorder.Flush();
         History.Flush();
         if (Services.Client is Kestrova.Platform.Services.OfflineGameServices offline) offline.Flush();
+        // What the server hasn't taken yet is on disk either way; a moment's wait lets the last run go now.
+        if (Services.Client is Kestrova.Platform.Services.OnlineGameServices online) online.Flush(TimeSpan.FromSeconds(2));
         SaveSystem.Flush();
     }
 }

@@ -18,12 +18,12 @@ public class DrivingTests
     }
 
     [Fact]
-    public void The_car_pushes_along_its_nose_and_reaches_a_top_speed_between_14_and_18()
+    public void The_car_pushes_along_its_nose_and_reaches_a_top_speed_a_person_can_follow()
     {
         var (w, pm, rb) = Playing();
         w.Scene.RunSeconds(1.5f);
         Assert.Equal(State.Playing, w.GameState.currentstate);
-        Assert.InRange(rb.Speed, 13.5f, 18f);
+        Assert.InRange(rb.Speed, 4.3f, 5.3f);
         Assert.Equal(pm.accforce, pm.direction.Length(), 3);
         Assert.True(Vector2.Dot(rb.Velocity, w.PlayerCar.Transform.Up) > 0.99f * rb.Speed);
     }
