@@ -18,7 +18,8 @@ public class ContentFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    // file, what is done to it, what the place in the message says (empty: no place)
+    // file, what is done to it (cut, gone, or the first match of a pattern replaced), what the place in the message says
+    // (empty: no place)
     public static TheoryData<string, string, string> Faults => new()
     {
         { "cars.json", "cut", "line" },
@@ -26,15 +27,15 @@ public class ContentFileTests : IDisposable
         { "services.json", "cut", "line" },
         { "links.json", "cut", "line" },
         { "city.tmj", "cut", "line" },
-        { "pursuers.json", "\"Mass\": 0.75=>\"Mass\": -1", "Patrol.Mass" },
-        { "pursuers.json", "\"Tint\": \"#FFFFFF\"=>\"Tint\": null", "Patrol" },
-        { "pursuers.json", "\"Mass\": 0.75=>\"Mass\": \"heavy\"", "$.Patrol.Mass" },
-        { "services.json", "\"leaderboards\": [=>\"leaderboards\": [null,", "leaderboards[0]" },
-        { "services.json", "\"houseSpotSeconds\": 15=>\"houseSpotSeconds\": 1e400", "houseSpotSeconds" },
-        { "links.json", "https://kestrova.itch.io/kestrova\"=>javascript:alert(1)\"", "storePage" },
+        { "pursuers.json", "\"Mass\": [0-9.]+=>\"Mass\": -1", "Patrol.Mass" },
+        { "pursuers.json", "\"Tint\": \"[^\"]*\"=>\"Tint\": null", "Patrol" },
+        { "pursuers.json", "\"Mass\": [0-9.]+=>\"Mass\": \"heavy\"", "$.Patrol.Mass" },
+        { "services.json", "\"leaderboards\": \\[=>\"leaderboards\": [null,", "leaderboards[0]" },
+        { "services.json", "\"houseSpotSeconds\": [0-9.]+=>\"houseSpotSeconds\": 1e400", "houseSpotSeconds" },
+        { "links.json", "\"storePage\": \"[^\"]*\"=>\"storePage\": \"javascript:alert(1)\"", "storePage" },
         { "links.json", "\"privacyPolicy\"=>\"privacy\"", "privacyPolicy" },
-        { "cars.json", "\"Color\": \"#E8B23A\"=>\"Color\": null", "[0]" },
-        { "cars.json", "\"Mass\": 0.266=>\"Mass\": 0", "[0].Mass" },
+        { "cars.json", "\"Color\": \"[^\"]*\"=>\"Color\": null", "[0]" },
+        { "cars.json", "\"Mass\": [0-9.]+=>\"Mass\": 0", "[0].Mass" },
         { "cars.json", "gone", "" },
         { "services.json", "gone", "" },
     };
@@ -50,9 +51,9 @@ public class ContentFileTests : IDisposable
         else if (fault == "gone") File.Delete(path);
         else
         {
-            var (from, to) = (fault.Split("=>")[0], fault.Split("=>")[1]);
-            Assert.Contains(from, text);
-            File.WriteAllText(path, new Regex(Regex.Escape(from)).Replace(text, to, 1));
+            var (from, to) = (new Regex(fault.Split("=>")[0]), fault.Split("=>")[1]);
+            Assert.Matches(from, text);
+            File.WriteAllText(path, from.Replace(text, to, 1));
         }
 
         var e = Assert.IsType<ContentException>(Record.Exception(() => GameContent.Load(dir)));
