@@ -117,6 +117,7 @@ public static class Program
             case "tutorial": world.Menu.BottomButtons.TutorialButtonPressed(); break;
             case "rate": world.RateUs.ShowRateMenu(); break;
             case "stats": world.Stats.Open(); break;
+            case "leaderboards": world.Services.Panels.Open(ServiceScreen.Leaderboards); break;
         }
         if (cl.Autoplay)
         {
@@ -225,6 +226,11 @@ public static class Program
     /// <summary>--export or --import: one file in or out of the data folder, with a one-line result.</summary>
     private static int Transfer(CommandLine cl)
     {
+        if (cl.Export != null && PathCheck.WhyNotWritableFile(cl.Export) is { } exportError)
+        {
+            Console.Error.WriteLine($"--export {cl.Export}: {exportError}");
+            return 2;
+        }
         string dataDir;
         try
         {

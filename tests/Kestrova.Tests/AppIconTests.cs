@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Kestrova.Desktop.Art;
+using Kestrova.Desktop.Backend;
 using Kestrova.Platform.Services;
 
 namespace Kestrova.Tests;
@@ -39,8 +40,8 @@ public class AppIconTests
             int length = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]);
             int offset = BinaryPrimitives.ReadInt32LittleEndian(entry[12..]);
             Assert.Equal(end, offset);
-            var png = PngCodec.Decode(ico.AsSpan(offset, length));
-            Assert.Equal((size, size), (png.Width, png.Height));
+            Assert.True(PngFile.TryDecode(ico.AsSpan(offset, length), out int w, out int h, out _));
+            Assert.Equal((size, size), (w, h));
             end = offset + length;
         }
         Assert.Equal(ico.Length, end);
@@ -58,8 +59,8 @@ public class AppIconTests
         {
             types.Add(System.Text.Encoding.ASCII.GetString(icns, at, 4));
             int length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
-            var png = PngCodec.Decode(icns.AsSpan(at + 8, length - 8));
-            Assert.Equal(png.Width, png.Height);
+            Assert.True(PngFile.TryDecode(icns.AsSpan(at + 8, length - 8), out int w, out int h, out _));
+            Assert.Equal(w, h);
             at += length;
         }
         Assert.Equal(icns.Length, at);
@@ -82,5 +83,30 @@ public class AppIconTests
         {
             File.Delete(file);
         }
+    }
+}
+
+public class PngFileTests
+{
+    [Fact]
+    public void A_picture_comes_back_from_png_pixel_for_pixel_alpha_included()
+    {
+        const int w = 7, h = 5;
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 37 % 256);
+        var png = PngFile.Encode(w, h, rgba);
+        Assert.True(PngFile.TryDecode(png, out int bw, out int bh, out var back));
+        Assert.Equal((w, h), (bw, bh));
+        Assert.Equal(rgba, back);
+        Assert.Throws<ArgumentException>(() => PngFile.Encode(w, h, new byte[5]));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_a_whole_png_are_refused()
+    {
+        var png = PngFile.Encode(3, 2, new byte[3 * 2 * 4]);
+        Assert.False(PngFile.TryDecode([], out _, out _, out _));
+        Assert.False(PngFile.TryDecode("GIF89a.."u8, out _, out _, out _));
+        Assert.False(PngFile.TryDecode(png.AsSpan(0, 30), out _, out _, out _));
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.Numerics;
 using Kestrova.Platform.Services;
 
@@ -13,7 +14,7 @@ namespace Kestrova.Desktop.Art;
 public static class AppIcon
 {
     /// <summary>The sizes the icon files carry.</summary>
-    public static readonly int[] IcoSizes = [16, 24, 32, 48, 64, 128, 256];
+    public static readonly ImmutableArray<int> IcoSizes = [16, 24, 32, 48, 64, 128, 256];
     public const int WindowSize = 64;
     public const int PngSize = 512;
 
@@ -122,7 +123,7 @@ public static class AppIcon
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
     }
 
-    public static byte[] Png(int size) => PngCodec.Encode(size, size, Paint(size));
+    public static byte[] Png(int size) => Backend.PngFile.Encode(size, size, Paint(size));
 
     /// <summary>A Windows icon: one PNG entry per size (Windows reads PNG entries since Vista).</summary>
     public static byte[] Ico(IReadOnlyList<int> sizes)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kestrova.Content;
 using Raylib_cs;
@@ -7,7 +8,7 @@ namespace Kestrova.Desktop.Art;
 /// <summary>The garage's five comparison bars, worked out over the whole line-up of cars.</summary>
 public static class CarStats
 {
-    public static readonly string[] Labels = ["TOP SPEED", "STEERING", "DRIFT", "BOOST", "WEIGHT"];
+    public static readonly ImmutableArray<string> Labels = ["TOP SPEED", "STEERING", "DRIFT", "BOOST", "WEIGHT"];
 
     /// <summary>The bars' lowest fill, so the weakest car never shows an empty bar.</summary>
     public const float Floor = 0.25f;

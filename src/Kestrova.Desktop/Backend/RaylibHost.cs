@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kestrova.Platform.Audio;
+using Kestrova.Platform.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
@@ -250,6 +251,12 @@ public sealed class RaylibHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         string full;
+        // Only a new path or a regular file: never a device, a pipe (which would stall the exit) or a folder.
+        if (PathCheck.WhyNotWritableFile(path) is { } why)
+        {
+            log.LogWarning("Could not write the screenshot {Path}: it {Reason}", path, why);
+            return false;
+        }
         try
         {
             full = Path.GetFullPath(path);

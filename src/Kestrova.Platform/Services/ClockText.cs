@@ -8,10 +8,6 @@ public static class ClockText
     /// <summary>The culture's general pattern: its short date and its long time, to the second, no zone.</summary>
     public static string General(DateTime value, CultureInfo culture) => value.ToString("G", culture);
 
-    /// <summary>Reads text written by <see cref="General"/> with the same culture; false when it can't.</summary>
-    public static bool TryParseGeneral(string? text, CultureInfo culture, out DateTime value) =>
-        DateTime.TryParse(text, culture, DateTimeStyles.None, out value);
-
     /// <summary>"hh:mm:ss" of the span's hours-of-day part; whole days and the sign are not shown.</summary>
     public static string Countdown(TimeSpan span) => span.ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
 }

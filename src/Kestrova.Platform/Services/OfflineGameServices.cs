@@ -58,34 +58,34 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     // Store files that were there but could not be opened: never written over in this session.
     private readonly HashSet<string> leaveAlone = new(StringComparer.Ordinal);
 
-    private sealed class ProfileForm
+    internal sealed class ProfileForm
     {
         public int Version { get; set; }
         public string? PlayerId { get; set; }
         public string? Name { get; set; }
     }
 
-    private sealed class AchievementForm
+    internal sealed class AchievementForm
     {
         public string? Id { get; set; }
         public double Percent { get; set; }
         public string? LastReported { get; set; }
     }
 
-    private sealed class AchievementsForm
+    internal sealed class AchievementsForm
     {
         public int Version { get; set; }
         public List<AchievementForm>? Achievements { get; set; }
     }
 
-    private sealed class LeaderboardForm
+    internal sealed class LeaderboardForm
     {
         public string? Id { get; set; }
         public long Best { get; set; }
         public string? BestAt { get; set; }
     }
 
-    private sealed class LeaderboardsForm
+    internal sealed class LeaderboardsForm
     {
         public int Version { get; set; }
         public List<LeaderboardForm>? Leaderboards { get; set; }
@@ -103,7 +103,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         public DateTime BestAtUtc;
     }
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+    private static readonly JsonSerializerOptions Json = ServicesJson.Default.Options;
 
     private readonly string servicesDir;
     private readonly OfflineGameServicesOptions options;

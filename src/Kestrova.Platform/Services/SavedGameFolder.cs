@@ -22,7 +22,7 @@ internal sealed class SavedGameFolder(string dir, TimeProvider clock, ILogger lo
     // Base64 grows the data by a third; the rest is room for the metadata.
     private const int MaxFileBytes = OfflineGameServices.MaxSavedGameBytes / 3 * 4 + 64 * 1024;
 
-    private sealed class FileForm
+    internal sealed class FileForm
     {
         public int Version { get; set; }
         public string? Name { get; set; }
@@ -32,7 +32,7 @@ internal sealed class SavedGameFolder(string dir, TimeProvider clock, ILogger lo
         public string? Data { get; set; }
     }
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+    private static readonly JsonSerializerOptions Json = ServicesJson.Default.Options;
 
     public string Dir => dir;
 

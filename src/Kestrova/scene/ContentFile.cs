@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Kestrova.Platform.Storage;
 
 namespace Kestrova.SceneSetup;
@@ -22,8 +23,8 @@ public sealed class ContentException(string file, string place, string reason)
 }
 
 /// <summary>
-/// The one way the content files are read: through the capped file reader, parsed as JSON (comments and trailing
-/// commas allowed, as the files are edited by hand), then checked; every failure is a <see cref="ContentException"/>.
+/// The one way the content files are read: through the capped file reader, parsed as JSON (through the content's
+/// source-generated contracts), then checked; every failure is a <see cref="ContentException"/>.
 /// </summary>
 public static class ContentFile
 {
@@ -41,17 +42,17 @@ public static class ContentFile
     /// The file parsed as <typeparamref name="T"/> and passed by <paramref name="check"/>, which names the first
     /// problem as (place, reason), or null when there is none.
     /// </summary>
-    public static T Json<T>(string path, JsonSerializerOptions options, Func<T, (string Place, string Reason)?> check) where T : class =>
-        Parse(path, Read(path), options, check);
+    public static T Json<T>(string path, JsonTypeInfo<T> type, Func<T, (string Place, string Reason)?> check) where T : class =>
+        Parse(path, Read(path), type, check);
 
     /// <summary>As <see cref="Json{T}"/>, on bytes already read (the fuzz harness feeds these).</summary>
-    public static T Parse<T>(string path, ReadOnlySpan<byte> bytes, JsonSerializerOptions options,
+    public static T Parse<T>(string path, ReadOnlySpan<byte> bytes, JsonTypeInfo<T> type,
         Func<T, (string Place, string Reason)?> check) where T : class
     {
         T? value;
         try
         {
-            value = JsonSerializer.Deserialize<T>(bytes, options);
+            value = JsonSerializer.Deserialize(bytes, type);
         }
         catch (JsonException e)
         {
@@ -85,12 +86,6 @@ public static class ContentFile
         }
         return m.Trim();
     }
-
-    /// <summary>Options for the hand-edited files: comments and trailing commas allowed.</summary>
-    public static JsonSerializerOptions Options(JsonNamingPolicy? naming = null) => new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, PropertyNamingPolicy = naming,
-    };
 
     /// <summary>A number the game can compute with, inside [min, max].</summary>
     public static bool InRange(float v, float min, float max) => float.IsFinite(v) && v >= min && v <= max;

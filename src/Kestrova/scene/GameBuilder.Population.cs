@@ -47,7 +47,7 @@ public sealed class PursuerContent
 
     public int PoolSize(string tag) => Pools.TryGetValue(tag, out int n) ? n : 0;
 
-    public static PursuerContent Load(string path) => ContentFile.Json<PursuerContent>(path, ContentFile.Options(), Problem);
+    public static PursuerContent Load(string path) => ContentFile.Json(path, ContentJson.Default.PursuerContent, Problem);
 
     /// <summary>The first value the scene can't be built with, as (place, reason); null when there is none.</summary>
     public static (string Place, string Reason)? Problem(PursuerContent c)

@@ -338,15 +338,31 @@ public sealed partial class GameBuilder
         }
 
         var boards = form.Leaderboards!.ToArray();
-        var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860), out var lbPanel);
+        // Online, tabs under the title choose the world's boards by span or this computer's.
+        bool online = services.Client is IWorldBoards;
+        var views = online ? ServicePanels.OnlineViews : [new BoardView("THIS COMPUTER", LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime)];
+        float extra = online ? 80 : 0;
+        var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860 + extra), out var lbPanel);
         ui.Text(lbPanel, "LeaderboardsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "LEADERBOARDS", 64, Palette.Accent,
             pivot: new Vector2(0.5f, 1));
+        var tabs = new List<UiButton>();
+        var tabLooks = new List<UiImage>();
+        if (online)
+        {
+            for (int v = 0; v < views.Length; v++)
+            {
+                var tab = ui.Button(lbPanel, "View " + views[v].Label, Anchors.Top, new Vector2(-480 + v * 320, -128), new Vector2(300, 64),
+                    Palette.PanelLight, label: views[v].Label, fontSize: 30, pivot: new Vector2(0.5f, 1));
+                tabs.Add(tab);
+                tabLooks.Add(tab.Owner.GetComponent<UiImage>()!);
+            }
+        }
         var boardTitles = new UiText[boards.Length];
         var rows = new UiText[boards.Length][];
         for (int b = 0; b < boards.Length; b++)
         {
             float x = boards.Length == 1 ? 0 : -330 + b * 660f / (boards.Length - 1);
-            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(620, 640), Card, 0.06f)
+            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40 - extra / 2), new Vector2(620, 640), Card, 0.06f)
                 .Owner;
             boardTitles[b] = ui.Text(column, "BoardTitle", Anchors.Top, new Vector2(0, -20), new Vector2(580, 56), boards[b].Title, 42,
                 Palette.Accent, pivot: new Vector2(0.5f, 1));
@@ -361,14 +377,19 @@ public sealed partial class GameBuilder
             PlayGamesController = services, New_GameState = hub.GameState, ModalGate = modal, Clock = clock,
             AchievementsRoot = achRoot, LeaderboardsRoot = lbRoot, Achievements = achievements, AchievementIcons = icons,
             AchievementTitles = titles, AchievementStates = states, AchievementsSummary = summary, Boards = boards,
-            BoardTitles = boardTitles, BoardRowTexts = rows,
+            BoardTitles = boardTitles, BoardRowTexts = rows, Views = views, ViewTabs = [.. tabLooks],
         });
+        for (int v = 0; v < tabs.Count; v++)
+        {
+            int view = v;
+            tabs[v].Clicked += () => panels.SelectView(view);
+        }
         var close = CornerClose(achPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
         var close2 = CornerClose(lbPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
         foreach (var (window, button) in new[] { (achRoot, close), (lbRoot, close2) })
         {
             button.Clicked += panels.Close;
-            Navigate(window, panels.Close, button);
+            Navigate(window, panels.Close, window == lbRoot ? [.. tabs, button] : [button]);
         }
         closeButtons = (close, close2);
         return panels;

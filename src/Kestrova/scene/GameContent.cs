@@ -41,7 +41,7 @@ public sealed class GameContent
     public const int GarageSize = 8;
 
     public static IReadOnlyList<CarData> LoadCars(string path) =>
-        ContentFile.Json<List<CarData>>(path, ContentFile.Options(), CarsProblem);
+        ContentFile.Json(path, ContentJson.Default.ListCarData, CarsProblem);
 
     /// <summary>The first car value the game can't drive with, as (place, reason); null when there is none.</summary>
     public static (string Place, string Reason)? CarsProblem(List<CarData> cars)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kestrova.Driving;
@@ -72,7 +73,7 @@ public sealed class RunReport
     [JsonPropertyName("frameMs")] public FrameStats FrameMs { get; set; } = new();
     [JsonPropertyName("allocatedBytesPerFixedStep")] public double AllocatedBytesPerFixedStep { get; set; }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJson.Default.RunReport);
 }
 
 /// <summary>
@@ -143,7 +144,7 @@ public sealed class RunRecorder
     // finished, so keeping the report allocates nothing while a run is played.
     private readonly List<(int Run, float T, string Pool, float Acc)> spawnLog = new(8192);
 
-    public static readonly float[] ChasingAt = [30f, 60f, 120f];
+    public static readonly ImmutableArray<float> ChasingAt = [30f, 60f, 120f];
 
     // Everything that can end a run by touching the car, with when it came into play and how long it has
     // been seen since; filled once, so following them allocates nothing.

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Kestrova.Platform.Services;
 using Kestrova.Services;
 
@@ -15,9 +14,7 @@ public sealed class ServiceContent
     public float HouseSpotSeconds { get; set; } = 15f;
     public string? AdsGameId { get; set; }
 
-    public static readonly JsonSerializerOptions Json = ContentFile.Options(JsonNamingPolicy.CamelCase);
-
-    public static ServiceContent Load(string path) => ContentFile.Json<ServiceContent>(path, Json, Problem);
+    public static ServiceContent Load(string path) => ContentFile.Json(path, ServiceContentJson.Default.ServiceContent, Problem);
 
     public static (string Place, string Reason)? Problem(ServiceContent c)
     {

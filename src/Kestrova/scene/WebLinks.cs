@@ -7,13 +7,13 @@ public static class WebLinks
 {
     public const string FileName = "links.json";
 
-    private sealed record LinksFile(string? storePage, string? privacyPolicy);
+    internal sealed record LinksFile(string? storePage, string? privacyPolicy);
 
     public static WebAddresses Load(string contentDir) => Parse(Path.Combine(contentDir, FileName), ContentFile.Read(Path.Combine(contentDir, FileName)));
 
     public static WebAddresses Parse(string path, ReadOnlySpan<byte> bytes)
     {
-        var file = ContentFile.Parse<LinksFile>(path, bytes, ContentFile.Options(), f =>
+        var file = ContentFile.Parse(path, bytes, ContentJson.Default.LinksFile, f =>
             !DesktopUrlOpener.IsSafeAddress(f.storePage) ? ("storePage", "not a plain web address") :
             !DesktopUrlOpener.IsSafeAddress(f.privacyPolicy) ? ("privacyPolicy", "not a plain web address") :
             null);

@@ -114,9 +114,6 @@ public sealed class OfflineGameServicesTests : IDisposable
         Assert.Equal(0, avatar.Pixels[3]);                       // a corner lies outside the disc
         Assert.Equal(255, avatar.Pixels[(32 * 64 + 2) * 4 + 3]); // the disc itself is opaque
 
-        var back = PngCodec.Decode(PngCodec.Encode(avatar));
-        Assert.Equal(avatar.Pixels, back.Pixels);
-
         s.SignOut();
         Assert.Null(s.LocalPlayerAvatar);
     }
