@@ -30,11 +30,13 @@ public sealed class PictureCache
     private const int MaxSourceBytes = 64 << 20;
 
     private readonly ILogger? log;
-    private readonly BackgroundFileWriter writer = new();
+    private readonly BackgroundFileWriter.Lane writer;
     private Task pending = Task.CompletedTask;
 
-    public PictureCache(string path, byte[] key, ILogger? log = null)
+    /// <param name="files">The game's one file writer; absent: one of its own (tests).</param>
+    public PictureCache(string path, byte[] key, ILogger? log = null, BackgroundFileWriter? files = null)
     {
+        writer = (files ?? new BackgroundFileWriter()).NewLane(ReportFailures);
         if (key.Length != HashBytes) throw new ArgumentException("the key is a SHA-256 hash", nameof(key));
         Path = path;
         Key = key;
@@ -65,7 +67,7 @@ public sealed class PictureCache
     /// The cache in <paramref name="dataDir"/> for pictures made from <paramref name="sourceFiles"/> (a missing
     /// one counts as empty: the font may be absent); null when the folder can't be used.
     /// </summary>
-    public static PictureCache? For(string dataDir, IEnumerable<string> sourceFiles, ILogger? log = null)
+    public static PictureCache? For(string dataDir, IEnumerable<string> sourceFiles, ILogger? log = null, BackgroundFileWriter? files = null)
     {
         try
         {
@@ -76,7 +78,7 @@ public sealed class PictureCache
                 if (read.Status is not (FileReadStatus.Read or FileReadStatus.Missing)) throw new IOException($"{f}: {read.Reason}");
                 sources.Add(read.Bytes);
             }
-            return new PictureCache(System.IO.Path.Combine(dataDir, FileName), KeyFor(sources), log);
+            return new PictureCache(System.IO.Path.Combine(dataDir, FileName), KeyFor(sources), log, files);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -231,6 +233,10 @@ public sealed class PictureCache
     {
         pending.Wait();
         writer.Flush();
+    }
+
+    private void ReportFailures()
+    {
         var failed = new List<(string Path, string Reason)>();
         if (writer.TakeFailures(failed) > 0) log?.LogInformation("Pictures not kept: {Reason}", failed[0].Reason);
     }
