@@ -145,14 +145,14 @@ public class HostileFileTests : IDisposable
         {
             var world = WorldFixture.Build(dataDir: dir, services: new ServiceOptions());
             world.Scene.RunSeconds(0.5f);
-            world.FlushWrites();
+            world.WaitForFiles();
             world.PlayButton.Tap();
             world.Scene.RunSeconds(1f);
             // A lost run writes the save, the history line, the profile's files and the cloud copy.
             world.GameState.HasLost();
             world.Scene.RunSeconds(1f);
             world.Scene.RunSeconds(0.5f);
-            world.FlushWrites();
+            world.WaitForFiles();
             return world;
         });
         Assert.Empty(w.Scene.Exceptions);

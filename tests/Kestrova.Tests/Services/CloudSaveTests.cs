@@ -166,8 +166,8 @@ public class CloudSaveTests
     private static void Settle(GameWorld w)
     {
         w.Scene.RunSeconds(0.5f);
-        w.FlushWrites();
+        w.WaitForFiles();
         w.Scene.RunSeconds(0.5f);
-        w.FlushWrites();
+        w.WaitForFiles();
     }
 }
