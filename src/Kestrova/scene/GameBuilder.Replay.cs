@@ -26,12 +26,13 @@ public sealed partial class GameBuilder
         var holder = scene.CreateObject("Replay");
 
         // The history, read once; each finished run adds a line.
-        var history = RunHistory.Load(folders.PathOf(RunHistory.FileName), scene.LoggerFactory.CreateLogger("RunHistory"));
+        var history = RunHistory.Load(folders.PathOf(RunHistory.FileName), scene.LoggerFactory.CreateLogger("RunHistory"), files);
         var recorder = holder.AddComponent(new RunHistoryRecorder { New_GameState = gs, RunHistory = history });
 
         // The ghost: a translucent car of its own, racing the kept path.
         var cars = content.Cars;
         var ghostObject = scene.CreateObject("Ghost");
+        scene.InterpolateDrawing(ghostObject);
         var halo = ghostObject.AddComponent(new SpriteRenderer("ui_glow", Vector2.One, GhostOrder - 1)
         {
             Color = GhostRunner.HaloTint, Additive = true,

@@ -210,7 +210,7 @@ public sealed partial class GameBuilder
         return new OnlineGameServices(offline, new OnlineGameServicesOptions
         {
             ServerUrl = url, LinkCode = so.LinkCode, MergeSavedGames = CloudTextMerge.Merge,
-        }, log);
+        }, log, files);
     }
 
     private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
@@ -237,7 +237,7 @@ public sealed partial class GameBuilder
             Leaderboards = form.Leaderboards!,
             SharedBoardsDir = boards,
         };
-        return new OfflineGameServices(Path.Combine(dataDir, "services"), cloud, options, clock, log);
+        return new OfflineGameServices(Path.Combine(dataDir, "services"), cloud, options, clock, log, files);
     }
 
     /// <summary>A window over every screen: a dimmed backdrop and a panel; its buttons sit above the screens' in input.</summary>

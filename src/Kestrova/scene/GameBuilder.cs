@@ -35,6 +35,11 @@ public sealed class GameOptions
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
     public string? ExportFile { get; init; }
+    /// <summary>
+    /// The one background file writer of the session, handed over to the world, which disposes it; absent:
+    /// the builder makes it. The window passes its own so the picture cache can share it from the start.
+    /// </summary>
+    public BackgroundFileWriter? Files { get; init; }
 }
 
 /// <summary>
@@ -58,6 +63,7 @@ public sealed partial class GameBuilder
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
     private readonly string? exportPath;
+    private readonly BackgroundFileWriter files;
 
     private GameBuilder(GameOptions options)
     {
@@ -72,6 +78,7 @@ public sealed partial class GameBuilder
         exportPath = options.ExportFile;
         seed = options.Seed;
         serviceOptions = options.Services;
+        files = options.Files ?? new BackgroundFileWriter();
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
@@ -102,7 +109,7 @@ public sealed partial class GameBuilder
         scene.RunPendingStarts();
         return new GameWorld
         {
-            Scene = scene, Content = content, Preferences = prefs, Folders = folders,
+            Scene = scene, Content = content, Preferences = prefs, Folders = folders, Files = files,
             SkidMarks = city.SkidMarks, PlayerSpawnPoint = city.SpawnPoint,
             Camera = view.Camera, CameraFollow = view.CameraFollow, PostProcessing = view.PostProcessing, Sparks = view.Sparks,
             GameState = hub.GameState, Screens = hub.Screens, SaveSystem = hub.SaveSystem, SoundManager = hub.SoundManager,
@@ -130,7 +137,7 @@ public sealed partial class GameBuilder
         var map = content.Map;
         var ground = scene.CreateObject("City");
         ground.Transform.Position = new Vector2(map.Width / 2, map.Height / 2);
-        ground.AddComponent(new SpriteRenderer("city", new Vector2(map.Width, map.Height), GroundOrder));
+        ground.AddComponent(new SpriteRenderer("city", new Vector2(map.Width, map.Height), GroundOrder) { Opaque = true });
         int i = 0;
         foreach (var wall in map.Walls) SolidBlock("Wall " + i++, wall);
         i = 0;
@@ -160,6 +167,8 @@ public sealed partial class GameBuilder
         cam.Transform.Z = CameraFollow.CameraDepth;
         var camera = cam.AddComponent(new Camera { OrthographicSize = CameraFollow.camerazoom, Background = new Color32(24, 58, 78) });
         scene.MainCamera = camera;
+        // The camera follows the car step by step; drawn between its steps like the car, the city doesn't judder past.
+        scene.InterpolateDrawing(cam);
         var follow = cam.AddComponent(new CameraFollow { spawn = city.SpawnPoint, speed = 10f });
 
         var post = scene.CreateObject("PostProcessing");
@@ -193,7 +202,7 @@ public sealed partial class GameBuilder
         var manager = scene.CreateObject("GameManager");
         var gameState = manager.AddComponent(new New_GameState { Preferences = prefs, SkidMarks = city.SkidMarks });
         var screens = manager.AddComponent(new New_UIController());
-        var save = new SaveSystem(folders.DataDir, scene.LoggerFactory.CreateLogger("SaveSystem"));
+        var save = new SaveSystem(folders.DataDir, scene.LoggerFactory.CreateLogger("SaveSystem"), files);
         var canvasSource = manager.AddComponent(new AudioSource { Label = "Canvas" });
         var sound = manager.AddComponent(new SoundManager
         {
@@ -241,6 +250,8 @@ public sealed partial class GameBuilder
         float linearDrag, float angularDrag, Vector2 shadowSize)
     {
         var rb = car.AddComponent(new RigidBody());
+        // Cars move at 50 steps a second and are drawn at 30 frames: drawn between steps, they glide.
+        car.Scene.InterpolateDrawing(car);
         rb.AddBox(colliderWidth, colliderLength);
         rb.Mass = mass;
         rb.LinearDrag = linearDrag;
