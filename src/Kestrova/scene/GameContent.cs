@@ -12,6 +12,8 @@ public sealed class GameContent
     public required IReadOnlyList<CarData> Cars { get; init; }
     public required IReadOnlyDictionary<string, AudioClip> Sounds { get; init; }
     public required string ContentDir { get; init; }
+    /// <summary>The hash of the files a run reads (a run's tape names it); zeros for content made in memory.</summary>
+    public byte[] Hash { get; init; } = new byte[Replay.RunTape.HashBytes];
 
     /// <summary>The content folder next to the running program (copied there by the build).</summary>
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
@@ -21,7 +23,10 @@ public sealed class GameContent
         var dir = contentDir ?? DefaultContentDir;
         var map = CityMapLoader.Load(Path.Combine(dir, "city.tmj"));
         var cars = LoadCars(Path.Combine(dir, "cars.json"));
-        return new GameContent { Map = map, Cars = cars, Sounds = SoundBank.CreateAll(), ContentDir = dir };
+        return new GameContent
+        {
+            Map = map, Cars = cars, Sounds = SoundBank.CreateAll(), ContentDir = dir, Hash = Replay.RunTape.ContentOf(dir),
+        };
     }
 
     public static IReadOnlyList<CarData> LoadCars(string path)
