@@ -1,35 +1,112 @@
 #!/usr/bin/env python3
-"""Summarises --report files: per style, the median run (all cars and the first car alone) and endedBy shares."""
+"""Summarises --report files of autopilot sessions, one block per driving style.
+
+Usage: balance.py [--offers OFFER_REPORTS... --] REPORTS...
+
+For each style: run length (median, p10, p90), what ended the runs, the share of police deaths whose killer had
+been seen (on screen or by indicator) for 1.5 s or more, pursuers chasing 30/60/120 s into a run, the risk per
+second by minute of a run (deaths in that minute over the seconds played in it), the median run by car, minutes
+into the session to each car bought, and challenges completed. The offers set (sessions with the offline services
+on) compares what the spots paid with what play paid.
+"""
 import json
 import statistics
 import sys
 from collections import Counter, defaultdict
 
 ENDINGS = ["pursuer", "heavy", "map", "parked", "roadblock"]
-by_style = defaultdict(list)
-for path in sys.argv[1:]:
-    with open(path) as f:
-        report = json.load(f)
-    by_style[report.get("autopilot") or "?"].append(report)
+CARS = ["Kestrel", "Sable", "Vireo", "Bruiser", "Atlas", "Volt", "Mule", "Phantom"]
 
-for style, reports in by_style.items():
-    print(f"{style}: {len(reports)} sessions")
-    all_runs = []
-    for r in reports:
-        runs = r["runs"]
-        all_runs += runs
-        first = [x["time"] for x in runs if x["car"] == 0]
-        median_first = f"{statistics.median(first):6.2f}" if first else "     -"
-        print(f"  seed {r['seed']:>3}: {len(runs):4} runs, median {statistics.median(x['time'] for x in runs):6.2f} s, "
-              f"Kestrel {median_first} s ({len(first)} runs), longest {max(x['time'] for x in runs):6.1f} s")
-    kestrel = [x["time"] for x in all_runs if x["car"] == 0]
+
+def load(paths):
+    reports = []
+    for path in paths:
+        with open(path) as f:
+            reports.append(json.load(f))
+    return reports
+
+
+def pct(values, q):
+    s = sorted(values)
+    if not s:
+        return float("nan")
+    k = (len(s) - 1) * q
+    lo, hi = int(k), min(int(k) + 1, len(s) - 1)
+    return s[lo] + (s[hi] - s[lo]) * (k - lo)
+
+
+def summarise(style, reports):
+    runs = [r for rep in reports for r in rep["runs"]]
+    times = [r["time"] for r in runs]
+    minutes = sum(rep["seconds"] for rep in reports) / 60
+    print(f"{style}: {len(reports)} sessions, {minutes:.0f} min, {len(runs)} runs")
+    if not runs:
+        return
+    print(f"  run length: median {statistics.median(times):.1f} s, p10 {pct(times, 0.1):.1f} s, p90 {pct(times, 0.9):.1f} s, "
+          f"longest {max(times):.1f} s")
+    ended = Counter(r.get("endedBy") or "?" for r in runs)
+    print("  ended by: " + "  ".join(f"{k} {100 * ended[k] / len(runs):.0f}%" for k in ENDINGS + ["?"] if ended[k]) +
+          f"   (map+parked+roadblock {100 * (ended['map'] + ended['parked'] + ended['roadblock']) / len(runs):.0f}%)")
+    police = [r for r in runs if r.get("endedBy") in ("pursuer", "heavy")]
+    if police:
+        fair = sum(1 for r in police if (r.get("killerSeen") or 0) >= 1.5)
+        ages = [r["killerAge"] for r in police if r.get("killerAge") is not None]
+        seen = [r["killerSeen"] for r in police if r.get("killerSeen") is not None]
+        print(f"  police deaths: {len(police)}, killer seen >= 1.5 s: {100 * fair / len(police):.0f}%, "
+              f"killer age median {statistics.median(ages):.1f} s, seen median {statistics.median(seen):.1f} s")
+    chasing = []
+    for k, at in enumerate((30, 60, 120)):
+        xs = [r["chasing"][k] for r in runs if r.get("chasing") and r["chasing"][k] >= 0]
+        chasing.append(f"{at} s: {statistics.mean(xs):.1f} ({len(xs)} runs)" if xs else f"{at} s: -")
+    print("  chasing at " + ", ".join(chasing))
+    risks = []
+    for m in range(5):
+        exposure = sum(min(max(t - 60 * m, 0), 60) for t in times)
+        deaths = sum(1 for t in times if 60 * m <= t < 60 * (m + 1))
+        risks.append(f"{m + 1}: {deaths / exposure:.4f}" if exposure >= 60 else f"{m + 1}: -")
+    print("  risk per second by minute: " + "  ".join(risks))
     by_car = defaultdict(list)
-    for x in all_runs:
-        by_car[x["car"]].append(x["time"])
-    print("  by car: " + "  ".join(f"{c}: {statistics.median(t):.1f} s ({len(t)})" for c, t in sorted(by_car.items())))
-    counts = Counter(x.get("endedBy", "") or "?" for x in all_runs)
-    shares = "  ".join(f"{k} {100 * counts[k] / len(all_runs):.0f}%" for k in ENDINGS + ["?"] if counts[k])
-    police = (counts["pursuer"] + counts["heavy"]) / len(all_runs)
-    print(f"  all seeds: median run {statistics.median(x['time'] for x in all_runs):.2f} s; "
-          f"Kestrel runs {statistics.median(kestrel) if kestrel else 0:.2f} s; "
-          f"ended by: {shares}; police {100 * police:.0f}%")
+    for r in runs:
+        by_car[r["car"]].append(r["time"])
+    print("  median run by car: " + "  ".join(f"{CARS[c] if c < len(CARS) else c} {statistics.median(t):.1f} s ({len(t)})"
+                                              for c, t in sorted(by_car.items())))
+    bought = defaultdict(list)
+    for rep in reports:
+        for car, at in zip(rep.get("carsBought", []), rep.get("carsBoughtAt", [])):
+            bought[car].append(at / 60)
+    if bought:
+        print("  minutes to each car (median, bought in n of the sessions): " + "  ".join(
+            f"{CARS[c] if c < len(CARS) else c} {statistics.median(m):.1f} ({len(m)}/{len(reports)})" for c, m in sorted(bought.items())))
+    else:
+        print("  minutes to each car: none bought")
+    done = [rep.get("challengesCompleted", 0) for rep in reports]
+    earned = sum(r["points"] for r in runs)
+    print(f"  challenges completed per session: median {statistics.median(done)}, {min(done)}-{max(done)}; "
+          f"play paid {earned / minutes:.0f} points a minute")
+
+
+def offers(reports):
+    if not reports:
+        return
+    minutes = sum(rep["seconds"] for rep in reports) / 60
+    ads = sum(rep.get("adBonuses", 0) for rep in reports)
+    play = sum(r["points"] for rep in reports for r in rep["runs"])
+    print(f"offers ({len(reports)} sessions with the offline services on, {minutes:.0f} min): spots paid {ads / minutes:.0f} "
+          f"points a minute, play {play / minutes:.0f}, daily rewards {sum(rep.get('dailyRewards', 0) for rep in reports) / minutes:.0f}")
+
+
+def main(argv):
+    offer_paths = []
+    if argv and argv[0] == "--offers":
+        end = argv.index("--")
+        offer_paths, argv = argv[1:end], argv[end + 1:]
+    by_style = defaultdict(list)
+    for rep in load(argv):
+        by_style[rep.get("autopilot") or "?"].append(rep)
+    for style in sorted(by_style, key=lambda s: ["good", "novice", "human"].index(s) if s in ("good", "novice", "human") else 9):
+        summarise(style, by_style[style])
+    offers(load(offer_paths))
+
+
+if __name__ == "__main__":
+    main(sys.argv[1:])

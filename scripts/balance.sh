@@ -1,21 +1,36 @@
 #!/usr/bin/env bash
-# Balance figures: headless autopilot sessions over several seeds, then the median run and what ended the
-# runs, for each driving style, the autopilot keeping the first car (the Kestrel). Usage: scripts/balance.sh [SECONDS] [SEEDS...]  (defaults: 1800, seeds 1-5)
+# Balance figures: headless autopilot sessions over several seeds, every driving style, then scripts/balance.py's
+# table (run lengths, what ended the runs, how fair the deaths were, how the chase grows, the garage's pace).
+# The sessions play honestly: no offers, no spots (--offline-services off), the autopilot shopping as it goes.
+# A second, smaller set plays with the offline services on, to weigh what the spots pay against play.
+#
+# Usage: scripts/balance.sh [SECONDS] [SEEDS...]   (defaults: 1800 s, seeds 1-8)
+#   STYLES="good novice human"  which autopilots play; OFFER_SEEDS=4  how many seeds the offers set plays
+# Seeded: the same arguments print the same table. Sessions run in parallel, one per core.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 seconds=${1:-1800}
 shift || true
 seeds=("$@")
-((${#seeds[@]})) || seeds=(1 2 3 4 5)
+((${#seeds[@]})) || seeds=(1 2 3 4 5 6 7 8)
+styles=(${STYLES:-good novice human})
+offer_seeds=${OFFER_SEEDS:-4}
 
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 dotnet publish src/Kestrova.Desktop -c Release -o "$out/bin" --nologo -v q >/dev/null
-for style in good novice; do
-  for s in "${seeds[@]}"; do
-    "$out/bin/Kestrova.Desktop" --headless --autoplay "$style" --seconds "$seconds" --seed "$s" \
-      --keep-car --data-dir "$out/data-$style-$s" --report "$out/$style-$s.json" >/dev/null &
+{
+  for style in "${styles[@]}"; do
+    for s in "${seeds[@]}"; do
+      echo "$style $s off $out/$style-$s.json"
+    done
   done
-done
-wait
-python3 scripts/balance.py "$out"/good-*.json "$out"/novice-*.json
+  for s in "${seeds[@]:0:$offer_seeds}"; do
+    echo "good $s on $out/offers/good-$s.json"
+  done
+} > "$out/jobs"
+mkdir -p "$out/offers"
+xargs -P "$(nproc)" -L 1 bash -c '"$0" --headless --autoplay "$1" --seconds "'"$seconds"'" --seed "$2" \
+  --offline-services "$3" --data-dir "${4%.json}.data" --report "$4" >/dev/null' "$out/bin/Kestrova.Desktop" < "$out/jobs"
+shopt -s nullglob
+python3 scripts/balance.py --offers "$out"/offers/*.json -- "$out"/*.json

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Checks the format, then runs every test of the game: engine, game, headless autoplay soak and the windowed
-# smoke test.
+# smoke test, and the game server's tests against PostgreSQL and Redis.
 # Installs what the window needs on a fresh Debian machine (when run as root), and runs the tests under
 # a virtual display when there is no real one.
 set -euo pipefail
@@ -20,6 +20,9 @@ if ((${#need[@]})); then
     echo "missing packages (the windowed test may skip): ${need[*]}" >&2
   fi
 fi
+
+# The server's tests talk to a real PostgreSQL and Redis on 127.0.0.1 (installed and started here).
+eval "$(bash scripts/services.sh start)"
 
 # The code must read as the repository's .editorconfig says; `dotnet format Kestrova.slnx` mends it.
 if ! dotnet format Kestrova.slnx --verify-no-changes -v q; then

@@ -170,7 +170,7 @@ public sealed class ServicesTarget : Target
             ProfileName = "Fuzz",
             Achievements = [new ServiceItem("ach_a", "A"), new ServiceItem("ach_b", "B")],
             Leaderboards = [new ServiceItem("board_time", "Time")],
-        }, new FakeClock(new DateTime(2027, 3, 1, 8, 0, 0, DateTimeKind.Utc)));
+        }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 3, 1, 8, 0, 0, TimeSpan.Zero)));
         bool setAside = Directory.GetFiles(services, "*.damaged-*").Length > 0;
         _ = client.ProfileName;
         return setAside ? Outcome.Rejected : Outcome.Accepted;

@@ -39,9 +39,10 @@ public class ArtLibraryTests
         };
         var fills = CarStats.Fills(cars);
         const int speed = 0, steering = 1, drift = 2, boost = 3, weight = 4;
-        // speed 32/(m·drag): 16, 32, 64 — the light low-drag car is fastest
+        // speed 32·(1 − 0.02·drag)/(m·drag), the drag taken off each 0.02 s step: 15.68, 31.36, 63.36 — the light
+        // low-drag car is fastest
         Assert.Equal(0.25f, fills[0][speed], 3);
-        Assert.Equal(0.25f + 0.75f * 16f / 48f, fills[1][speed], 3);
+        Assert.Equal(0.25f + 0.75f * 15.68f / 47.68f, fills[1][speed], 3);
         Assert.Equal(1f, fills[2][speed], 3);
         // steering follows the turn rate: torque over inertia (mass here, the shapes being equal), so 2, 8, 12
         Assert.Equal(0.25f, fills[0][steering], 3);

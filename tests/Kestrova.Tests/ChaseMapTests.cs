@@ -97,8 +97,9 @@ public class ChaseMapTests
         w.PlayButton.Tap();
         var start = w.PlayerCar.Transform.Position;
         w.PlayerCar.GetComponent<PlayerMovement>()!.accforce = 0f;
-        var em = w.Spawn<EnemyMovement>(start - new Vector2(0, 9), counter: 8);
-        for (int i = 0; i < 150 && w.GameState.currentstate == State.Playing; i++) w.Scene.RunFixedSteps(1);
+        // Behind the car, down its street.
+        var em = w.Spawn<EnemyMovement>(start - new Vector2(8, 0), rotation: 270f, counter: 8);
+        for (int i = 0; i < 300 && w.GameState.currentstate == State.Playing; i++) w.Scene.RunFixedSteps(1);
 
         Assert.Equal(State.Lost, w.GameState.currentstate);
         Assert.False(em.hascrashed);

@@ -29,8 +29,8 @@ public class CityMapTests
         var problems = new List<string>();
         if (m.Width != 90 || m.Height != 59)
             problems.Add($"map is {m.Width} x {m.Height}, expected 90 x 59");
-        if (m.PursuerSpawns.Count != 9)
-            problems.Add($"{m.PursuerSpawns.Count} pursuer spawns, expected 9");
+        if (m.PursuerSpawns.Count != 13)
+            problems.Add($"{m.PursuerSpawns.Count} pursuer spawns, expected 13");
         if (m.RoadBlocks.Count != 6)
             problems.Add($"{m.RoadBlocks.Count} road blocks, expected 6");
         if (spots is < 10 or > 64)

@@ -28,6 +28,19 @@ public class DesktopBackendTests
     };
 
     [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("Mesa Software Rasterizer", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon Pro 5500M OpenGL Engine", false)]
+    [InlineData("Apple M2", false)]
+    [InlineData(null, false)]
+    public void Software_renderers_are_told_from_graphics_cards_by_name(string? name, bool software) =>
+        Assert.Equal(software, GlRenderer.IsSoftware(name));
+
+    [Theory]
     [MemberData(nameof(KeyRows))]
     public void Keyboard_keys_map_to_game_keys(KeyboardKey key, Key expected) =>
         Assert.Equal(expected, RaylibInput.MapKey(key));

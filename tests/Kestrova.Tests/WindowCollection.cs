@@ -15,6 +15,11 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!Kestrova.Desktop.Backend.RaylibHost.DisplayAvailable) Skip = "needs a display (run under xvfb-run)";
+        // Asked of the display itself: DISPLAY may name one where no X server answers, and opening a window there
+        // would crash the test host.
+        if (NoDisplay.Value is { } why) Skip = "needs a display (run under xvfb-run): " + why;
     }
+
+    // Asked once per test process: every window test would ask the same.
+    private static readonly Lazy<string?> NoDisplay = new(() => Kestrova.Desktop.Backend.DisplayProbe.WhyNoDisplay());
 }

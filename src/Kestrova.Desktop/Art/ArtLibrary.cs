@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kestrova.Content;
 using Kestrova.SceneSetup;
@@ -111,7 +112,7 @@ public static class ArtLibrary
         return sizes;
     }
 
-    public static readonly string[] IconNames =
+    public static readonly ImmutableArray<string> IconNames =
     [
         "icon_left", "icon_right", "icon_boost", "icon_pause", "icon_play", "icon_restart", "icon_menu", "icon_lock",
         "icon_coin", "icon_clock", "icon_star", "icon_cart", "icon_chevron_left", "icon_chevron_right", "icon_trophy",

@@ -256,13 +256,6 @@ internal sealed class Canvas : IDisposable
             new Rectangle(p.X, p.Y, S(w), S(h)), new Vector2(S(w) / 2, S(h) / 2), rotationDeg, tint);
     }
 
-    /// <summary>Draws part of a texture (source in texels) into a unit rectangle.</summary>
-    public void TextureRegion(Texture2D tex, Rectangle source, float x, float y, float w, float h, Color tint)
-    {
-        var p = P(x, y);
-        Raylib.DrawTexturePro(tex, source, new Rectangle(p.X, p.Y, S(w), S(h)), Vector2.Zero, 0, tint);
-    }
-
     public void Text(Font font, string text, float x, float y, float size, float spacing, Color c) =>
         Raylib.DrawTextEx(font, text, P(x, y), S(size), S(spacing), c);
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 
@@ -12,13 +13,13 @@ internal static class MenuArt
     public const int TutorialSize = 288;
     private static readonly Color Ink = Color.White;
 
-    public static readonly string[] IconNames =
+    public static readonly ImmutableArray<string> IconNames =
     [
         "icon_settings", "icon_help", "icon_heart", "icon_quit", "icon_user", "icon_user_off", "icon_sound", "icon_muted",
         "icon_fx_on", "icon_fx_off",
     ];
 
-    public static readonly string[] TutorialNames = ["tutorial_steer", "tutorial_boost", "tutorial_avoid", "tutorial_dodge"];
+    public static readonly ImmutableArray<string> TutorialNames = ["tutorial_steer", "tutorial_boost", "tutorial_avoid", "tutorial_dodge"];
 
     /// <summary>Needs the car, police and star pictures already painted.</summary>
     public static Dictionary<string, Texture2D> Build(IReadOnlyDictionary<string, Texture2D> art)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 
@@ -6,7 +7,7 @@ namespace Kestrova.Desktop.Art;
 /// <summary>The icons of the reward, offer and services buttons, in the same white 128 × 128 style as the others.</summary>
 internal static class ServiceIconArt
 {
-    public static readonly string[] Names = ["icon_gift", "icon_video", "icon_podium", "icon_medal", "icon_close"];
+    public static readonly ImmutableArray<string> Names = ["icon_gift", "icon_video", "icon_podium", "icon_medal", "icon_close"];
 
     private static readonly Color Ink = Color.White;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kestrova.Content;
 using Raylib_cs;
@@ -7,18 +8,19 @@ namespace Kestrova.Desktop.Art;
 /// <summary>The garage's five comparison bars, worked out over the whole line-up of cars.</summary>
 public static class CarStats
 {
-    public static readonly string[] Labels = ["TOP SPEED", "STEERING", "DRIFT", "BOOST", "WEIGHT"];
+    public static readonly ImmutableArray<string> Labels = ["TOP SPEED", "STEERING", "DRIFT", "BOOST", "WEIGHT"];
 
     /// <summary>The bars' lowest fill, so the weakest car never shows an empty bar.</summary>
     public const float Floor = 0.25f;
 
     /// <summary>
-    /// Raw values in label order: speed ~ 32 / (mass × drag); steering as the turn rate the torque holds against the
+    /// Raw values in label order: the top speed the drive force 32 holds against the drag, applied as the physics does
+    /// on each 0.02 s step, 32 × (1 − 0.02 × drag) / (mass × drag); steering as the turn rate the torque holds against the
     /// body's inertia and angular drag, torque / (inertia × angular drag); 1 / drift threshold; boost; mass.
     /// </summary>
     public static float[] Raw(CarData c) =>
     [
-        32f / MathF.Max(1e-4f, c.Mass * c.LinearDrag),
+        32f * MathF.Max(0f, 1f - 0.02f * c.LinearDrag) / MathF.Max(1e-4f, c.Mass * c.LinearDrag),
         c.tor / (MathF.Max(1e-6f, c.Mass * (c.Width * c.Width + c.Length * c.Length) / 12f) * (c.AngularDrag > 0 ? c.AngularDrag : 1f)),
         1f / MathF.Max(1e-4f, c.driftvalue),
         c.boostqty,

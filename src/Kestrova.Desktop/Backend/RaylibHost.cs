@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kestrova.Platform.Audio;
+using Kestrova.Platform.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
@@ -42,18 +43,24 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Opens the window and the sound device and loads the fonts.</summary>
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
+    /// <param name="multisampling">Ask for a 4× multisampled window (smooth edges; costly in software rendering).</param>
     public RaylibHost(int width = 1280, int height = 720, string title = "Kestrova", int fps = 30, bool hidden = false,
-        ILogger? log = null)
+        ILogger? log = null, bool multisampling = false)
     {
         this.log = log ?? NullLogger.Instance;
         // raylib takes the whole process down when it cannot open a window.
-        if (!DisplayAvailable) throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run headless.");
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run keeps frames coming while minimised, so the game sees the pause and its streams keep state.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
+        if (multisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        Renderer = GlRenderer.Name();
+        SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
+        this.log.LogInformation("Renderer: {Renderer}; multisampling {State}", Renderer ?? "unknown", multisampling ? "on" : "off");
+        SetIcon();
         // Below this the menu's text gets too small to read; every shape from portrait to 21:9 lays out above it.
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -70,10 +77,29 @@ public sealed class RaylibHost : IDisposable
         drawFrame = DrawFrame;
     }
 
+    /// <summary>The game's own icon on the window (the desktop's task bar and switcher show it).</summary>
+    private static unsafe void SetIcon()
+    {
+        var rgba = Art.AppIcon.Paint(Art.AppIcon.WindowSize);
+        fixed (byte* data = rgba)
+        {
+            // raylib copies the pixels into the window system's icon, so ours may go afterwards.
+            var image = new Image
+            {
+                Data = data, Width = Art.AppIcon.WindowSize, Height = Art.AppIcon.WindowSize, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8
+            };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
     /// <summary>Whether a window can open at all (checked before raylib tries, because it cannot fail gracefully).</summary>
-    public static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool DisplayAvailable => DisplayProbe.WhyNoDisplay() == null;
+
+    /// <summary>The OpenGL renderer's name, when it could be read.</summary>
+    public string? Renderer { get; }
+    /// <summary>Whether the window is drawn by a software rasteriser rather than a graphics card.</summary>
+    public bool SoftwareRenderer { get; }
 
     public Font Font { get; }
     public Font BoldFont { get; }
@@ -123,9 +149,12 @@ public sealed class RaylibHost : IDisposable
         // The paused state starts as "in front" even when the window never had focus (no window manager).
         bool paused = false, hadFocus = Raylib.IsWindowFocused();
         int lastW = Math.Max(1, Raylib.GetScreenWidth()), lastH = Math.Max(1, Raylib.GetScreenHeight());
+        // Every poll of raylib's events rewrites its close flag from the window's and then clears the window's, so
+        // a click on the close button is seen by one poll only: it is kept here the moment any poll sees it.
+        bool closeClicked = false;
         try
         {
-            while (!Raylib.WindowShouldClose() && !shouldStop() && !scene.Window.CloseRequested)
+            while (!(closeClicked |= Raylib.WindowShouldClose()) && !shouldStop() && !scene.Window.CloseRequested)
             {
                 long start = Stopwatch.GetTimestamp();
                 captureSeconds = 0;
@@ -151,6 +180,8 @@ public sealed class RaylibHost : IDisposable
                 }
 
                 scene.RunFrame(Raylib.GetFrameTime(), drawFrame);
+                // Drawing ends with a poll of its own.
+                closeClicked |= Raylib.WindowShouldClose();
                 double work = Stopwatch.GetElapsedTime(start).TotalSeconds - captureSeconds;
                 afterFrame?.Invoke(work * 1000.0);
 
@@ -160,6 +191,7 @@ public sealed class RaylibHost : IDisposable
                 {
                     Raylib.WaitTime(Math.Min(left, InputSampleSeconds));
                     Raylib.PollInputEvents();
+                    if (closeClicked |= Raylib.WindowShouldClose()) break;
                     input.Poll(scene.Ui, lastH);
                 }
             }
@@ -219,6 +251,12 @@ public sealed class RaylibHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         string full;
+        // Only a new path or a regular file: never a device, a pipe (which would stall the exit) or a folder.
+        if (PathCheck.WhyNotWritableFile(path) is { } why)
+        {
+            log.LogWarning("Could not write the screenshot {Path}: it {Reason}", path, why);
+            return false;
+        }
         try
         {
             full = Path.GetFullPath(path);

@@ -109,15 +109,6 @@ public sealed class RigidBody : Component
         return AddCollider(f, trigger);
     }
 
-    /// <summary>A convex polygon, points counter-clockwise in the body's local space.</summary>
-    public Collider AddPolygon(IReadOnlyList<Vector2> points, bool trigger = false)
-    {
-        var verts = new Vertices(points.Count);
-        foreach (var p in points) verts.Add(PhysicsConvert.ToAether(p));
-        var f = Body.CreatePolygon(verts, 1f);
-        return AddCollider(f, trigger);
-    }
-
     private Collider AddCollider(Fixture f, bool trigger)
     {
         var c = new Collider(this, f) { IsTrigger = trigger };

@@ -22,9 +22,6 @@ public sealed class Animator : Component, IFrame
 
     public void SetTrigger(string name) => triggers.Add(name);
 
-    /// <summary>True once for each time the trigger was set.</summary>
-    public bool ConsumeTrigger(string name) => triggers.Remove(name);
-
     /// <summary>Restarts the current state at a normalised time in [0, 1].</summary>
     public void Play(float normalizedTime) => NormalizedTime = normalizedTime - MathF.Floor(normalizedTime);
 

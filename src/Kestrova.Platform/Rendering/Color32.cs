@@ -9,10 +9,6 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
 
     public Color32 WithAlpha(byte a) => new(R, G, B, a);
 
-    public static Color32 FromFloats(float r, float g, float b, float a = 1f) =>
-        new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; anything else gives white.</summary>
     public static Color32 Parse(string hex)

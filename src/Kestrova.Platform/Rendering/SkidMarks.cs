@@ -84,11 +84,4 @@ public sealed class SkidMarks
         previous = s.Previous;
         return s.Serial != 0 && previous >= 0 && sections[previous].Serial == s.PreviousSerial;
     }
-
-    /// <summary>Valid section indices from oldest to newest.</summary>
-    public IEnumerable<int> Indices()
-    {
-        int start = Count < sections.Length ? 0 : next;
-        for (int i = 0; i < Count; i++) yield return (start + i) % sections.Length;
-    }
 }

@@ -24,6 +24,8 @@ public abstract class Component
 
     internal bool StartPending { get; set; }
     internal bool Started { get; set; }
+    /// <summary>Place of this component's type in the scene's order of fixed steps.</summary>
+    internal int FixedRank { get; set; }
 
     /// <summary>Enabled and on an active object: the hooks run.</summary>
     public bool IsActiveAndEnabled => live;

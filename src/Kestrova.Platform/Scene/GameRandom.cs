@@ -5,11 +5,9 @@ namespace Kestrova.Platform.Scene;
 /// <summary>The scene's one seeded source of uniform random numbers, so a seeded run repeats exactly.</summary>
 public sealed class GameRandom
 {
-    private Random random;
+    private readonly Random random;
 
     public GameRandom(int seed) => random = new Random(seed);
-
-    public void Reseed(int seed) => random = new Random(seed);
 
     /// <summary>A float in the closed range [min, max].</summary>
     public float Range(float min, float max)

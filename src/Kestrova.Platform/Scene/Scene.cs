@@ -16,8 +16,9 @@ public sealed record CaughtException(string Component, string Type, string Messa
 /// 1. real time advances; game time advances by real time × time scale (a hitch is clamped to 0.1 s);
 /// 2. input: queued pointer and key events become button press / release / click events on the UI;
 /// 3. fixed steps: while the accumulated game time holds a whole fixed step, every live component's
-///    fixed step in registration order, then one physics step, then that step's contact and trigger
-///    notifications; with time scale 0 (as the frame began) no fixed step runs;
+///    fixed step in the declared order (<see cref="OrderFixedSteps"/>; registration order within a type
+///    and for undeclared types, which come last), then one physics step, then that step's contact and
+///    trigger notifications; with time scale 0 (as the frame began) no fixed step runs;
 /// 4. every live component's frame hook, then routines waiting for the next frame or for game time resume;
 /// 5. draw (the backend's renderer);
 /// 6. routines waiting for the end of the frame resume.
@@ -33,6 +34,7 @@ public sealed class Scene
 
     private readonly List<SceneObject> objects = [];
     private readonly List<Component> fixedSteppers = [];
+    private Type[] fixedStepOrder = [];
     private readonly List<Component> framers = [];
     private readonly List<IAppPaused> pauseListeners = [];
     private readonly List<Component> startQueue = [];
@@ -123,11 +125,58 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
-        if (c is IFixedStep) fixedSteppers.Add(c);
+        if (c is IFixedStep) InsertFixedStepper(c);
         if (c is IFrame) framers.Add(c);
         if (c is IAppPaused p) pauseListeners.Add(p);
         if (c is SpriteRenderer s) Rendering.Sprites.Add(s);
         if (c is ParticleEffect pe) Rendering.Particles.Add(pe);
+    }
+
+    /// <summary>
+    /// Declares the order of the fixed-step hooks by component type, first to last: a component runs at the
+    /// place of its own type or of the nearest base type listed, components of one place in the order they
+    /// were made, and components of types not listed after all of them. So what a step reads is written
+    /// earlier in the same step because it is declared so, not because of which object happened to be made first.
+    /// </summary>
+    /// <exception cref="ArgumentException">A type is listed twice or has no fixed step.</exception>
+    public void OrderFixedSteps(IReadOnlyList<Type> order)
+    {
+        var types = new Type[order.Count];
+        for (int i = 0; i < types.Length; i++)
+        {
+            var t = order[i];
+            if (!typeof(IFixedStep).IsAssignableFrom(t)) throw new ArgumentException($"{t.Name} has no fixed step", nameof(order));
+            if (Array.IndexOf(types, t, 0, i) >= 0) throw new ArgumentException($"{t.Name} is listed twice", nameof(order));
+            types[i] = t;
+        }
+        fixedStepOrder = types;
+        var made = fixedSteppers.ToArray();
+        fixedSteppers.Clear();
+        foreach (var c in made) InsertFixedStepper(c);
+    }
+
+    /// <summary>The declared order of the fixed-step hooks.</summary>
+    public IReadOnlyList<Type> FixedStepOrder => fixedStepOrder;
+
+    /// <summary>The components with a fixed step, in the order their steps run.</summary>
+    public IReadOnlyList<Component> FixedSteppers => fixedSteppers;
+
+    private int FixedRankOf(Type type)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            int i = Array.IndexOf(fixedStepOrder, t);
+            if (i >= 0) return i;
+        }
+        return fixedStepOrder.Length;
+    }
+
+    private void InsertFixedStepper(Component c)
+    {
+        c.FixedRank = FixedRankOf(c.GetType());
+        int at = fixedSteppers.Count;
+        while (at > 0 && fixedSteppers[at - 1].FixedRank > c.FixedRank) at--;
+        fixedSteppers.Insert(at, c);
     }
 
     internal void QueueStart(Component c)
@@ -323,6 +372,12 @@ public sealed class Scene
         {
             var c = fixedSteppers[i];
             if (!c.IsActiveAndEnabled) continue;
+            // Enabled by an earlier hook of this step: its first-enabled hook still comes before its first step.
+            if (c.StartPending)
+            {
+                c.RunFirstEnabled();
+                if (!c.IsActiveAndEnabled) continue;
+            }
             try
             {
                 ((IFixedStep)c).FixedStep();

@@ -68,12 +68,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
-    }
-
     public T? GetComponentInChildren<T>() where T : class
     {
         var own = GetComponent<T>();

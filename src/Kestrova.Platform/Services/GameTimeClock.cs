@@ -7,16 +7,16 @@ namespace Kestrova.Platform.Services;
 /// A clock that starts at a chosen moment and runs at a multiple of the scene's game time, so a headless run
 /// can cross days in minutes. Local time keeps the machine's offset from UTC at the start moment.
 /// </summary>
-public sealed class GameTimeClock : IClock
+public sealed class GameTimeClock : TimeProvider
 {
     public const double MaxRate = 1_000_000;
 
     private readonly DateTime startUtc;
-    private readonly TimeSpan utcOffset;
+    private readonly TimeZoneInfo localZone;
     private readonly double rate;
     private readonly GameTime time;
 
-    public GameTimeClock(GameTime time, DateTime startUtc, double rate = 1, CultureInfo? culture = null)
+    public GameTimeClock(GameTime time, DateTime startUtc, double rate = 1)
     {
         ArgumentNullException.ThrowIfNull(time);
         if (!double.IsFinite(rate) || rate <= 0 || rate > MaxRate)
@@ -24,26 +24,23 @@ public sealed class GameTimeClock : IClock
         this.time = time;
         this.startUtc = startUtc.Kind == DateTimeKind.Local ? startUtc.ToUniversalTime() : DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
         this.rate = rate;
-        utcOffset = TimeZoneInfo.Local.GetUtcOffset(this.startUtc);
-        Culture = culture ?? CultureInfo.CurrentCulture;
+        var offset = TimeZoneInfo.Local.GetUtcOffset(this.startUtc);
+        // A fixed offset: a run that crosses a daylight-saving change keeps its days 24 hours long.
+        localZone = TimeZoneInfo.CreateCustomTimeZone("Kestrova game time", offset, "Game time", "Game time");
     }
 
     public double Rate => rate;
 
-    public DateTime UtcNow
+    public override DateTimeOffset GetUtcNow()
     {
-        get
-        {
-            double seconds = time.TimeExact * rate;
-            // Far past the last representable moment the clock stands still rather than throw.
-            double room = (DateTime.MaxValue - startUtc).TotalSeconds - 1;
-            return startUtc.AddTicks((long)(Math.Min(seconds, room) * TimeSpan.TicksPerSecond));
-        }
+        double seconds = time.TimeExact * rate;
+        // Far past the last representable moment the clock stands still rather than throw (a day short of
+        // the end, so the local time beside it is representable too).
+        double room = (DateTime.MaxValue - startUtc).TotalSeconds - 86_400;
+        return new DateTimeOffset(startUtc.AddTicks((long)(Math.Max(0, Math.Min(seconds, room)) * TimeSpan.TicksPerSecond)));
     }
 
-    public DateTime Now => DateTime.SpecifyKind(UtcNow + utcOffset, DateTimeKind.Local);
-
-    public CultureInfo Culture { get; }
+    public override TimeZoneInfo LocalTimeZone => localZone;
 
     /// <summary>
     /// Reads an ISO 8601 date-time for --clock-start: a zone or "Z" is honoured, a text without one is UTC.

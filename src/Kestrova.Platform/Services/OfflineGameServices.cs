@@ -56,34 +56,34 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private const int Version = 1;
     private const long MaxStoreFileBytes = 1024 * 1024;
 
-    private sealed class ProfileForm
+    internal sealed class ProfileForm
     {
         public int Version { get; set; }
         public string? PlayerId { get; set; }
         public string? Name { get; set; }
     }
 
-    private sealed class AchievementForm
+    internal sealed class AchievementForm
     {
         public string? Id { get; set; }
         public double Percent { get; set; }
         public string? LastReported { get; set; }
     }
 
-    private sealed class AchievementsForm
+    internal sealed class AchievementsForm
     {
         public int Version { get; set; }
         public List<AchievementForm>? Achievements { get; set; }
     }
 
-    private sealed class LeaderboardForm
+    internal sealed class LeaderboardForm
     {
         public string? Id { get; set; }
         public long Best { get; set; }
         public string? BestAt { get; set; }
     }
 
-    private sealed class LeaderboardsForm
+    internal sealed class LeaderboardsForm
     {
         public int Version { get; set; }
         public List<LeaderboardForm>? Leaderboards { get; set; }
@@ -101,11 +101,11 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         public DateTime BestAtUtc;
     }
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+    private static readonly JsonSerializerOptions Json = ServicesJson.Default.Options;
 
     private readonly string servicesDir;
     private readonly OfflineGameServicesOptions options;
-    private readonly IClock clock;
+    private readonly TimeProvider clock;
     private readonly ILogger log;
     private readonly CompletionQueue queue = new();
     // The files go to disk on a thread of their own, so a score or an achievement never waits on the disk.
@@ -129,11 +129,11 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private bool debugLog;
 
     public OfflineGameServices(string servicesDir, string savedGamesDir, OfflineGameServicesOptions? options = null,
-        IClock? clock = null, ILogger? log = null)
+        TimeProvider? clock = null, ILogger? log = null)
     {
         this.servicesDir = Path.GetFullPath(servicesDir);
         this.options = options ?? new OfflineGameServicesOptions();
-        this.clock = clock ?? new SystemClock();
+        this.clock = clock ?? TimeProvider.System;
         this.log = log ?? NullLogger.Instance;
         LatencySeconds = this.options.LatencySeconds;
         ProfileName = CleanName(this.options.ProfileName ?? Environment.UserName);
@@ -148,7 +148,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
 
     /// <summary>Services under <c>DIR/services</c>, saved games under <c>DIR/savedgames</c>.</summary>
     public static OfflineGameServices InDataDir(string dataDir, OfflineGameServicesOptions? options = null,
-        IClock? clock = null, ILogger? log = null) =>
+        TimeProvider? clock = null, ILogger? log = null) =>
         new(Path.Combine(dataDir, "services"), Path.Combine(dataDir, "savedgames"), options, clock, log);
 
     public string ServicesDir => servicesDir;
@@ -370,7 +370,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
             else
             {
                 var next = new SavedGameRecord(update.Description ?? record!.Description, update.PlayedTime ?? record!.PlayedTime,
-                    clock.UtcNow, (byte[])data.Clone());
+                    clock.GetUtcNow().UtcDateTime, (byte[])data.Clone());
                 savedGames.Save(game.Name, next);
                 openGames.Remove(game.Name);
                 Debug("committed saved game {0}, {1} bytes", game.Name, data.Length);
@@ -427,7 +427,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         if (achievements.TryGetValue(id, out var a) && percent <= a.Percent) return true;
         if (a == null) achievements[id] = a = new Achievement();
         a.Percent = percent;
-        a.LastReportedUtc = clock.UtcNow;
+        a.LastReportedUtc = clock.GetUtcNow().UtcDateTime;
         Debug("achievement {0} at {1}%", id, percent);
         return WriteAchievements();
     }
@@ -439,7 +439,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         if (boards.TryGetValue(id, out var b) && score <= b.Best) return true;
         if (b == null) boards[id] = b = new Board();
         b.Best = score;
-        b.BestAtUtc = clock.UtcNow;
+        b.BestAtUtc = clock.GetUtcNow().UtcDateTime;
         Debug("leaderboard {0}: new best {1}", id, score);
         bool written = WriteLeaderboards();
         PublishBests();
@@ -648,7 +648,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException
             or InvalidOperationException or ArgumentException or NotSupportedException)
         {
-            var aside = AtomicFile.SetAside(path, clock.UtcNow);
+            var aside = AtomicFile.SetAside(path, clock.GetUtcNow().UtcDateTime);
             log.LogError("{File} could not be read ({Reason}); kept as {Aside}, starting afresh",
                 path, e.Message, aside ?? "(could not move)");
             return null;

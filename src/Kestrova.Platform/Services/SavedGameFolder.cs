@@ -14,14 +14,14 @@ internal sealed record SavedGameRecord(string Description, TimeSpan PlayedTime, 
 /// <summary>
 /// Saved games on this machine: one JSON file per saved game, written whole, in a folder of their own.
 /// </summary>
-internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log, BackgroundFileWriter writer)
+internal sealed class SavedGameFolder(string dir, TimeProvider clock, ILogger log, BackgroundFileWriter writer)
 {
     private const int Version = 1;
 
     // Base64 grows the data by a third; the rest is room for the metadata.
     private const long MaxFileBytes = OfflineGameServices.MaxSavedGameBytes / 3 * 4 + 64 * 1024;
 
-    private sealed class FileForm
+    internal sealed class FileForm
     {
         public int Version { get; set; }
         public string? Name { get; set; }
@@ -31,7 +31,7 @@ internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log, Bac
         public string? Data { get; set; }
     }
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+    private static readonly JsonSerializerOptions Json = ServicesJson.Default.Options;
 
     public string Dir => dir;
 
@@ -65,7 +65,7 @@ internal sealed class SavedGameFolder(string dir, IClock clock, ILogger log, Bac
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or ArgumentOutOfRangeException
             or IOException or UnauthorizedAccessException)
         {
-            var aside = AtomicFile.SetAside(path, clock.UtcNow);
+            var aside = AtomicFile.SetAside(path, clock.GetUtcNow().UtcDateTime);
             log.LogError("Saved game {Name} could not be read ({Reason}); kept as {Aside}, starting it afresh",
                 name, e.Message, aside ?? "(could not move)");
             return SavedGameRecord.Empty;

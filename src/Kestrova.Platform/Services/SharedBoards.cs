@@ -16,14 +16,14 @@ internal sealed class SharedBoards(string dir, ILogger log, BackgroundFileWriter
     private const long MaxFileBytes = 64 * 1024;
     private const int Version = 1;
 
-    private sealed class EntryForm
+    internal sealed class EntryForm
     {
         public string? Id { get; set; }
         public long Best { get; set; }
         public string? BestAt { get; set; }
     }
 
-    private sealed class FileForm
+    internal sealed class FileForm
     {
         public int Version { get; set; }
         public string? PlayerId { get; set; }
@@ -31,7 +31,7 @@ internal sealed class SharedBoards(string dir, ILogger log, BackgroundFileWriter
         public List<EntryForm>? Boards { get; set; }
     }
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+    private static readonly JsonSerializerOptions Json = ServicesJson.Default.Options;
 
     public string Dir => dir;
 

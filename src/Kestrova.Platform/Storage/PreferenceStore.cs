@@ -32,8 +32,6 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue) => strings.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
-
     public void SetInt(string key, int value)
     {
         strings.Remove(key);
@@ -45,13 +43,6 @@ public sealed class PreferenceStore
     {
         ints.Remove(key);
         strings[key] = value;
-        Save();
-    }
-
-    public void DeleteAll()
-    {
-        ints.Clear();
-        strings.Clear();
         Save();
     }
 
@@ -155,7 +146,7 @@ public sealed class PreferenceStore
         foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v;
         try
         {
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(obj, StorageJson.Default.JsonObject));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,6 +3,7 @@ using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scene;
 using Kestrova.Platform.UI;
 using Kestrova.Population;
+using Kestrova.Presentation;
 using Kestrova.SceneSetup;
 
 namespace Kestrova.Flow;
@@ -14,7 +15,9 @@ namespace Kestrova.Flow;
 /// street to pass parked cars, road blocks, wrecks and oncoming pursuers, chooses at each crossing a way clear of
 /// pursuers, and boosts when one is close behind; after a loss it restarts, and every few runs goes back to the
 /// garage to shop. The novice style looks only about a second ahead and acts on what it saw a quarter of a
-/// second before, as a new player does.
+/// second before, as a new player does. The human style knows only what the frame shows (the camera's view and
+/// the indicators at its edge), acts on what it saw 0.3 s before give or take 60 ms, and steers in taps and
+/// holds of a tenth of a second or more. Every style takes the stars and the safe close dodges in its way.
 /// </summary>
 public sealed class AutoPilot : Component, IFrame
 {
@@ -31,7 +34,7 @@ public sealed class AutoPilot : Component, IFrame
     public AutoPilot() => ignoreSoft = c => c.IsTrigger || c.Owner.Tag == Tags.Player;
 
     /// <summary>How well the driver plays: a good driver, or a new player who reacts late and looks a short way ahead.</summary>
-    public enum Style { Good, Novice }
+    public enum Style { Good, Novice, Human }
 
     public static bool TryParseStyle(string text, out Style style)
     {
@@ -39,18 +42,32 @@ public sealed class AutoPilot : Component, IFrame
         {
             case "good": style = Style.Good; return true;
             case "novice": style = Style.Novice; return true;
+            case "human": style = Style.Human; return true;
             default: style = Style.Good; return false;
         }
     }
 
-    public static string StyleName(Style style) => style == Style.Novice ? "novice" : "good";
+    public static string StyleName(Style style) => style switch
+    {
+        Style.Novice => "novice",
+        Style.Human => "human",
+        _ => "good",
+    };
 
     public GameWorld World = null!;
     public Style Driving = Style.Good;
     /// <summary>How far before the crossing street's near kerb the driver starts a turn, in world units.</summary>
     public float TurnInBefore = 2f;
     /// <summary>How long before meeting an oncoming pursuer a good driver moves aside, in seconds.</summary>
-    public float DodgeWindow = 0.6f;
+    public float DodgeWindow = 1.2f;
+    /// <summary>How close beside a lone pursuer the car passes for a close dodge, centre to centre, in world units.</summary>
+    public float DodgeClearance = 2.1f;
+    /// <summary>How far off the car would rather pass a pursuer coming at it, centre to centre, in world units.</summary>
+    public float PassClearance = 5f;
+    /// <summary>The human style's reaction time and how far it strays either way, in seconds.</summary>
+    public float HumanReaction = 0.3f, HumanReactionNoise = 0.06f;
+    /// <summary>The human style looks at its keys again after this long, give or take a fifth, in seconds.</summary>
+    public float HumanBeat = 0.1f;
     /// <summary>How far across the street from a road block's centre the car's centre passes, in world units.</summary>
     public float RoadBlockClearance = 2.8f;
     /// <summary>Seconds into a run after which the driver lets go of the keys, so the run soon ends (for tests that need many runs).</summary>
@@ -224,6 +241,8 @@ public sealed class AutoPilot : Component, IFrame
         public float Offset;
         public bool Boost;
         public int Next;
+        // Something right in the way that the plan missed: turn hard this way (degrees), or 0.
+        public float Evade;
     }
 
     private readonly Plan[] plans = new Plan[64];
@@ -252,10 +271,11 @@ public sealed class AutoPilot : Component, IFrame
     private void StartRun(Vector2 pos, Vector2 nose)
     {
         bool novice = Driving == Style.Novice;
-        lookSeconds = novice ? 1f : 2.5f;
-        reaction = novice ? 0.25f : 0.03f;
-        deadBand = novice ? 6f : 2f;
+        lookSeconds = novice ? 1f : Driving == Style.Human ? 1.5f : 2.5f;
+        reaction = novice ? 0.25f : Driving == Style.Human ? HumanReaction : 0.03f;
+        deadBand = novice ? 6f : Driving == Style.Human ? 4f : 2f;
         planCount = 0;
+        nextBeat = 0f;
         PickFirstTarget(pos, nose);
     }
 
@@ -289,14 +309,22 @@ public sealed class AutoPilot : Component, IFrame
 
         // The plan: which way at the coming crossing, where across the street to pass what stands ahead, boost or not.
         var plan = new Plan { Time = stateTime, Next = next };
-        // A good driver keeps choosing until it is too late to turn; a novice chooses once, when the crossing comes into view.
-        if (remaining > 9f && (Driving == Style.Good || (remaining < look && !decided)))
+        // A good driver keeps choosing until it is too late to turn; a novice chooses once, when the crossing comes
+        // into view; a person chooses once the crossing is on screen, and changes their mind as the view changes.
+        bool choose = Driving switch
+        {
+            Style.Good => true,
+            Style.Human => Sees(nodes[target]),
+            _ => remaining < look && !decided,
+        };
+        if (remaining > 9f && choose)
         {
             plan.Next = Choose(target, previous, look, next);
             decided = true;
         }
         plan.Offset = PassingOffset(pos, a, dir1, left, along, lateral, halfWidth, look);
         plan.Boost = Chased(pos, nose) && remaining > speed * 1.2f;
+        plan.Evade = Evade(pos, nose, rb, speed);
         PushPlan(plan);
         var acted = ActedPlan(stateTime);
         if (acted.Next >= 0 && links[target].Contains(acted.Next)) next = acted.Next;
@@ -333,20 +361,53 @@ public sealed class AutoPilot : Component, IFrame
         // Steer on where the nose will point once the present spin has died away.
         float predicted = angle - rb.AngularVelocity * 0.06f;
 
-        // Last resort: something right in the car's way that the plan missed; turn away from the side it is on.
-        float close = MathF.Max(3f, speed * 0.3f);
-        var travel = speed > 1f ? rb.Velocity / speed : nose;
-        var side = new Vector2(travel.Y, -travel.X);
-        if (Blocked(pos, travel, close, out var hit) || Blocked(pos + side * 0.5f, travel, close, out hit)
-            || Blocked(pos - side * 0.5f, travel, close, out hit))
+        // Last resort: something right in the car's way that the plan missed. A person sees it late like the rest.
+        float evade = Driving == Style.Human ? acted.Evade : plan.Evade;
+        if (evade != 0f) predicted = evade;
+        if (Driving == Style.Human)
         {
-            float across = Vector2.Dot(hit.Point - pos, side);
-            if (MathF.Abs(across) > 0.2f) predicted = across > 0 ? 30f : -30f;
-            else predicted = Clearance(pos - side * 0.6f, travel - side * 0.6f) > Clearance(pos + side * 0.6f, travel + side * 0.6f) ? 30f : -30f;
+            // A person does not touch the keys every frame: each look at the road sets them until the next.
+            if (stateTime < nextBeat) return;
+            nextBeat = stateTime + HumanBeat * Random.Range(0.8f, 1.2f);
+            reaction = HumanReaction + Random.Range(-HumanReactionNoise, HumanReactionNoise);
         }
         Hold(Key.A, predicted > deadBand);
         Hold(Key.D, predicted < -deadBand);
         Hold(Key.Space, acted.Boost && MathF.Abs(angle) < 10f);
+    }
+
+    private float nextBeat;
+
+    /// <summary>Something right in the car's way: the hard turn away from the side it is on, or 0.</summary>
+    private float Evade(Vector2 pos, Vector2 nose, RigidBody rb, float speed)
+    {
+        float close = MathF.Max(3f, speed * 0.3f);
+        var travel = speed > 1f ? rb.Velocity / speed : nose;
+        var side = new Vector2(travel.Y, -travel.X);
+        if (!Blocked(pos, travel, close, out var hit) && !Blocked(pos + side * 0.5f, travel, close, out hit)
+            && !Blocked(pos - side * 0.5f, travel, close, out hit))
+            return 0f;
+        float across = Vector2.Dot(hit.Point - pos, side);
+        if (MathF.Abs(across) > 0.2f) return across > 0 ? 30f : -30f;
+        return Clearance(pos - side * 0.6f, travel - side * 0.6f) > Clearance(pos + side * 0.6f, travel + side * 0.6f) ? 30f : -30f;
+    }
+
+    /// <summary>Whether the driver can see a point: a person only what is on screen.</summary>
+    private bool Sees(Vector2 p) => Driving != Style.Human || ScreenSight.OnScreen(World.Camera, p, 0.5f);
+
+    /// <summary>
+    /// Where the driver believes a pursuer or star is: where it stands when in sight; for a person, a pursuer off
+    /// screen is somewhere beyond its indicator, and one with no indicator is not known at all.
+    /// </summary>
+    private bool Locate(SceneObject o, out Vector2 at)
+    {
+        at = o.Transform.Position;
+        if (Sees(at)) return true;
+        if (o.Tag != Tags.Enemy || !World.Indicators.Shows(o, out var edge)) return false;
+        var centre = World.Camera.Transform.Position;
+        var outward = edge - centre;
+        at = edge + (outward.LengthSquared() > 1e-4f ? Vector2.Normalize(outward) : Vector2.UnitY) * 6f;
+        return true;
     }
 
     private void PickFirstTarget(Vector2 pos, Vector2 nose)
@@ -402,7 +463,7 @@ public sealed class AutoPilot : Component, IFrame
             // Never a U-turn at speed.
             if (turn < -0.5f && links[at].Count > 1) continue;
             // A road block stands in this crossing: a good driver goes straight through rather than turn across it.
-            if (Driving == Style.Good && turn < 0.7f && StandingCarNear(World.RoadBlocks.cars, nodes[at], 4.5f)) continue;
+            if (Driving != Style.Novice && turn < 0.7f && StandingCarNear(World.RoadBlocks.cars, nodes[at], 4.5f)) continue;
             float noise = (uint)(noiseSeed * 31 + n * 7919) % 1000 / 1000f;
             float score = noise * (Driving == Style.Good ? 2f : 6f) + Threat(at, n, carPos, look);
             // The way already chosen keeps a small edge, so the choice does not flicker from frame to frame.
@@ -417,6 +478,12 @@ public sealed class AutoPilot : Component, IFrame
                 // A long street gives time before the next decision.
                 score += MathF.Min(Vector2.Distance(nodes[at], nodes[n]), 30f) * 0.1f;
             }
+            else if (Driving == Style.Human)
+            {
+                // A person sees how far the street runs clear up to the screen's edge.
+                score += MathF.Min(Vector2.Distance(nodes[at], nodes[n]), Sees(nodes[n]) ? 30f : 12f) * 0.1f;
+            }
+            score += StarsAlong(nodes[at], nodes[n]) * 2f;
             if (score > bestScore)
             {
                 bestScore = score;
@@ -436,16 +503,29 @@ public sealed class AutoPilot : Component, IFrame
             for (int i = 0; i < enemies.Count; i++)
             {
                 var e = enemies[i];
-                if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy) continue;
-                var p = e.Transform.Position;
+                if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy || !Locate(e, out var p)) continue;
                 // A novice only weighs the pursuers in its short view.
-                if (Vector2.Distance(p, carPos) > look * 1.5f) continue;
+                if (Driving == Style.Novice && Vector2.Distance(p, carPos) > look * 1.5f) continue;
                 float d = DistanceToSegment(p, nodes[at], nodes[to]);
                 if (d < 12f) score -= (12f - d) * 2f;
             }
         }
         score -= StandingCars(World.RoadBlocks.cars, nodes[at], nodes[to]) * 3f;
         return score;
+    }
+
+    /// <summary>Stars in sight along the street from one crossing to the next.</summary>
+    private int StarsAlong(Vector2 a, Vector2 b)
+    {
+        int count = 0;
+        var enemies = World.Pooler.enemies;
+        if (enemies == null) return 0;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e.ActiveInHierarchy && e.Tag == Tags.Star && Locate(e, out var p) && DistanceToSegment(p, a, b) < 3f) count++;
+        }
+        return count;
     }
 
     private static bool StandingCarNear(SceneObject?[] cars, Vector2 at, float within)
@@ -455,11 +535,11 @@ public sealed class AutoPilot : Component, IFrame
         return false;
     }
 
-    private static int StandingCars(SceneObject?[] cars, Vector2 a, Vector2 b)
+    private int StandingCars(SceneObject?[] cars, Vector2 a, Vector2 b)
     {
         int count = 0;
         foreach (var car in cars)
-            if (car != null && car.ActiveInHierarchy && DistanceToSegment(car.Transform.Position, a, b) < 2.5f) count++;
+            if (car != null && car.ActiveInHierarchy && Sees(car.Transform.Position) && DistanceToSegment(car.Transform.Position, a, b) < 2.5f) count++;
         return count;
     }
 
@@ -475,15 +555,32 @@ public sealed class AutoPilot : Component, IFrame
     private float PassingOffset(Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float along, float lateral, float halfWidth, float look)
     {
         blockedCount = 0;
+        repelCount = 0;
         float bias = 0f;
         float speed = MathF.Max(World.PlayerCar.GetComponent<RigidBody>()!.Speed, 4f);
         var enemies = World.Pooler.enemies;
+        // A star in the way draws the car across to it; a lone pursuer is passed close, for the dodge.
+        float star = float.NaN;
+        int moving = 0;
         if (enemies != null)
         {
             for (int i = 0; i < enemies.Count; i++)
             {
                 var e = enemies[i];
-                if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy) continue;
+                if (!e.ActiveInHierarchy || !Sees(e.Transform.Position)) continue;
+                float ahead = Vector2.Dot(e.Transform.Position - pos, dir);
+                if (ahead < -1f || ahead > look) continue;
+                float across = Vector2.Dot(e.Transform.Position - a, left);
+                if (e.Tag == Tags.Star)
+                {
+                    if (MathF.Abs(across) < halfWidth && (float.IsNaN(star) || MathF.Abs(across - lateral) < MathF.Abs(star - lateral))) star = across;
+                }
+                else if (e.Tag == Tags.Enemy && e.GetComponent<RigidBody>() is { } eb && eb.Velocity.LengthSquared() >= 1f) moving++;
+            }
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                var e = enemies[i];
+                if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy || !Sees(e.Transform.Position)) continue;
                 var body = e.GetComponent<RigidBody>();
                 var v = body != null ? body.Velocity : Vector2.Zero;
                 float ahead = Vector2.Dot(e.Transform.Position - pos, dir);
@@ -496,7 +593,13 @@ public sealed class AutoPilot : Component, IFrame
                 bool wreck = body == null || v.LengthSquared() < 1f;
                 if (!wreck && Driving == Style.Good && meet > DodgeWindow) continue;
                 var at = e.Transform.Position + v * MathF.Min(meet, 1f);
-                AddBlock(Vector2.Dot(at - a, left), wreck ? 1.9f : 2.5f);
+                // One coming at the car is passed as far off as the street allows, so its slide cannot follow; a lone
+                // one going elsewhere is passed close, for the dodge.
+                var toCar = pos - e.Transform.Position;
+                bool comingAt = !wreck && Vector2.Dot(v, toCar) > 0.5f * v.Length() * toCar.Length();
+                float across = Vector2.Dot(at - a, left);
+                AddBlock(across, wreck ? 1.9f : moving == 1 && !comingAt ? DodgeClearance : 2.5f);
+                if (comingAt && repelCount < repel.Length) repel[repelCount++] = across;
                 // Pass on the side it is not sliding toward: its slide cannot turn back in time.
                 if (!wreck) bias -= Math.Clamp(Vector2.Dot(v, left) * 0.25f, -1.5f, 1.5f);
             }
@@ -510,7 +613,7 @@ public sealed class AutoPilot : Component, IFrame
         // best free one is near both the centre and the car; when none is free, the one that keeps furthest from
         // what is in the way.
         float best = 0f, bestCost = float.MaxValue, leastBad = 0f, leastOverlap = float.MaxValue;
-        for (int k = -4; k < 2 * blockedCount; k++)
+        for (int k = -5; k < 2 * blockedCount; k++)
         {
             float x = k switch
             {
@@ -518,6 +621,7 @@ public sealed class AutoPilot : Component, IFrame
                 -3 => limit,
                 -2 => 0f,
                 -1 => Math.Clamp(lateral, -limit, limit),
+                -5 => float.IsNaN(star) ? 0f : Math.Clamp(star, -limit, limit),
                 _ => (k & 1) == 0 ? blockedFrom[k >> 1] : blockedTo[k >> 1],
             };
             if (x < -limit || x > limit) continue;
@@ -531,7 +635,10 @@ public sealed class AutoPilot : Component, IFrame
                 }
                 continue;
             }
-            float cost = MathF.Abs(x) + MathF.Abs(x - lateral) - bias * x;
+            float cost = float.IsNaN(star)
+                ? MathF.Abs(x) + MathF.Abs(x - lateral) - bias * x
+                : 2f * MathF.Abs(x - star) + 0.5f * MathF.Abs(x - lateral) - bias * x;
+            for (int r = 0; r < repelCount; r++) cost += 4f * MathF.Max(0f, PassClearance - MathF.Abs(x - repel[r]));
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -541,11 +648,15 @@ public sealed class AutoPilot : Component, IFrame
         return bestCost < float.MaxValue ? best : leastBad;
     }
 
+    // Where across the street the pursuers coming at the car will be.
+    private readonly float[] repel = new float[8];
+    private int repelCount;
+
     private void AddStanding(SceneObject?[] cars, Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float look, float clearance)
     {
         foreach (var car in cars)
         {
-            if (car == null || !car.ActiveInHierarchy) continue;
+            if (car == null || !car.ActiveInHierarchy || !Sees(car.Transform.Position)) continue;
             float ahead = Vector2.Dot(car.Transform.Position - pos, dir);
             if (ahead < -1f || ahead > look) continue;
             AddBlock(Vector2.Dot(car.Transform.Position - a, left), clearance);
@@ -577,8 +688,8 @@ public sealed class AutoPilot : Component, IFrame
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy) continue;
-            var to = e.Transform.Position - pos;
+            if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy || !Locate(e, out var at)) continue;
+            var to = at - pos;
             if (to.LengthSquared() < 110f && Vector2.Dot(to, nose) < 0) return true;
         }
         return false;

@@ -205,6 +205,15 @@ public sealed class New_GameState : Component
         if (!onlylocal) PlayGamesController.OpenCloudData(true);
     }
 
+    /// <summary>
+    /// On the way out (the quit button, the window closed, the session's time up): writes the progress when it
+    /// differs from what was last saved, such as a challenge reward paid in a run that was never finished.
+    /// </summary>
+    public void SaveIfChanged()
+    {
+        if (SaveSystem.Differs(new Data(PointsManager, Timer, New_CarSelector, ChallengesManager))) Save(onlylocal: true);
+    }
+
     public void LoadLocalData()
     {
         if (SaveSystem.ExistsSave())

@@ -21,6 +21,8 @@ public sealed class SaveSystem
     private readonly List<(string Path, string Reason)> failures = [];
     // Set when the file on disk could not be opened: writing over it could destroy progress that is still there.
     private bool leaveAlone;
+    // The record last written or read: what the file holds, so the way out can tell whether anything is left to save.
+    private byte[]? lastRecord;
 
     public SaveSystem(string dataDir, ILogger? log = null)
     {
@@ -69,10 +71,11 @@ public sealed class SaveSystem
         Flush();
         if (leaveAlone) return;
         var path = SavePath;
-        var data = new Data(manager, timer, bought, completed);
+        var bytes = SaveFormat.Write(new Data(manager, timer, bought, completed));
         try
         {
-            AtomicFile.WriteAllBytes(path, SaveFormat.Write(data));
+            AtomicFile.WriteAllBytes(path, bytes);
+            lastRecord = bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -89,7 +92,19 @@ public sealed class SaveSystem
     {
         ReportFailures();
         if (leaveAlone) return;
-        writer.Write(SavePath, SaveFormat.Write(new Data(manager, timer, bought, completed)));
+        var bytes = SaveFormat.Write(new Data(manager, timer, bought, completed));
+        writer.Write(SavePath, bytes);
+        lastRecord = bytes;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="data"/> differs from what was last saved or read, or saving has failed since: then
+    /// there is progress that only the managers hold.
+    /// </summary>
+    public bool Differs(Data data)
+    {
+        ReportFailures();
+        return NotSaving != null || lastRecord == null || !SaveFormat.Write(data).AsSpan().SequenceEqual(lastRecord);
     }
 
     /// <summary>Waits until every background save is on disk; the game calls it before it exits.</summary>
@@ -132,7 +147,11 @@ public sealed class SaveSystem
             Failed("the save file can't be opened: " + Plain(e.Message));
             return null;
         }
-        if (SaveFormat.TryRead(bytes, out var data, out var reason)) return data;
+        if (SaveFormat.TryRead(bytes, out var data, out var reason))
+        {
+            lastRecord = bytes;
+            return data;
+        }
         return SetAside(path, reason);
     }
 

@@ -23,7 +23,24 @@ public sealed class Timer : Component, IFixedStep
     public UiText SecondsText = null!;
     public UiText BestTimeText = null!;
     public UiText BestTimeTextMenu = null!;
-    public float BestTime;
+
+    /// <summary>
+    /// The longest a best time can be, in seconds (about eleven days): no run comes near it, and every sum made of
+    /// it (the menu spot's bonus, milliseconds for the boards) stays well inside its integer.
+    /// </summary>
+    public const int MaxBestTime = 1_000_000;
+
+    /// <summary>
+    /// The best time in seconds. It comes from files and boards as well as from runs, so whatever is set is kept
+    /// within 0 to <see cref="MaxBestTime"/>.
+    /// </summary>
+    public float BestTime
+    {
+        get => besttime;
+        set => besttime = Capped(value);
+    }
+
+    private float besttime;
     /// <summary>Whole seconds counted in this run: the minutes shown come from here.</summary>
     public int wholeseconds;
 
@@ -52,6 +69,9 @@ public sealed class Timer : Component, IFixedStep
         for (int i = 0; i < t.Length; i++) t[i] = i.ToString(CultureInfo.InvariantCulture);
         return t;
     }
+
+    /// <summary><paramref name="seconds"/> brought within 0 to <see cref="MaxBestTime"/>; a value that is no number is 0.</summary>
+    public static float Capped(float seconds) => float.IsNaN(seconds) ? 0f : Math.Clamp(seconds, 0f, MaxBestTime);
 
     protected override void FirstEnabled() => UpdateBestText();
 

@@ -23,6 +23,9 @@ public sealed class EnemySpawner : Component, IFixedStep
     public SceneObject?[] EnemySpawns = new SceneObject?[9];
     public ObjectPooler objectpooler = null!;
 
+    /// <summary>The pursuer the last spawn put into play, for the run report.</summary>
+    public SceneObject? LastSpawned;
+
     /// <summary>Raised after each spawn with the pool tag and the drive force given.</summary>
     public event Action<string, float>? Spawned;
 
@@ -89,6 +92,8 @@ public sealed class EnemySpawner : Component, IFixedStep
         var o = objectpooler.SpawnFromPool(vehicle, at.Position3, at.Rotation, player, spawnedcounter);
         float acc = ObjectPooler.AccFor(vehicle, spawnedcounter);
         spawnedcounter += 1;
-        if (o != null) OnSpawned(vehicle, acc);
+        if (o == null) return;
+        LastSpawned = o;
+        OnSpawned(vehicle, acc);
     }
 }

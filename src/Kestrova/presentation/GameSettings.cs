@@ -5,6 +5,14 @@ using Kestrova.Platform.Storage;
 
 namespace Kestrova.Presentation;
 
+/// <summary>Smooth edges: always, never, or only where the last launch found a real graphics card.</summary>
+public enum MultisamplingMode
+{
+    Auto = 0,
+    On = 1,
+    Off = 2,
+}
+
 /// <summary>
 /// The settings a desktop player expects beyond the mute and the screen effects: the volumes, camera
 /// shake, fullscreen and the on-screen controls. Each is kept in the preferences as soon as it changes and
@@ -19,6 +27,9 @@ public sealed class GameSettings : Component
     public const string ShakeKey = "CameraShake";
     public const string FullscreenKey = "Fullscreen";
     public const string ControlsKey = "OnScreenControls";
+    public const string MultisamplingKey = "Multisampling";
+    /// <summary>1 when the last launch drew in software, 0 on a graphics card; absent before the first.</summary>
+    public const string SoftwareRendererKey = "SoftwareRenderer";
 
     public PreferenceStore Preferences = null!;
     public CameraFollow CameraFollow = null!;
@@ -30,6 +41,8 @@ public sealed class GameSettings : Component
     public bool CameraShake { get; private set; } = true;
     public OnScreenControlsMode ControlsMode { get; private set; } = OnScreenControlsMode.Auto;
     public bool Fullscreen => Scene.Window.Fullscreen;
+    /// <summary>Takes effect at the next launch: the window is made with or without it.</summary>
+    public MultisamplingMode Multisampling { get; private set; } = MultisamplingMode.Auto;
 
     /// <summary>Raised after any change, so the settings panel can show it.</summary>
     public event Action? Changed;
@@ -55,6 +68,7 @@ public sealed class GameSettings : Component
         CameraShake = Preferences.GetInt(ShakeKey, 1) != 0;
         int mode = Preferences.GetInt(ControlsKey, (int)OnScreenControlsMode.Auto);
         ControlsMode = Enum.IsDefined((OnScreenControlsMode)mode) ? (OnScreenControlsMode)mode : OnScreenControlsMode.Auto;
+        Multisampling = ModeOf(Preferences.GetInt(MultisamplingKey, (int)MultisamplingMode.Auto));
         Scene.Window.SetFullscreen(Preferences.GetInt(FullscreenKey, 0) == 1);
         Apply();
     }
@@ -85,6 +99,30 @@ public sealed class GameSettings : Component
     public void SetControlsMode(OnScreenControlsMode mode) => Store(ControlsKey, (int)(ControlsMode = mode));
 
     public void SetFullscreen(bool on) => Scene.Window.SetFullscreen(on);
+
+    public void SetMultisampling(MultisamplingMode mode) => Store(MultisamplingKey, (int)(Multisampling = mode));
+
+    /// <summary>Notes what drew this launch, for the next launch's automatic choice.</summary>
+    public void RememberRenderer(bool software)
+    {
+        int value = software ? 1 : 0;
+        if (Preferences.GetInt(SoftwareRendererKey, -1) != value) Preferences.SetInt(SoftwareRendererKey, value);
+    }
+
+    private static MultisamplingMode ModeOf(int stored) =>
+        Enum.IsDefined((MultisamplingMode)stored) ? (MultisamplingMode)stored : MultisamplingMode.Auto;
+
+    /// <summary>
+    /// Whether to open the window multisampled, from the stored mode and renderer. Software rendering pays for
+    /// every sample on the processor (four times the pixels), so automatic means on only after a launch that
+    /// found a graphics card.
+    /// </summary>
+    public static bool WantsMultisampling(int storedMode, int storedSoftware) => ModeOf(storedMode) switch
+    {
+        MultisamplingMode.On => true,
+        MultisamplingMode.Off => false,
+        _ => storedSoftware == 0,
+    };
 
     private void Store(string key, int value)
     {

@@ -45,6 +45,20 @@ public sealed class IndicatorsManager : Component
         }
     }
 
+    /// <summary>Where the indicator of <paramref name="target"/> stands this frame, when one is shown for it.</summary>
+    public bool Shows(SceneObject target, out System.Numerics.Vector2 at)
+    {
+        pointers ??= FindPointers();
+        foreach (var p in pointers)
+            if (p != null && p.target == target && p.mysprite.Shown)
+            {
+                at = p.Transform.Position;
+                return true;
+            }
+        at = default;
+        return false;
+    }
+
     private PointToTarget?[] FindPointers()
     {
         var found = new PointToTarget?[indicators.Length];

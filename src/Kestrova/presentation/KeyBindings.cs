@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 using Kestrova.Platform.Scene;
 using Kestrova.Platform.Storage;
@@ -19,8 +20,8 @@ public sealed class KeyBindings : Component
     public const int Slots = 3;
     public static readonly int ActionCount = Enum.GetValues<BoundAction>().Length;
 
-    public static readonly string[] PreferenceKeys = ["KeysSteerLeft", "KeysSteerRight", "KeysBoost", "KeysPause"];
-    public static readonly string[] ActionNames = ["STEER LEFT", "STEER RIGHT", "BOOST", "PAUSE"];
+    public static readonly ImmutableArray<string> PreferenceKeys = ["KeysSteerLeft", "KeysSteerRight", "KeysBoost", "KeysPause"];
+    public static readonly ImmutableArray<string> ActionNames = ["STEER LEFT", "STEER RIGHT", "BOOST", "PAUSE"];
 
     private static readonly Key[][] Defaults =
     [

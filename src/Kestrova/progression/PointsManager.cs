@@ -70,6 +70,8 @@ public sealed class PointsManager : Component
         if (!AdsManager.CheckedForReady) return;
         AdsManager.DoubleAdAccepted();
         UpdatePoints();
+        // Paid points are kept at once: a quit before the next run's end must not take them back.
+        AdsManager.New_GameState.Save(false, inBackground: true);
     }
 
     public void UpdateTotalPointsAtStart()

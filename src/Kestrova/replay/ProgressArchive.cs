@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -16,6 +17,8 @@ public sealed class ProgressBundle
     public GhostPath? Ghost;
     public List<RunEntry> Runs = [];
     public RunTotals Carried;
+    /// <summary>Files of a data folder that are there but whose bytes are not sound, so they were left out.</summary>
+    public List<string> Damaged = [];
 }
 
 /// <summary>
@@ -36,7 +39,22 @@ public static class ProgressArchive
     public const string PreferencesFile = "preferences.json";
     public const long MaxFileBytes = 16 * 1024 * 1024;
     /// <summary>The daily-reward keys: the folder's own claim stands, so an import can't hand out a second one.</summary>
-    public static readonly string[] KeptLocalKeys = ["currentday", "lastclaim"];
+    public static readonly ImmutableArray<string> KeptLocalKeys = ["currentday", "lastclaim"];
+
+    /// <summary>
+    /// The settings that go with the player from one computer to another; every other key (the cloud folder, the
+    /// profile's name and sign-in choice, the first-launch flag, anything unknown) belongs to the computer it is
+    /// on, so an export leaves it out and an import never sets it.
+    /// </summary>
+    public static readonly ImmutableArray<string> PortableKeys =
+    [
+        Presentation.GameSettings.MasterKey, Presentation.GameSettings.VehiclesKey, Presentation.GameSettings.EffectsKey,
+        Presentation.GameSettings.ShakeKey, Presentation.GameSettings.FullscreenKey, Presentation.GameSettings.ControlsKey,
+        .. Presentation.KeyBindings.PreferenceKeys, SceneSetup.GameBuilder.GhostSetting,
+        "PPEnabled", "Muted", "DontWantRate", "RateCounter", .. KeptLocalKeys,
+    ];
+
+    public static bool IsPortable(string key) => PortableKeys.Contains(key);
 
     private static ReadOnlySpan<byte> Magic => "KEXP"u8;
     private static readonly string[] KnownSections = [SaveSystem.FileName, PreferencesFile, GhostFile.FileName, RunHistory.FileName];
@@ -47,7 +65,7 @@ public static class ProgressArchive
         var prefs = new JsonObject();
         foreach (var (k, v) in b.PrefInts.OrderBy(p => p.Key, StringComparer.Ordinal)) prefs[k] = v;
         foreach (var (k, v) in b.PrefStrings.OrderBy(p => p.Key, StringComparer.Ordinal)) prefs[k] = v;
-        sections.Add((PreferencesFile, JsonSerializer.SerializeToUtf8Bytes(prefs, new JsonSerializerOptions { WriteIndented = true })));
+        sections.Add((PreferencesFile, JsonSerializer.SerializeToUtf8Bytes(prefs, SceneSetup.ReportJson.Default.JsonObject)));
         if (b.Ghost != null && b.Ghost.Count > 0) sections.Add((GhostFile.FileName, GhostFile.Write(b.Ghost)));
         var history = new RunHistory(null);
         history.ReplaceAll(b.Runs, b.Carried);
@@ -195,7 +213,8 @@ public static class ProgressArchive
     {
         var m = new ProgressBundle();
         m.Save.totalpoints = Math.Max(local.Save.totalpoints, imported.Save.totalpoints);
-        m.Save.besttime = Math.Max(local.Save.besttime, imported.Save.besttime);
+        // A best time no run could reach is taken as the longest one can be.
+        m.Save.besttime = Math.Min(Math.Max(local.Save.besttime, imported.Save.besttime), Timer.MaxBestTime);
         m.Save.completed = Math.Max(local.Save.completed, imported.Save.completed);
         var lb = local.Save.bought;
         var ib = imported.Save.bought;
@@ -211,13 +230,13 @@ public static class ProgressArchive
             if (local.PrefInts.ContainsKey(k) || local.PrefStrings.ContainsKey(k)) localHasDaily = true;
         foreach (var (k, v) in imported.PrefInts)
         {
-            if (localHasDaily && Array.IndexOf(KeptLocalKeys, k) >= 0) continue;
+            if (!IsPortable(k) || localHasDaily && KeptLocalKeys.Contains(k)) continue;
             m.PrefStrings.Remove(k);
             m.PrefInts[k] = v;
         }
         foreach (var (k, v) in imported.PrefStrings)
         {
-            if (localHasDaily && Array.IndexOf(KeptLocalKeys, k) >= 0) continue;
+            if (!IsPortable(k) || localHasDaily && KeptLocalKeys.Contains(k)) continue;
             m.PrefInts.Remove(k);
             m.PrefStrings[k] = v;
         }
@@ -264,30 +283,38 @@ public static class ProgressArchive
                     return Fail($"the save in {dataDir} can't be read; start the game once to set it aside", out error);
                 bundle.Save = data!;
             }
+            // Files the game itself would set aside are left out here, and named, so nothing writes over them.
             var prefsPath = Path.Combine(dataDir, PreferencesFile);
-            if (File.Exists(prefsPath) && new FileInfo(prefsPath).Length < 1024 * 1024)
+            if (File.Exists(prefsPath))
             {
-                // Preferences the game itself would set aside are simply left out.
                 var probe = new ProgressBundle();
-                if (TryReadPreferences(File.ReadAllBytes(prefsPath), probe, out _))
+                if (new FileInfo(prefsPath).Length < 1024 * 1024 && TryReadPreferences(File.ReadAllBytes(prefsPath), probe, out _))
                 {
                     bundle.PrefInts = probe.PrefInts;
                     bundle.PrefStrings = probe.PrefStrings;
                 }
+                else bundle.Damaged.Add(prefsPath);
             }
             var ghostPath = Path.Combine(dataDir, GhostFile.FileName);
-            if (File.Exists(ghostPath) && new FileInfo(ghostPath).Length <= GhostFile.MaxFileBytes &&
-                GhostFile.TryRead(File.ReadAllBytes(ghostPath), out var ghost, out _))
-                bundle.Ghost = ghost;
-            var historyPath = Path.Combine(dataDir, RunHistory.FileName);
-            if (File.Exists(historyPath) && new FileInfo(historyPath).Length <= RunHistory.MaxFileBytes &&
-                RunHistory.TryParse(File.ReadAllText(historyPath, Encoding.UTF8), out var runs, out var carried, out _, out _))
+            if (File.Exists(ghostPath))
             {
-                // Keep what the game itself would keep.
-                var h = new RunHistory(null);
-                h.ReplaceAll(runs, carried);
-                bundle.Runs = [.. h.Entries];
-                bundle.Carried = h.Carried;
+                if (new FileInfo(ghostPath).Length <= GhostFile.MaxFileBytes && GhostFile.TryRead(File.ReadAllBytes(ghostPath), out var ghost, out _))
+                    bundle.Ghost = ghost;
+                else bundle.Damaged.Add(ghostPath);
+            }
+            var historyPath = Path.Combine(dataDir, RunHistory.FileName);
+            if (File.Exists(historyPath))
+            {
+                if (new FileInfo(historyPath).Length <= RunHistory.MaxFileBytes &&
+                    RunHistory.TryParse(File.ReadAllText(historyPath, Encoding.UTF8), out var runs, out var carried, out _, out _))
+                {
+                    // Keep what the game itself would keep.
+                    var h = new RunHistory(null);
+                    h.ReplaceAll(runs, carried);
+                    bundle.Runs = [.. h.Entries];
+                    bundle.Carried = h.Carried;
+                }
+                else bundle.Damaged.Add(historyPath);
             }
             return true;
         }
@@ -300,11 +327,20 @@ public static class ProgressArchive
     /// <summary>Writes the folder's progress into one file; the message says what was written or why not.</summary>
     public static bool Export(string dataDir, string file, out string message)
     {
+        // Only a new path or a regular file is written: a rename over a device or a pipe would replace it.
+        if (PathCheck.WhyNotWritableFile(file) is { } why)
+        {
+            message = $"Export failed: {file} {why}";
+            return false;
+        }
         if (!TryReadFolder(dataDir, out var bundle, out var error))
         {
             message = "Export failed: " + error;
             return false;
         }
+        // This computer's own settings (a folder path, the profile) stay here.
+        foreach (var key in bundle.PrefInts.Keys.Where(k => !IsPortable(k)).ToList()) bundle.PrefInts.Remove(key);
+        foreach (var key in bundle.PrefStrings.Keys.Where(k => !IsPortable(k)).ToList()) bundle.PrefStrings.Remove(key);
         try
         {
             AtomicFile.WriteAllBytes(file, Write(bundle));
@@ -356,6 +392,21 @@ public static class ProgressArchive
             return false;
         }
         var merged = Merge(local, imported!);
+        // What could not be read is kept beside the new file, as the game keeps it, never written over: all of it
+        // first, so that a file that can't be moved stops the import before anything has changed.
+        var ghostPath = Path.Combine(dataDir, GhostFile.FileName);
+        var kept = new List<string>();
+        foreach (var damaged in local.Damaged)
+        {
+            if (damaged == ghostPath && merged.Ghost == null) continue;
+            var aside = AtomicFile.SetAside(damaged, DateTime.UtcNow);
+            if (aside == null)
+            {
+                message = $"Import refused: {damaged} can't be read and can't be moved aside; nothing was written";
+                return false;
+            }
+            kept.Add(Path.GetFileName(aside));
+        }
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -373,7 +424,7 @@ public static class ProgressArchive
             message = $"Import stopped: {dataDir} could not be written ({e.Message})";
             return false;
         }
-        message = Summary("Imported", merged);
+        message = Summary("Imported", merged) + (kept.Count > 0 ? "; unreadable files kept as " + string.Join(", ", kept) : "");
         return true;
     }
 

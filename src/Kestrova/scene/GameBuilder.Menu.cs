@@ -343,6 +343,19 @@ public sealed partial class GameBuilder
         extras = ui.Node(panel, "SettingsExtras", Anchors.TopLeft, new Vector2(colR, ky - rowH * 0.6f), new Vector2(620, rowH * 2.4f),
             new Vector2(0, 1));
 
+        // Asked for when the window is made, so a change shows from the next launch.
+        float sy = ky - rowH * 3.2f;
+        RowLabel(panel, colR, sy, 250, "SMOOTH EDGES");
+        var smoothing = SmallButton(panel, "MultisamplingChoice", colR + 250, sy, 246, "AUTO", SlotColor);
+        void CycleSmoothing(int dir)
+        {
+            int n = Enum.GetValues<MultisamplingMode>().Length;
+            settings.SetMultisampling((MultisamplingMode)(((int)settings.Multisampling + dir + n) % n));
+        }
+        smoothing.Clicked += () => CycleSmoothing(1);
+        nav.Add(smoothing, CycleSmoothing);
+        refreshers.Add(() => LabelOf(smoothing).Text = "‹  " + settings.Multisampling.ToString().ToUpperInvariant() + "  ›");
+
         var privacy = ui.Button(panel, "PrivacyButton", Anchors.Bottom, new Vector2(-230, 40), new Vector2(400, 84), Palette.PanelLight,
             null, "PRIVACY POLICY", 30, new Vector2(0.5f, 0));
         privacy.Clicked += web.OpenPrivacyPolicy;

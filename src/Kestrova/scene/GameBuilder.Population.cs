@@ -50,8 +50,7 @@ public sealed class PursuerContent
 
     public static PursuerContent Load(string path)
     {
-        var parsed = JsonSerializer.Deserialize<PursuerContent>(File.ReadAllText(path),
-            new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var parsed = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJson.Default.PursuerContent);
         return parsed ?? throw new InvalidDataException($"{path} holds no pursuer content");
     }
 }

@@ -33,7 +33,16 @@ public sealed class ServiceOptions
     /// <summary>A folder every offline profile of this computer shares, so the boards list them all; absent: this profile only.</summary>
     public string? SharedBoardsDir { get; init; }
 
-    public IClock? Clock { get; init; }
+    /// <summary>The game server; absent: the "ServicesUrl" setting, else the offline profile alone.</summary>
+    public Uri? ServicesUrl { get; init; }
+
+    /// <summary>With a server: join the account of another device by the link code it showed.</summary>
+    public string? LinkCode { get; init; }
+
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>The culture date-time text is read and written in; absent: the machine's.</summary>
+    public System.Globalization.CultureInfo? Culture { get; init; }
 
     /// <summary>With or instead of <see cref="Clock"/>: the date-time the clock starts at, running <see cref="ClockRate"/>× game time.</summary>
     public DateTime? ClockStart { get; init; }
@@ -49,7 +58,7 @@ public sealed class ServicesWorld
     public required ServicePanels Panels { get; init; }
     public required AchievementToast Toast { get; init; }
     public required LoggedAccountText Account { get; init; }
-    public required IClock Clock { get; init; }
+    public required TimeProvider Clock { get; init; }
     public required IGameServicesClient Client { get; init; }
     public required ServiceUpdater Updater { get; init; }
     public IAdsClient? AdsClient { get; init; }
@@ -74,7 +83,7 @@ public sealed class ServicesWorld
 // Game services, daily rewards and rewarded ads: the clients, the windows and panels, and their wiring.
 public sealed partial class GameBuilder
 {
-    private sealed class ServiceContentForm
+    internal sealed class ServiceContentForm
     {
         public List<AchievementInfo>? Achievements { get; set; }
         public List<ServiceItem>? Leaderboards { get; set; }
@@ -91,11 +100,8 @@ public sealed partial class GameBuilder
 
     private static ServiceContentForm LoadServiceContent(string contentDir)
     {
-        var form = JsonSerializer.Deserialize<ServiceContentForm>(File.ReadAllText(Path.Combine(contentDir, "services.json")),
-            new JsonSerializerOptions
-            {
-                PropertyNamingPolicy = JsonNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-            }) ?? throw new InvalidDataException("services.json is empty");
+        var form = JsonSerializer.Deserialize(File.ReadAllText(Path.Combine(contentDir, "services.json")),
+            ServiceContentJson.Default.ServiceContentForm) ?? throw new InvalidDataException("services.json is empty");
         if (form.Achievements is not { Count: > 0 } || form.Leaderboards is not { Count: > 0 })
             throw new InvalidDataException("services.json must list the achievements and the leaderboards");
         return form;
@@ -107,8 +113,8 @@ public sealed partial class GameBuilder
         var log = scene.LoggerFactory.CreateLogger("Services");
         var clock = so.Clock ?? (so.ClockStart != null || so.ClockRate != null
             ? new GameTimeClock(scene.Time, so.ClockStart ?? DateTime.UtcNow, so.ClockRate ?? 1)
-            : new SystemClock());
-        var client = so.GameServices ?? (so.Offline ? OfflineServices(so, form, clock, log) : new SignedOutGameServices());
+            : TimeProvider.System);
+        var client = so.GameServices ?? (so.Offline ? OnlineOrOffline(so, form, clock, log) : new SignedOutGameServices());
         var ads = so.Ads ?? (so.Offline
             ? new OfflineAdsClient(new OfflineAdsOptions
             {
@@ -126,10 +132,12 @@ public sealed partial class GameBuilder
         var services = hub.GameServices;
         services.Client = client;
         services.Clock = clock;
+        services.Culture = so.Culture ?? System.Globalization.CultureInfo.CurrentCulture;
 
         var tm = hub.Manager.AddComponent(new TimeManager
         {
             PointsManager = progress.Points, New_GameState = hub.GameState, Preferences = prefs, Clock = clock,
+            Culture = services.Culture,
         });
         services.TimeManager = tm;
         var (rewardButton, claim, rewardClose) = BuildRewardWindow(tm, modal, screens);
@@ -188,7 +196,24 @@ public sealed partial class GameBuilder
         if (roots.Remove(services.Toast.Root)) roots.Add(services.Toast.Root);
     }
 
-    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, IClock clock, ILogger log)
+    /// <summary>The server's services over the local profile when a server is named, else the local profile alone.</summary>
+    private IGameServicesClient OnlineOrOffline(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
+    {
+        var offline = OfflineServices(so, form, clock, log);
+        var url = so.ServicesUrl;
+        if (url == null && prefs.GetString("ServicesUrl", "") is { Length: > 0 } setting)
+        {
+            if (ServicesAddress.TryParse(setting, out var fromSetting)) url = fromSetting;
+            else log.LogWarning("The ServicesUrl setting {Url} is not an http or https address; playing offline", setting);
+        }
+        if (url == null) return offline;
+        return new OnlineGameServices(offline, new OnlineGameServicesOptions
+        {
+            ServerUrl = url, LinkCode = so.LinkCode, MergeSavedGames = CloudTextMerge.Merge,
+        }, log);
+    }
+
+    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
     {
         string dataDir = folders.DataDir;
         string cloud = so.CloudDir ?? prefs.GetString("CloudDir", "");
@@ -307,7 +332,7 @@ public sealed partial class GameBuilder
     }
 
     private ServicePanels BuildServicePanels(ServiceContentForm form, PlayGamesController services, HubParts hub, ModalGate modal,
-        IClock clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
+        TimeProvider clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
     {
         var achievements = form.Achievements!.ToArray();
         var achRoot = ModalWindow("AchievementsPanel", new Vector2(1380, 900), out var achPanel);
@@ -332,15 +357,31 @@ public sealed partial class GameBuilder
         }
 
         var boards = form.Leaderboards!.ToArray();
-        var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860), out var lbPanel);
+        // Online, tabs under the title choose the world's boards by span or this computer's.
+        bool online = services.Client is IWorldBoards;
+        var views = online ? ServicePanels.OnlineViews : [new BoardView("THIS COMPUTER", LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime)];
+        float extra = online ? 80 : 0;
+        var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860 + extra), out var lbPanel);
         ui.Text(lbPanel, "LeaderboardsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "LEADERBOARDS", 64, Palette.Accent,
             pivot: new Vector2(0.5f, 1));
+        var tabs = new List<UiButton>();
+        var tabLooks = new List<UiImage>();
+        if (online)
+        {
+            for (int v = 0; v < views.Length; v++)
+            {
+                var tab = ui.Button(lbPanel, "View " + views[v].Label, Anchors.Top, new Vector2(-480 + v * 320, -128), new Vector2(300, 64),
+                    Palette.PanelLight, label: views[v].Label, fontSize: 30, pivot: new Vector2(0.5f, 1));
+                tabs.Add(tab);
+                tabLooks.Add(tab.Owner.GetComponent<UiImage>()!);
+            }
+        }
         var boardTitles = new UiText[boards.Length];
         var rows = new UiText[boards.Length][];
         for (int b = 0; b < boards.Length; b++)
         {
             float x = boards.Length == 1 ? 0 : -330 + b * 660f / (boards.Length - 1);
-            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(620, 640), Card, 0.06f)
+            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40 - extra / 2), new Vector2(620, 640), Card, 0.06f)
                 .Owner;
             boardTitles[b] = ui.Text(column, "BoardTitle", Anchors.Top, new Vector2(0, -20), new Vector2(580, 56), boards[b].Title, 42,
                 Palette.Accent, pivot: new Vector2(0.5f, 1));
@@ -355,14 +396,19 @@ public sealed partial class GameBuilder
             PlayGamesController = services, New_GameState = hub.GameState, ModalGate = modal, Clock = clock,
             AchievementsRoot = achRoot, LeaderboardsRoot = lbRoot, Achievements = achievements, AchievementIcons = icons,
             AchievementTitles = titles, AchievementStates = states, AchievementsSummary = summary, Boards = boards,
-            BoardTitles = boardTitles, BoardRowTexts = rows,
+            BoardTitles = boardTitles, BoardRowTexts = rows, Views = views, ViewTabs = [.. tabLooks],
         });
+        for (int v = 0; v < tabs.Count; v++)
+        {
+            int view = v;
+            tabs[v].Clicked += () => panels.SelectView(view);
+        }
         var close = CornerClose(achPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
         var close2 = CornerClose(lbPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
         foreach (var (window, button) in new[] { (achRoot, close), (lbRoot, close2) })
         {
             button.Clicked += panels.Close;
-            Navigate(window, panels.Close, button);
+            Navigate(window, panels.Close, window == lbRoot ? [.. tabs, button] : [button]);
         }
         closeButtons = (close, close2);
         return panels;

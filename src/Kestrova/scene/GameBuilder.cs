@@ -70,6 +70,7 @@ public sealed partial class GameBuilder
     {
         content = options.Content ?? GameContent.Load(options.ContentDir);
         scene = new SceneGraph.Scene(options.Seed, options.LoggerFactory, options.Audio);
+        scene.OrderFixedSteps(FixedStepOrder.Types);
         folders = new AppFolders(options.DataDir);
         AtomicFile.RemoveStaleTemporaries(folders.DataDir, scene.LoggerFactory.CreateLogger("Storage"));
         prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
@@ -101,7 +102,7 @@ public sealed partial class GameBuilder
         var menu = BuildMenuControls(view, hub, screens, progress, services);
         services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
         // The history dates its runs by the game's calendar clock (a headless run may set it).
-        replay.HistoryRecorder.Now = () => services.Clock.UtcNow;
+        replay.HistoryRecorder.Now = () => services.Clock.GetUtcNow().UtcDateTime;
         var stats = BuildStats(replay, hub, progress, services.ModalGate, menu);
         var transfer = BuildReplaySettings(replay, hub, view, menu);
         var saveWarning = BuildSaveWarning(hub, screens);

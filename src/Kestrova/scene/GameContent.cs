@@ -31,8 +31,7 @@ public sealed class GameContent
 
     public static IReadOnlyList<CarData> LoadCars(string path)
     {
-        var cars = JsonSerializer.Deserialize<List<CarData>>(File.ReadAllText(path),
-            new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var cars = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJson.Default.ListCarData);
         if (cars == null || cars.Count != 8) throw new InvalidDataException($"{path} must list exactly 8 cars");
         return cars;
     }

@@ -100,12 +100,21 @@ public sealed class GameWorld
     /// Puts on disk everything the session still has on its way there: a run lost in the very last frame, the
     /// history's lines, the offline profile's files and the save. The game calls it before it exits.
     /// </summary>
+    /// <summary>The way out: progress that changed since the last save is saved, and everything is put on disk.</summary>
+    public void Close()
+    {
+        GameState.SaveIfChanged();
+        FlushWrites();
+    }
+
     public void FlushWrites()
     {
         HistoryRecorder.Flush();
         History.Flush();
         Tapes.Flush();
         if (Services.Client is Kestrova.Platform.Services.OfflineGameServices offline) offline.Flush();
+        // What the server hasn't taken yet is on disk either way; a moment's wait lets the last run go now.
+        if (Services.Client is Kestrova.Platform.Services.OnlineGameServices online) online.Flush(TimeSpan.FromSeconds(2));
         SaveSystem.Flush();
     }
 }

@@ -14,7 +14,6 @@ public sealed class ReportFile : IDisposable
     private readonly string temp;
     private readonly FileStream stream;
     private readonly Utf8JsonWriter writer;
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private bool done;
 
     private ReportFile(string target, string temp, FileStream stream)
@@ -70,7 +69,7 @@ public sealed class ReportFile : IDisposable
     {
         Guard(() =>
         {
-            JsonSerializer.Serialize(writer, run);
+            JsonSerializer.Serialize(writer, run, ReportJson.Default.RunRecord);
             writer.Flush();
         });
     }
@@ -83,7 +82,7 @@ public sealed class ReportFile : IDisposable
         Guard(() =>
         {
             writer.WriteEndArray();
-            using var rest = JsonSerializer.SerializeToDocument(report, Indented);
+            using var rest = JsonSerializer.SerializeToDocument(report, ReportJson.Default.RunReport);
             foreach (var p in rest.RootElement.EnumerateObject())
             {
                 if (p.NameEquals("runs") || p.NameEquals("seed")) continue;
@@ -93,6 +92,8 @@ public sealed class ReportFile : IDisposable
             writer.Dispose();
             stream.Flush(flushToDisk: true);
             stream.Dispose();
+            // Checked again at the last moment: a device or a pipe put there during the session is not renamed over.
+            if (PathCheck.WhyNotWritableFile(target) is { } why) throw new IOException($"{target} {why}");
             File.Move(temp, target, overwrite: true);
         });
         if (Failure != null) Discard();

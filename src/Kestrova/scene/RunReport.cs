@@ -1,8 +1,10 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Population;
+using Kestrova.Presentation;
 using SceneGraph = Kestrova.Platform.Scene;
 
 namespace Kestrova.SceneSetup;
@@ -32,6 +34,12 @@ public sealed class RunReport
         [JsonPropertyName("endedBy")] public string EndedBy { get; set; } = "";
         /// <summary>Where the car was when the run ended, x and y.</summary>
         [JsonPropertyName("endedAt")] public float[] EndedAt { get; set; } = [];
+        /// <summary>Seconds since what ended the run came into play: the pursuer's spawn, or the run's start for what stands on the map.</summary>
+        [JsonPropertyName("killerAge")] public float? KillerAge { get; set; }
+        /// <summary>Seconds that it had been on screen or shown by an indicator; none for the buildings and walls.</summary>
+        [JsonPropertyName("killerSeen")] public float? KillerSeen { get; set; }
+        /// <summary>Pursuers chasing (in play and not wrecked) 30, 60 and 120 s into the run; −1 for a run over before then.</summary>
+        [JsonPropertyName("chasing")] public int[] Chasing { get; set; } = [-1, -1, -1];
     }
 
     public sealed class FrameStats
@@ -49,10 +57,14 @@ public sealed class RunReport
     [JsonPropertyName("wallet")] public int Wallet { get; set; }
     [JsonPropertyName("spent")] public int Spent { get; set; }
     [JsonPropertyName("challengeRewards")] public int ChallengeRewards { get; set; }
+    /// <summary>Challenges completed in the session.</summary>
+    [JsonPropertyName("challengesCompleted")] public int ChallengesCompleted { get; set; }
     [JsonPropertyName("dailyRewards")] public int DailyRewards { get; set; }
     [JsonPropertyName("adBonuses")] public int AdBonuses { get; set; }
     [JsonPropertyName("achievements")] public List<string> Achievements { get; set; } = [];
     [JsonPropertyName("carsBought")] public List<int> CarsBought { get; set; } = [];
+    /// <summary>Seconds into the session at which each car of <see cref="CarsBought"/> was bought.</summary>
+    [JsonPropertyName("carsBoughtAt")] public List<double> CarsBoughtAt { get; set; } = [];
     /// <summary>The first <see cref="RunRecorder.MaxExceptionsListed"/> caught exceptions; <see cref="ExceptionCount"/> counts them all.</summary>
     [JsonPropertyName("exceptions")] public List<string> Exceptions { get; set; } = [];
     [JsonPropertyName("exceptionCount")] public int ExceptionCount { get; set; }
@@ -61,7 +73,7 @@ public sealed class RunReport
     [JsonPropertyName("frameMs")] public FrameStats FrameMs { get; set; } = new();
     [JsonPropertyName("allocatedBytesPerFixedStep")] public double AllocatedBytesPerFixedStep { get; set; }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJson.Default.RunReport);
 }
 
 /// <summary>
@@ -99,6 +111,7 @@ public sealed class RunRecorder
         gs.StateChanged += OnStateChanged;
         gs.Losing += OnLosing;
         world.Spawner.Spawned += OnSpawned;
+        TrackKillers();
         world.Pooler.PursuerWrecked += _ =>
         {
             if (current != null) current.Wrecks++;
@@ -107,10 +120,12 @@ public sealed class RunRecorder
         {
             Report.Spent += price;
             Report.CarsBought.Add(index);
+            Report.CarsBoughtAt.Add(Math.Round(world.Scene.Time.TimeExact, 1));
         };
         world.Challenges.ChallengeCompleted += c =>
         {
             Report.ChallengeRewards += c.reward;
+            Report.ChallengesCompleted++;
             if (current != null) current.ChallengeRewards += c.reward;
             else if (Report.Runs.Count > 0) Report.Runs[^1].ChallengeRewards += c.reward;
         };
@@ -129,9 +144,60 @@ public sealed class RunRecorder
     // finished, so keeping the report allocates nothing while a run is played.
     private readonly List<(int Run, float T, string Pool, float Acc)> spawnLog = new(8192);
 
+    public static readonly ImmutableArray<float> ChasingAt = [30f, 60f, 120f];
+
+    // Everything that can end a run by touching the car, with when it came into play and how long it has
+    // been seen since; filled once, so following them allocates nothing.
+    private readonly Dictionary<SceneGraph.SceneObject, int> tracked = [];
+    private readonly List<SceneGraph.SceneObject> trackedObjects = [];
+    private double[] cameAt = [];
+    private float[] seenFor = [];
+
+    private void TrackKillers()
+    {
+        void Add(SceneGraph.SceneObject? o)
+        {
+            if (o == null || !tracked.TryAdd(o, trackedObjects.Count)) return;
+            trackedObjects.Add(o);
+        }
+        foreach (var pool in new[] { ObjectPooler.Patrol, ObjectPooler.Special })
+            if (world.Pooler.poolDictionary.TryGetValue(pool, out var queue))
+                foreach (var o in queue) Add(o);
+        foreach (var o in world.Traffic.cars) Add(o);
+        foreach (var o in world.RoadBlocks.cars) Add(o);
+        cameAt = new double[trackedObjects.Count];
+        seenFor = new float[trackedObjects.Count];
+    }
+
+    private void FollowKillers()
+    {
+        float dt = world.Scene.Time.DeltaTime;
+        for (int i = 0; i < trackedObjects.Count; i++)
+        {
+            var o = trackedObjects[i];
+            if (o.ActiveInHierarchy && ScreenSight.Seen(world.Camera, world.Indicators, o)) seenFor[i] += dt;
+        }
+        double t = world.Scene.Time.TimeExact - runStart;
+        for (int k = 0; k < ChasingAt.Length; k++)
+            if (current!.Chasing[k] < 0 && t >= ChasingAt[k]) current.Chasing[k] = ChasingNow();
+    }
+
+    private int ChasingNow()
+    {
+        int n = 0;
+        foreach (var o in trackedObjects)
+            if (o.ActiveInHierarchy && o.Tag == Tags.Enemy && o.GetComponent<Pursuer>() is { hascrashed: false }) n++;
+        return n;
+    }
+
     private void OnSpawned(string pool, float acc)
     {
         if (current == null) return;
+        if (world.Spawner.LastSpawned is { } o && tracked.TryGetValue(o, out int i))
+        {
+            cameAt[i] = world.Scene.Time.TimeExact;
+            seenFor[i] = 0f;
+        }
         spawnLog.Add((Report.Runs.Count, (float)Math.Round(world.Scene.Time.TimeExact - runStart, 3), pool, acc));
     }
 
@@ -151,6 +217,8 @@ public sealed class RunRecorder
             FlushRuns();
             current = new RunReport.RunRecord { Car = world.Garage.currentselected };
             runStart = world.Scene.Time.TimeExact;
+            Array.Fill(cameAt, runStart);
+            Array.Fill(seenFor, 0f);
         }
         else if (to == State.Lost && current != null)
         {
@@ -173,7 +241,14 @@ public sealed class RunRecorder
         current.Stars = world.Stars.collected;
         current.Dodges = world.CloseDodge.realclosecounter;
         current.WeightedDodges = world.CloseDodge.closecounter;
-        current.EndedBy = EndedBy(world.PlayerCar.GetComponent<PlayerMovement>()?.crashedinto);
+        var killer = world.PlayerCar.GetComponent<PlayerMovement>()?.crashedinto;
+        current.EndedBy = EndedBy(killer);
+        if (killer != null && tracked.TryGetValue(killer, out int i))
+        {
+            current.KillerAge = (float)Math.Round(world.Scene.Time.TimeExact - cameAt[i], 2);
+            current.KillerSeen = (float)Math.Round(seenFor[i], 2);
+        }
+        else if (killer != null) current.KillerAge = current.Time;
         var at = world.PlayerCar.Transform.Position;
         current.EndedAt = [MathF.Round(at.X, 1), MathF.Round(at.Y, 1)];
     }
@@ -209,6 +284,8 @@ public sealed class RunRecorder
             allocatedDuringRuns += GC.GetAllocatedBytesForCurrentThread() - allocMark;
             stepsDuringRuns += world.Scene.Time.FixedStepCount - stepMark;
         }
+        // After the allocation count: following the cars is the report's work, not the game's.
+        if (world.GameState.currentstate == State.Playing && current != null) FollowKillers();
     }
 
     /// <summary>

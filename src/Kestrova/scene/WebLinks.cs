@@ -9,15 +9,14 @@ public static class WebLinks
 {
     public const string FileName = "links.json";
 
-    private sealed record LinksFile(string? storePage, string? privacyPolicy);
+    internal sealed record LinksFile(string? storePage, string? privacyPolicy);
 
     public static WebAddresses Load(string contentDir, ILogger log)
     {
         string path = Path.Combine(contentDir, FileName);
         try
         {
-            var file = JsonSerializer.Deserialize<LinksFile>(File.ReadAllText(path),
-                new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var file = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJson.Default.LinksFile);
             if (file == null) throw new JsonException("empty");
             var fallback = new WebAddresses();
             return new WebAddresses

@@ -40,7 +40,7 @@ public sealed class AdsManager : Component, IAdsListener
     public event Action<bool>? DialogToggled;
 
     /// <summary>The bonus a finished video in the menu pays: whole seconds of the best time × 4 + 150.</summary>
-    public int MenuBonus => (int)PointsManager.Timer.BestTime * 4 + 150;
+    public int MenuBonus => (int)Math.Min((long)Timer.Capped(PointsManager.Timer.BestTime) * 4 + 150, int.MaxValue);
 
     protected override void FirstEnabled()
     {
@@ -142,6 +142,8 @@ public sealed class AdsManager : Component, IAdsListener
     {
         Scene.Log.LogInformation("{Placement}", placementId);
         PointsManager.UpdateTotalPointsOutside(amount);
+        // Saved at once, like every other payment: the player may quit the moment the spot ends.
+        New_GameState.Save(false, inBackground: true);
         Rewarded?.Invoke(amount);
     }
 

@@ -28,7 +28,6 @@ public sealed class LoggedAccountText : Component
     {
         UsernameText.Text = "Logged in as " + name;
         UserProfilePic.Color = Color32.White;
-        // Through the codec and back, as the picture would come from the service: a damaged one is not shown.
-        UserProfilePic.Sprite = PngCodec.TryDecode(PngCodec.Encode(photo), out var decoded, out _) ? decoded : null;
+        UserProfilePic.Sprite = photo;
     }
 }

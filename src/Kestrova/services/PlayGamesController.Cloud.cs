@@ -40,7 +40,7 @@ public sealed partial class PlayGamesController
                 return;
             }
             var bytes = Encoding.ASCII.GetBytes(GetSaveString());
-            var update = new SavedGameUpdate(Description: "Saved at " + ClockText.General(Clock.Now, Clock.Culture));
+            var update = new SavedGameUpdate(Description: "Saved at " + ClockText.General(Clock.GetLocalNow().DateTime, Culture));
             Client.CommitSavedGame(meta, update, bytes, SaveUpdated);
             return;
         }

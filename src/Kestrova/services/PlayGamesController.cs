@@ -29,7 +29,9 @@ public sealed partial class PlayGamesController : Component
     public bool isSaving;
     public PreferenceStore Preferences = null!;
     public IGameServicesClient Client = new SignedOutGameServices();
-    public IClock Clock = new SystemClock();
+    public TimeProvider Clock = TimeProvider.System;
+    /// <summary>The culture date-time text is written in for the player (the saved game's description).</summary>
+    public CultureInfo Culture = CultureInfo.CurrentCulture;
 
     /// <summary>Opens the tutorial (the menu's tutorial button); called once, after the first launch's first sign-in attempt.</summary>
     public Action? TutorialButtonPressed;

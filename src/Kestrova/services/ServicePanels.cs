@@ -8,6 +8,9 @@ using Kestrova.Presentation;
 
 namespace Kestrova.Services;
 
+/// <summary>One way of reading the boards: the world's over a span, or this computer's profiles.</summary>
+public readonly record struct BoardView(string Label, LeaderboardCollection Collection, LeaderboardTimeSpan Span);
+
 /// <summary>One achievement as the panel lists it.</summary>
 public sealed record AchievementInfo(string Id, string Title, string Description);
 
@@ -27,7 +30,7 @@ public sealed class ServicePanels : Component
     public PlayGamesController PlayGamesController = null!;
     public New_GameState New_GameState = null!;
     public ModalGate? ModalGate;
-    public IClock Clock = new SystemClock();
+    public TimeProvider Clock = TimeProvider.System;
     public SceneObject AchievementsRoot = null!;
     public SceneObject LeaderboardsRoot = null!;
     public AchievementInfo[] Achievements = [];
@@ -38,6 +41,21 @@ public sealed class ServicePanels : Component
     public ServiceItem[] Boards = [];
     public UiText[] BoardTitles = [];
     public UiText[][] BoardRowTexts = [];
+
+    /// <summary>The views the tabs choose between; one view (this computer's, offline) needs no tabs.</summary>
+    public BoardView[] Views = [new("THIS COMPUTER", LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime)];
+    public UiImage[] ViewTabs = [];
+    public int View;
+    public static readonly Color32 TabChosen = new(255, 196, 54);
+    public static readonly Color32 TabOther = new(34, 40, 54, 220);
+
+    public static readonly BoardView[] OnlineViews =
+    [
+        new("WORLD", LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime),
+        new("THIS WEEK", LeaderboardCollection.Public, LeaderboardTimeSpan.Weekly),
+        new("TODAY", LeaderboardCollection.Public, LeaderboardTimeSpan.Daily),
+        new("THIS COMPUTER", LeaderboardCollection.Social, LeaderboardTimeSpan.AllTime),
+    ];
 
     protected override void FirstEnabled()
     {
@@ -93,8 +111,24 @@ public sealed class ServicePanels : Component
             + Achievements.Length.ToString(CultureInfo.InvariantCulture) + " reached";
     }
 
+    /// <summary>Shows the boards as the view at <paramref name="view"/> reads them.</summary>
+    public void SelectView(int view)
+    {
+        if (view < 0 || view >= Views.Length) return;
+        View = view;
+        if (LeaderboardsRoot.ActiveSelf) LoadBoards();
+        else PaintTabs();
+    }
+
+    private void PaintTabs()
+    {
+        for (int i = 0; i < ViewTabs.Length; i++) ViewTabs[i].Color = i == View ? TabChosen : TabOther;
+    }
+
     private void LoadBoards()
     {
+        PaintTabs();
+        var view = Views[Math.Clamp(View, 0, Views.Length - 1)];
         for (int b = 0; b < Boards.Length && b < BoardRowTexts.Length; b++)
         {
             int board = b;
@@ -102,8 +136,13 @@ public sealed class ServicePanels : Component
             foreach (var row in BoardRowTexts[b]) row.Text = "";
             BoardRowTexts[b][0].Text = "Loading...";
             BoardRowTexts[b][0].Color = OtherRow;
-            PlayGamesController.Client.LoadScores(Boards[b].Id, LeaderboardStart.TopScores, BoardRows, LeaderboardCollection.Public,
-                LeaderboardTimeSpan.AllTime, set => FillBoard(board, set));
+            int shown = View;
+            PlayGamesController.Client.LoadScores(Boards[b].Id, LeaderboardStart.TopScores, BoardRows, view.Collection, view.Span,
+                set =>
+                {
+                    // An answer for a view the player has left since is not shown.
+                    if (shown == View) FillBoard(board, set);
+                });
         }
     }
 
@@ -123,11 +162,18 @@ public sealed class ServicePanels : Component
         scores.Sort((a, b) => a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : ValueOf(b).CompareTo(ValueOf(a)));
         string me = PlayGamesController.Client.LocalPlayerId;
         bool isTime = Boards[board].Id == GameServiceIds.leaderboard_best_time;
+        // The player below the rows shown takes the last one, with their own rank.
+        if (me.Length > 0 && set?.PlayerScore is { Rank: > 0 } ownRow && scores.Count >= rows.Length
+            && !scores.GetRange(0, rows.Length).Exists(s => s.UserId == me))
+            scores[rows.Length - 1] = ownRow;
         for (int i = 0; i < rows.Length; i++)
         {
             if (i >= scores.Count)
             {
-                rows[i].Text = i == 0 ? "No score yet: play a run!" : "";
+                rows[i].Text = i > 0 ? ""
+                    : set is { Valid: false } && Views[View].Collection == LeaderboardCollection.Public && Views.Length > 1
+                        ? "The server is not answering"
+                        : "No score yet: play a run!";
                 rows[i].Color = NotReached;
                 continue;
             }
@@ -135,7 +181,8 @@ public sealed class ServicePanels : Component
             bool mine = s.UserId == me && me.Length > 0;
             string who = mine ? PlayGamesController.Client.LocalPlayerName + "  (you)" : s.DisplayName ?? s.UserId;
             string value = isTime ? TimeText(ValueOf(s)) : ValueOf(s).ToString(CultureInfo.InvariantCulture) + " dodges";
-            rows[i].Text = (i + 1).ToString(CultureInfo.InvariantCulture) + ".  " + who + "   " + value;
+            int rank = s.Rank > 0 ? s.Rank : i + 1;
+            rows[i].Text = rank.ToString(CultureInfo.InvariantCulture) + ".  " + who + "   " + value;
             rows[i].Color = mine ? OwnRow : OtherRow;
         }
     }
@@ -146,7 +193,7 @@ public sealed class ServicePanels : Component
     /// <summary>Milliseconds as m:ss.fff.</summary>
     public static string TimeText(long ms)
     {
-        if (ms < 0) ms = 0;
+        ms = Math.Clamp(ms, 0, Timer.MaxBestTime * 1000L);
         long minutes = ms / 60000;
         long rest = ms % 60000;
         return minutes.ToString(CultureInfo.InvariantCulture) + ":" + (rest / 1000).ToString("00", CultureInfo.InvariantCulture)
@@ -155,7 +202,7 @@ public sealed class ServicePanels : Component
 
     private string LocalText(DateTime utc)
     {
-        var local = utc + (Clock.Now - Clock.UtcNow);
+        var local = utc + Clock.GetLocalNow().Offset;
         return local.ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
     }
 }

@@ -36,7 +36,9 @@ public sealed class TimeManager : Component, IFrame
     public PointsManager PointsManager = null!;
     public New_GameState New_GameState = null!;
     public PreferenceStore Preferences = null!;
-    public IClock Clock = new SystemClock();
+    public TimeProvider Clock = TimeProvider.System;
+    /// <summary>The culture an earlier version wrote the last claim's text in.</summary>
+    public CultureInfo Culture = CultureInfo.CurrentCulture;
 
     // The countdowns change once a second; their texts are rebuilt only then.
     private long shownWindowSeconds = long.MinValue;
@@ -63,7 +65,7 @@ public sealed class TimeManager : Component, IFrame
         loaded = true;
         currentday = Preferences.GetInt("currentday", 0);
         lastclaimtime = ReadLastClaim();
-        currenttime = Clock.UtcNow;
+        currenttime = Clock.GetUtcNow().UtcDateTime;
         timeLeft = currenttime - lastclaimtime;
     }
 
@@ -83,7 +85,7 @@ public sealed class TimeManager : Component, IFrame
         if (!RewardActive) return;
         lastclaimtime = ReadLastClaim();
         ClaimReward.SetActive(false);
-        currenttime = Clock.UtcNow;
+        currenttime = Clock.GetUtcNow().UtcDateTime;
         timeLeft = currenttime - lastclaimtime;
         if (timeLeft > oneDay)
         {
@@ -128,7 +130,7 @@ public sealed class TimeManager : Component, IFrame
     public void ClaimPressed()
     {
         GiveReward();
-        lastclaimtime = Clock.UtcNow;
+        lastclaimtime = Clock.GetUtcNow().UtcDateTime;
         timeLeft = currenttime - lastclaimtime;
         Preferences.SetString("lastclaim", FormatLastClaim(lastclaimtime));
         ClaimReward.SetActive(false);
@@ -182,7 +184,7 @@ public sealed class TimeManager : Component, IFrame
     private DateTime ReadLastClaim()
     {
         string text = Preferences.GetString("lastclaim", "");
-        var value = ParseLastClaim(text, Clock.Culture);
+        var value = ParseLastClaim(text, Culture);
         // An older file's culture-bound text is rewritten at once, so a later change of culture can't misread it.
         if (value != DateTime.MinValue)
         {
@@ -194,7 +196,7 @@ public sealed class TimeManager : Component, IFrame
 
     private void Refresh()
     {
-        currenttime = Clock.UtcNow;
+        currenttime = Clock.GetUtcNow().UtcDateTime;
         timeLeft = currenttime - lastclaimtime;
     }
 

@@ -41,6 +41,19 @@ public class BalanceTests
         Assert.All(report.Runs, r => Assert.Contains(r.EndedBy, new[] { "pursuer", "heavy", "map", "parked", "roadblock" }));
         int police = report.Runs.Count(r => r.EndedBy is "pursuer" or "heavy");
         Assert.True(police * 3 >= report.Runs.Count, $"the police ended only {police} of {report.Runs.Count} runs");
+        // What ended each run: when it came into play, and how long the player could have seen it.
+        foreach (var r in report.Runs)
+        {
+            Assert.NotNull(r.KillerAge);
+            Assert.InRange(r.KillerAge!.Value, 0f, r.Time + 0.05f);
+            if (r.EndedBy == "map") Assert.Null(r.KillerSeen);
+            else Assert.InRange(r.KillerSeen!.Value, 0f, r.KillerAge.Value + 0.05f);
+            if (r.EndedBy is "parked" or "roadblock") Assert.Equal(r.Time, r.KillerAge.Value, 0.05f);
+            for (int k = 0; k < RunRecorder.ChasingAt.Length; k++)
+                Assert.True(r.Time >= RunRecorder.ChasingAt[k] ? r.Chasing[k] >= 0 : r.Chasing[k] == -1, $"chasing {r.Chasing[k]} at {RunRecorder.ChasingAt[k]} s in a run of {r.Time} s");
+        }
+        // A pursuer spawned a second after another that ended the run is younger than the run.
+        Assert.Contains(report.Runs, r => r.EndedBy is "pursuer" or "heavy" && r.KillerAge < r.Time - 4f);
     }
 }
 

@@ -21,7 +21,7 @@ public class CityViewTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_player_who_does_nothing_survives_five_seconds_and_meets_the_first_crossing_after_two()
+    public void The_start_is_mid_block_and_a_player_who_does_nothing_meets_the_first_crossing_after_three_seconds()
     {
         var w = Start();
         var map = WorldFixture.Content.Map;
@@ -29,17 +29,60 @@ public class CityViewTests(ITestOutputHelper output)
                          from v in map.Streets.Where(s => !s.Horizontal)
                          where h.Rect.Overlaps(v.Rect)
                          select new RectF(v.Rect.X, h.Rect.Y, v.Rect.W, h.Rect.H)).ToList();
-        var startIn = crossings.Where(c => c.Contains(w.PlayerCar.Transform.Position)).ToList();
+        Assert.DoesNotContain(crossings, c => c.Contains(w.PlayerCar.Transform.Position));
         float firstCrossing = -1;
-        for (int step = 0; step < 250; step++)
+        for (int step = 0; step < 400 && firstCrossing < 0; step++)
         {
             w.Scene.RunFixedSteps(1);
             var nose = w.PlayerCar.Transform.Position + w.PlayerCar.Transform.Up * 1.1f;
-            if (firstCrossing < 0 && crossings.Any(c => c.Contains(nose) && !startIn.Contains(c)))
-                firstCrossing = (step + 1) * w.Scene.Time.FixedStep;
+            if (crossings.Any(c => c.Contains(nose))) firstCrossing = (step + 1) * w.Scene.Time.FixedStep;
         }
         Assert.Equal(State.Playing, w.GameState.currentstate);
-        Assert.True(firstCrossing >= 2f, $"the first crossing comes after {firstCrossing:0.00} s");
+        Assert.True(firstCrossing >= 3f, $"the first crossing comes after {firstCrossing:0.00} s");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Steering_held_through_the_first_second_does_not_end_the_run(bool left)
+    {
+        var w = Start();
+        if (left) w.Controls.LeftDown(); else w.Controls.RightDown();
+        w.Scene.RunSeconds(1f);
+        if (left) w.Controls.LeftUp(); else w.Controls.RightUp();
+        w.Scene.RunSeconds(0.5f);
+        Assert.Equal(State.Playing, w.GameState.currentstate);
+    }
+
+    /// <summary>
+    /// On every seed, the first pursuer shows (on screen or by its indicator) at least two seconds before it comes
+    /// within touching distance of a car that drives straight on.
+    /// </summary>
+    [Fact]
+    public void The_first_pursuer_is_seen_two_seconds_before_it_can_touch_the_car()
+    {
+        var lines = new List<string>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var w = WorldFixture.Build(seed);
+            w.Scene.ScreenWidth = 1280;
+            w.Scene.ScreenHeight = 720;
+            w.PlayButton.Tap();
+            double seen = -1, touch = -1;
+            Kestrova.Platform.Scene.SceneObject? first = null;
+            var host = new Kestrova.Platform.Headless.HeadlessHost(w.Scene);
+            host.Run(() => touch >= 0 || w.GameState.currentstate != State.Playing || w.Scene.Time.TimeExact > 20, afterFrame: _ =>
+            {
+                first ??= w.Spawner.LastSpawned;
+                if (first == null) return;
+                if (seen < 0 && ScreenSight.Seen(w.Camera, w.Indicators, first)) seen = w.Scene.Time.TimeExact;
+                if (Vector2.Distance(first.Transform.Position, w.PlayerCar.Transform.Position) < 2.5f) touch = w.Scene.Time.TimeExact;
+            });
+            lines.Add($"seed {seed}: seen at {seen:0.00} s, within reach at {(touch < 0 ? "never" : touch.ToString("0.00"))}");
+            Assert.True(seen >= 0, lines[^1]);
+            if (touch >= 0) Assert.True(touch - seen >= 2, lines[^1]);
+        }
+        output.WriteLine(string.Join("\n", lines));
     }
 
     // Every zoom the play camera takes: the play zoom, the drift widening and the close-dodge zoom-in at contact.
@@ -71,7 +114,7 @@ public class CityViewTests(ITestOutputHelper output)
         var from = transform.Position;
         var problems = new List<string>();
         float worstMargin = float.MaxValue;
-        for (int step = 0; step < 60 * 50 && leg < Tour.Length; step++)
+        for (int step = 0; step < 180 * 50 && leg < Tour.Length; step++)
         {
             // Follow each leg's line a few units ahead; turn for the next leg a few units before the crossing.
             var pos = transform.Position;
@@ -109,6 +152,68 @@ public class CityViewTests(ITestOutputHelper output)
                          string.Join(", ", hud.Select(h => h.Name)));
         Assert.Equal(Tour.Length, leg);
         Assert.True(problems.Count == 0, $"{problems.Count} problems:\n  " + string.Join("\n  ", problems.Distinct().Take(12)));
+    }
+
+    public static TheoryData<int, int, int> CarsAndScreens()
+    {
+        var data = new TheoryData<int, int, int>();
+        for (int car = 0; car < WorldFixture.Content.Cars.Count; car++)
+        {
+            data.Add(car, 1280, 720);
+            data.Add(car, 960, 720);
+        }
+        return data;
+    }
+
+    // Long straights through the middle of the city, each way: along the top street and up and down a middle one.
+    private static readonly (Vector2 From, float Heading)[] Straights =
+        [(new(10, 51), 270f), (new(80, 51), 90f), (new(44, 8), 0f), (new(44, 49), 180f)];
+
+    /// <summary>
+    /// Boosting from a standstill down each straight with the camera following as in play, the car always has at least
+    /// a second and a half of its own travel on screen ahead of it, at the play zoom (the drift widening not counted).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CarsAndScreens))]
+    public void At_top_speed_boost_included_the_car_sees_a_second_and_a_half_ahead_every_way(int car, int width, int height)
+    {
+        var lines = new List<string>();
+        float worst = float.MaxValue, fastest = 0f;
+        foreach (var (from, heading) in Straights)
+        {
+            var w = WorldFixture.Build();
+            w.Scene.ScreenWidth = width;
+            w.Scene.ScreenHeight = height;
+            for (int i = 0; i < w.Garage.Bought.Length; i++) w.Garage.Bought[i] = true;
+            for (int i = 0; i < car; i++) w.Garage.ChangeCarRight();
+            w.PlayButton.Tap();
+            w.Spawner.IsEnabled = false;
+            foreach (var c in w.Traffic.cars) c?.SetActive(false);
+            foreach (var c in w.RoadBlocks.cars) c?.SetActive(false);
+            var rb = w.PlayerCar.GetComponent<RigidBody>()!;
+            w.PlayerCar.Transform.SetPose(from, heading);
+            rb.Velocity = Vector2.Zero;
+            w.CameraFollow.ResetCamera();
+            w.Controls.BoostDown();
+            var dir = w.PlayerCar.Transform.Up;
+            for (int step = 0; step < 5 * 50 && w.GameState.currentstate == State.Playing; step++)
+            {
+                w.Scene.RunFixedSteps(1);
+                float speed = rb.Speed;
+                if (speed < 1f) continue;
+                float halfH = MathF.Min(w.Camera.OrthographicSize, CameraFollow.camerazoom);
+                var half = new Vector2(halfH * width / height, halfH);
+                var rel = w.PlayerCar.Transform.Position - w.Camera.Transform.Position;
+                // The screen's edge ahead, along the way the car drives.
+                float ahead = Vector2.Dot(half - rel * new Vector2(MathF.Sign(dir.X), MathF.Sign(dir.Y)), new Vector2(MathF.Abs(dir.X), MathF.Abs(dir.Y)));
+                worst = MathF.Min(worst, ahead / speed);
+                fastest = MathF.Max(fastest, speed);
+            }
+            Assert.Equal(State.Playing, w.GameState.currentstate);
+            lines.Add($"from {from} heading {heading}: worst {worst:0.00} s");
+        }
+        output.WriteLine($"car {car} at {width}x{height}: top speed {fastest:0.0} u/s; " + string.Join("; ", lines));
+        Assert.True(worst >= 1.5f, $"car {car} at {width}x{height} sees only {worst:0.00} s ahead at {fastest:0.0} u/s");
     }
 
     /// <summary>The screen rectangles (pixels, bottom-left origin) of what the play screen draws over the city.</summary>

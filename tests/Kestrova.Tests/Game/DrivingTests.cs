@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Physics;
+using Kestrova.Platform.UI;
 using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests.Game;
@@ -17,12 +18,12 @@ public class DrivingTests
     }
 
     [Fact]
-    public void The_car_pushes_along_its_nose_and_reaches_a_top_speed_between_14_and_18()
+    public void The_car_pushes_along_its_nose_and_reaches_a_top_speed_a_person_can_follow()
     {
         var (w, pm, rb) = Playing();
         w.Scene.RunSeconds(1.5f);
         Assert.Equal(State.Playing, w.GameState.currentstate);
-        Assert.InRange(rb.Speed, 13.5f, 18f);
+        Assert.InRange(rb.Speed, 4.3f, 5.3f);
         Assert.Equal(pm.accforce, pm.direction.Length(), 3);
         Assert.True(Vector2.Dot(rb.Velocity, w.PlayerCar.Transform.Up) > 0.99f * rb.Speed);
     }
@@ -33,21 +34,41 @@ public class DrivingTests
         var (w, pm, _) = Playing();
         pm.boostqty = 3;
         w.Controls.BoostDown();
-        // The controls turn the held boost into the multiplier; the car drives with it on its next step.
+        // The controls run before the car, so the held boost drives the very step it is pressed in.
         w.Scene.RunFixedSteps(1);
         Assert.Equal(1.7f, pm.boostmult);
-        w.Scene.RunFixedSteps(1);
         Assert.True(pm.isdrifting);
         Assert.Equal(2, w.SkidMarks.Count);
         Assert.Equal(1.7f * pm.accforce, pm.direction.Length(), 3);
-        w.Scene.RunFixedSteps(1);
+        w.Scene.RunFixedSteps(2);
         // The step that uses the last unit still boosts; the indicator goes.
         Assert.Equal(1.7f, pm.boostmult);
         Assert.Equal(0, pm.boostqty);
         Assert.False(w.BoostImage.Owner.ActiveSelf);
+        Assert.Equal(6, w.SkidMarks.Count);
         w.Scene.RunFixedSteps(1);
         Assert.Equal(1f, pm.boostmult);
-        Assert.Equal(6, w.SkidMarks.Count);
+        Assert.Equal(pm.accforce, pm.direction.Length(), 3);
+    }
+
+    [Theory]
+    [InlineData(Key.D, -1)]
+    [InlineData(Key.A, 1)]
+    public void A_turn_key_turns_the_car_in_the_very_step_it_is_pressed_in_and_stops_in_the_step_it_is_let_go(Key key, int sign)
+    {
+        var (w, pm, rb) = Playing();
+        w.Scene.RunFixedSteps(10);
+        Assert.Equal(0f, rb.AngularVelocity);
+        w.Scene.Ui.KeyDown(key);
+        w.Scene.RunFixedSteps(1);
+        Assert.Equal(sign * pm.tor, pm.torqueforce);
+        Assert.Equal(sign, MathF.Sign(rb.AngularVelocity));
+        float spin = rb.AngularVelocity;
+        w.Scene.Ui.KeyUp(key);
+        w.Scene.RunFixedSteps(1);
+        // No torque this step: only the angular drag acts, so the spin falls in size.
+        Assert.Equal(0f, pm.torqueforce);
+        Assert.InRange(MathF.Abs(rb.AngularVelocity), 0f, MathF.Abs(spin) * 0.999f);
     }
 
     [Theory]
@@ -155,7 +176,7 @@ public class DrivingTests
         int before = w.SkidMarks.Count;
         pm.boostqty = 2;
         w.Controls.BoostDown();
-        w.Scene.RunFixedSteps(2);
+        w.Scene.RunFixedSteps(1);
         Assert.Equal(before + 2, w.SkidMarks.Count);
         Assert.False(w.SkidMarks.TryGetPrevious(before, out _));
         Assert.False(w.SkidMarks.TryGetPrevious(before + 1, out _));

@@ -98,7 +98,7 @@ public class HandlingTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// At top speed down the middle of a narrowest street, the player holds the turn at some point before a crossing
+    /// At top speed down the middle of a narrowest street, the player holds the turn at some point before or in a crossing
     /// with another narrowest street and lets go when the nose points up it. Over a stretch of turn-in points at
     /// least a car's length long the car takes the corner without touching anything and ends in the new street's lane.
     /// </summary>
@@ -116,7 +116,8 @@ public class HandlingTests(ITestOutputHelper output)
         float laneY = along.Center.Y, laneX = across.Center.X;
         int good = 0, best = 0;
         var results = new List<string>();
-        for (float early = 0f; early <= 12f; early += 0.5f)
+        // A slow car turns tightly: its turn-in points may lie inside the crossing too.
+        for (float early = -4f; early <= 12f; early += 0.5f)
         {
             var (w, _, rb) = Drive(index);
             bool hit = false;
@@ -125,7 +126,7 @@ public class HandlingTests(ITestOutputHelper output)
             float turnAt = across.X - early;
             float target = left ? 0f : 180f;
             bool turning = false, done = false;
-            for (int step = 0; step < 150 && !hit; step++)
+            for (int step = 0; step < 300 && !hit; step++)
             {
                 var p = w.PlayerCar.Transform.Position;
                 if (!turning && !done && p.X >= turnAt)

@@ -110,6 +110,7 @@ public class MenuControlsTests
         s.SetCameraShake(false);
         s.SetFullscreen(true);
         s.SetControlsMode(OnScreenControlsMode.Never);
+        s.SetMultisampling(MultisamplingMode.Off);
         w.PostProcessing.TogglePP();
         w.SoundManager.MuteButtonClick();
         Assert.True(w.Menu.KeyBindings.Bind(BoundAction.Boost, 0, Key.J, out _));
@@ -131,6 +132,37 @@ public class MenuControlsTests
         Assert.Equal(0f, again.Scene.Audio.ListenerVolume);
         Assert.Contains(Key.J, again.BoostButton.Keys);
         Assert.DoesNotContain(Key.Space, again.BoostButton.Keys);
+        Assert.Equal(MultisamplingMode.Off, again.Menu.Settings.Multisampling);
+    }
+
+    [Theory]
+    // stored mode (absent = auto), stored renderer (-1 = no launch yet, 1 = software, 0 = graphics card), window multisampled
+    [InlineData(0, -1, false)]
+    [InlineData(0, 1, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 1, true)]
+    [InlineData(2, 0, false)]
+    [InlineData(99, 0, true)]
+    [InlineData(-3, 1, false)]
+    public void Smooth_edges_on_auto_follow_the_renderer_the_last_launch_found(int mode, int software, bool expected) =>
+        Assert.Equal(expected, GameSettings.WantsMultisampling(mode, software));
+
+    [Fact]
+    public void The_smooth_edges_button_cycles_the_setting_and_keeps_it()
+    {
+        var w = WorldFixture.Build(dataDir: WorldFixture.NewDataDir());
+        w.Menu.BottomButtons.SettingsButtonPressed();
+        w.Scene.RunFrame(Frame);
+        var button = w.Menu.SettingsPanel.GetComponentInChildrenNamed("MultisamplingChoice");
+        Click(w, button);
+        Assert.Equal(MultisamplingMode.On, w.Menu.Settings.Multisampling);
+        Assert.Contains("ON", w.Menu.SettingsPanel.GetComponentInChildrenText("MultisamplingChoice Label"));
+        Click(w, button);
+        Click(w, button);
+        Assert.Equal(MultisamplingMode.Auto, w.Menu.Settings.Multisampling);
+        Assert.Equal(0, (int)PreferencesFile(w)[GameSettings.MultisamplingKey]!);
+        w.Menu.Settings.RememberRenderer(software: true);
+        Assert.Equal(1, (int)PreferencesFile(w)[GameSettings.SoftwareRendererKey]!);
     }
 
     [Fact]

@@ -111,6 +111,87 @@ public class ProgressArchiveTests
         foreach (var (name, content) in before) Assert.Equal(content, after[name]);
     }
 
+    public static TheoryData<string> UnreadableLocalFiles => [RunHistory.FileName, GhostFile.FileName, ProgressArchive.PreferencesFile];
+
+    [Theory]
+    [MemberData(nameof(UnreadableLocalFiles))]
+    public void An_import_keeps_a_local_file_it_could_not_read_beside_the_new_one_as_the_game_does(string name)
+    {
+        var target = Folder(3000, 50, [true, true, false, false, false, false, false, false], 6, runs: 95, ghostTime: 50f);
+        var path = Path.Combine(target, name);
+        // Bad bytes at the start: the header (history), the magic (ghost), the opening brace (preferences).
+        var bad = File.ReadAllBytes(path);
+        bad[0] ^= 0x5A;
+        File.WriteAllBytes(path, bad);
+        var source = Folder(100, 10, [true, false, false, false, false, false, false, false], 1, runs: 2, ghostTime: 60f);
+        var file = Path.Combine(WorldFixture.NewDataDir(), "in.kexp");
+        Assert.True(ProgressArchive.Export(source, file, out _));
+
+        Assert.True(ProgressArchive.Import(target, file, out var message), message);
+        var aside = Assert.Single(Directory.GetFiles(target, name + ".damaged-*"));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.Contains(Path.GetFileName(aside), message);
+        Assert.DoesNotContain('\n', message);
+        // And what took its place is whole: the game reads it without setting anything aside.
+        var w = WorldFixture.Build(dataDir: target);
+        Assert.Single(Directory.GetFiles(target, "*.damaged-*"));
+        Assert.Equal(3000, w.Points.totalpoints);
+    }
+
+    public static TheoryData<string> ImportWays => ["--import", "settings panel"];
+
+    [Theory]
+    [MemberData(nameof(ImportWays))]
+    public void An_import_brings_progress_and_portable_settings_but_never_this_computer_s_own(string way)
+    {
+        var target = Folder(3000, 50, [true, false, false, false, false, false, false, false], 6, runs: 3,
+            prefs: new() { ["MasterVolume"] = 80, ["LoggedIn"] = 1 });
+        var here = new Kestrova.Platform.Storage.PreferenceStore(Path.Combine(target, ProgressArchive.PreferencesFile));
+        here.SetString("CloudDir", "/home/me/sync");
+        var file = Path.Combine(target, "in.kexp");
+        var hostile = new ProgressBundle { Save = new Data { totalpoints = 9000, besttime = 70, bought = [true], completed = 7 } };
+        hostile.PrefInts["MasterVolume"] = 35;
+        hostile.PrefInts["LoggedIn"] = 0;
+        hostile.PrefInts["FirstTime"] = 1;
+        hostile.PrefInts["SomethingNew"] = 4;
+        hostile.PrefStrings["CloudDir"] = "/etc";
+        hostile.PrefStrings["ProfileName"] = "Mallory";
+        hostile.PrefStrings[Kestrova.Presentation.KeyBindings.PreferenceKeys[0]] = "Q";
+        File.WriteAllBytes(file, ProgressArchive.Write(hostile));
+
+        int signIn;
+        if (way == "--import")
+        {
+            signIn = here.GetInt("LoggedIn", -1);
+            Assert.True(ProgressArchive.Import(target, file, out var message), message);
+        }
+        else
+        {
+            var w = WorldFixture.Build(dataDir: target);
+            signIn = w.Preferences.GetInt("LoggedIn", -1);
+            w.Transfer.FilePath = file;
+            Assert.True(w.Transfer.Import(out var message), message);
+        }
+
+        var prefs = new Kestrova.Platform.Storage.PreferenceStore(Path.Combine(target, ProgressArchive.PreferencesFile));
+        Assert.Equal(35, prefs.GetInt("MasterVolume", -1));
+        Assert.Equal("Q", prefs.GetString(Kestrova.Presentation.KeyBindings.PreferenceKeys[0], ""));
+        Assert.Equal("/home/me/sync", prefs.GetString("CloudDir", ""));
+        Assert.Equal(signIn, prefs.GetInt("LoggedIn", -1));
+        Assert.Equal(0, prefs.GetInt("FirstTime", 0));
+        Assert.Equal(-1, prefs.GetInt("SomethingNew", -1));
+        Assert.Equal("", prefs.GetString("ProfileName", ""));
+        Assert.True(SaveFormat.TryRead(File.ReadAllBytes(Path.Combine(target, SaveSystem.FileName)), out var d, out _));
+        Assert.Equal((9000, 70, 7), (d!.totalpoints, d.besttime, d.completed));
+
+        // And an export carries the portable settings only.
+        var out_ = Path.Combine(WorldFixture.NewDataDir(), "out.kexp");
+        Assert.True(ProgressArchive.Export(target, out_, out _));
+        Assert.True(ProgressArchive.TryReadFile(out_, out var exported, out _));
+        Assert.All(exported!.PrefInts.Keys.Concat(exported.PrefStrings.Keys), k => Assert.True(ProgressArchive.IsPortable(k), k));
+        Assert.Equal(35, exported.PrefInts["MasterVolume"]);
+    }
+
     private static byte[] Flipped(byte[] b, int at)
     {
         var c = (byte[])b.Clone();

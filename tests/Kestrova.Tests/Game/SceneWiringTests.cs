@@ -55,6 +55,20 @@ public class SceneWiringTests
     }
 
     [Fact]
+    public void Every_fixed_step_of_the_game_runs_at_a_declared_place_controls_before_the_car()
+    {
+        var w = WorldFixture.Build();
+        var order = w.Scene.FixedStepOrder;
+        Assert.Equal(FixedStepOrder.Types, order);
+        var undeclared = w.Scene.FixedSteppers.Where(c => !order.Any(t => t.IsInstanceOfType(c))).Select(c => c.ToString()).ToList();
+        Assert.Empty(undeclared);
+        var steppers = w.Scene.FixedSteppers.ToList();
+        int controls = steppers.IndexOf(w.Controls);
+        Assert.True(controls >= 0);
+        Assert.All(w.Garage.CloneCars, car => Assert.True(steppers.IndexOf(car!.GetComponent<Kestrova.Driving.PlayerMovement>()!) > controls));
+    }
+
+    [Fact]
     public void Two_worlds_on_one_thread_each_spawn_from_their_own_pools()
     {
         var first = WorldFixture.Build(seed: 3);

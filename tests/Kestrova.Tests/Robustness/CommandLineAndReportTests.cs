@@ -130,6 +130,104 @@ public class CommandLineAndReportTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "data", "gamedata.bin")));
     }
 
+    [Theory]
+    [InlineData(new[] { "--unknown" }, "unknown option --unknown")]
+    [InlineData(new[] { "--seed", "4", "9" }, "unknown option 9")]
+    [InlineData(new[] { "--seed", "4", "--seed", "5" }, "--seed is given more than once")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir takes a value")]
+    [InlineData(new[] { "--seconds", "--headless" }, "--seconds takes a number of seconds above 0 and at most 1000000000")]
+    [InlineData(new[] { "@args.txt" }, "unknown option @args.txt")]
+    public void A_bad_command_line_is_one_line_of_ours(string[] args, string expected)
+    {
+        CommandLine.Parse(args, out var error);
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void The_help_is_generated_from_the_options_and_lists_every_one_the_readme_documents()
+    {
+        var cl = CommandLine.Parse(["--help"], out var error);
+        Assert.True(cl.Help);
+        Assert.Null(error);
+        string help = CommandLine.HelpText();
+        var readme = File.ReadAllLines(Path.Combine(RepositoryRoot(), "README.md"))
+            .SkipWhile(l => l != "## Options").TakeWhile(l => l != "## Profile, rewards and offers");
+        var documented = readme.SelectMany(l => System.Text.RegularExpressions.Regex.Matches(l, @"^\| `(--[a-z-]+)").Select(m => m.Groups[1].Value))
+            .ToList();
+        Assert.True(documented.Count > 20, $"only {documented.Count} options found in the README");
+        foreach (var option in documented) Assert.Contains(option, help);
+        var helped = System.Text.RegularExpressions.Regex.Matches(help, @"^  (?:-\?, -h, )?(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value);
+        Assert.Equal(documented.Order(), helped.Order());
+    }
+
+    private static string RepositoryRoot()
+    {
+        var at = new DirectoryInfo(AppContext.BaseDirectory);
+        while (at != null && !File.Exists(Path.Combine(at.FullName, "Kestrova.slnx"))) at = at.Parent;
+        return at?.FullName ?? throw new InvalidOperationException("the repository root is not above the test folder");
+    }
+
+    /// <summary>Makes a named pipe or a character device (a copy of /dev/full, root only) at <paramref name="path"/>.</summary>
+    private static bool MakeSpecial(string kind, string path)
+    {
+        var start = kind == "pipe" ? new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) : new("mknod", [path, "c", "1", "7"]);
+        start.RedirectStandardError = true;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    public static TheoryData<string, string> SpecialTargets => new()
+    {
+        { "--export", "pipe" }, { "--export", "device" }, { "--export", "folder" },
+        { "--report", "pipe" }, { "--report", "device" },
+        { "--screenshot", "pipe" }, { "--screenshot", "device" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialTargets))]
+    public void An_output_path_that_is_a_device_a_pipe_or_a_folder_is_refused_in_one_line_and_left_as_it_is(string option, string kind)
+    {
+        var target = Path.Combine(dir, "target");
+        if (kind == "folder") Directory.CreateDirectory(target);
+        else if (!MakeSpecial(kind, target)) return;
+        string[] args = option == "--export"
+            ? ["--export", target, "--data-dir", Path.Combine(dir, "data")]
+            : ["--headless", "--seconds", "5", "--data-dir", Path.Combine(dir, "data"), option, target];
+        var (code, errors) = GameProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.StartsWith(option + " " + target + ": ", errors);
+        Assert.DoesNotContain('\n', errors);
+        Assert.True(kind == "folder" ? Directory.Exists(target) : File.Exists(target) && !PathCheck.IsOrdinaryFile(target));
+    }
+
+    [Fact]
+    public void A_pipe_put_at_the_report_s_path_during_the_session_is_not_renamed_over()
+    {
+        var path = Path.Combine(dir, "r.json");
+        var file = ReportFile.Open(path, out _)!;
+        file.Begin(1);
+        Assert.True(MakeSpecial("pipe", path));
+        var world = WorldFixture.Build();
+        Assert.False(file.Finish(new RunRecorder(world, 1, null).Finish(0)));
+        Assert.Contains("is not an ordinary file", file.Failure);
+        Assert.False(PathCheck.IsOrdinaryFile(path));
+        Assert.Equal(["r.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void The_settings_panel_s_export_refuses_a_pipe_too()
+    {
+        var target = Path.Combine(dir, "pipe");
+        Assert.True(MakeSpecial("pipe", target));
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        Assert.False(Kestrova.Replay.ProgressArchive.Export(data, target, out var message));
+        Assert.Equal($"Export failed: {target} is not an ordinary file", message);
+        Assert.False(PathCheck.IsOrdinaryFile(target));
+    }
+
     [Fact]
     public void A_report_that_is_never_finished_leaves_no_file_behind()
     {

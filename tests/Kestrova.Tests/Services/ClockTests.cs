@@ -5,18 +5,6 @@ namespace Kestrova.Tests.Services;
 
 public class ClockTests
 {
-    [Fact]
-    public void A_fake_clock_stands_still_until_set_or_advanced_and_keeps_local_time_at_its_offset()
-    {
-        var clock = new FakeClock(new DateTime(2024, 3, 1, 22, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(3));
-        Assert.Equal(new DateTime(2024, 3, 2, 1, 0, 0), clock.Now);
-        Assert.Equal(DateTimeKind.Utc, clock.UtcNow.Kind);
-        clock.Advance(TimeSpan.FromMinutes(90));
-        Assert.Equal(new DateTime(2024, 3, 1, 23, 30, 0), clock.UtcNow);
-        clock.Now = new DateTime(2024, 3, 5, 3, 0, 0);
-        Assert.Equal(new DateTime(2024, 3, 5, 0, 0, 0), clock.UtcNow);
-    }
-
     [Theory]
     [InlineData(0, 21, 59, 59, "21:59:59")]
     [InlineData(0, 17, 59, 59, "17:59:59")]
@@ -25,15 +13,4 @@ public class ClockTests
     [InlineData(0, 0, 0, 0, "00:00:00")]
     public void A_countdown_shows_the_hours_of_day_minutes_and_seconds_without_days_or_sign(int d, int h, int m, int s, string expected) =>
         Assert.Equal(expected, ClockText.Countdown(new TimeSpan(d, h, m, s)));
-
-    [Fact]
-    public void General_date_time_text_reads_back_to_the_second_with_the_same_culture()
-    {
-        var when = new DateTime(2024, 12, 31, 23, 59, 58, 700);
-        var text = ClockText.General(when, CultureInfo.InvariantCulture);
-        Assert.True(ClockText.TryParseGeneral(text, CultureInfo.InvariantCulture, out var back));
-        Assert.Equal(when.AddMilliseconds(-700), back);
-        Assert.False(ClockText.TryParseGeneral("", CultureInfo.InvariantCulture, out _));
-        Assert.False(ClockText.TryParseGeneral(null, CultureInfo.InvariantCulture, out _));
-    }
 }

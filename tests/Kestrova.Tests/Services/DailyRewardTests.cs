@@ -4,6 +4,7 @@ using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Kestrova.Services;
 using Kestrova.Tests.Game;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Kestrova.Tests.Services;
 
@@ -164,16 +165,15 @@ public class DailyRewardTests
     [InlineData("fr", "us")]
     public void A_change_of_culture_neither_frees_a_reward_nor_resets_the_ladder(string before, string after)
     {
-        var clock = new FakeClock(ServicedGame.Start, culture: Culture(before));
-        var g = new ServicedGame(clock: clock);
+        var clock = new FakeTimeProvider(ServicedGame.Start);
+        var g = new ServicedGame(clock: clock, culture: Culture(before));
         g.Frames(3);
         g.World.Services.ClaimButton.Tap();
         g.World.Services.RewardCloseButton.Tap();
         Assert.Equal("2027-03-01T08:00:00.0000000Z", g.World.Preferences.GetString("lastclaim", ""));
 
-        clock.Culture = Culture(after);
         clock.Advance(TimeSpan.FromHours(3));
-        var again = new ServicedGame(clock: clock, dataDir: g.DataDir);
+        var again = new ServicedGame(clock: clock, dataDir: g.DataDir, culture: Culture(after));
         again.Frames(3);
         Assert.False(again.Rewards.RewardActive);
         Assert.False(again.Rewards.IsClaimable);
@@ -183,11 +183,11 @@ public class DailyRewardTests
     [Fact]
     public void An_earlier_versions_text_is_rewritten_in_the_round_trip_form_when_read()
     {
-        var clock = new FakeClock(ServicedGame.Start + TimeSpan.FromHours(30), culture: Culture("de"));
-        var first = new ServicedGame(clock: clock);
+        var clock = new FakeTimeProvider(ServicedGame.Start + TimeSpan.FromHours(30));
+        var first = new ServicedGame(clock: clock, culture: Culture("de"));
         first.World.Preferences.SetString("lastclaim", "01.03.2027 08:00:00");
         first.World.Preferences.SetInt("currentday", 3);
-        var g = new ServicedGame(clock: clock, dataDir: first.DataDir);
+        var g = new ServicedGame(clock: clock, dataDir: first.DataDir, culture: Culture("de"));
         g.Frames(3);
         Assert.Equal("2027-03-01T08:00:00.0000000Z", g.World.Preferences.GetString("lastclaim", ""));
         Assert.True(g.Rewards.IsClaimable);
@@ -223,11 +223,12 @@ public class DailyRewardTests
         g.Frames(3);
         g.World.Services.ClaimButton.Tap();
         g.World.Services.RewardCloseButton.Tap();
-        g.Clock.Advance(TimeSpan.FromDays(-3));
-        g.Frames(3);
-        Assert.False(g.Rewards.IsClaimable);
-        Assert.StartsWith("Next reward in: ", g.Rewards.TimeRemainingOnButton.Text);
-        Assert.Equal(State.Menu, g.World.GameState.currentstate);
+        // The next launch finds the computer's clock three days behind the claim it made.
+        var back = new ServicedGame(clock: new FakeTimeProvider(ServicedGame.Start - TimeSpan.FromDays(3)), dataDir: g.DataDir);
+        back.Frames(3);
+        Assert.False(back.Rewards.IsClaimable);
+        Assert.StartsWith("Next reward in: ", back.Rewards.TimeRemainingOnButton.Text);
+        Assert.Equal(State.Menu, back.World.GameState.currentstate);
     }
 
     [Fact]

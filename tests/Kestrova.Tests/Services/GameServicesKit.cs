@@ -1,6 +1,8 @@
+using System.Globalization;
 using Kestrova.Platform.Services;
 using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Kestrova.Tests.Services;
 
@@ -10,22 +12,23 @@ public sealed class ServicedGame
     public static readonly DateTime Start = new(2027, 3, 1, 8, 0, 0, DateTimeKind.Utc);
 
     public ServicedGame(ScriptedSignIn signIn = ScriptedSignIn.Succeeds, string? dataDir = null, Action<ScriptedGameServices>? setUp = null,
-        IGameServicesClient? client = null, FakeClock? clock = null, CapturingLogs? logs = null, bool firstLaunch = false)
+        IGameServicesClient? client = null, FakeTimeProvider? clock = null, CapturingLogs? logs = null, bool firstLaunch = false,
+        CultureInfo? culture = null)
     {
         Services = new ScriptedGameServices { SignIn = signIn };
         setUp?.Invoke(Services);
-        Clock = clock ?? new FakeClock(Start);
+        Clock = clock ?? new FakeTimeProvider(Start);
         Logs = logs ?? new CapturingLogs();
         DataDir = dataDir ?? WorldFixture.NewDataDir();
         World = WorldFixture.Build(dataDir: DataDir, logs: Logs, keepRewardWindow: true, firstLaunch: firstLaunch, services: new ServiceOptions
         {
-            GameServices = client ?? Services, Ads = Ads, Clock = Clock,
+            GameServices = client ?? Services, Ads = Ads, Clock = Clock, Culture = culture ?? CultureInfo.InvariantCulture,
         });
     }
 
     public ScriptedGameServices Services { get; }
     public ScriptedAdsClient Ads { get; } = new();
-    public FakeClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public CapturingLogs Logs { get; }
     public string DataDir { get; }
     public GameWorld World { get; }

@@ -7,7 +7,7 @@ namespace Kestrova.Tests.Services;
 public sealed class OfflineGameServicesTests : IDisposable
 {
     private readonly TempFolder dir = new();
-    private readonly FakeClock clock = new(new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+    private readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider clock = new(new DateTimeOffset(2024, 5, 6, 7, 8, 9, TimeSpan.Zero));
     private readonly CapturingLogs log = new();
 
     private static readonly OfflineGameServicesOptions Catalogue = new()
@@ -114,9 +114,6 @@ public sealed class OfflineGameServicesTests : IDisposable
         Assert.Equal(0, avatar.Pixels[3]);                       // a corner lies outside the disc
         Assert.Equal(255, avatar.Pixels[(32 * 64 + 2) * 4 + 3]); // the disc itself is opaque
 
-        var back = PngCodec.Decode(PngCodec.Encode(avatar));
-        Assert.Equal(avatar.Pixels, back.Pixels);
-
         s.SignOut();
         Assert.Null(s.LocalPlayerAvatar);
     }
@@ -150,7 +147,7 @@ public sealed class OfflineGameServicesTests : IDisposable
     {
         var s = SignedIn(Make());
         Assert.True(Await<bool>(s, done => s.ReportProgress("ach_a", 100, done)));
-        var reportedAt = clock.UtcNow;
+        var reportedAt = clock.GetUtcNow().UtcDateTime;
         clock.Advance(TimeSpan.FromHours(5));
         Assert.True(Await<bool>(s, done => s.ReportProgress("ach_a", 40, done)));
         Assert.True(Await<bool>(s, done => s.ReportProgress("ach_b", 30, done)));
@@ -160,7 +157,7 @@ public sealed class OfflineGameServicesTests : IDisposable
         Assert.Equal(
             [
                 new AchievementState("ach_a", "First", 100, true, reportedAt),
-                new AchievementState("ach_b", "Second", 30, false, clock.UtcNow),
+                new AchievementState("ach_b", "Second", 30, false, clock.GetUtcNow().UtcDateTime),
             ],
             list);
     }
@@ -244,7 +241,7 @@ public sealed class OfflineGameServicesTests : IDisposable
         s.ReportScore(42, "board_dodges");
         s.ReportProgress("ach_b", 100);
         Assert.Equal(
-            [new LeaderboardStanding("board_time", "Best time", null, null), new LeaderboardStanding("board_dodges", "Dodges", 42, clock.UtcNow)],
+            [new LeaderboardStanding("board_time", "Best time", null, null), new LeaderboardStanding("board_dodges", "Dodges", 42, clock.GetUtcNow().UtcDateTime)],
             s.LeaderboardSnapshot());
         Assert.Equal([false, true], s.AchievementSnapshot().Select(a => a.Completed));
     }
@@ -348,7 +345,7 @@ public sealed class OfflineGameServicesTests : IDisposable
         var data = Encoding.ASCII.GetBytes("1234|5|1,0,1,0,0,0,0,0");
         var (status, closed) = Commit(s, first, new SavedGameUpdate("Saved at noon", TimeSpan.FromMinutes(12)), data);
         Assert.Equal(SavedGameStatus.Success, status);
-        Assert.Equal(new SavedGameMetadata("KestrovaSave", "Saved at noon", TimeSpan.FromMinutes(12), clock.UtcNow, false), closed);
+        Assert.Equal(new SavedGameMetadata("KestrovaSave", "Saved at noon", TimeSpan.FromMinutes(12), clock.GetUtcNow().UtcDateTime, false), closed);
 
         var again = SignedIn(Make());
         var reopened = Open(again, "KestrovaSave");
@@ -357,7 +354,7 @@ public sealed class OfflineGameServicesTests : IDisposable
 
         clock.Advance(TimeSpan.FromDays(1));
         var (_, second) = Commit(again, reopened, new SavedGameUpdate(Description: "Saved later"), [9]);
-        Assert.Equal(new SavedGameMetadata("KestrovaSave", "Saved later", TimeSpan.FromMinutes(12), clock.UtcNow, false), second);
+        Assert.Equal(new SavedGameMetadata("KestrovaSave", "Saved later", TimeSpan.FromMinutes(12), clock.GetUtcNow().UtcDateTime, false), second);
         Assert.Empty(Directory.GetFiles(dir["savedgames"], "*.tmp", SearchOption.AllDirectories));
     }
 

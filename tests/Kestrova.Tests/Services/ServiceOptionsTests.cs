@@ -61,11 +61,12 @@ public class ServiceOptionsTests
         var start = new DateTime(2027, 1, 1, 9, 0, 0, DateTimeKind.Utc);
         var clock = new GameTimeClock(scene.Time, start, 200);
         scene.RunSeconds(3f);
-        Assert.Equal(start.AddSeconds(600), clock.UtcNow, TimeSpan.FromSeconds(2));
-        Assert.Equal(TimeZoneInfo.Local.GetUtcOffset(start), clock.Now - clock.UtcNow);
+        Assert.Equal(start.AddSeconds(600), clock.GetUtcNow().UtcDateTime, TimeSpan.FromSeconds(2));
+        Assert.Equal(TimeZoneInfo.Local.GetUtcOffset(start), clock.GetLocalNow().Offset);
         Assert.Throws<ArgumentOutOfRangeException>(() => new GameTimeClock(scene.Time, start, 0));
         var late = new GameTimeClock(scene.Time, DateTime.MaxValue.AddDays(-1), GameTimeClock.MaxRate);
         scene.RunSeconds(1f);
-        Assert.True(late.UtcNow <= DateTime.MaxValue);
+        Assert.True(late.GetUtcNow().UtcDateTime <= DateTime.MaxValue);
+        Assert.True(late.GetLocalNow().DateTime <= DateTime.MaxValue);
     }
 }

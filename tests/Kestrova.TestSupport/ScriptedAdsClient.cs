@@ -1,4 +1,6 @@
-namespace Kestrova.Platform.Services;
+using Kestrova.Platform.Services;
+
+namespace Kestrova.TestSupport;
 
 /// <summary>
 /// An ads client that does what a test tells it: ready or not per placement, the result each show ends

@@ -1,4 +1,6 @@
-namespace Kestrova.Platform.Services;
+using Kestrova.Platform.Services;
+
+namespace Kestrova.TestSupport;
 
 public enum ScriptedSignIn
 {

@@ -1,0 +1,104 @@
+using Kestrova.Flow;
+using Kestrova.Platform.Services;
+using Kestrova.Tests.Game;
+
+namespace Kestrova.Tests.Services;
+
+/// <summary>Points paid into the wallet are on disk before the player can quit, whichever way the game ends.</summary>
+public class PaidPointsKeptTests
+{
+    /// <summary>Each way points are paid outside a run's end, done from the menu with the day's reward window closed.</summary>
+    public static TheoryData<string> Payments => ["menu spot", "doubling", "doubling's video", "daily reward", "car bought"];
+
+    [Theory]
+    [MemberData(nameof(Payments))]
+    public void A_payment_is_in_the_save_file_without_waiting_for_the_next_run_to_end(string payment)
+    {
+        var g = new ServicedGame(ScriptedSignIn.Fails);
+        var w = g.World;
+        g.Frames(3);
+        if (payment != "daily reward") w.Services.RewardCloseButton.Tap();
+        w.Scene.RunSeconds(2.1f);
+        switch (payment)
+        {
+            case "menu spot":
+                w.Services.MorePointsButton.Tap();
+                w.Services.ConfirmYesButton.Tap();
+                g.Frames(4);
+                break;
+            case "doubling":
+            case "doubling's video":
+                g.Ads.Result = payment == "doubling" ? ShowResult.Skipped : ShowResult.Finished;
+                w.GameState.PlayPressed();
+                w.Scene.RunSeconds(2f);
+                w.GameState.HasLost();
+                w.Scene.RunSeconds(2.1f);
+                w.SaveSystem.Flush();
+                w.Services.DoublePointsButton.Tap();
+                g.Frames(4);
+                break;
+            case "daily reward":
+                g.Rewards.ClaimPressed();
+                break;
+            case "car bought":
+                w.Points.UpdateTotalPointsOutside(w.Garage.prices[1] + 100);
+                w.GameState.Save(false);
+                w.Garage.ChangeCarRight();
+                w.Garage.BuyPressed();
+                Assert.True(w.Garage.Bought[1]);
+                break;
+        }
+        int wallet = w.Points.totalpoints;
+        // The background writer is drained as the game would on its way out, but nothing more is saved.
+        w.SaveSystem.Flush();
+        Assert.True(SaveFormat.TryRead(File.ReadAllBytes(w.SaveSystem.SavePath), out var data, out _));
+        Assert.Equal(wallet, data!.totalpoints);
+        Assert.True(wallet > 0, payment);
+    }
+
+    [Fact]
+    public void Quitting_saves_what_changed_since_the_last_save_and_the_next_start_has_it()
+    {
+        var dir = WorldFixture.NewDataDir();
+        var w = WorldFixture.Build(dataDir: dir);
+        w.PlayButton.Tap();
+        w.Scene.RunSeconds(0.5f);
+        // A challenge reward is paid in the middle of a run; the run is never finished.
+        w.Challenges.Completed();
+        int wallet = w.Points.totalpoints;
+        Assert.True(wallet > 0);
+        w.Close();
+
+        var again = WorldFixture.Build(dataDir: dir);
+        Assert.Equal(wallet, again.Points.totalpoints);
+        Assert.Equal(1, again.Challenges.completed);
+    }
+
+    [Fact]
+    public void Quitting_with_nothing_new_writes_nothing()
+    {
+        var dir = WorldFixture.NewDataDir();
+        var w = WorldFixture.Build(dataDir: dir);
+        var before = File.GetLastWriteTimeUtc(w.SaveSystem.SavePath);
+        File.SetLastWriteTimeUtc(w.SaveSystem.SavePath, before.AddHours(-1));
+        w.Close();
+        Assert.Equal(before.AddHours(-1), File.GetLastWriteTimeUtc(w.SaveSystem.SavePath));
+    }
+}
+
+public class PaidPointsKeptHeadlessTests
+{
+    [Fact]
+    public void A_headless_session_that_ends_right_after_a_spot_has_the_reports_wallet_in_its_save()
+    {
+        var dir = WorldFixture.NewDataDir();
+        var report = Path.Combine(dir, "r.json");
+        // The services pilot claims the day's reward and watches the menu's spot within the first seconds.
+        Assert.Equal(0, Kestrova.Desktop.Program.Main(["--headless", "--autoplay", "--seconds", "20", "--seed", "3",
+            "--data-dir", Path.Combine(dir, "data"), "--report", report]));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(report));
+        int wallet = doc.RootElement.GetProperty("wallet").GetInt32();
+        Assert.True(SaveFormat.TryRead(File.ReadAllBytes(Path.Combine(dir, "data", SaveSystem.FileName)), out var data, out _));
+        Assert.Equal(wallet, data!.totalpoints);
+    }
+}
