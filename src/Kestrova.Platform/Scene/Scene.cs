@@ -402,6 +402,8 @@ public sealed class Scene
     /// </summary>
     public void RestartFixedClock()
     {
+        // The dropped time counts as stepped, so the fixed clock keeps up with the frame clock.
+        Time.fixedTime += accumulator;
         accumulator = 0;
         fixedStepsHeld = true;
     }

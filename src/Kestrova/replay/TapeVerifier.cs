@@ -136,7 +136,12 @@ public sealed class TapeVerifier : IDisposable
         var gs = w.GameState;
         var scene = w.Scene;
         var garage = w.Garage;
-        if (gs.currentstate == State.Playing) gs.MenuPressed();
+        // A run left going (a tape that ended early) is left the one way a player can: paused, then to the garage.
+        if (gs.currentstate == State.Playing)
+        {
+            if (!w.Pause.ispaused) w.Pause.PausePressed();
+            gs.MenuPressed();
+        }
         if (run.Start == RunStartKind.FromMenu && gs.currentstate != State.Menu) gs.MenuPressed();
         while (garage.currentselected < run.Car) garage.ChangeCarRight();
         while (garage.currentselected > run.Car) garage.ChangeCarLeft();
