@@ -41,7 +41,9 @@ public sealed class TapeRecorder : Component, IStepInputTape
     private int seed;
     private byte[] heavyCrashes = [];
     private RunOutcome outcome;
-    private readonly BackgroundFileWriter writer = new();
+    /// <summary>The game's file writer's lane for the tapes; absent: one of its own.</summary>
+    public BackgroundFileWriter.Lane? Files;
+    private BackgroundFileWriter.Lane Writer => Files ??= new BackgroundFileWriter().NewLane(ReportFailures);
 
     // A tape being played back: its controls replace the live ones, one per step.
     private byte[]? source;
@@ -216,22 +218,21 @@ public sealed class TapeRecorder : Component, IStepInputTape
         };
         var bytes = RunTapeFile.Write(tape, frames, paused, frameCount, inputs, stepCount);
         LastTape = bytes;
-        if (LastPath != null) writer.Write(LastPath, bytes);
+        if (LastPath != null) Writer.Write(LastPath, bytes);
         if (outcome.Steps > bestSteps)
         {
             bestSteps = outcome.Steps;
             BestTape = bytes;
-            if (BestPath != null) writer.Write(BestPath, bytes);
+            if (BestPath != null) Writer.Write(BestPath, bytes);
         }
         Taped?.Invoke(bytes, outcome);
     }
 
-    /// <summary>Waits until the kept tapes are on disk (before the program exits).</summary>
-    public void Flush()
+    /// <summary>Tells of the tapes that could not be written (the writer calls it once they have failed).</summary>
+    public void ReportFailures()
     {
-        writer.Flush();
         var failed = new List<(string Path, string Reason)>();
-        writer.TakeFailures(failed);
+        Writer.TakeFailures(failed);
         foreach (var (path, reason) in failed)
             Scene.Log.LogWarning("The run's tape could not be written to {Path}: {Reason}", path, reason);
     }

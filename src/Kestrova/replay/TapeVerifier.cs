@@ -119,7 +119,7 @@ public sealed class TapeVerifier : IDisposable
     private GameWorld WorldFor(int traffic)
     {
         if (world != null && worldTraffic == traffic) return world;
-        world?.FlushWrites();
+        world?.Dispose();
         world = GameBuilder.Build(new GameOptions
         {
             Seed = 0, TrafficSeed = traffic, DataDir = folder, Content = content, LoggerFactory = loggerFactory,
@@ -198,7 +198,7 @@ public sealed class TapeVerifier : IDisposable
 
     public void Dispose()
     {
-        world?.FlushWrites();
+        world?.Dispose();
         world = null;
         try
         {

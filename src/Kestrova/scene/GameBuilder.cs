@@ -35,10 +35,18 @@ public sealed class GameOptions
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
     public string? ExportFile { get; init; }
+<<<<<<< HEAD
     /// <summary>The seed that chooses and parks the civilian cars; absent: one drawn from <see cref="Seed"/>. A run's tape carries it.</summary>
     public int? TrafficSeed { get; init; }
     /// <summary>Keep the last and the best run's tapes in the data folder (a verifier's own scene keeps none).</summary>
     public bool KeepTapes { get; init; } = true;
+=======
+    /// <summary>
+    /// The one background file writer of the session, handed over to the world, which disposes it; absent:
+    /// the builder makes it. The window passes its own so the picture cache can share it from the start.
+    /// </summary>
+    public BackgroundFileWriter? Files { get; init; }
+>>>>>>> main
 }
 
 /// <summary>
@@ -62,9 +70,13 @@ public sealed partial class GameBuilder
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
     private readonly string? exportPath;
+<<<<<<< HEAD
     private readonly int trafficSeed;
     private readonly SceneGraph.GameRandom trafficRandom;
     private readonly bool keepTapes;
+=======
+    private readonly BackgroundFileWriter files;
+>>>>>>> main
 
     private GameBuilder(GameOptions options)
     {
@@ -82,6 +94,7 @@ public sealed partial class GameBuilder
         trafficRandom = new SceneGraph.GameRandom(trafficSeed);
         keepTapes = options.KeepTapes;
         serviceOptions = options.Services;
+        files = options.Files ?? new BackgroundFileWriter();
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
@@ -99,6 +112,7 @@ public sealed partial class GameBuilder
         WireHub(view, hub, screens, garage, progress, population);
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
+        var lostCopy = BuildLostCopy(hub, screens, garage, progress, services);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
         services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
         // The history dates its runs by the game's calendar clock (a headless run may set it).
@@ -111,7 +125,7 @@ public sealed partial class GameBuilder
         scene.RunPendingStarts();
         return new GameWorld
         {
-            Scene = scene, Content = content, Preferences = prefs, Folders = folders,
+            Scene = scene, Content = content, Preferences = prefs, Folders = folders, Files = files,
             SkidMarks = city.SkidMarks, PlayerSpawnPoint = city.SpawnPoint,
             Camera = view.Camera, CameraFollow = view.CameraFollow, PostProcessing = view.PostProcessing, Sparks = view.Sparks,
             GameState = hub.GameState, Screens = hub.Screens, SaveSystem = hub.SaveSystem, SoundManager = hub.SoundManager,
@@ -124,7 +138,7 @@ public sealed partial class GameBuilder
             PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, BlockedButton = garage.Ui.BlockedButton,
             NextCarButton = garage.Ui.NextCarButton, PreviousCarButton = garage.Ui.PreviousCarButton, CarName = garage.Ui.CarName,
             Timer = progress.Timer, Pause = progress.Pause, CloseDodge = progress.CloseDodge, Stars = progress.Stars,
-            Points = progress.Points, StarTemplate = progress.StarTemplate, RunFeedback = feedback,
+            Points = progress.Points, StarTemplate = progress.StarTemplate, RunFeedback = feedback, LostCopy = lostCopy,
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
@@ -203,7 +217,7 @@ public sealed partial class GameBuilder
         var manager = scene.CreateObject("GameManager");
         var gameState = manager.AddComponent(new New_GameState { Preferences = prefs, SkidMarks = city.SkidMarks });
         var screens = manager.AddComponent(new New_UIController());
-        var save = new SaveSystem(folders.DataDir, scene.LoggerFactory.CreateLogger("SaveSystem"));
+        var save = new SaveSystem(folders.DataDir, scene.LoggerFactory.CreateLogger("SaveSystem"), files);
         var canvasSource = manager.AddComponent(new AudioSource { Label = "Canvas" });
         var sound = manager.AddComponent(new SoundManager
         {
