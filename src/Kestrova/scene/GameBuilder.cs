@@ -35,18 +35,15 @@ public sealed class GameOptions
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
     public string? ExportFile { get; init; }
-<<<<<<< HEAD
     /// <summary>The seed that chooses and parks the civilian cars; absent: one drawn from <see cref="Seed"/>. A run's tape carries it.</summary>
     public int? TrafficSeed { get; init; }
     /// <summary>Keep the last and the best run's tapes in the data folder (a verifier's own scene keeps none).</summary>
     public bool KeepTapes { get; init; } = true;
-=======
     /// <summary>
     /// The one background file writer of the session, handed over to the world, which disposes it; absent:
     /// the builder makes it. The window passes its own so the picture cache can share it from the start.
     /// </summary>
     public BackgroundFileWriter? Files { get; init; }
->>>>>>> main
 }
 
 /// <summary>
@@ -70,13 +67,10 @@ public sealed partial class GameBuilder
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
     private readonly string? exportPath;
-<<<<<<< HEAD
     private readonly int trafficSeed;
     private readonly SceneGraph.GameRandom trafficRandom;
     private readonly bool keepTapes;
-=======
     private readonly BackgroundFileWriter files;
->>>>>>> main
 
     private GameBuilder(GameOptions options)
     {
