@@ -83,20 +83,20 @@ public sealed class TapeRecorder : Component, IStepInputTape
     /// <summary>Reads the kept best tape, if any, so only a longer run of this build replaces it.</summary>
     public void LoadBest()
     {
-        if (BestPath == null || !File.Exists(BestPath)) return;
-        try
+        if (BestPath == null) return;
+        var file = FileReader.Read(BestPath, Limits.MaxBytes);
+        if (file.Status == FileReadStatus.Missing) return;
+        if (!file.Ok)
         {
-            var bytes = File.ReadAllBytes(BestPath);
-            if (RunTapeFile.TryRead(bytes, Limits, out var tape, out _) && tape!.Build.AsSpan().SequenceEqual(build) &&
-                tape.Content.AsSpan().SequenceEqual(ContentHash))
-            {
-                BestTape = bytes;
-                bestSteps = tape.Claim.Steps;
-            }
+            Scene.Log.LogWarning("The best run's tape {Path} could not be read: {Reason}", BestPath, file.Reason);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A tape of another build or content (or a damaged one) is simply outrun by the next run.
+        if (RunTapeFile.TryRead(file.Bytes, Limits, out var tape, out _) && tape!.Build.AsSpan().SequenceEqual(build) &&
+            tape.Content.AsSpan().SequenceEqual(ContentHash))
         {
-            Scene.Log.LogWarning("The best run's tape {Path} could not be read: {Reason}", BestPath, e.Message);
+            BestTape = file.Bytes;
+            bestSteps = tape.Claim.Steps;
         }
     }
 
