@@ -178,8 +178,30 @@ public sealed partial class GameBuilder
         if (roots.Remove(services.Toast.Root)) roots.Add(services.Toast.Root);
     }
 
-    /// <summary>How a downloaded tape becomes a ghost to race; absent while the game has no tape player.</summary>
-    private static Func<byte[], Kestrova.Replay.GhostPath?>? GhostFromTape() => null;
+    /// <summary>
+    /// How a downloaded tape becomes a ghost to race: played headless on this computer's own scene data, into the
+    /// path its car drove. Only a tape that plays to its end gives a ghost.
+    /// </summary>
+    private Func<byte[], Kestrova.Replay.GhostPath?>? GhostFromTape()
+    {
+        var data = content;
+        var logs = scene.LoggerFactory;
+        return tape =>
+        {
+            using var verifier = new Kestrova.Replay.TapeVerifier(data, logs);
+            var played = verifier.Play(tape, withGhost: true);
+            return played.Verified ? played.Ghost : null;
+        };
+    }
+
+    /// <summary>Online, every finished run goes to the server as its tape, with what the game counted.</summary>
+    private void SubmitTapes(Kestrova.Replay.TapeRecorder tapes, IGameServicesClient client)
+    {
+        if (client is not IRunTapeSink sink) return;
+        long msPerStep = (long)MathF.Round(scene.Time.FixedStep * 1000f);
+        tapes.Taped += (bytes, outcome) =>
+            sink.SubmitRun(new FinishedRunTape(bytes, outcome.Steps * msPerStep, outcome.Dodges, outcome.Stars, outcome.Points));
+    }
 
     /// <summary>The server's services over the local profile when a server is named, else the local profile alone.</summary>
     private IGameServicesClient OnlineOrOffline(ServiceOptions so, ServiceContent form, TimeProvider clock, ILogger log)
