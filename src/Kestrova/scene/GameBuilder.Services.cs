@@ -190,6 +190,7 @@ public sealed partial class GameBuilder
         {
             using var verifier = new Kestrova.Replay.TapeVerifier(data, logs);
             var played = verifier.Play(tape, withGhost: true);
+            if (!played.Verified) logs.CreateLogger("Services").LogWarning("The world's best tape can't be raced here: {Reason}", played.Reason);
             return played.Verified ? played.Ghost : null;
         };
     }
@@ -428,7 +429,8 @@ public sealed partial class GameBuilder
                 label: WorldBestRace.Caption, fontSize: 34, pivot: new Vector2(0.5f, 0));
             var racer = hub.Manager.AddComponent(new WorldBestRace
             {
-                Server = world, New_GameState = hub.GameState, GhostRunner = ghost, Panels = panels, GhostFromTape = fromTape,
+                Server = world, New_GameState = hub.GameState, PlayGamesController = services, GhostRunner = ghost, Panels = panels,
+                GhostFromTape = fromTape,
                 Label = race.Owner.FindChild("RaceWorldBest Label")!.GetComponent<UiText>()!,
             });
             race.Clicked += racer.RacePressed;
