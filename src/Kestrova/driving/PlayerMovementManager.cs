@@ -22,11 +22,10 @@ public sealed class PlayerMovementManager : Component, IFixedStep, IAppPaused
     public PlayerMovement PlayerMovement = null!;
     public EngineSound EngineSound = null!;
     public ActionMap Actions = null!;
+    /// <summary>Where each step's controls are recorded, or played from when a tape is played again.</summary>
+    public IStepInputTape? Tape;
 
-    /// <summary>What one fixed step gave the car: the steer and boost actions as they were held then.</summary>
-    public readonly record struct StepInput(bool Left, bool Right, bool Boost);
-
-    /// <summary>The input the last fixed step drove the car with (what a run tape records).</summary>
+    /// <summary>The controls the last fixed step drove the car with (after the tape, when one plays).</summary>
     public StepInput LastInput { get; private set; }
 
     // Held right now, during a run: a key held in the garage steers nothing, nor one held through a pause (a
@@ -67,7 +66,7 @@ public sealed class PlayerMovementManager : Component, IFixedStep, IAppPaused
     /// The one place the car's input for a step is read: the steer and boost actions' held state, as the
     /// action map has it at the start of the step.
     /// </summary>
-    private StepInput ReadInput() => new(isturningleft, isturningright, isboosting);
+    private StepInput ReadInput() => StepInput.Of(isturningright, isturningleft, isboosting);
 
     protected override void FirstEnabled()
     {
@@ -85,12 +84,15 @@ public sealed class PlayerMovementManager : Component, IFixedStep, IAppPaused
     public void FixedStep()
     {
         if (PlayerMovement == null) return;
-        var input = LastInput = ReadInput();
-        if (input.Right) PlayerMovement.TurnRight();
-        else if (input.Left) PlayerMovement.TurnLeft();
+        // Whatever device or driver holds the actions, the tape sees the step's controls here.
+        var held = ReadInput();
+        if (Tape != null) held = Tape.Step(held);
+        LastInput = held;
+        if (held.Right) PlayerMovement.TurnRight();
+        else if (held.Left) PlayerMovement.TurnLeft();
         else PlayerMovement.Straight();
 
-        if (input.Boost)
+        if (held.Boost)
         {
             PlayerMovement.Boost();
             if (PlayerMovement.boostqty <= 0)

@@ -36,6 +36,10 @@ public sealed class GameOptions
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
     public string? ExportFile { get; init; }
+    /// <summary>The seed that chooses and parks the civilian cars; absent: one drawn from <see cref="Seed"/>. A run's tape carries it.</summary>
+    public int? TrafficSeed { get; init; }
+    /// <summary>Keep the last and the best run's tapes in the data folder (a verifier's own scene keeps none).</summary>
+    public bool KeepTapes { get; init; } = true;
     /// <summary>
     /// The one background file writer of the session, handed over to the world, which disposes it; absent:
     /// the builder makes it. The window passes its own so the picture cache can share it from the start.
@@ -64,6 +68,9 @@ public sealed partial class GameBuilder
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
     private readonly string? exportPath;
+    private readonly int trafficSeed;
+    private readonly SceneGraph.GameRandom trafficRandom;
+    private readonly bool keepTapes;
     private readonly BackgroundFileWriter files;
     private readonly ActionMap actions;
 
@@ -79,6 +86,9 @@ public sealed partial class GameBuilder
         urlOpenerFactory = options.UrlOpener;
         exportPath = options.ExportFile;
         seed = options.Seed;
+        trafficSeed = options.TrafficSeed ?? unchecked(options.Seed * 1103515245 + 12345);
+        trafficRandom = new SceneGraph.GameRandom(trafficSeed);
+        keepTapes = options.KeepTapes;
         serviceOptions = options.Services;
         files = options.Files ?? new BackgroundFileWriter();
         // Every key reaches the action map first; the car and the buttons bound to actions read it.
@@ -131,6 +141,7 @@ public sealed partial class GameBuilder
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
+            Tapes = replay.Tapes, TrafficSeed = trafficSeed,
             Stats = stats, Transfer = transfer, Menu = menu, SaveWarning = saveWarning,
         };
     }
@@ -142,7 +153,7 @@ public sealed partial class GameBuilder
         var map = content.Map;
         var ground = scene.CreateObject("City");
         ground.Transform.Position = new Vector2(map.Width / 2, map.Height / 2);
-        ground.AddComponent(new SpriteRenderer("city", new Vector2(map.Width, map.Height), GroundOrder));
+        ground.AddComponent(new SpriteRenderer("city", new Vector2(map.Width, map.Height), GroundOrder) { Opaque = true });
         int i = 0;
         foreach (var wall in map.Walls) SolidBlock("Wall " + i++, wall);
         i = 0;
@@ -172,6 +183,8 @@ public sealed partial class GameBuilder
         cam.Transform.Z = CameraFollow.CameraDepth;
         var camera = cam.AddComponent(new Camera { OrthographicSize = CameraFollow.camerazoom, Background = new Color32(24, 58, 78) });
         scene.MainCamera = camera;
+        // The camera follows the car step by step; drawn between its steps like the car, the city doesn't judder past.
+        scene.InterpolateDrawing(cam);
         var follow = cam.AddComponent(new CameraFollow { spawn = city.SpawnPoint, speed = 10f });
 
         var post = scene.CreateObject("PostProcessing");
@@ -253,6 +266,8 @@ public sealed partial class GameBuilder
         float linearDrag, float angularDrag, Vector2 shadowSize)
     {
         var rb = car.AddComponent(new RigidBody());
+        // Cars move at 50 steps a second and are drawn at 30 frames: drawn between steps, they glide.
+        car.Scene.InterpolateDrawing(car);
         rb.AddBox(colliderWidth, colliderLength);
         rb.Mass = mass;
         rb.LinearDrag = linearDrag;
@@ -315,8 +330,18 @@ public sealed partial class GameBuilder
         garageUi.NextCarButton.Clicked += selector.ChangeCarRight;
         garageUi.PreviousCarButton.Clicked += selector.ChangeCarLeft;
         garageUi.BuyButton.Clicked += selector.BuyPressed;
+        BuildBuyNote(screens.MenuRoot, selector);
         garageUi.BlockedButton.Clicked += selector.BlockedPressed;
         return new GarageParts(selector, stats, controls, playerSpawner, garageUi);
+    }
+
+    /// <summary>Right of the price: how many points a car for sale still needs.</summary>
+    private void BuildBuyNote(SceneGraph.SceneObject menu, New_CarSelector selector)
+    {
+        var pill = ui.Panel(menu, "BuyNotePill", Anchors.Center, new Vector2(170, -200), new Vector2(380, 60), Palette.Panel, 1f,
+            new Vector2(0, 0.5f)).Owner;
+        var note = ui.Text(pill, "BuyNote", Anchors.Center, Vector2.Zero, new Vector2(360, 56), "", 36, Palette.Danger);
+        selector.Owner.AddComponent(new BuyNote { New_CarSelector = selector, Note = note, Pill = pill });
     }
 
     /// <summary>The references that run both ways, set once everything they name exists.</summary>

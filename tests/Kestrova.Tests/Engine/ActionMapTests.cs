@@ -93,7 +93,7 @@ public class ActionMapTests
             hold(true);
             w.Scene.RunFrame(1f / 30f);
             Assert.True(w.Actions.IsHeld((int)PlayerAction.SteerLeft));
-            Assert.Equal(new Kestrova.Driving.PlayerMovementManager.StepInput(true, false, false), w.Controls.LastInput);
+            Assert.Equal(Kestrova.Driving.StepInput.Of(right: false, left: true, boost: false), w.Controls.LastInput);
             hold(false);
             w.Scene.RunFrame(1f / 30f);
             Assert.False(w.Controls.LastInput.Left);
