@@ -31,8 +31,7 @@ public sealed partial class GameBuilder
 
     private MenuParts BuildMenuControls(ViewParts view, HubParts hub, ScreenParts screens, ProgressParts progress, ServicesWorld services)
     {
-        var log = scene.LoggerFactory.CreateLogger("Menu");
-        var links = WebLinks.Load(content.ContentDir, log);
+        var links = content.Links;
         var opener = urlOpenerFactory?.Invoke(links, scene.LoggerFactory.CreateLogger("Links")) ?? new NoUrlOpener();
         var dialogs = ui.Root("Dialogs");
 
@@ -312,7 +311,7 @@ public sealed partial class GameBuilder
                 };
                 b.Clicked += () =>
                 {
-                    status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "  (Esc cancels, Backspace clears)";
+                    status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "\nEsc cancels, Backspace clears";
                     LabelOf(b).Text = "…";
                     navigator.Capture = key =>
                     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
@@ -83,33 +82,16 @@ public sealed class ServicesWorld
 // Game services, daily rewards and rewarded ads: the clients, the windows and panels, and their wiring.
 public sealed partial class GameBuilder
 {
-    internal sealed class ServiceContentForm
-    {
-        public List<AchievementInfo>? Achievements { get; set; }
-        public List<ServiceItem>? Leaderboards { get; set; }
-        public List<string>? HouseSpotTaglines { get; set; }
-        public float HouseSpotSeconds { get; set; } = 15f;
-        public string? AdsGameId { get; set; }
-    }
-
     private static readonly Color32 Dimmer = new(6, 8, 12, 200);
     private static readonly Color32 Window = new(22, 27, 38, 248);
     private static readonly Color32 Card = new(34, 40, 54, 255);
     private static readonly Color32 OfferColor = new(142, 68, 173);
     private static readonly Color32 OfferDisabled = new(70, 60, 84, 200);
 
-    private static ServiceContentForm LoadServiceContent(string contentDir)
+    private ServicesWorld BuildServices(ServiceOptions so, HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress,
+        Kestrova.Replay.GhostRunner ghost)
     {
-        var form = JsonSerializer.Deserialize(File.ReadAllText(Path.Combine(contentDir, "services.json")),
-            ServiceContentJson.Default.ServiceContentForm) ?? throw new InvalidDataException("services.json is empty");
-        if (form.Achievements is not { Count: > 0 } || form.Leaderboards is not { Count: > 0 })
-            throw new InvalidDataException("services.json must list the achievements and the leaderboards");
-        return form;
-    }
-
-    private ServicesWorld BuildServices(ServiceOptions so, HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress)
-    {
-        var form = LoadServiceContent(content.ContentDir);
+        var form = content.Services;
         var log = scene.LoggerFactory.CreateLogger("Services");
         var clock = so.Clock ?? (so.ClockStart != null || so.ClockRate != null
             ? new GameTimeClock(scene.Time, so.ClockStart ?? DateTime.UtcNow, so.ClockRate ?? 1)
@@ -145,7 +127,7 @@ public sealed partial class GameBuilder
         var account = BuildAccount(services, screens, out var logInOut, out var achievementsButton, out var leaderboardsButton);
         services.LoggedAccountText = account;
 
-        var panels = BuildServicePanels(form, services, hub, modal, clock, out var panelsClose);
+        var panels = BuildServicePanels(form, services, hub, modal, clock, ghost, out var panelsClose);
         var toast = BuildToast(form, hub.Manager);
         services.AchievementReached += toast.Show;
 
@@ -196,8 +178,11 @@ public sealed partial class GameBuilder
         if (roots.Remove(services.Toast.Root)) roots.Add(services.Toast.Root);
     }
 
+    /// <summary>How a downloaded tape becomes a ghost to race; absent while the game has no tape player.</summary>
+    private static Func<byte[], Kestrova.Replay.GhostPath?>? GhostFromTape() => null;
+
     /// <summary>The server's services over the local profile when a server is named, else the local profile alone.</summary>
-    private IGameServicesClient OnlineOrOffline(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
+    private IGameServicesClient OnlineOrOffline(ServiceOptions so, ServiceContent form, TimeProvider clock, ILogger log)
     {
         var offline = OfflineServices(so, form, clock, log);
         var url = so.ServicesUrl;
@@ -213,7 +198,7 @@ public sealed partial class GameBuilder
         }, log, files);
     }
 
-    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
+    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContent form, TimeProvider clock, ILogger log)
     {
         string dataDir = folders.DataDir;
         string cloud = so.CloudDir ?? prefs.GetString("CloudDir", "");
@@ -331,8 +316,8 @@ public sealed partial class GameBuilder
         return chip.AddComponent(new LoggedAccountText { UsernameText = name, UserProfilePic = picture, PlayGamesController = services });
     }
 
-    private ServicePanels BuildServicePanels(ServiceContentForm form, PlayGamesController services, HubParts hub, ModalGate modal,
-        TimeProvider clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
+    private ServicePanels BuildServicePanels(ServiceContent form, PlayGamesController services, HubParts hub, ModalGate modal,
+        TimeProvider clock, Kestrova.Replay.GhostRunner ghost, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
     {
         var achievements = form.Achievements!.ToArray();
         var achRoot = ModalWindow("AchievementsPanel", new Vector2(1380, 900), out var achPanel);
@@ -360,7 +345,8 @@ public sealed partial class GameBuilder
         // Online, tabs under the title choose the world's boards by span or this computer's.
         bool online = services.Client is IWorldBoards;
         var views = online ? ServicePanels.OnlineViews : [new BoardView("THIS COMPUTER", LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime)];
-        float extra = online ? 80 : 0;
+        // Online the window grows for the tabs above the boards and the race button below them.
+        float extra = online ? 180 : 0;
         var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860 + extra), out var lbPanel);
         ui.Text(lbPanel, "LeaderboardsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "LEADERBOARDS", 64, Palette.Accent,
             pivot: new Vector2(0.5f, 1));
@@ -381,7 +367,7 @@ public sealed partial class GameBuilder
         for (int b = 0; b < boards.Length; b++)
         {
             float x = boards.Length == 1 ? 0 : -330 + b * 660f / (boards.Length - 1);
-            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40 - extra / 2), new Vector2(620, 640), Card, 0.06f)
+            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(620, 640), Card, 0.06f)
                 .Owner;
             boardTitles[b] = ui.Text(column, "BoardTitle", Anchors.Top, new Vector2(0, -20), new Vector2(580, 56), boards[b].Title, 42,
                 Palette.Accent, pivot: new Vector2(0.5f, 1));
@@ -403,6 +389,29 @@ public sealed partial class GameBuilder
             int view = v;
             tabs[v].Clicked += () => panels.SelectView(view);
         }
+        if (services.Client is IWorldBoards linkable)
+        {
+            // A second computer joins this account by a code shown here.
+            var link = ui.Button(lbPanel, "LinkDevice", Anchors.Bottom, new Vector2(-330, 24), new Vector2(620, 72), Palette.PanelLight,
+                label: "LINK A DEVICE", fontSize: 34, pivot: new Vector2(0.5f, 0));
+            var status = ui.Text(lbPanel, "LinkStatus", Anchors.Bottom, new Vector2(0, 98), new Vector2(1300, 34), "", 26, Palette.TextDim,
+                pivot: new Vector2(0.5f, 0));
+            var linker = hub.Manager.AddComponent(new DeviceLink { Server = linkable, PlayGamesController = services, Status = status });
+            link.Clicked += linker.LinkPressed;
+            tabs.Add(link);
+        }
+        if (services.Client is IWorldBoards world && GhostFromTape() is { } fromTape)
+        {
+            var race = ui.Button(lbPanel, "RaceWorldBest", Anchors.Bottom, new Vector2(330, 24), new Vector2(620, 72), Palette.Go,
+                label: WorldBestRace.Caption, fontSize: 34, pivot: new Vector2(0.5f, 0));
+            var racer = hub.Manager.AddComponent(new WorldBestRace
+            {
+                Server = world, New_GameState = hub.GameState, GhostRunner = ghost, Panels = panels, GhostFromTape = fromTape,
+                Label = race.Owner.FindChild("RaceWorldBest Label")!.GetComponent<UiText>()!,
+            });
+            race.Clicked += racer.RacePressed;
+            tabs.Add(race);
+        }
         var close = CornerClose(achPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
         var close2 = CornerClose(lbPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
         foreach (var (window, button) in new[] { (achRoot, close), (lbRoot, close2) })
@@ -414,7 +423,7 @@ public sealed partial class GameBuilder
         return panels;
     }
 
-    private AchievementToast BuildToast(ServiceContentForm form, SceneGraph.SceneObject hub)
+    private AchievementToast BuildToast(ServiceContent form, SceneGraph.SceneObject hub)
     {
         var root = ui.Root("AchievementToast");
         var box = ui.Panel(root, "Toast", Anchors.Top, new Vector2(0, 140), new Vector2(720, 120), Window, 0.4f, new Vector2(0.5f, 1));
@@ -481,7 +490,7 @@ public sealed partial class GameBuilder
         return (more, yes, no, doubleButton);
     }
 
-    private HouseSpot BuildHouseSpot(IAdPresentation presentation, ServiceContentForm form, ModalGate modal,
+    private HouseSpot BuildHouseSpot(IAdPresentation presentation, ServiceContent form, ModalGate modal,
         SceneGraph.SceneObject hub, GarageParts garage, out UiButton skip)
     {
         var root = ui.Root("HouseSpot");

@@ -35,6 +35,10 @@ public sealed class GameOptions
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
     public string? ExportFile { get; init; }
+    /// <summary>The seed that chooses and parks the civilian cars; absent: one drawn from <see cref="Seed"/>. A run's tape carries it.</summary>
+    public int? TrafficSeed { get; init; }
+    /// <summary>Keep the last and the best run's tapes in the data folder (a verifier's own scene keeps none).</summary>
+    public bool KeepTapes { get; init; } = true;
     /// <summary>
     /// The one background file writer of the session, handed over to the world, which disposes it; absent:
     /// the builder makes it. The window passes its own so the picture cache can share it from the start.
@@ -63,6 +67,9 @@ public sealed partial class GameBuilder
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
     private readonly string? exportPath;
+    private readonly int trafficSeed;
+    private readonly SceneGraph.GameRandom trafficRandom;
+    private readonly bool keepTapes;
     private readonly BackgroundFileWriter files;
 
     private GameBuilder(GameOptions options)
@@ -77,6 +84,9 @@ public sealed partial class GameBuilder
         urlOpenerFactory = options.UrlOpener;
         exportPath = options.ExportFile;
         seed = options.Seed;
+        trafficSeed = options.TrafficSeed ?? unchecked(options.Seed * 1103515245 + 12345);
+        trafficRandom = new SceneGraph.GameRandom(trafficSeed);
+        keepTapes = options.KeepTapes;
         serviceOptions = options.Services;
         files = options.Files ?? new BackgroundFileWriter();
     }
@@ -95,7 +105,7 @@ public sealed partial class GameBuilder
         var replay = BuildReplay(city, view, hub, screens, garage, population);
         WireHub(view, hub, screens, garage, progress, population);
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
-        var services = BuildServices(serviceOptions, hub, screens, garage, progress);
+        var services = BuildServices(serviceOptions, hub, screens, garage, progress, replay.Ghost);
         var lostCopy = BuildLostCopy(hub, screens, garage, progress, services);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
         services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
@@ -126,6 +136,7 @@ public sealed partial class GameBuilder
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
+            Tapes = replay.Tapes, TrafficSeed = trafficSeed,
             Stats = stats, Transfer = transfer, Menu = menu, SaveWarning = saveWarning,
         };
     }
@@ -313,8 +324,18 @@ public sealed partial class GameBuilder
         garageUi.NextCarButton.Clicked += selector.ChangeCarRight;
         garageUi.PreviousCarButton.Clicked += selector.ChangeCarLeft;
         garageUi.BuyButton.Clicked += selector.BuyPressed;
+        BuildBuyNote(screens.MenuRoot, selector);
         garageUi.BlockedButton.Clicked += selector.BlockedPressed;
         return new GarageParts(selector, stats, controls, playerSpawner, garageUi);
+    }
+
+    /// <summary>Right of the price: how many points a car for sale still needs.</summary>
+    private void BuildBuyNote(SceneGraph.SceneObject menu, New_CarSelector selector)
+    {
+        var pill = ui.Panel(menu, "BuyNotePill", Anchors.Center, new Vector2(170, -200), new Vector2(380, 60), Palette.Panel, 1f,
+            new Vector2(0, 0.5f)).Owner;
+        var note = ui.Text(pill, "BuyNote", Anchors.Center, Vector2.Zero, new Vector2(360, 56), "", 36, Palette.Danger);
+        selector.Owner.AddComponent(new BuyNote { New_CarSelector = selector, Note = note, Pill = pill });
     }
 
     /// <summary>The references that run both ways, set once everything they name exists.</summary>
