@@ -207,6 +207,18 @@ public sealed partial class GameBuilder
         return b;
     }
 
+    /// <summary>A button that steps through a setting's choices (click: the next; left and right in the panel: either way).</summary>
+    private void ChoiceButton<T>(SceneGraph.SceneObject panel, UiNavigator nav, string name, float x, float y, float width, Func<T> get,
+        Action<T> set, List<Action> refreshers) where T : struct, Enum
+    {
+        var button = SmallButton(panel, name, x, y, width, "", SlotColor);
+        var choices = Enum.GetValues<T>();
+        void Step(int dir) => set(choices[(Array.IndexOf(choices, get()) + dir + choices.Length) % choices.Length]);
+        button.Clicked += () => Step(1);
+        nav.Add(button, Step);
+        refreshers.Add(() => LabelOf(button).Text = "‹  " + get().ToString().ToUpperInvariant() + "  ›");
+    }
+
     private static UiText LabelOf(UiButton b) => b.Owner.FindChild(b.Owner.Name + " Label")!.GetComponent<UiText>()!;
 
     private SceneGraph.SceneObject BuildSettingsPanel(SceneGraph.SceneObject dialogs, HubParts hub, ViewParts view, KeyBindings keys,
@@ -271,15 +283,7 @@ public sealed partial class GameBuilder
 
         y -= rowH;
         RowLabel(panel, colL, y, 340, "TOUCH CONTROLS");
-        var controls = SmallButton(panel, "ControlsChoice", ctrlL, y, 280, "AUTO", SlotColor);
-        void Cycle(int dir)
-        {
-            int n = Enum.GetValues<OnScreenControlsMode>().Length;
-            settings.SetControlsMode((OnScreenControlsMode)(((int)settings.ControlsMode + dir + n) % n));
-        }
-        controls.Clicked += () => Cycle(1);
-        nav.Add(controls, Cycle);
-        refreshers.Add(() => LabelOf(controls).Text = "‹  " + settings.ControlsMode.ToString().ToUpperInvariant() + "  ›");
+        ChoiceButton(panel, nav, "ControlsChoice", ctrlL, y, 280, () => settings.ControlsMode, settings.SetControlsMode, refreshers);
 
         // Keys, on the right.
         float ky = firstRow;
@@ -343,15 +347,8 @@ public sealed partial class GameBuilder
         // Asked for when the window is made, so a change shows from the next launch.
         float sy = ky - rowH * 3.2f;
         RowLabel(panel, colR, sy, 250, "SMOOTH EDGES");
-        var smoothing = SmallButton(panel, "MultisamplingChoice", colR + 250, sy, 246, "AUTO", SlotColor);
-        void CycleSmoothing(int dir)
-        {
-            int n = Enum.GetValues<MultisamplingMode>().Length;
-            settings.SetMultisampling((MultisamplingMode)(((int)settings.Multisampling + dir + n) % n));
-        }
-        smoothing.Clicked += () => CycleSmoothing(1);
-        nav.Add(smoothing, CycleSmoothing);
-        refreshers.Add(() => LabelOf(smoothing).Text = "‹  " + settings.Multisampling.ToString().ToUpperInvariant() + "  ›");
+        ChoiceButton(panel, nav, "MultisamplingChoice", colR + 250, sy, 246, () => settings.Multisampling, settings.SetMultisampling,
+            refreshers);
 
         var privacy = ui.Button(panel, "PrivacyButton", Anchors.Bottom, new Vector2(-230, 40), new Vector2(400, 84), Palette.PanelLight,
             null, "PRIVACY POLICY", 30, new Vector2(0.5f, 0));
