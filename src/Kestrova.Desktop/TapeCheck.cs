@@ -80,7 +80,7 @@ public static class TapeCheck
         w.WriteNumber("dodges", o.Dodges);
         w.WriteNumber("weightedDodges", o.WeightedDodges);
         w.WriteNumber("points", o.Points);
-        w.WriteString("endedBy", o.EndedBy);
+        w.WriteString("endedBy", o.EndedBy ?? "");
         w.WriteEndObject();
     }
 
