@@ -93,8 +93,9 @@ public static class Program
                 return 2;
             }
         }
+        using var quit = new QuitSignals();
         using (report)
-            return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report) : RunWindow(cl, seed, loggerFactory, report);
+            return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report, quit) : RunWindow(cl, seed, loggerFactory, report, quit);
     }
 
     private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content,
@@ -143,7 +144,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
+    private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit)
     {
         if (!TryLoadContent(out var content)) return 2;
         var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), content);
@@ -151,14 +152,14 @@ public static class Program
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
         var time = world.Scene.Time;
-        new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames),
+        new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames) || quit.Requested,
             recorder.BeforeFrame, recorder.AfterFrame);
         // A run lost in the very last frame still goes into the history; a spot paid in it stays paid.
         world.Close();
         return Finish(recorder, report, world.Scene.Time.TimeExact);
     }
 
-    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
+    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit)
     {
         if (DisplayProbe.WhyNoDisplay() is { } noDisplay)
         {
@@ -188,7 +189,7 @@ public static class Program
         var scene = world.Scene;
         recorder.BeforeFrame();
         bool drawn = false;
-        host.Run(scene, () => (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
+        host.Run(scene, () => quit.Requested || (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
                               (cl.Frames != null && scene.Time.FrameCount >= cl.Frames) ||
                               (cl.StopInReplay != null && (world.Replay.FramesShown >= cl.StopInReplay ||
                                                            world.Replay.FramesSinceContact >= ReplayShotAfterContact)), ms =>
