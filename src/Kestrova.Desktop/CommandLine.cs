@@ -36,6 +36,7 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public bool WatchReplays { get; private set; }
     public int? StopInReplay { get; private set; }
+    public int? StopAfterLoss { get; private set; }
     public bool KeepCar { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
@@ -108,6 +109,10 @@ public sealed class CommandLine
             "--stop-in-replay takes a whole number of frames",
             (string? t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= 0,
             (c, v) => c.StopInReplay = v),
+        Parsed<int>("--stop-after-loss", "N", "stop N frames after the first run is lost (with --screenshot, a picture of the lost screen)",
+            "--stop-after-loss takes a whole number of frames",
+            (string? t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= 0,
+            (c, v) => c.StopAfterLoss = v),
         Flag("--keep-car", "the autopilot never shops and drives the first car all session", c => c.KeepCar = true),
         Parsed<(int W, int H)>("--window", "WxH", "open the window at W × H pixels (default 1280x720)",
             "--window takes a size like 1280x720 (320x180 to 7680x4320)", TryParseWindow, (c, v) =>

@@ -99,11 +99,11 @@ public static class Program
     }
 
     private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content,
-        bool openPages = false)
+        BackgroundFileWriter files, bool openPages = false)
     {
         var world = GameBuilder.Build(new GameOptions
         {
-            Seed = seed, DataDir = cl.DataDir, LoggerFactory = loggerFactory, Audio = audio, Content = content,
+            Seed = seed, DataDir = cl.DataDir, LoggerFactory = loggerFactory, Audio = audio, Content = content, Files = files,
             UrlOpener = openPages ? (links, log) => new DesktopUrlOpener(links, log: log) : null,
             Services = new ServiceOptions
             {
@@ -147,7 +147,7 @@ public static class Program
     private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit)
     {
         if (!TryLoadContent(out var content)) return 2;
-        var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), content);
+        using var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), content, new BackgroundFileWriter());
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
@@ -167,12 +167,14 @@ public static class Program
             return 2;
         }
         var startup = loggerFactory.CreateLogger("Startup");
+        // One writer for every file of the session; the world owns it once it is built.
+        var files = new BackgroundFileWriter();
         // While the window opens: the map, the cars and the synthesised sounds load, and the kept pictures are read and checked.
         var loading = Task.Run(() =>
         {
             if (!TryLoadContent(out var loaded)) return (Content: (GameContent?)null, Pictures: (PictureCache?)null);
             var kept = PictureCache.For(new AppFolders(cl.DataDir).DataDir,
-                [Path.Combine(loaded.ContentDir, "city.tmj"), Path.Combine(loaded.ContentDir, "cars.json"), RaylibHost.BoldFontPath], startup);
+                [Path.Combine(loaded.ContentDir, "city.tmj"), Path.Combine(loaded.ContentDir, "cars.json"), RaylibHost.BoldFontPath], startup, files);
             kept?.Prepare(ArtLibrary.ExpectedSizes(loaded.Map, loaded.Cars));
             return (Content: loaded, Pictures: kept);
         });
@@ -182,14 +184,20 @@ public static class Program
         if (content == null) return 2;
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures));
         host.ScreenshotPath = cl.Screenshot;
-        var world = Build(cl, seed, loggerFactory, host.Audio, content, openPages: true);
+        using var world = Build(cl, seed, loggerFactory, host.Audio, content, files, openPages: true);
         world.Menu.Settings.RememberRenderer(host.SoftwareRenderer);
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
         recorder.BeforeFrame();
         bool drawn = false;
+        long lostAt = -1;
+        world.GameState.StateChanged += (_, to) =>
+        {
+            if (to == State.Lost && lostAt < 0) lostAt = scene.Time.FrameCount;
+        };
         host.Run(scene, () => quit.Requested || (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
+                              (cl.StopAfterLoss != null && lostAt >= 0 && scene.Time.FrameCount - lostAt >= cl.StopAfterLoss) ||
                               (cl.Frames != null && scene.Time.FrameCount >= cl.Frames) ||
                               (cl.StopInReplay != null && (world.Replay.FramesShown >= cl.StopInReplay ||
                                                            world.Replay.FramesSinceContact >= ReplayShotAfterContact)), ms =>

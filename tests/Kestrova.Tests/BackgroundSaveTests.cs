@@ -129,4 +129,43 @@ public class BackgroundSaveTests
         Assert.Contains(back.LeaderboardSnapshot(), b => b.Best == 31500);
         Assert.Contains(back.AchievementSnapshot(), a => a.Completed);
     }
+
+    [Fact]
+    public void One_writer_serves_every_part_and_each_lane_hears_only_of_its_own_failed_writes()
+    {
+        var dir = WorldFixture.NewDataDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "FILE"), "x");
+        var writer = new BackgroundFileWriter();
+        var heard = new List<string>();
+        BackgroundFileWriter.Lane save = null!, history = null!;
+        var caught = new List<(string Path, string Reason)>();
+        save = writer.NewLane(() =>
+        {
+            if (save.TakeFailures(caught) > 0) heard.Add("save");
+        });
+        history = writer.NewLane(() =>
+        {
+            if (history.TakeFailures(caught) > 0) heard.Add("history");
+        });
+        save.Write(Path.Combine(dir, "gamedata.bin"), [1, 2, 3]);
+        history.AppendLine(Path.Combine(dir, "FILE", "history.tsv"), "run\n"u8.ToArray());
+        writer.Flush();
+        Assert.Equal(["history"], heard);
+        Assert.Equal(Path.Combine(dir, "FILE", "history.tsv"), Assert.Single(caught).Path);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(dir, "gamedata.bin")));
+        Assert.False(save.Pending || history.Pending);
+
+        // The built game hands the one writer to every part: the save and the history come back through it.
+        var w = WorldFixture.Build(dataDir: WorldFixture.NewDataDir(), services: new ServiceOptions { Offline = true });
+        w.Scene.RunSeconds(1f);
+        w.PlayButton.Tap();
+        w.Scene.RunSeconds(1f);
+        w.GameState.HasLost();
+        w.Scene.RunFrame(1f / 30f);
+        w.Dispose();
+        Assert.False(w.Files.Pending);
+        Assert.Throws<ObjectDisposedException>(() => w.Files.Write(Path.Combine(w.Folders.DataDir, "late"), [0]));
+        Assert.Single(RunHistory.Load(Path.Combine(w.Folders.DataDir, RunHistory.FileName)).Entries);
+    }
 }

@@ -27,11 +27,13 @@ public sealed class PictureCache
     private const int MaxFileBytes = 512 << 20;
 
     private readonly ILogger? log;
-    private readonly BackgroundFileWriter writer = new();
+    private readonly BackgroundFileWriter.Lane writer;
     private Task pending = Task.CompletedTask;
 
-    public PictureCache(string path, byte[] key, ILogger? log = null)
+    /// <param name="files">The game's one file writer; absent: one of its own (tests).</param>
+    public PictureCache(string path, byte[] key, ILogger? log = null, BackgroundFileWriter? files = null)
     {
+        writer = (files ?? new BackgroundFileWriter()).NewLane(ReportFailures);
         if (key.Length != HashBytes) throw new ArgumentException("the key is a SHA-256 hash", nameof(key));
         Path = path;
         Key = key;
@@ -62,13 +64,13 @@ public sealed class PictureCache
     /// The cache in <paramref name="dataDir"/> for pictures made from <paramref name="sourceFiles"/> (a missing
     /// one counts as empty: the font may be absent); null when the folder can't be used.
     /// </summary>
-    public static PictureCache? For(string dataDir, IEnumerable<string> sourceFiles, ILogger? log = null)
+    public static PictureCache? For(string dataDir, IEnumerable<string> sourceFiles, ILogger? log = null, BackgroundFileWriter? files = null)
     {
         try
         {
             var sources = new List<byte[]>();
             foreach (var f in sourceFiles) sources.Add(File.Exists(f) ? File.ReadAllBytes(f) : []);
-            return new PictureCache(System.IO.Path.Combine(dataDir, FileName), KeyFor(sources), log);
+            return new PictureCache(System.IO.Path.Combine(dataDir, FileName), KeyFor(sources), log, files);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -219,6 +221,10 @@ public sealed class PictureCache
     {
         pending.Wait();
         writer.Flush();
+    }
+
+    private void ReportFailures()
+    {
         var failed = new List<(string Path, string Reason)>();
         if (writer.TakeFailures(failed) > 0) log?.LogInformation("Pictures not kept: {Reason}", failed[0].Reason);
     }

@@ -18,6 +18,12 @@ public interface IGameServicesClient
     void ReportScore(long score, string leaderboardId, Action<bool>? completed = null);
 
     void Configure(GameServicesConfig config) { }
+
+    /// <summary>
+    /// The session ends: hand everything still owed to the game's file writer (which the world then flushes),
+    /// and to a server within <paramref name="sendFor"/>.
+    /// </summary>
+    void Finish(TimeSpan sendFor) { }
     void Activate() { }
     void SetDebugLog(bool enabled) { }
 

@@ -109,7 +109,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private readonly ILogger log;
     private readonly CompletionQueue queue = new();
     // The files go to disk on a thread of their own, so a score or an achievement never waits on the disk.
-    private readonly BackgroundFileWriter writer = new();
+    private readonly BackgroundFileWriter.Lane writer;
     private readonly List<(string Path, string Reason)> failures = [];
     // Commits whose answer waits for their file: a saved game that could not be written must not read as saved.
     private readonly List<(string Path, Action<SavedGameStatus, SavedGameMetadata?> Completed, SavedGameMetadata Meta)> commits = [];
@@ -129,8 +129,9 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private bool debugLog;
 
     public OfflineGameServices(string servicesDir, string savedGamesDir, OfflineGameServicesOptions? options = null,
-        TimeProvider? clock = null, ILogger? log = null)
+        TimeProvider? clock = null, ILogger? log = null, BackgroundFileWriter? files = null)
     {
+        writer = (files ?? new BackgroundFileWriter()).NewLane(ReportFailures);
         this.servicesDir = Path.GetFullPath(servicesDir);
         this.options = options ?? new OfflineGameServicesOptions();
         this.clock = clock ?? TimeProvider.System;

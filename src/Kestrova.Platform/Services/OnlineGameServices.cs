@@ -138,7 +138,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
     private readonly ILogger log;
     private readonly HttpClient http;
     private readonly ConcurrentQueue<Action> answers = new();
-    private readonly BackgroundFileWriter writer = new();
+    private readonly BackgroundFileWriter.Lane writer;
     private readonly object gate = new();
     private readonly SemaphoreSlim wake = new(0);
     private readonly CancellationTokenSource stopping = new();
@@ -154,8 +154,11 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
     private bool configuredSaves = true;
     private readonly Dictionary<string, (LeaderboardScoreSet Set, DateTime AtUtc)> lastBoards = [];
 
-    public OnlineGameServices(OfflineGameServices local, OnlineGameServicesOptions options, ILogger? log = null)
+    /// <param name="files">The game's one file writer; absent: one of its own (tools and tests).</param>
+    public OnlineGameServices(OfflineGameServices local, OnlineGameServicesOptions options, ILogger? log = null,
+        BackgroundFileWriter? files = null)
     {
+        writer = (files ?? new BackgroundFileWriter()).NewLane();
         this.local = local;
         this.options = options;
         this.log = log ?? NullLogger.Instance;
@@ -525,6 +528,8 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
         });
     }
 
+    public void Finish(TimeSpan sendFor) => Flush(sendFor);
+
     /// <summary>Waits (a few seconds at most) for the outbox to reach the disk and, when the server answers, to be sent.</summary>
     public bool Flush(TimeSpan? sendFor = null)
     {
@@ -550,7 +555,6 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
         {
         }
         writer.Flush();
-        writer.Dispose();
         http.Dispose();
     }
 

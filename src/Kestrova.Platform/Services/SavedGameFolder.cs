@@ -14,7 +14,7 @@ internal sealed record SavedGameRecord(string Description, TimeSpan PlayedTime, 
 /// <summary>
 /// Saved games on this machine: one JSON file per saved game, written whole, in a folder of their own.
 /// </summary>
-internal sealed class SavedGameFolder(string dir, TimeProvider clock, ILogger log, BackgroundFileWriter writer)
+internal sealed class SavedGameFolder(string dir, TimeProvider clock, ILogger log, BackgroundFileWriter.Lane writer)
 {
     private const int Version = 1;
 

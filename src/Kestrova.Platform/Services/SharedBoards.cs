@@ -10,7 +10,7 @@ namespace Kestrova.Platform.Services;
 /// file of its own in one shared folder, and a board lists them all. Another profile's file is only read;
 /// a file that can't be read, or that is too large, is left out.
 /// </summary>
-internal sealed class SharedBoards(string dir, ILogger log, BackgroundFileWriter writer)
+internal sealed class SharedBoards(string dir, ILogger log, BackgroundFileWriter.Lane writer)
 {
     public const int MaxProfiles = 200;
     private const long MaxFileBytes = 64 * 1024;

@@ -17,15 +17,17 @@ public sealed class SaveSystem
     public const string FileName = "gamedata.bin";
 
     private readonly ILogger log;
-    private readonly BackgroundFileWriter writer = new();
+    private readonly BackgroundFileWriter.Lane writer;
     private readonly List<(string Path, string Reason)> failures = [];
     // Set when the file on disk could not be opened: writing over it could destroy progress that is still there.
     private bool leaveAlone;
     // The record last written or read: what the file holds, so the way out can tell whether anything is left to save.
     private byte[]? lastRecord;
 
-    public SaveSystem(string dataDir, ILogger? log = null)
+    /// <param name="files">The game's one file writer; absent: one of its own (tools and tests).</param>
+    public SaveSystem(string dataDir, ILogger? log = null, BackgroundFileWriter? files = null)
     {
+        writer = (files ?? new BackgroundFileWriter()).NewLane(ReportFailures);
         DataDir = dataDir;
         this.log = log ?? NullLogger.Instance;
     }

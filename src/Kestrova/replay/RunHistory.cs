@@ -47,12 +47,14 @@ public sealed class RunHistory
     private readonly List<RunEntry> entries = [];
     private readonly ILogger log;
     // A finished run's line goes to disk on a thread of its own, so the frame after a loss never waits on it.
-    private readonly BackgroundFileWriter writer = new();
+    private readonly BackgroundFileWriter.Lane writer;
     private readonly List<(string Path, string Reason)> failures = [];
     private int linesInFile;
 
-    public RunHistory(string? path, ILogger? log = null)
+    /// <param name="files">The game's one file writer; absent: one of its own (tools and tests).</param>
+    public RunHistory(string? path, ILogger? log = null, BackgroundFileWriter? files = null)
     {
+        writer = (files ?? new BackgroundFileWriter()).NewLane(ReportFailures);
         FilePath = path;
         this.log = log ?? NullLogger.Instance;
     }
@@ -78,9 +80,9 @@ public sealed class RunHistory
     /// <summary>Bumped on every change, so a panel can tell when to redraw.</summary>
     public int Version { get; private set; }
 
-    public static RunHistory Load(string path, ILogger? log = null)
+    public static RunHistory Load(string path, ILogger? log = null, BackgroundFileWriter? files = null)
     {
-        var h = new RunHistory(path, log);
+        var h = new RunHistory(path, log, files);
         h.LoadFile();
         return h;
     }

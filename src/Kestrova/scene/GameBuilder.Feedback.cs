@@ -48,14 +48,30 @@ public sealed partial class GameBuilder
 
         BuildPlayChallenge(play, hub.Challenges);
         BuildLostChallenge(screens.LostRoot, hub.Challenges);
-        var badge = ui.Text(screens.LostRoot, "NewBest", Anchors.Center, new Vector2(0, 304), new Vector2(640, 76),
-            "NEW BEST TIME!", 56, NewBestColor, pivot: new Vector2(0.5f, 0.5f)).Owner;
+        // Under the title and the cause, above the crashed car.
+        var badge = ui.Text(screens.LostRoot, "NewBest", Anchors.Top, new Vector2(0, -276), new Vector2(640, 70),
+            "NEW BEST TIME!", 52, NewBestColor, pivot: new Vector2(0.5f, 0.5f)).Owner;
 
         return hub.Manager.AddComponent(new RunFeedback
         {
             New_GameState = hub.GameState, StarsManager = progress.Stars, CloseDodge = progress.CloseDodge, Timer = progress.Timer,
             PlayerMovementManager = garage.Controls, StarsText = starsText, ComboChip = combo, ComboText = comboText,
             StarBurst = burst, PlusText = plus, NewBestBadge = badge,
+        });
+    }
+
+    /// <summary>The lost screen's title, its cause line and what the double-points offer pays; the note of an achievement keeps clear of them.</summary>
+    private LostScreenCopy BuildLostCopy(HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress,
+        ServicesWorld services)
+    {
+        var lost = screens.LostRoot;
+        services.Toast.New_GameState = hub.GameState;
+        return hub.Manager.AddComponent(new LostScreenCopy
+        {
+            New_GameState = hub.GameState, PlayerMovementManager = garage.Controls, PointsManager = progress.Points,
+            Title = lost.FindChild("Busted")!.GetComponent<UiText>()!,
+            Cause = lost.FindChild("CausePill")!.FindChild("Cause")!.GetComponent<UiText>()!,
+            DoubleCaption = services.DoublePointsButton.Owner.FindChild("DoubleCaptionPill")?.FindChild("DoubleCaption")?.GetComponent<UiText>(),
         });
     }
 
@@ -69,11 +85,11 @@ public sealed partial class GameBuilder
             new ChallengeCopyLayout(Rounding: 0.2f, TextWidth: 460, TitleY: -8, DescriptionY: -42, DescriptionHeight: 34,
                 CounterY: 8, CounterHeight: 40, CounterSize: 30, BreakBefore: null), challenges);
 
-    /// <summary>The challenge again on the lost screen, left of the run's summary.</summary>
+    /// <summary>The challenge again on the lost screen, above the run's summary.</summary>
     private void BuildLostChallenge(SceneGraph.SceneObject lost, ChallengesManager challenges) =>
-        BuildChallengeCopy(lost, "LostChallenge", Anchors.Left, new Vector2(24, 60), new Vector2(350, 196), new Vector2(0, 0.5f),
-            new ChallengeCopyLayout(Rounding: 0.15f, TextWidth: 320, TitleY: -10, DescriptionY: -48, DescriptionHeight: 70,
-                CounterY: 12, CounterHeight: 50, CounterSize: 34, BreakBefore: "in one run"), challenges);
+        BuildChallengeCopy(lost, "LostChallenge", Anchors.Left, new Vector2(40, 225), new Vector2(520, 150), new Vector2(0, 0.5f),
+            new ChallengeCopyLayout(Rounding: 0.15f, TextWidth: 480, TitleY: -12, DescriptionY: -50, DescriptionHeight: 36,
+                CounterY: 12, CounterHeight: 46, CounterSize: 32, BreakBefore: null), challenges);
 
     private void BuildChallengeCopy(SceneGraph.SceneObject parent, string name, Vector2 anchor, Vector2 at, Vector2 size,
         Vector2 pivot, ChallengeCopyLayout layout, ChallengesManager challenges)

@@ -142,7 +142,6 @@ public sealed partial class GameBuilder
         if (R(menu, "Hint") is { } hint) layout.Add(hint, hint.AnchoredPosition, 1f, narrowShown: false);
         if (R(menu, "TimeRemainingOnButton") is { } remaining)
             Both(remaining, new(remaining.AnchoredPosition, remaining.Size), new(new Vector2(-40, 220), new Vector2(340, 60)));
-        Both(R(screens.LostRoot, "Busted"), new(new Vector2(0, -60), new Vector2(680, 140)), new(new Vector2(0, -60), new Vector2(680, 140)));
         layout.Apply();
     }
 

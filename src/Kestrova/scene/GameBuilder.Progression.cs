@@ -141,27 +141,28 @@ public sealed partial class GameBuilder
     /// <summary>The lost screen's summary: time, stars and dodges as points, the run's total, and the best time.</summary>
     private void BuildRunSummary(SceneGraph.SceneObject lostRoot, PointsManager points, Timer timer)
     {
-        var panel = ui.Panel(lostRoot, "RunSummary", Anchors.Center, new Vector2(0, 10), new Vector2(660, 500), SummaryPanel,
-            0.12f).Owner;
+        // Left of the middle, where the crashed car is.
+        var panel = ui.Panel(lostRoot, "RunSummary", Anchors.Left, new Vector2(40, -58), new Vector2(520, 392), SummaryPanel,
+            0.12f, new Vector2(0, 0.5f)).Owner;
         UiText Row(string name, string caption, string icon, float y)
         {
-            ui.Image(panel, name + "Icon", Anchors.TopLeft, new Vector2(44, y), new Vector2(50, 50), icon, Palette.Accent,
+            ui.Image(panel, name + "Icon", Anchors.TopLeft, new Vector2(36, y), new Vector2(44, 44), icon, Palette.Accent,
                 new Vector2(0, 0.5f));
-            ui.Text(panel, name + "Caption", Anchors.TopLeft, new Vector2(112, y), new Vector2(260, 60), caption, 40, Palette.TextDim,
+            ui.Text(panel, name + "Caption", Anchors.TopLeft, new Vector2(96, y), new Vector2(220, 52), caption, 36, Palette.TextDim,
                 TextAlign.Left, new Vector2(0, 0.5f));
-            return ui.Text(panel, name, Anchors.TopRight, new Vector2(-44, y), new Vector2(240, 60), "+ 0", 48, Palette.Text,
+            return ui.Text(panel, name, Anchors.TopRight, new Vector2(-36, y), new Vector2(200, 52), "+ 0", 42, Palette.Text,
                 TextAlign.Right, new Vector2(1, 0.5f));
         }
-        points.Timeplayed = Row("Timeplayed", "TIME", "icon_clock", -56);
-        points.Stars = Row("Stars", "STARS", "icon_star", -128);
-        points.Dodges = Row("Dodges", "DODGES", "icon_boost", -200);
-        ui.Panel(panel, "Divider", Anchors.TopLeft, new Vector2(40, -246), new Vector2(580, 4), Divider, 0f, new Vector2(0, 0.5f));
-        points.Points = ui.Text(panel, "Points", Anchors.Top, new Vector2(0, -318), new Vector2(560, 120), "0", 104, Palette.Accent,
+        points.Timeplayed = Row("Timeplayed", "TIME", "icon_clock", -44);
+        points.Stars = Row("Stars", "STARS", "icon_star", -98);
+        points.Dodges = Row("Dodges", "DODGES", "icon_boost", -152);
+        ui.Panel(panel, "Divider", Anchors.TopLeft, new Vector2(32, -188), new Vector2(456, 4), Divider, 0f, new Vector2(0, 0.5f));
+        points.Points = ui.Text(panel, "Points", Anchors.Top, new Vector2(0, -238), new Vector2(460, 96), "0", 88, Palette.Accent,
             pivot: new Vector2(0.5f, 0.5f));
-        ui.Text(panel, "PointsCaption", Anchors.Top, new Vector2(0, -386), new Vector2(560, 40), "POINTS", 30, Palette.TextDim,
+        ui.Text(panel, "PointsCaption", Anchors.Top, new Vector2(0, -294), new Vector2(460, 36), "POINTS", 28, Palette.TextDim,
             pivot: new Vector2(0.5f, 0.5f));
 
-        var best = ui.Node(panel, "Best", Anchors.Bottom, new Vector2(0, 44), new Vector2(400, 56), new Vector2(0.5f, 0.5f));
+        var best = ui.Node(panel, "Best", Anchors.Bottom, new Vector2(0, 36), new Vector2(400, 52), new Vector2(0.5f, 0.5f));
         ui.Image(best, "BestIcon", Anchors.Left, new Vector2(30, 0), new Vector2(44, 44), "icon_trophy", Palette.Accent,
             new Vector2(0, 0.5f));
         ui.Text(best, "BestCaption", Anchors.Left, new Vector2(88, 0), new Vector2(120, 56), "BEST", 34, Palette.TextDim,

@@ -26,7 +26,7 @@ public sealed partial class GameBuilder
         var holder = scene.CreateObject("Replay");
 
         // The history, read once; each finished run adds a line.
-        var history = RunHistory.Load(folders.PathOf(RunHistory.FileName), scene.LoggerFactory.CreateLogger("RunHistory"));
+        var history = RunHistory.Load(folders.PathOf(RunHistory.FileName), scene.LoggerFactory.CreateLogger("RunHistory"), files);
         var recorder = holder.AddComponent(new RunHistoryRecorder { New_GameState = gs, RunHistory = history });
 
         // The ghost: a translucent car of its own, racing the kept path.
@@ -95,9 +95,9 @@ public sealed partial class GameBuilder
 
     private void BuildReplayUi(CrashReplay replay, ScreenParts screens, HubParts hub)
     {
-        // Right of the summary, over the double-points offer and its caption; inside a 4:3 window's canvas too.
-        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Center, new Vector2(520, -20), new Vector2(320, 100), Palette.Buy,
-            "icon_play", "REPLAY", 40, new Vector2(0.5f, 0.5f), Key.Space);
+        // Right of the crashed car, over the double-points offer and its caption.
+        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Right, new Vector2(-40, 70), new Vector2(320, 100), Palette.Buy,
+            "icon_play", "REPLAY", 40, new Vector2(1, 0.5f), Key.Space);
         var keyPill = ui.Panel(button.Owner, "ReplayKeyPill", Anchors.Bottom, new Vector2(0, -8), new Vector2(130, 34), Palette.Panel, 1f,
             new Vector2(0.5f, 1)).Owner;
         ui.Text(keyPill, "ReplayKey", Anchors.Center, Vector2.Zero, new Vector2(120, 34), "SPACE", 24, Palette.TextDim);

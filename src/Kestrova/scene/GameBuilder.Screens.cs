@@ -157,8 +157,14 @@ public sealed partial class GameBuilder
 
     private (UiButton Restart, UiButton Menu) BuildLost(SceneGraph.SceneObject lost)
     {
-        ui.Text(lost, "Busted", Anchors.Top, new Vector2(0, -60), new Vector2(1000, 140), "BUSTED!", 124, Palette.Danger,
+        // The middle of the screen stays clear: the camera holds the crashed car there. Title and cause above it,
+        // the run's summary and the challenge to its left, the replay and the offer to its right, the answers below.
+        ui.Text(lost, "Busted", Anchors.Top, new Vector2(0, -36), new Vector2(680, 130), LostScreenCopy.BustedTitle, 118, Palette.Danger,
             pivot: new Vector2(0.5f, 1));
+        // On a dark pill, so it reads over the crossings.
+        var causePill = ui.Panel(lost, "CausePill", Anchors.Top, new Vector2(0, -172), new Vector2(640, 60), Palette.Panel, 1f,
+            new Vector2(0.5f, 1)).Owner;
+        ui.Text(causePill, "Cause", Anchors.Center, Vector2.Zero, new Vector2(620, 56), "", 40, Palette.Text);
         var restart = ui.Button(lost, "RestartButton", Anchors.Bottom, new Vector2(-230, 80), new Vector2(400, 120),
             Palette.Go, "icon_restart", "AGAIN", 52, new Vector2(0.5f, 0), Key.Enter, Key.R, Key.GamepadConfirm);
         var toMenu = ui.Button(lost, "MenuButton", Anchors.Bottom, new Vector2(230, 80), new Vector2(400, 120),

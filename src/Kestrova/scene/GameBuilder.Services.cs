@@ -210,7 +210,7 @@ public sealed partial class GameBuilder
         return new OnlineGameServices(offline, new OnlineGameServicesOptions
         {
             ServerUrl = url, LinkCode = so.LinkCode, MergeSavedGames = CloudTextMerge.Merge,
-        }, log);
+        }, log, files);
     }
 
     private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
@@ -237,7 +237,7 @@ public sealed partial class GameBuilder
             Leaderboards = form.Leaderboards!,
             SharedBoardsDir = boards,
         };
-        return new OfflineGameServices(Path.Combine(dataDir, "services"), cloud, options, clock, log);
+        return new OfflineGameServices(Path.Combine(dataDir, "services"), cloud, options, clock, log, files);
     }
 
     /// <summary>A window over every screen: a dimmed backdrop and a panel; its buttons sit above the screens' in input.</summary>
@@ -462,13 +462,13 @@ public sealed partial class GameBuilder
         ads.ConfirmMorePointsAd = dialog;
         ads.DialogToggled += isOpen => modal.Set(dialog, isOpen);
 
-        // Right of the run's summary, under the replay button, clear of the two buttons at the bottom.
-        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Center, new Vector2(520, -215), new Vector2(320, 110),
-            OfferColor, "icon_video", "DOUBLE IT", 40, null, Key.Down, Key.S);
-        // On a dark pill, so it reads over the crossings' white stripes.
-        var caption = ui.Panel(doubleButton.Owner, "DoubleCaptionPill", Anchors.Top, new Vector2(0, 6), new Vector2(380, 36), Palette.Panel,
-            1f, new Vector2(0.5f, 0)).Owner;
-        ui.Text(caption, "DoubleCaption", Anchors.Center, Vector2.Zero, new Vector2(370, 34), "a spot pays the run's points again", 22,
+        // Under the replay button, right of the crashed car, clear of the two buttons at the bottom.
+        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Right, new Vector2(-40, -120), new Vector2(320, 110),
+            OfferColor, "icon_video", "DOUBLE IT", 40, new Vector2(1, 0.5f), Key.Down, Key.S);
+        // On a dark pill, so it reads over the crossings' white stripes; what pressing pays is filled in as the run is lost.
+        var caption = ui.Panel(doubleButton.Owner, "DoubleCaptionPill", Anchors.BottomRight, new Vector2(0, -8), new Vector2(420, 40),
+            Palette.Panel, 1f, new Vector2(1, 1)).Owner;
+        ui.Text(caption, "DoubleCaption", Anchors.Center, Vector2.Zero, new Vector2(410, 38), "the run's points again", 24,
             Palette.Text);
         doubleButton.Owner.SetActive(false);
         ads.DoublePointsButton = doubleButton;

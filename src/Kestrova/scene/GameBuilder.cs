@@ -35,6 +35,11 @@ public sealed class GameOptions
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
     public string? ExportFile { get; init; }
+    /// <summary>
+    /// The one background file writer of the session, handed over to the world, which disposes it; absent:
+    /// the builder makes it. The window passes its own so the picture cache can share it from the start.
+    /// </summary>
+    public BackgroundFileWriter? Files { get; init; }
 }
 
 /// <summary>
@@ -58,6 +63,7 @@ public sealed partial class GameBuilder
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
     private readonly string? exportPath;
+    private readonly BackgroundFileWriter files;
 
     private GameBuilder(GameOptions options)
     {
@@ -72,6 +78,7 @@ public sealed partial class GameBuilder
         exportPath = options.ExportFile;
         seed = options.Seed;
         serviceOptions = options.Services;
+        files = options.Files ?? new BackgroundFileWriter();
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
@@ -89,6 +96,7 @@ public sealed partial class GameBuilder
         WireHub(view, hub, screens, garage, progress, population);
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress);
+        var lostCopy = BuildLostCopy(hub, screens, garage, progress, services);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
         services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
         // The history dates its runs by the game's calendar clock (a headless run may set it).
@@ -101,7 +109,7 @@ public sealed partial class GameBuilder
         scene.RunPendingStarts();
         return new GameWorld
         {
-            Scene = scene, Content = content, Preferences = prefs, Folders = folders,
+            Scene = scene, Content = content, Preferences = prefs, Folders = folders, Files = files,
             SkidMarks = city.SkidMarks, PlayerSpawnPoint = city.SpawnPoint,
             Camera = view.Camera, CameraFollow = view.CameraFollow, PostProcessing = view.PostProcessing, Sparks = view.Sparks,
             GameState = hub.GameState, Screens = hub.Screens, SaveSystem = hub.SaveSystem, SoundManager = hub.SoundManager,
@@ -114,7 +122,7 @@ public sealed partial class GameBuilder
             PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, BlockedButton = garage.Ui.BlockedButton,
             NextCarButton = garage.Ui.NextCarButton, PreviousCarButton = garage.Ui.PreviousCarButton, CarName = garage.Ui.CarName,
             Timer = progress.Timer, Pause = progress.Pause, CloseDodge = progress.CloseDodge, Stars = progress.Stars,
-            Points = progress.Points, StarTemplate = progress.StarTemplate, RunFeedback = feedback,
+            Points = progress.Points, StarTemplate = progress.StarTemplate, RunFeedback = feedback, LostCopy = lostCopy,
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
@@ -192,7 +200,7 @@ public sealed partial class GameBuilder
         var manager = scene.CreateObject("GameManager");
         var gameState = manager.AddComponent(new New_GameState { Preferences = prefs, SkidMarks = city.SkidMarks });
         var screens = manager.AddComponent(new New_UIController());
-        var save = new SaveSystem(folders.DataDir, scene.LoggerFactory.CreateLogger("SaveSystem"));
+        var save = new SaveSystem(folders.DataDir, scene.LoggerFactory.CreateLogger("SaveSystem"), files);
         var canvasSource = manager.AddComponent(new AudioSource { Label = "Canvas" });
         var sound = manager.AddComponent(new SoundManager
         {

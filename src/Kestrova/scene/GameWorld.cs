@@ -12,9 +12,11 @@ using SceneGraph = Kestrova.Platform.Scene;
 namespace Kestrova.SceneSetup;
 
 /// <summary>The built scene and the references the program, the tests and the autopilot reach it by.</summary>
-public sealed class GameWorld
+public sealed class GameWorld : IDisposable
 {
     public required SceneGraph.Scene Scene { get; init; }
+    /// <summary>The session's one background file writer: the save, the history, the services' files, the pictures.</summary>
+    public required BackgroundFileWriter Files { get; init; }
     public required GameContent Content { get; init; }
     public required PreferenceStore Preferences { get; init; }
     public required AppFolders Folders { get; init; }
@@ -65,6 +67,7 @@ public sealed class GameWorld
     public required SceneGraph.SceneObject MenuRoot { get; init; }
     public required SceneGraph.SceneObject PlayRoot { get; init; }
     public required SceneGraph.SceneObject LostRoot { get; init; }
+    public required LostScreenCopy LostCopy { get; init; }
     public required UiButton PlayButton { get; init; }
     public required UiButton BuyButton { get; init; }
     public required UiButton BlockedButton { get; init; }
@@ -92,10 +95,6 @@ public sealed class GameWorld
     /// <summary>The car the next run uses.</summary>
     public SceneGraph.SceneObject PlayerCar => Garage.selected;
 
-    /// <summary>
-    /// Puts on disk everything the session still has on its way there: a run lost in the very last frame, the
-    /// history's lines, the offline profile's files and the save. The game calls it before it exits.
-    /// </summary>
     /// <summary>The way out: progress that changed since the last save is saved, and everything is put on disk.</summary>
     public void Close()
     {
@@ -103,13 +102,24 @@ public sealed class GameWorld
         FlushWrites();
     }
 
+    /// <summary>
+    /// Puts on disk everything the session still has on its way there: a run lost in the very last frame, the
+    /// history's lines, the services' files and the save.
+    /// </summary>
     public void FlushWrites()
     {
+        // What the parts still hold goes to the writer first: the last run, and what the services owe (what the
+        // server hasn't taken yet is on disk either way; a moment's wait lets the last run go now).
         HistoryRecorder.Flush();
-        History.Flush();
-        if (Services.Client is Kestrova.Platform.Services.OfflineGameServices offline) offline.Flush();
-        // What the server hasn't taken yet is on disk either way; a moment's wait lets the last run go now.
-        if (Services.Client is Kestrova.Platform.Services.OnlineGameServices online) online.Flush(TimeSpan.FromSeconds(2));
-        SaveSystem.Flush();
+        Services.Client.Finish(TimeSpan.FromSeconds(2));
+        // One wait for every file of the session; each part then tells of its own failed writes.
+        Files.Flush();
+    }
+
+    /// <summary>Closes the session (see <see cref="Close"/>) and ends the file writer; the world is not used again.</summary>
+    public void Dispose()
+    {
+        Close();
+        Files.Dispose();
     }
 }

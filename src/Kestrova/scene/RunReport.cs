@@ -254,14 +254,7 @@ public sealed class RunRecorder
     }
 
     /// <summary>Names what ended a run from the object the car hit.</summary>
-    public static string EndedBy(SceneGraph.SceneObject? other)
-    {
-        if (other == null) return "";
-        if (other.Tag == Tags.Enemy) return other.GetComponent<SpecialMovement>() != null ? "heavy" : "pursuer";
-        var parked = other.GetComponent<InitialPos>();
-        if (parked != null) return parked.myAnimator != null ? "roadblock" : "parked";
-        return "map";
-    }
+    public static string EndedBy(SceneGraph.SceneObject? other) => CrashCauses.ReportName(CrashCauses.Of(other));
 
     /// <summary>Call before each frame: starts the allocation window when a run is on.</summary>
     public void BeforeFrame()

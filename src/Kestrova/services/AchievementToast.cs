@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Scene;
 using Kestrova.Platform.UI;
@@ -6,9 +7,10 @@ using Kestrova.Platform.UI;
 namespace Kestrova.Services;
 
 /// <summary>
-/// A short note at the top of the screen when an achievement is reached for the first time. It runs on
-/// real time, so it shows in the menu, during a run, on the lost screen and while paused alike; several
-/// reached at once queue up.
+/// A short note at the top of the screen when an achievement is reached for the first time; on the lost
+/// screen it rises from the bottom instead, above the two answers, so the title and what ended the run stay
+/// in view. It runs on real time, so it shows in the menu, during a run, on the lost screen and while paused
+/// alike; several reached at once queue up.
 /// </summary>
 public sealed class AchievementToast : Component, IFrame
 {
@@ -23,12 +25,17 @@ public sealed class AchievementToast : Component, IFrame
     public AudioClip? Clip;
     public float ShownY = -24f;
     public float HiddenY = 140f;
+    /// <summary>On the lost screen: from the bottom edge, shown and hidden.</summary>
+    public float LowShownY = 212f;
+    public float LowHiddenY = -140f;
+    public New_GameState? New_GameState;
     /// <summary>Achievement titles by id; an id not listed shows as itself.</summary>
     public IReadOnlyDictionary<string, string> Titles = new Dictionary<string, string>();
 
     private readonly Queue<string> waiting = new();
     private float age = -1f;
     private float lastRealTime;
+    private bool low;
 
     public bool IsShowing => age >= 0f;
     public int Waiting => waiting.Count;
@@ -54,6 +61,9 @@ public sealed class AchievementToast : Component, IFrame
             if (waiting.Count == 0) return;
             Title.Text = waiting.Dequeue();
             age = 0f;
+            low = New_GameState?.currentstate == State.Lost;
+            // Bottom or top middle of the screen, hanging from the edge it slides in at.
+            Rect.Anchor = Rect.Pivot = low ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 1f);
             Root.SetActive(true);
             if (Source != null && Clip != null)
             {
@@ -75,6 +85,7 @@ public sealed class AchievementToast : Component, IFrame
         float t = age < SlideSeconds ? age / SlideSeconds : age > total - SlideSeconds ? (total - age) / SlideSeconds : 1f;
         t = Math.Clamp(t, 0f, 1f);
         Group.Opacity = t;
-        Rect.AnchoredPosition = new Vector2(Rect.AnchoredPosition.X, HiddenY + (ShownY - HiddenY) * t);
+        float shown = low ? LowShownY : ShownY, hidden = low ? LowHiddenY : HiddenY;
+        Rect.AnchoredPosition = new Vector2(Rect.AnchoredPosition.X, hidden + (shown - hidden) * t);
     }
 }

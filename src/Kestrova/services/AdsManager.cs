@@ -59,11 +59,10 @@ public sealed class AdsManager : Component, IAdsListener
         if (ready && !CheckedForReady)
         {
             SetTrigger(Alreadywatched || !menu ? "Disabled" : "Normal");
-            if (!Alreadydoubled)
-            {
-                ShowDouble(true);
-                if (!Alreadywatched && menu) CheckedForReady = true;
-            }
+            if (!Alreadydoubled && !Alreadywatched && menu) CheckedForReady = true;
+            // Shown only while pressing it pays: after a menu bonus, or with the offer not taken up in the
+            // menu, the handler would ignore the press.
+            ShowDouble(CheckedForReady);
         }
         else if (!ready)
         {

@@ -79,6 +79,9 @@ public class RewardedAdsTests
         int points = g.World.Points.points;
         var button = g.World.Services.DoublePointsButton;
         Assert.True(button.Owner.ActiveSelf);
+        // What pressing pays, and what watching the spot through adds.
+        var caption = button.Owner.FindChild("DoubleCaptionPill")!.FindChild("DoubleCaption")!.GetComponent<Kestrova.Platform.UI.UiText>()!;
+        Assert.Equal($"+{points} now, +{points} more after the spot", caption.Text);
         button.Tap();
         Assert.False(button.Owner.ActiveSelf);
         g.Frames(4);
@@ -104,7 +107,7 @@ public class RewardedAdsTests
     }
 
     [Fact]
-    public void After_a_menu_bonus_the_double_button_does_nothing_until_the_cycle_resets()
+    public void After_a_menu_bonus_the_double_button_is_not_shown_and_does_nothing_until_the_cycle_resets()
     {
         var g = InMenu();
         g.World.Services.MorePointsButton.Tap();
@@ -114,6 +117,8 @@ public class RewardedAdsTests
         LoseRun(g.World);
         int afterRun = g.World.Points.totalpoints;
         Assert.Equal(wallet + g.World.Points.points, afterRun);
+        // A button that would not pay is not offered.
+        Assert.False(g.World.Services.DoublePointsButton.Owner.ActiveSelf);
         g.World.Services.DoublePointsButton.Tap();
         g.Frames(4);
         Assert.Equal(afterRun, g.World.Points.totalpoints);

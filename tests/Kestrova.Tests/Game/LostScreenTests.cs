@@ -1,0 +1,66 @@
+using System.Numerics;
+using Kestrova.Driving;
+using Kestrova.Flow;
+using Kestrova.Platform.Physics;
+using Kestrova.Platform.Scene;
+using Kestrova.Presentation;
+using Kestrova.SceneSetup;
+
+namespace Kestrova.Tests.Game;
+
+public class LostScreenTests
+{
+    /// <summary>Puts the car 4 units from the thing, nose on, and drives until the run is lost.</summary>
+    private static GameWorld CrashInto(string what)
+    {
+        var w = WorldFixture.Build(seed: 2);
+        w.PlayButton.Tap();
+        var car = w.PlayerCar;
+        Vector2 target;
+        switch (what)
+        {
+            case "wall":
+                var wall = w.Content.Map.Walls[0];
+                // Across the wall's thin side, from the side that faces the streets.
+                bool upright = wall.H > wall.W;
+                var c = wall.Center;
+                target = c;
+                car.Transform.SetPose(upright ? c + new Vector2(wall.W / 2 + 4f, 0) : c + new Vector2(0, wall.H / 2 + 4f), upright ? 90f : 180f);
+                break;
+            case "pursuer":
+            case "heavy":
+                target = car.Transform.Position + car.Transform.Up * 6f;
+                var p = w.Pooler.SpawnFromPool(what == "heavy" ? "special" : "patrol", new Vector3(target, 0),
+                    car.Transform.Rotation + 180f, car.GetComponent<RigidBody>(), 0)!;
+                Assert.NotNull(p);
+                break;
+            default:
+                SceneObject thing = what == "parked" ? w.Traffic.cars[0]! : w.RoadBlocks.cars[0]!;
+                target = thing.Transform.Position;
+                car.Transform.SetPose(target + new Vector2(-4f, 0f), 270f);
+                break;
+        }
+        for (int i = 0; i < 150 && w.GameState.currentstate == State.Playing; i++) w.Scene.RunFixedSteps(1);
+        Assert.Equal(State.Lost, w.GameState.currentstate);
+        return w;
+    }
+
+    [Theory]
+    [InlineData("wall", CrashCause.Map, "WRECKED!", "You hit a wall")]
+    [InlineData("parked", CrashCause.Parked, "WRECKED!", "You hit a parked car")]
+    [InlineData("roadblock", CrashCause.RoadBlock, "BUSTED!", "You ran into a road block")]
+    [InlineData("pursuer", CrashCause.Pursuer, "BUSTED!", "A patrol car caught you")]
+    [InlineData("heavy", CrashCause.Heavy, "BUSTED!", "A heavy van rammed you")]
+    public void The_lost_screen_says_what_ended_the_run_and_calls_only_the_police_a_bust(string what, CrashCause cause, string title,
+        string line)
+    {
+        var w = CrashInto(what);
+        Assert.Equal(cause, w.LostCopy.LastCause);
+        Assert.Equal(title, w.LostCopy.Title.Text);
+        Assert.Equal(line, w.LostCopy.Cause.Text);
+        Assert.True(w.LostCopy.Cause.Owner.ActiveInHierarchy);
+        // The next run's screen is filled afresh.
+        w.RestartButton.Tap();
+        Assert.Equal(State.Playing, w.GameState.currentstate);
+    }
+}
