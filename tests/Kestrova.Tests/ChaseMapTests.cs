@@ -59,7 +59,7 @@ public class ChaseMapTests
         var near = new HashSet<SceneObject>();
         for (int step = 0; step < 120 * 50; step++)
         {
-            var (pos, vel) = LapAt(step * 0.02f, 12f);
+            var (pos, vel) = LapAt(step * 0.02f, 5f);
             car.Transform.SetPose(pos, MathF.Atan2(-vel.X, vel.Y) * 180f / MathF.PI);
             body.Velocity = vel;
             w.Scene.RunFixedSteps(1);

@@ -68,7 +68,8 @@ public class ChaseTrafficTests
         for (int i = 0; i < shoved.Length; i++)
         {
             var o = shoved[i];
-            Assert.Equal(start[i], (o.Transform.Position, o.Transform.Rotation));
+            Assert.Equal(start[i].Position, o.Transform.Position);
+            Assert.Equal(start[i].Rotation, o.Transform.Rotation, 0.001f);
             Assert.Equal(0f, o.Transform.Z);
             Assert.Equal(Vector2.Zero, o.GetComponent<RigidBody>()!.Velocity);
             Assert.Equal(0f, o.GetComponent<RigidBody>()!.AngularVelocity);

@@ -167,14 +167,23 @@ public class CityMapTests
                     problems.Add($"{g.Name} spot {i} at {Show(g.Spots[i].Position)} reaches into a crossing");
             }
         }
+        // A road block narrows a street between crossings from one kerb: it is passed, never turned across.
         for (var i = 0; i < m.RoadBlocks.Count; i++)
         {
-            var p = m.RoadBlocks[i].Position;
-            var crossing = crossings.Where(x => x.Contains(p)).ToList();
-            if (crossing.Count == 0)
-                problems.Add($"road block {i} at {Show(p)} is not at a crossing");
-            else if (crossing.Any(x => Vector2.Distance(x.Center, p) < 1.5f))
-                problems.Add($"road block {i} at {Show(p)} stands in the middle of its crossing, not to one side");
+            var pose = m.RoadBlocks[i];
+            var p = pose.Position;
+            var corners = Footprint(pose).ToList();
+            if (corners.Append(p).Any(c => crossings.Any(x => x.Contains(c))))
+                problems.Add($"road block {i} at {Show(p)} reaches into a crossing");
+            foreach (var street in m.Streets.Where(s => s.Rect.Contains(p)))
+            {
+                var r = street.Rect;
+                float lo = street.Horizontal ? corners.Min(c => c.Y) : corners.Min(c => c.X);
+                float hi = street.Horizontal ? corners.Max(c => c.Y) : corners.Max(c => c.X);
+                float free = MathF.Max(street.Horizontal ? r.Top - hi : r.Right - hi, lo - (street.Horizontal ? r.Y : r.X));
+                if (free < 4f)
+                    problems.Add($"road block {i} at {Show(p)} leaves only {free:0.#} units of its street free");
+            }
         }
         for (var i = 0; i < cars.Count; i++)
         {

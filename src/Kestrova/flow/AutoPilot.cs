@@ -638,7 +638,7 @@ public sealed class AutoPilot : Component, IFrame
             float cost = float.IsNaN(star)
                 ? MathF.Abs(x) + MathF.Abs(x - lateral) - bias * x
                 : 2f * MathF.Abs(x - star) + 0.5f * MathF.Abs(x - lateral) - bias * x;
-            for (int r = 0; r < repelCount; r++) cost += 4f * MathF.Max(0f, PassClearance - MathF.Abs(x - repel[r]));
+            for (int r = 0; r < repelCount; r++) cost += 2f * MathF.Max(0f, PassClearance - MathF.Abs(x - repel[r]));
             if (cost < bestCost)
             {
                 bestCost = cost;

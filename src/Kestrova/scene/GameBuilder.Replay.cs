@@ -32,6 +32,7 @@ public sealed partial class GameBuilder
         // The ghost: a translucent car of its own, racing the kept path.
         var cars = content.Cars;
         var ghostObject = scene.CreateObject("Ghost");
+        scene.InterpolateDrawing(ghostObject);
         var halo = ghostObject.AddComponent(new SpriteRenderer("ui_glow", Vector2.One, GhostOrder - 1)
         {
             Color = GhostRunner.HaloTint, Additive = true,
