@@ -118,6 +118,7 @@ public static class Program
             case "tutorial": world.Menu.BottomButtons.TutorialButtonPressed(); break;
             case "rate": world.RateUs.ShowRateMenu(); break;
             case "stats": world.Stats.Open(); break;
+            case "next-car": world.Garage.ChangeCarRight(); break;
             case "leaderboards": world.Services.Panels.Open(ServiceScreen.Leaderboards); break;
         }
         if (cl.Autoplay)

@@ -307,7 +307,7 @@ public sealed partial class GameBuilder
                 };
                 b.Clicked += () =>
                 {
-                    status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "  (Esc cancels, Backspace clears)";
+                    status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "\nEsc cancels, Backspace clears";
                     LabelOf(b).Text = "…";
                     navigator.Capture = key =>
                     {

@@ -96,6 +96,13 @@ public sealed partial class GameBuilder
         return new ReplayParts(replay, ghost, history, recorder);
     }
 
+    /// <summary>A one-line message on two lines: the break goes after its first ": ".</summary>
+    public static string PanelLines(string message)
+    {
+        int at = message.IndexOf(": ", StringComparison.Ordinal);
+        return at < 0 ? message : string.Concat(message.AsSpan(0, at + 1), "\n", message.AsSpan(at + 2));
+    }
+
     private void BuildReplayUi(CrashReplay replay, ScreenParts screens, HubParts hub)
     {
         // Right of the crashed car, over the double-points offer and its caption.
@@ -267,15 +274,24 @@ public sealed partial class GameBuilder
         ghost.Clicked += hub.SoundManager.TouchSound;
         nav.Add(ghost, _ => SetGhost(!replay.Ghost.ShowGhost));
         Toggle(ghost, replay.Ghost.ShowGhost);
+        // An import writes its settings into the store: the live settings, the keys and this panel read them again.
+        transfer.Imported += () =>
+        {
+            menu.Settings.Load();
+            menu.KeyBindings.Load();
+            replay.Ghost.ShowGhost = prefs.GetInt(GhostSetting, 1) != 0;
+            Toggle(ghost, replay.Ghost.ShowGhost);
+        };
 
         RowLabel(extras, 0, -24 - rowH, 250, "PROGRESS");
         var export = SmallButton(extras, "ExportProgress", 250, -24 - rowH, 180, "EXPORT", Palette.PanelLight, 28);
         var import = SmallButton(extras, "ImportProgress", 440, -24 - rowH, 180, "IMPORT", Palette.PanelLight, 28);
-        var status = ui.Text(extras, "ProgressStatus", Anchors.TopLeft, new Vector2(0, -24 - rowH * 1.75f), new Vector2(640, 44),
-            "to and from " + transfer.FilePath, 20, Palette.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
+        // Two lines: what happened, then the details (a long path is set smaller rather than run past the panel).
+        var status = ui.Text(extras, "ProgressStatus", Anchors.TopLeft, new Vector2(0, -24 - rowH * 1.9f), new Vector2(620, 54),
+            "to and from\n" + transfer.FilePath, 20, Palette.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
         void Report(bool ok, string message)
         {
-            status.Text = message;
+            status.Text = PanelLines(message);
             status.Color = ok ? Palette.Go : Notice;
         }
         export.Clicked += () => Report(transfer.Export(out var m), m);

@@ -313,8 +313,18 @@ public sealed partial class GameBuilder
         garageUi.NextCarButton.Clicked += selector.ChangeCarRight;
         garageUi.PreviousCarButton.Clicked += selector.ChangeCarLeft;
         garageUi.BuyButton.Clicked += selector.BuyPressed;
+        BuildBuyNote(screens.MenuRoot, selector);
         garageUi.BlockedButton.Clicked += selector.BlockedPressed;
         return new GarageParts(selector, stats, controls, playerSpawner, garageUi);
+    }
+
+    /// <summary>Right of the price: how many points a car for sale still needs.</summary>
+    private void BuildBuyNote(SceneGraph.SceneObject menu, New_CarSelector selector)
+    {
+        var pill = ui.Panel(menu, "BuyNotePill", Anchors.Center, new Vector2(170, -200), new Vector2(380, 60), Palette.Panel, 1f,
+            new Vector2(0, 0.5f)).Owner;
+        var note = ui.Text(pill, "BuyNote", Anchors.Center, Vector2.Zero, new Vector2(360, 56), "", 36, Palette.Danger);
+        selector.Owner.AddComponent(new BuyNote { New_CarSelector = selector, Note = note, Pill = pill });
     }
 
     /// <summary>The references that run both ways, set once everything they name exists.</summary>
