@@ -20,6 +20,8 @@ public sealed class PlayerMovementManager : Component, IFixedStep, IAppPaused
     public bool isturningright;
     public bool isturningleft;
     public bool isboosting;
+    /// <summary>Where each step's controls are recorded, or played from when a tape is played again.</summary>
+    public IStepInputTape? Tape;
 
     public void RightDown() => isturningright = true;
     public void RightUp() => isturningright = false;
@@ -44,11 +46,14 @@ public sealed class PlayerMovementManager : Component, IFixedStep, IAppPaused
     public void FixedStep()
     {
         if (PlayerMovement == null) return;
-        if (isturningright) PlayerMovement.TurnRight();
-        else if (isturningleft) PlayerMovement.TurnLeft();
+        // The one place a step reads the controls: whatever device or driver set them, the tape sees it here.
+        var held = StepInput.Of(isturningright, isturningleft, isboosting);
+        if (Tape != null) held = Tape.Step(held);
+        if (held.Right) PlayerMovement.TurnRight();
+        else if (held.Left) PlayerMovement.TurnLeft();
         else PlayerMovement.Straight();
 
-        if (isboosting)
+        if (held.Boost)
         {
             PlayerMovement.Boost();
             if (PlayerMovement.boostqty <= 0)

@@ -32,7 +32,7 @@ public sealed class PoliceLook : Component, IFrame
 
     protected override void FirstEnabled()
     {
-        float start = Random.Range(0f, 1f);
+        float start = LooksRandom.Range(0f, 1f);
         if (myAnimator != null) myAnimator.Play(start);
         else phase = start;
     }

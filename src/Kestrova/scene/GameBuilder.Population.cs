@@ -105,6 +105,7 @@ public sealed partial class GameBuilder
         {
             New_CarSelector = garage.Garage, New_GameState = hub.GameState, SkidMarks = city.SkidMarks,
             StarsManager = progress.Stars, CloseDodge = progress.CloseDodge, IndicatorsManager = indicators,
+            TrafficRandom = trafficRandom,
         };
         pooler.pools.Add(new Pool(ObjectPooler.Patrol, PursuerTemplate("Police", data.Patrol, heavy: false),
             data.PoolSize(ObjectPooler.Patrol)));
@@ -159,7 +160,7 @@ public sealed partial class GameBuilder
         var traffic = scene.CreateObject("Traffic");
         var npcSpawn = traffic.AddComponent(new NPCSpawn
         {
-            ObjectPooler = pooler, Parkings = groups,
+            ObjectPooler = pooler, Parkings = groups, TrafficRandom = trafficRandom,
             selected = new SceneGraph.SceneObject?[data.Cars], cars = new SceneGraph.SceneObject?[data.Cars],
         });
 
@@ -179,7 +180,7 @@ public sealed partial class GameBuilder
             // Parked cars are solid scenery: a pursuer that hits one is wrecked as on a wall.
             car.Tag = Tags.Map;
             AddParkedBody(car, kind);
-            var r = s.Random;
+            var r = s.LooksRandom;
             string picture = pictures > 0 ? "civ_" + r.Range(0, pictures) : kind.Picture;
             var tint = new Color32((byte)r.Range(180, 255), (byte)r.Range(180, 255), (byte)r.Range(180, 255));
             car.AddComponent(new SpriteRenderer(picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });

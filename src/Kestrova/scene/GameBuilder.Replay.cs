@@ -17,7 +17,8 @@ public sealed partial class GameBuilder
     /// <summary>The preference that shows (1) or hides (0) the best-run ghost.</summary>
     public const string GhostSetting = "GhostCar";
 
-    private sealed record ReplayParts(CrashReplay Replay, GhostRunner Ghost, RunHistory History, RunHistoryRecorder HistoryRecorder);
+    private sealed record ReplayParts(CrashReplay Replay, GhostRunner Ghost, RunHistory History, RunHistoryRecorder HistoryRecorder,
+        TapeRecorder Tapes);
 
     private ReplayParts BuildReplay(CityParts city, ViewParts view, HubParts hub, ScreenParts screens, GarageParts garage,
         PopulationParts population)
@@ -93,7 +94,21 @@ public sealed partial class GameBuilder
         gs.Losing += recorder.OnLosing;
         gs.Leaving += replay.Stop;
         population.Pooler.PursuerWrecked += recorder.OnWrecked;
-        return new ReplayParts(replay, ghost, history, recorder);
+
+        // Every run's input, kept as a tape that plays the run again exactly.
+        var tapes = holder.AddComponent(new TapeRecorder
+        {
+            New_GameState = gs, ContentHash = content.Hash, TrafficSeed = trafficSeed,
+            LastPath = keepTapes ? folders.PathOf(RunTapeFile.LastFileName) : null,
+            BestPath = keepTapes ? folders.PathOf(RunTapeFile.BestFileName) : null,
+        });
+        tapes.Files = files.NewLane(tapes.ReportFailures);
+        tapes.LoadBest();
+        garage.Controls.Tape = tapes;
+        gs.RunStarted += tapes.OnRunStarted;
+        gs.Losing += tapes.OnLosing;
+        gs.StateChanged += tapes.OnStateChanged;
+        return new ReplayParts(replay, ghost, history, recorder, tapes);
     }
 
     /// <summary>A one-line message on two lines: the break goes after its first ": ".</summary>

@@ -35,6 +35,10 @@ public sealed class GameOptions
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
     public string? ExportFile { get; init; }
+    /// <summary>The seed that chooses and parks the civilian cars; absent: one drawn from <see cref="Seed"/>. A run's tape carries it.</summary>
+    public int? TrafficSeed { get; init; }
+    /// <summary>Keep the last and the best run's tapes in the data folder (a verifier's own scene keeps none).</summary>
+    public bool KeepTapes { get; init; } = true;
     /// <summary>
     /// The one background file writer of the session, handed over to the world, which disposes it; absent:
     /// the builder makes it. The window passes its own so the picture cache can share it from the start.
@@ -63,6 +67,9 @@ public sealed partial class GameBuilder
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
     private readonly string? exportPath;
+    private readonly int trafficSeed;
+    private readonly SceneGraph.GameRandom trafficRandom;
+    private readonly bool keepTapes;
     private readonly BackgroundFileWriter files;
 
     private GameBuilder(GameOptions options)
@@ -77,6 +84,9 @@ public sealed partial class GameBuilder
         urlOpenerFactory = options.UrlOpener;
         exportPath = options.ExportFile;
         seed = options.Seed;
+        trafficSeed = options.TrafficSeed ?? unchecked(options.Seed * 1103515245 + 12345);
+        trafficRandom = new SceneGraph.GameRandom(trafficSeed);
+        keepTapes = options.KeepTapes;
         serviceOptions = options.Services;
         files = options.Files ?? new BackgroundFileWriter();
     }
@@ -126,6 +136,7 @@ public sealed partial class GameBuilder
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
+            Tapes = replay.Tapes, TrafficSeed = trafficSeed,
             Stats = stats, Transfer = transfer, Menu = menu, SaveWarning = saveWarning,
         };
     }

@@ -59,6 +59,10 @@ public sealed class GameWorld : IDisposable
     public required Kestrova.Replay.GhostRunner Ghost { get; init; }
     public required Kestrova.Replay.RunHistory History { get; init; }
     public required Kestrova.Replay.RunHistoryRecorder HistoryRecorder { get; init; }
+    /// <summary>Every run's tape: the last and the best are kept.</summary>
+    public required Kestrova.Replay.TapeRecorder Tapes { get; init; }
+    /// <summary>The seed the civilian cars were chosen and parked with.</summary>
+    public required int TrafficSeed { get; init; }
     public required Kestrova.Replay.StatsPanel Stats { get; init; }
     public required Kestrova.Replay.ProgressTransfer Transfer { get; init; }
 
