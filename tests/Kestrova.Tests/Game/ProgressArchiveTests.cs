@@ -177,6 +177,7 @@ public class ProgressArchiveTests
         hostile.PrefInts["SomethingNew"] = 4;
         hostile.PrefStrings["CloudDir"] = "/etc";
         hostile.PrefStrings["ProfileName"] = "Mallory";
+        hostile.PrefStrings["ServicesUrl"] = "http://mallory.example";
         hostile.PrefStrings[Kestrova.Presentation.KeyBindings.PreferenceKeys[0]] = "Q";
         File.WriteAllBytes(file, ProgressArchive.Write(hostile));
 
@@ -202,6 +203,7 @@ public class ProgressArchiveTests
         Assert.Equal(0, prefs.GetInt("FirstTime", 0));
         Assert.Equal(-1, prefs.GetInt("SomethingNew", -1));
         Assert.Equal("", prefs.GetString("ProfileName", ""));
+        Assert.Equal("", prefs.GetString("ServicesUrl", ""));
         Assert.True(SaveFormat.TryRead(File.ReadAllBytes(Path.Combine(target, SaveSystem.FileName)), out var d, out _));
         Assert.Equal((9000, 70, 7), (d!.totalpoints, d.besttime, d.completed));
 
