@@ -74,6 +74,26 @@ public class PaidPointsKeptTests
         Assert.Equal(1, again.Challenges.completed);
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("restart")]
+    public void A_reward_paid_in_a_run_left_from_the_pause_menu_is_saved_as_the_run_is_left(string leave)
+    {
+        var w = WorldFixture.Build();
+        w.PlayButton.Tap();
+        w.Scene.RunSeconds(0.5f);
+        w.Challenges.Completed();
+        w.Pause.PausePressed();
+        if (leave == "menu") w.GameState.MenuPressed();
+        else w.GameState.RestartPressed();
+        int wallet = w.Points.totalpoints;
+        Assert.True(wallet > 0);
+        w.SaveSystem.Flush();
+        Assert.True(SaveFormat.TryRead(File.ReadAllBytes(w.SaveSystem.SavePath), out var data, out _));
+        Assert.Equal(wallet, data!.totalpoints);
+        Assert.Equal(1, data.completed);
+    }
+
     [Fact]
     public void Quitting_with_nothing_new_writes_nothing()
     {
