@@ -58,20 +58,9 @@ public static class Program
         }
         // One process per data folder, for the whole session: two would write over each other's progress.
         using var session = DataFolderLock.TryTake(folders!.DataDir, out var lockError, out bool lockHeld);
-        if (session == null)
-        {
-            Console.Error.WriteLine(lockError);
-            if (lockHeld)
-            {
-                // Launched from a desktop, the console is never seen: the window says it.
-                if (!cl.Headless && cl.Export == null && cl.Import == null && DisplayProbe.WhyNoDisplay() == null)
-                    NoticeWindow.Show("Kestrova is already running",
-                        $"Another copy of the game is using the data folder {folders.DataDir}. Close it, then start the game again.", cl.Hidden, cl.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,
-                        cl.Screenshot != null && PathCheck.WhyNotWritableFile(cl.Screenshot) == null ? cl.Screenshot : null);
-                return ExitFolderInUse;
-            }
-            // A folder where not even the lock file can be made is read-only: nothing will be written there to clash.
-        }
+        if (session == null && lockHeld) return FolderInUse(cl, folders.DataDir);
+        // A folder where not even the lock file can be made is read-only: nothing will be written there to clash.
+        if (session == null) Console.Error.WriteLine(lockError);
         if (cl.Export != null || cl.Import != null) return Transfer(cl);
         using var loggerFactory = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
@@ -231,6 +220,21 @@ public static class Program
         if (prefs.Ok) PreferenceStore.TryParse(prefs.Bytes, ints, [], out _);
         int mode = cl.Multisampling == "auto" ? (int)MultisamplingMode.Auto : ints.GetValueOrDefault(GameSettings.MultisamplingKey);
         return GameSettings.WantsMultisampling(mode, ints.GetValueOrDefault(GameSettings.SoftwareRendererKey, -1));
+    }
+
+    /// <summary>Another session has the data folder: one line, and for a player at a desktop a notice window too.</summary>
+    private static int FolderInUse(CommandLine cl, string dataDir)
+    {
+        bool transfer = cl.Export != null || cl.Import != null;
+        Console.Error.WriteLine($"Kestrova is already running with the data folder {dataDir}; " +
+                                (transfer ? "close it first, or use EXPORT / IMPORT in its settings" : "close it first (or use another --data-dir)"));
+        // Launched from a desktop, the console is never seen: the window says it.
+        if (!cl.Headless && !transfer && DisplayProbe.WhyNoDisplay() == null)
+            NoticeWindow.Show("Kestrova is already running",
+                $"Another copy of the game is using the data folder {dataDir}. Close it, then start the game again.", cl.Hidden,
+                cl.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,
+                cl.Screenshot != null && PathCheck.WhyNotWritableFile(cl.Screenshot) == null ? cl.Screenshot : null);
+        return ExitFolderInUse;
     }
 
     /// <summary>--export or --import: one file in or out of the data folder, with a one-line result.</summary>
