@@ -89,6 +89,8 @@ public sealed partial class GameBuilder
         public List<ServiceItem>? Leaderboards { get; set; }
         public List<string>? HouseSpotTaglines { get; set; }
         public float HouseSpotSeconds { get; set; } = 15f;
+        /// <summary>Seconds after a spot before the next is ready: an ad network fills a few an hour, not one a minute.</summary>
+        public float HouseSpotCooldownSeconds { get; set; } = 900f;
         public string? AdsGameId { get; set; }
     }
 
@@ -119,6 +121,7 @@ public sealed partial class GameBuilder
             ? new OfflineAdsClient(new OfflineAdsOptions
             {
                 DurationSeconds = Math.Clamp(form.HouseSpotSeconds, 3f, 60f), Titles = ["Kestrova garage"],
+                CooldownSeconds = float.IsFinite(form.HouseSpotCooldownSeconds) ? Math.Clamp(form.HouseSpotCooldownSeconds, 10f, 3600f) : 900f,
             }, log)
             : null);
 
