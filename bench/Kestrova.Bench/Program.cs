@@ -12,7 +12,7 @@ var clock = Stopwatch.StartNew();
 var md = new StringBuilder();
 int failures = 0;
 StepBench.Row? stepMain = null, stepBefore = null;
-StartupBench.Result? startupResult = null;
+WindowBench.Result? windowResult = null;
 SessionAlloc.Result? sessionResult = null;
 md.AppendLine("# Chase benchmark results");
 md.AppendLine();
@@ -125,31 +125,58 @@ if (mode is "all" or "session")
     md.AppendLine();
 }
 
-if (mode is "all" or "startup")
+if (mode is "all" or "window" or "startup")
 {
-    var r = StartupBench.Run(FindRepo());
-    startupResult = r;
-    md.AppendLine("## Start-up to the menu drawn");
+    var r = WindowBench.Run(FindRepo(), args.Contains("-q") ? 2 : 5);
+    windowResult = r;
+    md.AppendLine("## In the window: start-up and frame cost against an empty window");
     md.AppendLine();
     if (r.Skipped != null)
     {
-        Console.WriteLine("start-up not measured: " + r.Skipped);
+        Console.WriteLine("window figures not measured: " + r.Skipped);
         md.AppendLine("Not measured on this run: " + r.Skipped + ".");
     }
     else
     {
+        static string Spread(IEnumerable<double> xs, string format)
+        {
+            var l = xs.ToList();
+            return $"{l.Min().ToString(format)} / {StepBench.Median(l).ToString(format)} / {l.Max().ToString(format)}";
+        }
+        var rs = r.Rounds;
+        double emptyStart = StepBench.Median(rs.Select(x => x.EmptyStart).ToList()), emptyCpu = StepBench.Median(rs.Select(x => x.EmptyCpu).ToList());
         var table = new StringBuilder();
-        table.AppendLine("| start | median ms | the five runs, ms |");
-        table.AppendLine("|---|---|---|");
-        table.AppendLine($"| cold: empty data folder, every picture painted (and then kept) | {r.ColdMedian:0} | {string.Join(", ", r.Cold.Select(x => x.ToString("0")))} |");
-        table.AppendLine($"| warm: the pictures read back from the data folder | {r.WarmMedian:0} | {string.Join(", ", r.Warm.Select(x => x.ToString("0")))} |");
+        table.AppendLine("| measure | empty window, min / median / max | game, min / median / max | game ÷ empty, medians | goal |");
+        table.AppendLine("|---|---|---|---|---|");
+        table.AppendLine($"| start-up to the first frame drawn, warm (pictures kept), ms | {Spread(rs.Select(x => x.EmptyStart), "0")} | " +
+            $"{Spread(rs.Select(x => x.Warm), "0")} | {StepBench.Median(rs.Select(x => x.Warm).ToList()) / emptyStart:0.00} | ≤ 1.5 |");
+        table.AppendLine($"| start-up to the first frame drawn, cold (empty data folder), ms | {Spread(rs.Select(x => x.EmptyStart), "0")} | " +
+            $"{Spread(rs.Select(x => x.Cold), "0")} | {StepBench.Median(rs.Select(x => x.Cold).ToList()) / emptyStart:0.00} | ≤ 3 |");
+        table.AppendLine($"| processor time per frame (every thread), ms; the game's in play | {Spread(rs.Select(x => x.EmptyCpu), "0.0")} | " +
+            $"{Spread(rs.Select(x => x.GameCpu), "0.0")} | {StepBench.Median(rs.Select(x => x.GameCpu).ToList()) / emptyCpu:0.00} | ≤ 1.3 |");
+        var frames = new StringBuilder();
+        frames.AppendLine("| frame in the window, after the first second, ms | min / median / max over the rounds |");
+        frames.AppendLine("|---|---|");
+        frames.AppendLine($"| the frame's own work, median | {Spread(rs.Select(x => x.P50), "0.0")} |");
+        frames.AppendLine($"| the frame's own work, 99th percentile | {Spread(rs.Select(x => x.P99), "0.0")} |");
+        frames.AppendLine($"| the frame's own work, longest | {Spread(rs.Select(x => x.Max), "0.0")} |");
+        frames.AppendLine($"| from one frame to the next, 99th percentile | {Spread(rs.Select(x => x.IntervalP99), "0.0")} |");
+        frames.AppendLine($"| from one frame to the next, longest | {Spread(rs.Select(x => x.IntervalMax), "0.0")} |");
         Console.WriteLine(table);
-        md.AppendLine("The game's own report of the time from the process start to the end of the first frame that drew the menu");
-        md.AppendLine("(`--verbose` logs \"Menu drawn N ms after start\"), in a hidden 1280 × 720 window under Xvfb with Mesa's software");
-        md.AppendLine("renderer, the Release build run with `dotnet`, five runs each. The machine is shared: its load average when this");
-        md.AppendLine($"ran was {LoadAverage()}, and the warm figure rises to about 1.1 s under a load of 20.");
+        Console.WriteLine(frames);
+        md.AppendLine($"{rs.Count} rounds; in each, one after another: the empty window's start, the game's warm start, its cold start,");
+        md.AppendLine($"{WindowBench.PlaySeconds} s of the empty window's frames and {WindowBench.PlaySeconds} s of the game's own autoplay. Both programs are built as players get them");
+        md.AppendLine($"(`dotnet publish -r linux-x64 --self-contained -p:PublishReadyToRun=true`; the game reported `{r.Build}`) and run under");
+        md.AppendLine("Xvfb with Mesa's software renderer (llvmpipe), so drawing is processor work, counted with the rest. Start-up is");
+        md.AppendLine("from the process start to the end of the first drawn frame, as each program reports it (the game's \"Menu drawn N ms");
+        md.AppendLine("after start\", hidden window); processor time is the whole process's (`Environment.CpuUsage`) per frame, the game's over the");
+        md.AppendLine("frames of its runs after the first second, the empty window's over its frames after the first. The empty window");
+        md.AppendLine("(bench/Kestrova.EmptyWindow) opens the game's window (same size and flags, no multisampling) and only clears it.");
+        md.AppendLine($"The machine is shared: its load average when this ran was {LoadAverage()} on {Environment.ProcessorCount} cores.");
         md.AppendLine();
         md.Append(table);
+        md.AppendLine();
+        md.Append(frames);
     }
     md.AppendLine();
 }
@@ -225,8 +252,9 @@ if (mode == "all" && stepMain != null && stepBefore != null)
         (sessionResult != null ? $"; {(double)sessionResult.RunBytes / Math.Max(1, sessionResult.RunFrames):0.0} B a frame over a played session, all of it from one-off events |" : " |"));
     md.AppendLine("| the save after a lost run | on the frame: 13.7 KB, up to 13 ms | serialised on the frame, written whole on a thread of its own, flushed before exit |");
     md.AppendLine("| the offline profile's files and the run history after a challenge or a loss | written on the frame: 7–60 KB, 6.5 KB and 7 KB | handed to the same kind of writer (whole files, newest content wins, lines appended in order), flushed before exit |");
-    if (startupResult is { Skipped: null })
-        md.AppendLine($"| start-up to the menu drawn | 2.1 s, 1.0–1.3 s of it drawing the city | warm {startupResult.WarmMedian:0} ms, cold {startupResult.ColdMedian:0} ms (medians of five) |");
+    if (windowResult is { Skipped: null, Rounds.Count: > 0 } w)
+        md.AppendLine($"| start-up to the menu drawn | 2.1 s, 1.0–1.3 s of it drawing the city | warm {StepBench.Median(w.Rounds.Select(x => x.Warm).ToList()):0} ms, " +
+            $"cold {StepBench.Median(w.Rounds.Select(x => x.Cold).ToList()):0} ms (medians; the empty window {StepBench.Median(w.Rounds.Select(x => x.EmptyStart).ToList()):0} ms) |");
     md.AppendLine();
 }
 if (mode == "alloc") AllocSampler.Report();
@@ -239,7 +267,28 @@ if (mode == "all")
     File.WriteAllText(path, md.ToString());
     Console.WriteLine("wrote " + path);
 }
+else if (mode is "window" or "startup" && windowResult is { Skipped: null })
+{
+    // The window's figures alone take minutes: their section of results.md is replaced in place.
+    var path = Path.Combine(FindRepo(), "bench", "results.md");
+    var text = md.ToString();
+    var section = text[text.IndexOf("## In the window", StringComparison.Ordinal)..];
+    File.WriteAllText(path, ReplaceSection(File.ReadAllText(path), section, "## In the window", "## Start-up to the menu drawn"));
+    Console.WriteLine("updated " + path);
+}
 return failures == 0 ? 0 : 1;
+
+static string ReplaceSection(string doc, string section, params string[] headings)
+{
+    foreach (var heading in headings)
+    {
+        int at = doc.IndexOf(heading, StringComparison.Ordinal);
+        if (at < 0) continue;
+        int next = doc.IndexOf("\n## ", at + heading.Length, StringComparison.Ordinal);
+        return doc[..at] + section.TrimEnd() + "\n" + (next < 0 ? "" : doc[next..]);
+    }
+    return doc.TrimEnd() + "\n\n" + section;
+}
 
 static string LoadAverage()
 {

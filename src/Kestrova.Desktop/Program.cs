@@ -135,7 +135,7 @@ public static class Program
             content = GameContent.Load();
             return true;
         }
-        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        catch (ContentException e)
         {
             Console.Error.WriteLine($"The game's content can't be used: {e.Message}");
             content = null;
@@ -225,16 +225,8 @@ public static class Program
     {
         if (cl.Multisampling is "on" or "off") return cl.Multisampling == "on";
         var ints = new Dictionary<string, int>();
-        try
-        {
-            var path = new AppFolders(cl.DataDir).PathOf(ProgressArchive.PreferencesFile);
-            if (File.Exists(path) && AtomicFile.TryReadCapped(path, PreferenceStore.MaxFileBytes, out var bytes))
-                PreferenceStore.TryParse(bytes, ints, [], out _);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ints.Clear();
-        }
+        var prefs = FileReader.Read(new AppFolders(cl.DataDir).PathOf(ProgressArchive.PreferencesFile), PreferenceStore.MaxFileBytes);
+        if (prefs.Ok) PreferenceStore.TryParse(prefs.Bytes, ints, [], out _);
         int mode = cl.Multisampling == "auto" ? (int)MultisamplingMode.Auto : ints.GetValueOrDefault(GameSettings.MultisamplingKey);
         return GameSettings.WantsMultisampling(mode, ints.GetValueOrDefault(GameSettings.SoftwareRendererKey, -1));
     }

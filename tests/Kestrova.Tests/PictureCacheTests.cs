@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kestrova.Desktop.Art;
 using Kestrova.Tests.Game;
 
@@ -75,6 +76,32 @@ public class PictureCacheTests
         Assert.False(cache.TryLoad(expected, out var pictures));
         Assert.Empty(pictures);
         Assert.False(cache.LoadedFromFile);
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    public static TheoryData<string> Hostile => ["500 MB", "pipe", "link to /dev/zero"];
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_file_far_larger_than_its_pictures_or_no_file_at_all_is_refused_having_read_hardly_more_than_their_size(string how)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (cache, path) = Stored([1, 2, 3]);
+        File.Delete(path);
+        switch (how)
+        {
+            case "500 MB":
+                // Sparse: the disk holds nothing, the file claims half a gigabyte.
+                using (var fs = File.Create(path)) fs.SetLength(500L << 20);
+                break;
+            case "pipe": Assert.Equal(0, MkFifo(path, 0x1B6)); break;
+            default: File.CreateSymbolicLink(path, "/dev/zero"); break;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(cache.TryLoad(Sizes, out _));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024, "read far past the pictures' size");
     }
 
     [Fact]

@@ -11,7 +11,11 @@ namespace Kestrova.Tests;
 /// </summary>
 public sealed class CapturingLogs : ILoggerProvider, ILoggerFactory, ILogger
 {
-    public sealed record Line(LogLevel Level, string Category, string Message);
+    public sealed record Line(LogLevel Level, string Category, string Message)
+    {
+        /// <summary>The thread that logged it.</summary>
+        public int Thread { get; init; } = Environment.CurrentManagedThreadId;
+    }
 
     private readonly ConcurrentQueue<Line> lines = new();
 

@@ -24,7 +24,10 @@ public sealed class PictureCache
     private const int HeaderBytes = 4 + 4 + HashBytes + HashBytes + 4;
     // The city is a few thousand pixels a side; no picture of ours is larger, and the whole set is far below this.
     private const int MaxSide = 8192;
-    private const int MaxFileBytes = 512 << 20;
+    // The city's textures and every car's are well under this; more is not a file of ours.
+    private const int MaxFileBytes = 256 << 20;
+    // The map, the cars and the font the pictures are painted from.
+    private const int MaxSourceBytes = 64 << 20;
 
     private readonly ILogger? log;
     private readonly BackgroundFileWriter.Lane writer;
@@ -69,7 +72,12 @@ public sealed class PictureCache
         try
         {
             var sources = new List<byte[]>();
-            foreach (var f in sourceFiles) sources.Add(File.Exists(f) ? File.ReadAllBytes(f) : []);
+            foreach (var f in sourceFiles)
+            {
+                var read = FileReader.Read(f, MaxSourceBytes);
+                if (read.Status is not (FileReadStatus.Read or FileReadStatus.Missing)) throw new IOException($"{f}: {read.Reason}");
+                sources.Add(read.Bytes);
+            }
             return new PictureCache(System.IO.Path.Combine(dataDir, FileName), KeyFor(sources), log, files);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -86,17 +94,13 @@ public sealed class PictureCache
     public bool TryLoad(IReadOnlyDictionary<string, (int Width, int Height)> expected, out Dictionary<string, (int Width, int Height, byte[] Rgba)> pictures)
     {
         pictures = [];
-        byte[] file;
-        try
-        {
-            if (!File.Exists(Path)) return false;
-            if (!AtomicFile.TryReadCapped(Path, MaxFileBytes, out file)) return Stale("too large");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Stale(e.Message);
-        }
-        var span = file.AsSpan();
+        // The file for these pictures has exactly this size: never read a byte more.
+        long fileSize = SizeFor(expected);
+        if (fileSize > MaxFileBytes) return Stale("more pictures than the file may hold");
+        var read = FileReader.Read(Path, (int)fileSize);
+        if (read.Status == FileReadStatus.Missing) return false;
+        if (!read.Ok) return Stale(read.Reason);
+        var span = read.Bytes.AsSpan();
         if (span.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return Stale("not a picture file");
         if (BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != FormatVersion) return Stale("another format version");
         if (!span.Slice(8, HashBytes).SequenceEqual(Key)) return Stale("painted for other content or art code");
@@ -167,6 +171,14 @@ public sealed class PictureCache
     {
         log?.LogInformation("Pictures in {Path} not used ({Reason}); painting them", Path, why);
         return false;
+    }
+
+    /// <summary>The size in bytes of the file that holds exactly these pictures.</summary>
+    public static long SizeFor(IReadOnlyDictionary<string, (int Width, int Height)> pictures)
+    {
+        long size = HeaderBytes;
+        foreach (var (name, (w, h)) in pictures) size += 2 + Encoding.UTF8.GetByteCount(name) + 8 + (long)w * h * 4;
+        return size;
     }
 
     /// <summary>The whole file for a set of pictures.</summary>

@@ -27,12 +27,15 @@ public sealed class WorldRenderer
     private IReadOnlyDictionary<string, Texture2D> pictures = new Dictionary<string, Texture2D>();
     private ParticleEffect[] effects = new ParticleEffect[32];
     private int effectCount;
-    private bool additive;
+    private enum Blend { Alpha, Additive, Opaque }
+    private Blend blend = Blend.Alpha;
     // The section that continues each section's trail (−1 at a trail's end), rebuilt when the marks change.
     private int[] nextSection = [];
     private long nextBuiltFor = -1;
     // The visible world rectangle with a margin, for culling.
     private float viewMinX, viewMaxX, viewMinY, viewMaxY;
+    // Moving things are drawn this share of a fixed step past their pose before the last step.
+    private float stepFraction = 1f;
 
     public void SetPictures(IReadOnlyDictionary<string, Texture2D> pictures) => this.pictures = pictures;
 
@@ -94,7 +97,8 @@ public sealed class WorldRenderer
         int w = scene.ScreenWidth, h = scene.ScreenHeight;
         if (cam == null || w <= 0 || h <= 0 || cam.OrthographicSize <= 0) return;
 
-        var camPos = cam.Transform.Position;
+        stepFraction = scene.StepFraction;
+        var camPos = cam.Transform.DrawnPosition(stepFraction);
         float halfH = cam.OrthographicSize, halfW = halfH * w / h;
         const float margin = 1f;
         viewMinX = camPos.X - halfW - margin;
@@ -110,13 +114,13 @@ public sealed class WorldRenderer
         {
             int si = 0, ei = 0;
             DrawInOrder(sprites, ref si, ref ei, 0);
-            SetAdditive(false);
+            SetBlend(Blend.Alpha);
             DrawSkidMarks(scene.SkidMarks);
             DrawInOrder(sprites, ref si, ref ei, int.MaxValue);
         }
         finally
         {
-            SetAdditive(false);
+            SetBlend(Blend.Alpha);
             Raylib.EndMode2D();
         }
         DrawVignette(scene.Rendering.Volume, w, h);
@@ -160,12 +164,23 @@ public sealed class WorldRenderer
     private bool OutOfView(Vector2 c, float radius) =>
         c.X + radius < viewMinX || c.X - radius > viewMaxX || c.Y + radius < viewMinY || c.Y - radius > viewMaxY;
 
-    private void SetAdditive(bool on)
+    private void SetBlend(Blend to)
     {
-        if (on == additive) return;
-        if (on) Raylib.BeginBlendMode(BlendMode.Additive);
-        else Raylib.EndBlendMode();
-        additive = on;
+        if (to == blend) return;
+        if (blend == Blend.Additive) Raylib.EndBlendMode();
+        else if (blend == Blend.Opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        if (to == Blend.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        else if (to == Blend.Opaque)
+        {
+            // Nothing under an opaque picture shows, so the renderer need not read it back (a full screen of it in software).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        blend = to;
     }
 
     private void DrawSprite(SpriteRenderer s)
@@ -173,14 +188,14 @@ public sealed class WorldRenderer
         var t = s.Transform;
         var size = s.Size * t.Scale;
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
-        var c = s.WorldCenter;
+        var (c, drawnRotation) = s.DrawnPose(stepFraction);
         // Half the sum of the sides is never less than half the diagonal.
         if (OutOfView(c, (w + h) * 0.5f)) return;
         var dest = new Rectangle(c.X, -c.Y, w, h);
         var origin = new Vector2(w * 0.5f, h * 0.5f);
-        float rotation = -(t.Rotation + s.RotationOffset);
+        float rotation = -(drawnRotation + s.RotationOffset);
         var tint = Colors.ToRaylib(s.Color);
-        SetAdditive(s.Additive);
+        SetBlend(s.Additive ? Blend.Additive : s.Opaque && s.Color.A == 255 ? Blend.Opaque : Blend.Alpha);
         if (s.Picture != null && pictures.TryGetValue(s.Picture, out var tex) && tex.Id != 0)
         {
             // A negative size mirrors the picture.
@@ -197,7 +212,7 @@ public sealed class WorldRenderer
     {
         bool hasTex = pictures.TryGetValue(fx.Picture, out var tex) && tex.Id != 0;
         var src = hasTex ? new Rectangle(0, 0, tex.Width, tex.Height) : default;
-        SetAdditive(fx.Additive);
+        SetBlend(fx.Additive ? Blend.Additive : Blend.Alpha);
         foreach (ref readonly var p in fx.Alive)
         {
             var (size, color) = fx.Look(p);
@@ -280,12 +295,70 @@ public sealed class WorldRenderer
         Rlgl.Vertex2f(p.X, -p.Y);
     }
 
+    /// <summary>Where the vignette starts to darken, as a share of the way from the centre to a corner.</summary>
+    public const float VignetteStart = 0.38f;
+    public const int VignetteRings = 16;
+    public const int VignetteSegments = 48;
+    private readonly Vector2[] vignetteDirections = VignetteDirections();
+
+    private static Vector2[] VignetteDirections()
+    {
+        var d = new Vector2[VignetteSegments + 1];
+        for (int i = 0; i <= VignetteSegments; i++)
+        {
+            float a = MathF.Tau * i / VignetteSegments;
+            // A corner of the screen lies at distance 1.
+            d[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * MathF.Sqrt(2f);
+        }
+        return d;
+    }
+
+    /// <summary>The vignette's darkness at a share <paramref name="d"/> of the way to a corner: the same curve as its picture.</summary>
+    public static float VignetteShade(float d) => MathF.Pow(Art.Paint.Smooth(VignetteStart, 1f, d), 1.25f);
+
+    /// <summary>
+    /// The darkened edges, as rings of shaded quads from where the darkening starts out to the corners: the clear
+    /// middle of the screen is never drawn over, and no texture is read, which in software rendering is most of its cost.
+    /// </summary>
     private void DrawVignette(EffectsVolume? volume, int w, int h)
     {
         float intensity = volume?.EffectiveVignette ?? 0f;
-        if (intensity <= 0 || !pictures.TryGetValue("vignette", out var tex) || tex.Id == 0) return;
+        if (intensity <= 0) return;
         float alpha = Math.Clamp(intensity * VignetteGain, 0f, 1f);
-        var tint = Colors.ToRaylib(volume!.VignetteColor.WithAlpha(255), alpha);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, tint);
+        var c = Colors.ToRaylib(volume!.VignetteColor.WithAlpha(255), alpha);
+        var shapes = Raylib.GetShapesTexture();
+        var shapeRect = Raylib.GetShapesTextureRectangle();
+        float u = (shapeRect.X + shapeRect.Width * 0.5f) / Math.Max(1, shapes.Width);
+        float v = (shapeRect.Y + shapeRect.Height * 0.5f) / Math.Max(1, shapes.Height);
+        var centre = new Vector2(w * 0.5f, h * 0.5f);
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int r = 0; r < VignetteRings; r++)
+        {
+            float d0 = VignetteStart + (1f - VignetteStart) * r / VignetteRings;
+            float d1 = VignetteStart + (1f - VignetteStart) * (r + 1) / VignetteRings;
+            byte a0 = (byte)(VignetteShade(d0) * c.A), a1 = (byte)(VignetteShade(d1) * c.A);
+            for (int i = 0; i < VignetteSegments; i++)
+            {
+                var p0 = centre + vignetteDirections[i] * d0 * centre;
+                var p1 = centre + vignetteDirections[i] * d1 * centre;
+                var p2 = centre + vignetteDirections[i + 1] * d1 * centre;
+                var p3 = centre + vignetteDirections[i + 1] * d0 * centre;
+                // Angles run clockwise on a screen whose y points down; raylib keeps the other winding.
+                ScreenVertex(p0, c, a0, u, v);
+                ScreenVertex(p3, c, a0, u, v);
+                ScreenVertex(p2, c, a1, u, v);
+                ScreenVertex(p1, c, a1, u, v);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void ScreenVertex(Vector2 p, Color c, byte alpha, float u, float v)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, alpha);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 }

@@ -30,9 +30,24 @@ public sealed class SpriteRenderer : Component
     public float RotationOffset { get; set; }
     /// <summary>Additive blending (glows).</summary>
     public bool Additive { get; set; }
+    /// <summary>The picture has no transparent pixel (the ground): it may be drawn without blending, which is cheaper.</summary>
+    public bool Opaque { get; set; }
     internal int Serial { get; set; }
 
     public bool Visible => Shown && IsActiveAndEnabled && Picture != null && Color.A > 0;
+
+    /// <summary>The sprite's centre and rotation as drawn <paramref name="fraction"/> of a step after the last (see <see cref="Scene.Scene.StepFraction"/>).</summary>
+    public (Vector2 Center, float Rotation) DrawnPose(float fraction)
+    {
+        var t = Transform;
+        var at = t.DrawnPosition(fraction);
+        float rotation = t.DrawnRotation(fraction);
+        if (Offset == Vector2.Zero) return (at, rotation);
+        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        var up = new Vector2(-sin, cos);
+        var right = new Vector2(cos, sin);
+        return (at + right * (Offset.X * t.Scale) + up * (Offset.Y * t.Scale), rotation);
+    }
 
     /// <summary>The sprite's centre in world space.</summary>
     public Vector2 WorldCenter

@@ -45,6 +45,7 @@ public sealed class Scene
     private List<Routine> endRoutinesSpare = new(64);
     private readonly List<CaughtException> exceptions = [];
     private double accumulator;
+    private readonly List<Transform> interpolatedTransforms = [];
     private Phase phase = Phase.Idle;
 
     public Scene(int seed = 0, ILoggerFactory? loggerFactory = null, IAudioDevice? audio = null)
@@ -88,6 +89,25 @@ public sealed class Scene
     public int ScreenHeight { get; set; } = 1080;
 
     public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>
+    /// How far the game time has gone into the next fixed step after this frame's steps, 0 to 1: the share of
+    /// the way from an object's pose before its last step to its pose after it at which to draw it. 1 when no
+    /// step ran this frame (paused), so things are drawn where they are.
+    /// </summary>
+    public float StepFraction { get; private set; } = 1f;
+
+    /// <summary>
+    /// Draws the object between its poses before and after each fixed step, so motion stepped at 50 Hz looks
+    /// smooth at any frame rate. The simulation itself is untouched: only <see cref="Transform.DrawnPosition"/>
+    /// and <see cref="Transform.DrawnRotation"/> differ.
+    /// </summary>
+    public void InterpolateDrawing(SceneObject o)
+    {
+        if (o.Transform.Interpolated) return;
+        o.Transform.StartInterpolating();
+        interpolatedTransforms.Add(o.Transform);
+    }
     public List<AudioSource> AudioSources { get; } = [];
     private float lastRealDelta;
     public const int MaxExceptionsKept = 1000;
@@ -270,6 +290,7 @@ public sealed class Scene
             steps++;
         }
         if (steps == MaxFixedStepsPerFrame && accumulator > step) accumulator = 0;
+        StepFraction = steps == 0 ? 1f : (float)Math.Clamp(accumulator / step, 0, 1);
         Time.frameTime += scaled;
         phase = Phase.Frame;
         RunPendingStarts();
@@ -336,6 +357,7 @@ public sealed class Scene
     private void RunFixedStep()
     {
         Time.FixedStepCount++;
+        for (int i = 0; i < interpolatedTransforms.Count; i++) interpolatedTransforms[i].MarkStepStart();
         RunPendingStarts();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < fixedSteppers.Count; i++)

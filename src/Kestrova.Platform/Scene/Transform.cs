@@ -22,6 +22,7 @@ public sealed class Transform
         get => position;
         set
         {
+            MovedOutsideStep(value - position, 0f);
             position = value;
             Body?.PushPose();
         }
@@ -38,6 +39,7 @@ public sealed class Transform
         get => rotation;
         set
         {
+            MovedOutsideStep(Vector2.Zero, value - rotation);
             rotation = value;
             Body?.PushPose();
         }
@@ -81,6 +83,7 @@ public sealed class Transform
     /// <summary>Set position and rotation together (one write to the body).</summary>
     public void SetPose(Vector2 pos, float rotDegrees)
     {
+        MovedOutsideStep(pos - position, rotDegrees - rotation);
         position = pos;
         rotation = rotDegrees;
         Body?.PushPose();
@@ -91,6 +94,60 @@ public sealed class Transform
     {
         position = pos;
         rotation = rotDegrees;
+    }
+
+    // Drawing between physics steps: where the last fixed step started from.
+    private bool interpolated;
+    private Vector2 stepStartPosition;
+    private float stepStartRotation;
+
+    /// <summary>A step that moves a thing further than this put it somewhere new; it is drawn there, not slid there.</summary>
+    public const float JumpDistance = 4f;
+    /// <summary>The same for a turn, in degrees.</summary>
+    public const float JumpDegrees = 90f;
+
+    /// <summary>Whether the object is drawn between its last two fixed-step poses (<see cref="Scene.InterpolateDrawing"/>).</summary>
+    public bool Interpolated => interpolated;
+
+    internal void StartInterpolating()
+    {
+        interpolated = true;
+        MarkStepStart();
+    }
+
+    internal void MarkStepStart()
+    {
+        stepStartPosition = position;
+        stepStartRotation = rotation;
+    }
+
+    /// <summary>
+    /// A move made between steps (a frame's camera shake, a replay posing the world) shows at once, whole; the
+    /// step's own motion stays shared out over the frames.
+    /// </summary>
+    private void MovedOutsideStep(Vector2 moved, float turned)
+    {
+        if (!interpolated || Owner.Scene.Time.inFixed) return;
+        stepStartPosition += moved;
+        stepStartRotation += turned;
+    }
+
+    /// <summary>Where to draw the object <paramref name="fraction"/> of a fixed step after its last step ended.</summary>
+    public Vector2 DrawnPosition(float fraction)
+    {
+        if (!interpolated) return position;
+        var moved = position - stepStartPosition;
+        if (moved.LengthSquared() > JumpDistance * JumpDistance) return position;
+        return position - moved * (1f - Math.Clamp(fraction, 0f, 1f));
+    }
+
+    /// <summary>The rotation to draw the object at, as <see cref="DrawnPosition"/>.</summary>
+    public float DrawnRotation(float fraction)
+    {
+        if (!interpolated) return rotation;
+        float turned = rotation - stepStartRotation;
+        if (MathF.Abs(turned) > JumpDegrees) return rotation;
+        return rotation - turned * (1f - Math.Clamp(fraction, 0f, 1f));
     }
 
     /// <summary>The rotation in the range [0, 360).</summary>

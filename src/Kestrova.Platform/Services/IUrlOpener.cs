@@ -12,13 +12,12 @@ public interface IUrlOpener
 /// <summary>The addresses the game may open: deployment configuration.</summary>
 public sealed class WebAddresses
 {
-    public const string DefaultStorePackageId = "com.example.kestrova";
-    public const string DefaultPrivacyPolicy = "https://kestrova.example/privacy";
-
-    public static string StorePageOf(string packageId) => "market://details?id=" + packageId;
+    // A desktop has no app store to hand a market:// address to: the store page is a web page.
+    public const string DefaultStorePage = "https://kestrova.itch.io/kestrova";
+    public const string DefaultPrivacyPolicy = "https://kestrova.itch.io/kestrova/privacy";
 
     /// <summary>The app's store page, where the player rates it.</summary>
-    public string StorePage { get; init; } = StorePageOf(DefaultStorePackageId);
+    public string StorePage { get; init; } = DefaultStorePage;
 
     public string PrivacyPolicy { get; init; } = DefaultPrivacyPolicy;
 

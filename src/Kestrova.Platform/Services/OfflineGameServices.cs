@@ -54,7 +54,9 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     public const int MaxProfileNameLength = 32;
 
     private const int Version = 1;
-    private const long MaxStoreFileBytes = 1024 * 1024;
+    private const int MaxStoreFileBytes = 1024 * 1024;
+    // Store files that were there but could not be opened: never written over in this session.
+    private readonly HashSet<string> leaveAlone = new(StringComparer.Ordinal);
 
     internal sealed class ProfileForm
     {
@@ -116,6 +118,8 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private readonly List<int> commitsDone = [];
     private readonly HashSet<string> failedPaths = new(StringComparer.Ordinal);
     private readonly SavedGameFolder savedGames;
+    private readonly List<(Task<(SavedGameRecord? Record, string Why)> Load, string Name, int Session,
+        Action<SavedGameStatus, SavedGameMetadata?> Completed)> opening = [];
     private readonly SharedBoards? shared;
     private readonly Dictionary<string, Achievement> achievements = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Board> boards = new(StringComparer.Ordinal);
@@ -204,6 +208,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
 
     public void Update(float realDelta)
     {
+        if (opening.Count > 0) AnswerOpened();
         queue.Update(realDelta);
         if (commits.Count == 0)
         {
@@ -228,6 +233,8 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     /// <summary>Waits until every file handed to the writer is on disk; the game calls it before it exits.</summary>
     public void Flush()
     {
+        // Saved games being read are waited for too; their answers still come through Update.
+        foreach (var (load, _, _, _) in opening) load.Wait();
         if (writer.Pending) writer.Flush();
         ReportFailures();
     }
@@ -338,12 +345,38 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
         SavedGameMetadata? meta = null;
         if (status == SavedGameStatus.Success)
         {
-            var record = savedGames.Load(name);
-            openGames[name] = record;
-            meta = MetadataOf(name, record, isOpen: true);
-            Debug("opened saved game {0}", name);
+            // Read and parsed off the main thread (the game opens it in the frame a run is lost); answered by Update.
+            opening.Add((Task.Run(() => (savedGames.Load(name, out var why), why)), name, session, completed));
+            return;
         }
         Post(() => completed(status, meta));
+    }
+
+    // Saved games whose files are being read; answered at the first update after their read has finished.
+    private void AnswerOpened()
+    {
+        for (int i = 0; i < opening.Count; i++)
+        {
+            var (load, name, mine, completed) = opening[i];
+            if (!load.IsCompleted) continue;
+            opening.RemoveAt(i--);
+            var (record, why) = load.GetAwaiter().GetResult();
+            if (!signedIn || session != mine)
+            {
+                Post(() => completed(SavedGameStatus.AuthenticationError, null));
+                continue;
+            }
+            if (record == null)
+            {
+                log.LogWarning("Saved game {Name} not opened: {Reason}", name, why);
+                Post(() => completed(SavedGameStatus.InternalError, null));
+                continue;
+            }
+            openGames[name] = record;
+            var meta = MetadataOf(name, record, isOpen: true);
+            Debug("opened saved game {0}", name);
+            Post(() => completed(SavedGameStatus.Success, meta));
+        }
     }
 
     public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameStatus, byte[]> completed)
@@ -637,17 +670,25 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private T? Read<T>(string fileName, Func<T, string?> problemOf) where T : class
     {
         string path = Path.Combine(servicesDir, fileName);
-        if (!File.Exists(path)) return null;
+        var file = FileReader.Read(path, MaxStoreFileBytes);
+        if (file.Status == FileReadStatus.Missing) return null;
+        if (!file.Ok && !file.Damaged)
+        {
+            // Not bad bytes: the file may be whole, so it is neither set aside nor written over this session.
+            leaveAlone.Add(path);
+            log.LogError("{File} could not be opened ({Reason}); it is left as it is and not written this session", path, file.Reason);
+            return null;
+        }
         try
         {
-            if (new FileInfo(path).Length > MaxStoreFileBytes) throw new InvalidDataException("the file is far too large");
-            var form = JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), Json) ?? throw new InvalidDataException("the file is empty");
+            if (file.Damaged) throw new InvalidDataException("the file is far too large");
+            var form = JsonSerializer.Deserialize<T>(file.Bytes, Json) ?? throw new InvalidDataException("the file is empty");
             var problem = problemOf(form);
             if (problem != null) throw new InvalidDataException(problem);
             return form;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException
-            or InvalidOperationException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or ArgumentException
+            or NotSupportedException)
         {
             var aside = AtomicFile.SetAside(path, clock.GetUtcNow().UtcDateTime);
             log.LogError("{File} could not be read ({Reason}); kept as {Aside}, starting afresh",
@@ -659,13 +700,15 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     // Handed to the writer: written whole, the newest content winning; a failure is logged at the next update.
     private bool Write(string fileName, byte[] bytes)
     {
-        writer.Write(Path.Combine(servicesDir, fileName), bytes);
+        var path = Path.Combine(servicesDir, fileName);
+        if (!leaveAlone.Contains(path)) writer.Write(path, bytes);
         return true;
     }
 
     private bool Write(string fileName, Func<byte[]> make)
     {
-        writer.Write(Path.Combine(servicesDir, fileName), make);
+        var path = Path.Combine(servicesDir, fileName);
+        if (!leaveAlone.Contains(path)) writer.Write(path, make);
         return true;
     }
 

@@ -904,10 +904,12 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
 
     private AccountForm? ReadAccount()
     {
+        var file = FileReader.Read(accountPath, 64 * 1024);
+        if (file.Status == FileReadStatus.Missing) return null;
         try
         {
-            if (!File.Exists(accountPath) || !AtomicFile.TryReadCapped(accountPath, 64 * 1024, out var bytes)) return null;
-            var form = JsonSerializer.Deserialize<AccountForm>(bytes, Json);
+            if (!file.Ok) throw new IOException(file.Reason);
+            var form = JsonSerializer.Deserialize<AccountForm>(file.Bytes, Json);
             if (form is not { Version: Version, AccountId: > 0, DeviceSecret.Length: >= 20 } || form.Server != options.ServerUrl.ToString())
                 return null;
             return form;
@@ -929,12 +931,18 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
 
     private OutboxForm? ReadOutbox()
     {
-        if (!File.Exists(outboxPath)) return null;
+        var file = FileReader.Read(outboxPath, (int)MaxFileBytes);
+        if (file.Status == FileReadStatus.Missing) return null;
+        if (!file.Ok && !file.Damaged)
+        {
+            // Not bad bytes: it may hold what is still to be sent, so it is not set aside.
+            log.LogError("{File} could not be opened ({Reason}); it is left as it is", outboxPath, file.Reason);
+            return null;
+        }
         try
         {
-            if (!AtomicFile.TryReadCapped(outboxPath, (int)Math.Min(MaxFileBytes, new FileInfo(outboxPath).Length), out var bytes))
-                throw new InvalidDataException("the file can't be read or is too large");
-            var form = JsonSerializer.Deserialize<OutboxForm>(bytes, Json) ?? throw new InvalidDataException("empty");
+            if (file.Damaged) throw new InvalidDataException("the file is too large");
+            var form = JsonSerializer.Deserialize<OutboxForm>(file.Bytes, Json) ?? throw new InvalidDataException("empty");
             if (form.Version != Version) throw new InvalidDataException($"unknown version {form.Version}");
             form.Items ??= [];
             form.Saves ??= [];

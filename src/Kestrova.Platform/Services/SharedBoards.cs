@@ -13,7 +13,7 @@ namespace Kestrova.Platform.Services;
 internal sealed class SharedBoards(string dir, ILogger log, BackgroundFileWriter.Lane writer)
 {
     public const int MaxProfiles = 200;
-    private const long MaxFileBytes = 64 * 1024;
+    private const int MaxFileBytes = 64 * 1024;
     private const int Version = 1;
 
     internal sealed class EntryForm
@@ -88,11 +88,16 @@ internal sealed class SharedBoards(string dir, ILogger log, BackgroundFileWriter
     {
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes) return null;
-            var form = JsonSerializer.Deserialize<FileForm>(File.ReadAllBytes(path), Json);
+            var file = FileReader.Read(path, MaxFileBytes);
+            if (!file.Ok)
+            {
+                log.LogInformation("Shared leaderboard file {File} left out: {Reason}", path, file.Reason);
+                return null;
+            }
+            var form = JsonSerializer.Deserialize<FileForm>(file.Bytes, Json);
             return form?.Version == Version ? form : null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             log.LogInformation("Shared leaderboard file {File} left out: {Reason}", path, e.Message);
             return null;

@@ -31,20 +31,6 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Reads a whole file of at most <paramref name="maxBytes"/>; false (and nothing read past the cap) when it
-    /// is larger. Opening errors are the caller's to tell apart from bad bytes.
-    /// </summary>
-    public static bool TryReadCapped(string path, int maxBytes, out byte[] bytes)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        // Read one byte past the cap, whatever the file claims its length is, to tell "too large" apart.
-        var buffer = new byte[maxBytes + 1];
-        int n = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        bytes = n > maxBytes ? [] : buffer[..n];
-        return n <= maxBytes;
-    }
-
-    /// <summary>
     /// Deletes the temporaries that writes of this app left behind when they were cut short (a kill, a power
     /// cut): ".NAME.PID.tmp" files in <paramref name="dir"/> and its direct subfolders whose process is gone.
     /// Returns how many went. A live process's temporaries are its own business and stay.
@@ -65,12 +51,45 @@ public static class AtomicFile
         return removed;
     }
 
-    private static int RemoveStaleIn(string dir, ILogger? log)
+    /// <summary>
+    /// As <see cref="RemoveStaleTemporaries(string, ILogger?)"/>, for a folder that is not only ours (a cloud folder
+    /// that a sync tool shares, perhaps with other programs' files): in <paramref name="dir"/> alone, only the
+    /// temporaries of files that <paramref name="isOurs"/> names, only ordinary files, and only those untouched for
+    /// <paramref name="settled"/>, so a write still under way on another computer sharing the folder is not cut short.
+    /// </summary>
+    public static int RemoveStaleTemporariesOf(string dir, Func<string, bool> isOurs, TimeSpan settled, DateTime nowUtc,
+        ILogger? log = null)
+    {
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            return RemoveStaleIn(dir, log, file =>
+            {
+                var info = new FileInfo(file);
+                return isOurs(TargetOf(info.Name)) && info.LinkTarget == null && (info.Attributes & FileAttributes.ReparsePoint) == 0 &&
+                       nowUtc - info.LastWriteTimeUtc >= settled;
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.LogWarning("Old temporary files in {Dir} could not be looked at: {Reason}", dir, e.Message);
+            return 0;
+        }
+    }
+
+    // ".NAME.PID.tmp" → "NAME"; the caller has checked the shape.
+    private static string TargetOf(string temporary)
+    {
+        var stem = temporary[1..^4];
+        return stem[..stem.LastIndexOf('.')];
+    }
+
+    private static int RemoveStaleIn(string dir, ILogger? log, Func<string, bool>? also = null)
     {
         int removed = 0;
         foreach (var file in Directory.EnumerateFiles(dir, ".*.tmp"))
         {
-            if (!IsStaleTemporary(Path.GetFileName(file))) continue;
+            if (!IsStaleTemporary(Path.GetFileName(file)) || also != null && !also(file)) continue;
             try
             {
                 File.Delete(file);

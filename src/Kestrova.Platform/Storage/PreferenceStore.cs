@@ -54,25 +54,23 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (path == null || !File.Exists(path)) return;
-        byte[] bytes;
-        try
+        if (path == null) return;
+        var file = FileReader.Read(path, MaxFileBytes);
+        if (file.Status == FileReadStatus.Missing) return;
+        if (file.Damaged)
         {
-            if (!AtomicFile.TryReadCapped(path, MaxFileBytes, out bytes))
-            {
-                SetAside($"larger than {MaxFileBytes} bytes");
-                return;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Can't be opened is not damaged: the file may be fine, so it is neither moved nor written over.
-            NotWriting = e.Message;
-            log.LogError("Preferences in {Path} could not be opened ({Reason}); defaults apply and the file is left as it is",
-                path, e.Message);
+            SetAside(file.Reason);
             return;
         }
-        if (!TryParse(bytes, ints, strings, out var reason)) SetAside(reason);
+        if (!file.Ok)
+        {
+            // Can't be opened is not damaged: the file may be fine, so it is neither moved nor written over.
+            NotWriting = file.Reason;
+            log.LogError("Preferences in {Path} could not be opened ({Reason}); defaults apply and the file is left as it is",
+                path, file.Reason);
+            return;
+        }
+        if (!TryParse(file.Bytes, ints, strings, out var reason)) SetAside(reason);
     }
 
     private void SetAside(string reason)

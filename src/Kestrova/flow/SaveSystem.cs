@@ -134,24 +134,21 @@ public sealed class SaveSystem
             log.LogError("Save File Not Found in{Path}", path);
             return null;
         }
-        byte[] bytes;
-        try
-        {
-            // Never read more than a save can be; an oversized file is as good as damaged.
-            if (!AtomicFile.TryReadCapped(path, SaveFormat.MaxFileBytes, out bytes)) return SetAside(path, "too large for a save");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Never read more than a save can be; an oversized file is as good as damaged.
+        var file = FileReader.Read(path, SaveFormat.MaxFileBytes);
+        if (file.Damaged) return SetAside(path, "too large for a save");
+        if (!file.Ok)
         {
             // Can't be opened is not damaged: the progress in it may be whole, so it stays where it is, untouched.
             leaveAlone = true;
             log.LogError("Save file {Path} could not be opened ({Reason}); it is left as it is and progress is not saved",
-                path, e.Message);
-            Failed("the save file can't be opened: " + Plain(e.Message));
+                path, file.Reason);
+            Failed("the save file can't be opened: " + Plain(file.Reason));
             return null;
         }
-        if (SaveFormat.TryRead(bytes, out var data, out var reason))
+        if (SaveFormat.TryRead(file.Bytes, out var data, out var reason))
         {
-            lastRecord = bytes;
+            lastRecord = file.Bytes;
             return data;
         }
         return SetAside(path, reason);

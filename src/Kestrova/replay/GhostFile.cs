@@ -185,20 +185,23 @@ public static class GhostFile
     }
 
     /// <summary>Loads the ghost beside the save; a missing one is none, a damaged one is set aside and is none.</summary>
-    public static GhostPath? Load(string path, ILogger? log = null)
+    public static GhostPath? Load(string path, ILogger? log = null) => Load(path, log, out _);
+
+    /// <summary>As <see cref="Load(string, ILogger?)"/>; <paramref name="leftAlone"/> when the file is there but could not be opened.</summary>
+    public static GhostPath? Load(string path, ILogger? log, out bool leftAlone)
     {
         log ??= NullLogger.Instance;
-        if (!File.Exists(path)) return null;
-        string reason;
-        try
+        leftAlone = false;
+        var file = FileReader.Read(path, MaxFileBytes);
+        if (file.Status == FileReadStatus.Missing) return null;
+        string reason = file.Reason;
+        if (file.Ok && TryRead(file.Bytes, out var ghost, out reason)) return ghost;
+        if (!file.Ok && !file.Damaged)
         {
-            long size = new FileInfo(path).Length;
-            if (size > MaxFileBytes) reason = $"{size} bytes, too large for a ghost";
-            else if (TryRead(File.ReadAllBytes(path), out var ghost, out reason)) return ghost;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
+            // Not bad bytes: the ghost may be whole, so it stays where it is.
+            leftAlone = true;
+            log.LogWarning("Ghost {Path} could not be opened ({Reason}); no ghost this session, and none kept", path, reason);
+            return null;
         }
         var aside = AtomicFile.SetAside(path, DateTime.UtcNow);
         log.LogWarning("Ghost {Path} could not be read ({Reason}); kept as {Aside}, no ghost until the next best run", path, reason,

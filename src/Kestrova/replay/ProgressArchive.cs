@@ -37,7 +37,7 @@ public static class ProgressArchive
 {
     public const ushort Version = 1;
     public const string PreferencesFile = "preferences.json";
-    public const long MaxFileBytes = 16 * 1024 * 1024;
+    public const int MaxFileBytes = 16 * 1024 * 1024;
     /// <summary>The daily-reward keys: the folder's own claim stands, so an import can't hand out a second one.</summary>
     public static readonly ImmutableArray<string> KeptLocalKeys = ["currentday", "lastclaim"];
 
@@ -276,19 +276,20 @@ public static class ProgressArchive
         try
         {
             var savePath = Path.Combine(dataDir, SaveSystem.FileName);
-            if (File.Exists(savePath))
+            var save = FileReader.Read(savePath, SaveFormat.MaxFileBytes);
+            if (save.Status != FileReadStatus.Missing)
             {
-                if (new FileInfo(savePath).Length > SaveFormat.MaxFileBytes ||
-                    !SaveFormat.TryRead(File.ReadAllBytes(savePath), out var data, out var why))
+                if (!save.Ok || !SaveFormat.TryRead(save.Bytes, out var data, out var why))
                     return Fail($"the save in {dataDir} can't be read; start the game once to set it aside", out error);
                 bundle.Save = data!;
             }
             // Files the game itself would set aside are left out here, and named, so nothing writes over them.
             var prefsPath = Path.Combine(dataDir, PreferencesFile);
-            if (File.Exists(prefsPath))
+            var prefs = FileReader.Read(prefsPath, PreferenceStore.MaxFileBytes);
+            if (prefs.Status != FileReadStatus.Missing)
             {
                 var probe = new ProgressBundle();
-                if (new FileInfo(prefsPath).Length < 1024 * 1024 && TryReadPreferences(File.ReadAllBytes(prefsPath), probe, out _))
+                if (prefs.Ok && TryReadPreferences(prefs.Bytes, probe, out _))
                 {
                     bundle.PrefInts = probe.PrefInts;
                     bundle.PrefStrings = probe.PrefStrings;
@@ -296,17 +297,17 @@ public static class ProgressArchive
                 else bundle.Damaged.Add(prefsPath);
             }
             var ghostPath = Path.Combine(dataDir, GhostFile.FileName);
-            if (File.Exists(ghostPath))
+            var ghostFile = FileReader.Read(ghostPath, GhostFile.MaxFileBytes);
+            if (ghostFile.Status != FileReadStatus.Missing)
             {
-                if (new FileInfo(ghostPath).Length <= GhostFile.MaxFileBytes && GhostFile.TryRead(File.ReadAllBytes(ghostPath), out var ghost, out _))
-                    bundle.Ghost = ghost;
+                if (ghostFile.Ok && GhostFile.TryRead(ghostFile.Bytes, out var ghost, out _)) bundle.Ghost = ghost;
                 else bundle.Damaged.Add(ghostPath);
             }
             var historyPath = Path.Combine(dataDir, RunHistory.FileName);
-            if (File.Exists(historyPath))
+            var history = FileReader.Read(historyPath, RunHistory.MaxFileBytes);
+            if (history.Status != FileReadStatus.Missing)
             {
-                if (new FileInfo(historyPath).Length <= RunHistory.MaxFileBytes &&
-                    RunHistory.TryParse(File.ReadAllText(historyPath, Encoding.UTF8), out var runs, out var carried, out _, out _))
+                if (history.Ok && RunHistory.TryParse(Encoding.UTF8.GetString(history.Bytes), out var runs, out var carried, out _, out _))
                 {
                     // Keep what the game itself would keep.
                     var h = new RunHistory(null);
@@ -362,10 +363,15 @@ public static class ProgressArchive
         try
         {
             if (Directory.Exists(file)) return Fail($"{file} is a folder, not an export file", out error);
-            if (!File.Exists(file)) return Fail($"{file} does not exist", out error);
-            long size = new FileInfo(file).Length;
-            if (size > MaxFileBytes) return Fail($"{file} is {size} bytes, too large for a Kestrova export", out error);
-            if (!TryRead(File.ReadAllBytes(file), out bundle, out var why)) return Fail($"{file} was refused: {why}", out error);
+            var read = FileReader.Read(file, MaxFileBytes);
+            switch (read.Status)
+            {
+                case FileReadStatus.Missing: return Fail($"{file} does not exist", out error);
+                case FileReadStatus.TooLarge: return Fail($"{file} is too large for a Kestrova export", out error);
+                case FileReadStatus.NotAFile: return Fail($"{file} is not an ordinary file", out error);
+                case FileReadStatus.CannotOpen: return Fail($"{file} could not be read ({read.Reason})", out error);
+            }
+            if (!TryRead(read.Bytes, out bundle, out var why)) return Fail($"{file} was refused: {why}", out error);
             error = "";
             return true;
         }

@@ -42,7 +42,7 @@ public sealed class RunHistory
     /// <summary>The file is rewritten (trimmed) only once it holds this many runs more than it keeps.</summary>
     public const int Slack = 50;
     /// <summary>A history of a thousand runs is well under this; anything larger is not ours.</summary>
-    public const long MaxFileBytes = 4 * 1024 * 1024;
+    public const int MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly List<RunEntry> entries = [];
     private readonly ILogger log;
@@ -50,6 +50,8 @@ public sealed class RunHistory
     private readonly BackgroundFileWriter.Lane writer;
     private readonly List<(string Path, string Reason)> failures = [];
     private int linesInFile;
+    // The file was there but could not be opened: it may hold every run, so this session never writes to it.
+    private bool leaveAlone;
 
     /// <param name="files">The game's one file writer; absent: one of its own (tools and tests).</param>
     public RunHistory(string? path, ILogger? log = null, BackgroundFileWriter? files = null)
@@ -119,23 +121,24 @@ public sealed class RunHistory
 
     private void LoadFile()
     {
-        if (FilePath == null || !File.Exists(FilePath)) return;
-        string reason;
-        try
+        if (FilePath == null) return;
+        var file = FileReader.Read(FilePath, MaxFileBytes);
+        if (file.Status == FileReadStatus.Missing) return;
+        string reason = file.Reason;
+        if (!file.Ok && !file.Damaged)
         {
-            long size = new FileInfo(FilePath).Length;
-            if (size > MaxFileBytes) reason = $"{size} bytes, too large for a run history";
-            else if (TryParse(File.ReadAllText(FilePath, Encoding.UTF8), out var runs, out var carried, out int damaged, out reason))
-            {
-                if (damaged > 0) log.LogWarning("Run history {Path}: {Count} damaged lines skipped", FilePath, damaged);
-                linesInFile = runs.Count;
-                SetAll(runs, carried);
-                return;
-            }
+            // Not bad bytes: the runs in it may be whole, so it stays where it is, not set aside.
+            leaveAlone = true;
+            log.LogError("Run history {Path} could not be opened ({Reason}); it is left as it is and not written this session",
+                FilePath, reason);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        if (file.Ok && TryParse(Encoding.UTF8.GetString(file.Bytes), out var runs, out var carried, out int damaged, out reason))
         {
-            reason = e.Message;
+            if (damaged > 0) log.LogWarning("Run history {Path}: {Count} damaged lines skipped", FilePath, damaged);
+            linesInFile = runs.Count;
+            SetAll(runs, carried);
+            return;
         }
         var aside = AtomicFile.SetAside(FilePath, DateTime.UtcNow);
         log.LogError("Run history {Path} could not be read ({Reason}); kept as {Aside}", FilePath, reason, aside ?? "(could not move)");
@@ -173,7 +176,7 @@ public sealed class RunHistory
             entries.RemoveAt(0);
         }
         Version++;
-        if (FilePath == null) return;
+        if (FilePath == null || leaveAlone) return;
         ReportFailures();
         if (!File.Exists(FilePath) || linesInFile + 1 > MaxRuns + Slack)
         {
@@ -216,7 +219,7 @@ public sealed class RunHistory
 
     private void Rewrite()
     {
-        if (FilePath == null) return;
+        if (FilePath == null || leaveAlone) return;
         // Runs still on their way must not land after the whole file.
         Flush();
         try

@@ -14,9 +14,6 @@ public static class CityMapLoader
     static readonly string[] LayerNames =
         ["walls", "blocks", "buildings", "open", "streets", "trees", "spawns", "parking", "roadblocks"];
 
-    /// <summary>A city of a few thousand objects is a few megabytes; anything far larger is not a map.</summary>
-    public const int MaxFileBytes = 32 * 1024 * 1024;
-
     /// <summary>Tile sizes and map sizes the game can play on; beyond them the world's numbers stop meaning anything.</summary>
     public const float MinTileSize = 1f, MaxTileSize = 4096f, MaxMapTiles = 10_000f;
 
@@ -26,22 +23,18 @@ public static class CityMapLoader
     /// <summary>The map in <paramref name="path"/>; an <see cref="InvalidDataException"/> naming the file, the object and the reason otherwise.</summary>
     public static CityMap Load(string path)
     {
+        var bytes = ContentFile.Read(path);
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
-            return Parse(File.ReadAllText(path));
+            return Parse(bytes);
         }
         catch (InvalidDataException e)
         {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
+            throw new ContentException(path, "", e.Message);
         }
     }
 
-    public static CityMap Parse(string json)
+    public static CityMap Parse(byte[] json)
     {
         JsonDocument document;
         try
@@ -50,8 +43,15 @@ public static class CityMapLoader
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"city map is not valid JSON: {e.Message}", e);
+            throw new InvalidDataException($"{ContentFile.PlaceOf(e)}: city map is not valid JSON: {ContentFile.ReasonOf(e)}", e);
         }
+        return Read(document);
+    }
+
+    public static CityMap Parse(string json) => Parse(System.Text.Encoding.UTF8.GetBytes(json));
+
+    private static CityMap Read(JsonDocument document)
+    {
         using (document)
         {
             try

@@ -31,8 +31,7 @@ public sealed partial class GameBuilder
 
     private MenuParts BuildMenuControls(ViewParts view, HubParts hub, ScreenParts screens, ProgressParts progress, ServicesWorld services)
     {
-        var log = scene.LoggerFactory.CreateLogger("Menu");
-        var links = WebLinks.Load(content.ContentDir, log);
+        var links = content.Links;
         var opener = urlOpenerFactory?.Invoke(links, scene.LoggerFactory.CreateLogger("Links")) ?? new NoUrlOpener();
         var dialogs = ui.Root("Dialogs");
 

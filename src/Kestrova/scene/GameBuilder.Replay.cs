@@ -32,6 +32,7 @@ public sealed partial class GameBuilder
         // The ghost: a translucent car of its own, racing the kept path.
         var cars = content.Cars;
         var ghostObject = scene.CreateObject("Ghost");
+        scene.InterpolateDrawing(ghostObject);
         var halo = ghostObject.AddComponent(new SpriteRenderer("ui_glow", Vector2.One, GhostOrder - 1)
         {
             Color = GhostRunner.HaloTint, Additive = true,
@@ -45,12 +46,14 @@ public sealed partial class GameBuilder
             sizes[i] = new Vector2(cars[i].Width + 0.2f, cars[i].Length + 0.2f);
         }
         var ghostPath = folders.PathOf(GhostFile.FileName);
+        var kept = GhostFile.Load(ghostPath, scene.Log, out bool leftAlone);
         var ghost = holder.AddComponent(new GhostRunner
         {
-            New_GameState = gs, Look = look, Halo = halo, CarPictures = pictures, CarSizes = sizes, FilePath = ghostPath,
-            ShowGhost = prefs.GetInt(GhostSetting, 1) != 0,
+            New_GameState = gs, Look = look, Halo = halo, CarPictures = pictures, CarSizes = sizes,
+            // A ghost file that could not be opened is never written over.
+            FilePath = leftAlone ? null : ghostPath, ShowGhost = prefs.GetInt(GhostSetting, 1) != 0,
         });
-        ghost.SetGhost(GhostFile.Load(ghostPath, scene.Log));
+        ghost.SetGhost(kept);
 
         // The replay: every car and star on the tape, the contact mark, the badge and the lost screen's control.
         var markObject = scene.CreateObject("ReplayContact");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
@@ -83,35 +82,15 @@ public sealed class ServicesWorld
 // Game services, daily rewards and rewarded ads: the clients, the windows and panels, and their wiring.
 public sealed partial class GameBuilder
 {
-    internal sealed class ServiceContentForm
-    {
-        public List<AchievementInfo>? Achievements { get; set; }
-        public List<ServiceItem>? Leaderboards { get; set; }
-        public List<string>? HouseSpotTaglines { get; set; }
-        public float HouseSpotSeconds { get; set; } = 15f;
-        /// <summary>Seconds after a spot before the next is ready: an ad network fills a few an hour, not one a minute.</summary>
-        public float HouseSpotCooldownSeconds { get; set; } = 900f;
-        public string? AdsGameId { get; set; }
-    }
-
     private static readonly Color32 Dimmer = new(6, 8, 12, 200);
     private static readonly Color32 Window = new(22, 27, 38, 248);
     private static readonly Color32 Card = new(34, 40, 54, 255);
     private static readonly Color32 OfferColor = new(142, 68, 173);
     private static readonly Color32 OfferDisabled = new(70, 60, 84, 200);
 
-    private static ServiceContentForm LoadServiceContent(string contentDir)
-    {
-        var form = JsonSerializer.Deserialize(File.ReadAllText(Path.Combine(contentDir, "services.json")),
-            ServiceContentJson.Default.ServiceContentForm) ?? throw new InvalidDataException("services.json is empty");
-        if (form.Achievements is not { Count: > 0 } || form.Leaderboards is not { Count: > 0 })
-            throw new InvalidDataException("services.json must list the achievements and the leaderboards");
-        return form;
-    }
-
     private ServicesWorld BuildServices(ServiceOptions so, HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress)
     {
-        var form = LoadServiceContent(content.ContentDir);
+        var form = content.Services;
         var log = scene.LoggerFactory.CreateLogger("Services");
         var clock = so.Clock ?? (so.ClockStart != null || so.ClockRate != null
             ? new GameTimeClock(scene.Time, so.ClockStart ?? DateTime.UtcNow, so.ClockRate ?? 1)
@@ -121,7 +100,7 @@ public sealed partial class GameBuilder
             ? new OfflineAdsClient(new OfflineAdsOptions
             {
                 DurationSeconds = Math.Clamp(form.HouseSpotSeconds, 3f, 60f), Titles = ["Kestrova garage"],
-                CooldownSeconds = float.IsFinite(form.HouseSpotCooldownSeconds) ? Math.Clamp(form.HouseSpotCooldownSeconds, 10f, 3600f) : 900f,
+                CooldownSeconds = Math.Clamp(form.HouseSpotCooldownSeconds, 10f, 3600f),
             }, log)
             : null);
 
@@ -200,7 +179,7 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>The server's services over the local profile when a server is named, else the local profile alone.</summary>
-    private IGameServicesClient OnlineOrOffline(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
+    private IGameServicesClient OnlineOrOffline(ServiceOptions so, ServiceContent form, TimeProvider clock, ILogger log)
     {
         var offline = OfflineServices(so, form, clock, log);
         var url = so.ServicesUrl;
@@ -216,7 +195,7 @@ public sealed partial class GameBuilder
         }, log, files);
     }
 
-    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContentForm form, TimeProvider clock, ILogger log)
+    private OfflineGameServices OfflineServices(ServiceOptions so, ServiceContent form, TimeProvider clock, ILogger log)
     {
         string dataDir = folders.DataDir;
         string cloud = so.CloudDir ?? prefs.GetString("CloudDir", "");
@@ -334,7 +313,7 @@ public sealed partial class GameBuilder
         return chip.AddComponent(new LoggedAccountText { UsernameText = name, UserProfilePic = picture, PlayGamesController = services });
     }
 
-    private ServicePanels BuildServicePanels(ServiceContentForm form, PlayGamesController services, HubParts hub, ModalGate modal,
+    private ServicePanels BuildServicePanels(ServiceContent form, PlayGamesController services, HubParts hub, ModalGate modal,
         TimeProvider clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
     {
         var achievements = form.Achievements!.ToArray();
@@ -417,7 +396,7 @@ public sealed partial class GameBuilder
         return panels;
     }
 
-    private AchievementToast BuildToast(ServiceContentForm form, SceneGraph.SceneObject hub)
+    private AchievementToast BuildToast(ServiceContent form, SceneGraph.SceneObject hub)
     {
         var root = ui.Root("AchievementToast");
         var box = ui.Panel(root, "Toast", Anchors.Top, new Vector2(0, 140), new Vector2(720, 120), Window, 0.4f, new Vector2(0.5f, 1));
@@ -484,7 +463,7 @@ public sealed partial class GameBuilder
         return (more, yes, no, doubleButton);
     }
 
-    private HouseSpot BuildHouseSpot(IAdPresentation presentation, ServiceContentForm form, ModalGate modal,
+    private HouseSpot BuildHouseSpot(IAdPresentation presentation, ServiceContent form, ModalGate modal,
         SceneGraph.SceneObject hub, GarageParts garage, out UiButton skip)
     {
         var root = ui.Root("HouseSpot");

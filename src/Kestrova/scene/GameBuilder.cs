@@ -137,7 +137,7 @@ public sealed partial class GameBuilder
         var map = content.Map;
         var ground = scene.CreateObject("City");
         ground.Transform.Position = new Vector2(map.Width / 2, map.Height / 2);
-        ground.AddComponent(new SpriteRenderer("city", new Vector2(map.Width, map.Height), GroundOrder));
+        ground.AddComponent(new SpriteRenderer("city", new Vector2(map.Width, map.Height), GroundOrder) { Opaque = true });
         int i = 0;
         foreach (var wall in map.Walls) SolidBlock("Wall " + i++, wall);
         i = 0;
@@ -167,6 +167,8 @@ public sealed partial class GameBuilder
         cam.Transform.Z = CameraFollow.CameraDepth;
         var camera = cam.AddComponent(new Camera { OrthographicSize = CameraFollow.camerazoom, Background = new Color32(24, 58, 78) });
         scene.MainCamera = camera;
+        // The camera follows the car step by step; drawn between its steps like the car, the city doesn't judder past.
+        scene.InterpolateDrawing(cam);
         var follow = cam.AddComponent(new CameraFollow { spawn = city.SpawnPoint, speed = 10f });
 
         var post = scene.CreateObject("PostProcessing");
@@ -248,6 +250,8 @@ public sealed partial class GameBuilder
         float linearDrag, float angularDrag, Vector2 shadowSize)
     {
         var rb = car.AddComponent(new RigidBody());
+        // Cars move at 50 steps a second and are drawn at 30 frames: drawn between steps, they glide.
+        car.Scene.InterpolateDrawing(car);
         rb.AddBox(colliderWidth, colliderLength);
         rb.Mass = mass;
         rb.LinearDrag = linearDrag;

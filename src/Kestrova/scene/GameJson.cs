@@ -15,7 +15,7 @@ internal sealed partial class ContentJson : JsonSerializerContext;
 /// <summary>services.json: like the other content files, with camel-case names.</summary>
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
     AllowTrailingCommas = true)]
-[JsonSerializable(typeof(GameBuilder.ServiceContentForm))]
+[JsonSerializable(typeof(ServiceContent))]
 internal sealed partial class ServiceContentJson : JsonSerializerContext;
 
 /// <summary>What the game writes for people to read: the session report and the exported preferences.</summary>

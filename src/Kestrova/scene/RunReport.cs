@@ -5,6 +5,7 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Population;
 using Kestrova.Presentation;
+using Microsoft.Extensions.Logging;
 using SceneGraph = Kestrova.Platform.Scene;
 
 namespace Kestrova.SceneSetup;
@@ -42,9 +43,27 @@ public sealed class RunReport
         [JsonPropertyName("chasing")] public int[] Chasing { get; set; } = [-1, -1, -1];
     }
 
+    /// <summary>
+    /// Frame times in milliseconds. Mean and max cover every frame's own work (input, steps, drawing); the rest
+    /// leave out the first second of the session, when the first textures and code paths are still warming.
+    /// </summary>
     public sealed class FrameStats
     {
         [JsonPropertyName("mean")] public double Mean { get; set; }
+        [JsonPropertyName("max")] public double Max { get; set; }
+        [JsonPropertyName("p50")] public double P50 { get; set; }
+        [JsonPropertyName("p99")] public double P99 { get; set; }
+        [JsonPropertyName("maxAfterFirstSecond")] public double MaxAfterFirstSecond { get; set; }
+        /// <summary>From the end of one frame to the end of the next, waiting included: what the player sees.</summary>
+        [JsonPropertyName("interval")] public IntervalStats Interval { get; set; } = new();
+        /// <summary>The whole process's processor time (every thread, the software renderer's too) per frame of a run.</summary>
+        [JsonPropertyName("cpuPerFrameInPlay")] public double CpuPerFrameInPlay { get; set; }
+    }
+
+    public sealed class IntervalStats
+    {
+        [JsonPropertyName("p50")] public double P50 { get; set; }
+        [JsonPropertyName("p99")] public double P99 { get; set; }
         [JsonPropertyName("max")] public double Max { get; set; }
     }
 
@@ -93,6 +112,19 @@ public sealed class RunRecorder
     private double runStart;
     private double frameMsSum;
     private long frames;
+    private readonly FrameTimes settledWork = new();
+    private readonly FrameTimes settledIntervals = new();
+    private long firstFrameAt;
+    private long lastFrameAt;
+    private TimeSpan cpuMark;
+    private TimeSpan cpuInPlay;
+    private long framesInPlay;
+    /// <summary>Frames in the session's first second are left out of the percentiles.</summary>
+    public const double SettleSeconds = 1.0;
+    /// <summary>A frame that shows this much later than the one before is a hitch the player sees; it is logged.</summary>
+    public const double HitchMs = 50;
+    private ILogger? hitchLog;
+    private int gen0Mark, gen1Mark, gen2Mark;
     private long allocatedDuringRuns;
     private long stepsDuringRuns;
     private long allocMark;
@@ -266,6 +298,26 @@ public sealed class RunRecorder
     /// <summary>Call after each frame with its CPU time.</summary>
     public void AfterFrame(double frameMs)
     {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cpu = Environment.CpuUsage.TotalTime;
+        if (frames == 0) firstFrameAt = now;
+        else if (System.Diagnostics.Stopwatch.GetElapsedTime(firstFrameAt, now).TotalSeconds >= SettleSeconds)
+        {
+            settledWork.Add(frameMs);
+            double interval = System.Diagnostics.Stopwatch.GetElapsedTime(lastFrameAt, now).TotalMilliseconds;
+            settledIntervals.Add(interval);
+            if (interval > HitchMs) LogHitch(interval, frameMs);
+            if (world.GameState.currentstate == State.Playing)
+            {
+                cpuInPlay += cpu - cpuMark;
+                framesInPlay++;
+            }
+        }
+        lastFrameAt = now;
+        cpuMark = cpu;
+        gen0Mark = GC.CollectionCount(0);
+        gen1Mark = GC.CollectionCount(1);
+        gen2Mark = GC.CollectionCount(2);
         frames++;
         frameMsSum += frameMs;
         if (frameMs > Report.FrameMs.Max) Report.FrameMs.Max = Math.Round(frameMs, 3);
@@ -279,6 +331,16 @@ public sealed class RunRecorder
         }
         // After the allocation count: following the cars is the report's work, not the game's.
         if (world.GameState.currentstate == State.Playing && current != null) FollowKillers();
+    }
+
+    /// <summary>What a long frame had in it, for finding the cause (with --verbose).</summary>
+    private void LogHitch(double interval, double work)
+    {
+        hitchLog ??= world.Scene.LoggerFactory.CreateLogger("Frames");
+        hitchLog.LogInformation(
+            "Frame {Frame} came {Interval:0} ms after the one before (its own work {Work:0.0} ms) in {State}; collections since: {Gen0} {Gen1} {Gen2}",
+            world.Scene.Time.FrameCount, interval, work, world.GameState.currentstate, GC.CollectionCount(0) - gen0Mark,
+            GC.CollectionCount(1) - gen1Mark, GC.CollectionCount(2) - gen2Mark);
     }
 
     /// <summary>
@@ -304,6 +366,13 @@ public sealed class RunRecorder
         Report.Seconds = Math.Round(seconds, 2);
         Report.Wallet = world.Points.totalpoints;
         Report.FrameMs.Mean = frames == 0 ? 0 : Math.Round(frameMsSum / frames, 4);
+        Report.FrameMs.P50 = Math.Round(settledWork.Percentile(0.5), 2);
+        Report.FrameMs.P99 = Math.Round(settledWork.Percentile(0.99), 2);
+        Report.FrameMs.MaxAfterFirstSecond = Math.Round(settledWork.Max, 3);
+        Report.FrameMs.Interval.P50 = Math.Round(settledIntervals.Percentile(0.5), 2);
+        Report.FrameMs.Interval.P99 = Math.Round(settledIntervals.Percentile(0.99), 2);
+        Report.FrameMs.Interval.Max = Math.Round(settledIntervals.Max, 3);
+        Report.FrameMs.CpuPerFrameInPlay = framesInPlay == 0 ? 0 : Math.Round(cpuInPlay.TotalMilliseconds / framesInPlay, 3);
         Report.AllocatedBytesPerFixedStep = stepsDuringRuns == 0 ? 0 : Math.Round((double)allocatedDuringRuns / stepsDuringRuns, 2);
         return Report;
     }

@@ -96,4 +96,14 @@ public static class WorldFixture
     }
 
     public static RecordingAudioDevice Audio(this GameWorld world) => (RecordingAudioDevice)world.Scene.Audio;
+
+    /// <summary>
+    /// Waits for the offline profile's reads in flight (the cloud copy is read off the main thread) and for every
+    /// file on its way to the disk; the answers still arrive with the frames that follow.
+    /// </summary>
+    public static void WaitForFiles(this GameWorld world)
+    {
+        if (world.Services.Client is OfflineGameServices offline) offline.Flush();
+        world.FlushWrites();
+    }
 }

@@ -139,26 +139,35 @@ public class CloudSaveTests
     {
         using var cloud = new TempFolder();
         var a = WorldFixture.Build(services: new ServiceOptions { CloudDir = cloud.Path });
-        a.Scene.RunSeconds(0.5f);
+        Settle(a);
         a.Points.totalpoints = 2500;
         a.Challenges.completed = 4;
         a.Garage.Bought[1] = true;
         a.Garage.Bought[6] = true;
         a.GameState.Save(false);
-        a.Scene.RunSeconds(0.5f);
+        Settle(a);
 
         var b = WorldFixture.Build(services: new ServiceOptions { CloudDir = cloud.Path });
         b.Garage.Bought[2] = true;
-        b.Scene.RunSeconds(0.5f);
+        Settle(b);
         Assert.Equal(2500, b.Points.totalpoints);
         Assert.Equal(4, b.Challenges.completed);
         Assert.Equal([0, 1, 2, 6], Owned(b));
         b.GameState.Save(false);
-        b.Scene.RunSeconds(0.5f);
+        Settle(b);
 
         var c = WorldFixture.Build(services: new ServiceOptions { CloudDir = cloud.Path });
-        c.Scene.RunSeconds(0.5f);
+        Settle(c);
         Assert.Equal([0, 1, 2, 6], Owned(c));
         Assert.Empty(Directory.GetFiles(cloud.Path, "*.tmp"));
+    }
+
+    // The cloud copy is read off the main thread: wait for the read, let its answer through, and wait for what that wrote.
+    private static void Settle(GameWorld w)
+    {
+        w.Scene.RunSeconds(0.5f);
+        w.WaitForFiles();
+        w.Scene.RunSeconds(0.5f);
+        w.WaitForFiles();
     }
 }

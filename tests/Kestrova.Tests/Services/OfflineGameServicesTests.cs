@@ -483,4 +483,96 @@ public sealed class OfflineGameServicesTests : IDisposable
         Assert.Equal(contents, File.ReadAllText(Assert.Single(Directory.GetFiles(dir["savedgames"], "*.damaged-*"))));
         Assert.Single(log.At(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_saved_game_held_by_another_program_is_not_opened_and_neither_set_aside_nor_written_over()
+    {
+        var s = SignedIn(Make());
+        Commit(s, Open(s, "KestrovaSave"), new SavedGameUpdate("first"), [1, 2, 3]);
+        s.Flush();
+        var path = Assert.Single(Directory.GetFiles(dir["savedgames"]));
+        var stored = File.ReadAllBytes(path);
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            // As a sync tool holds a file it is uploading: opening fails, and the game never gets an empty copy to write over.
+            var (status, meta) = Await<(SavedGameStatus, SavedGameMetadata?)>(s,
+                done => s.OpenSavedGame("KestrovaSave", SavedGameSource.ReadCacheOrNetwork, SavedGameConflictPolicy.LongestPlaytime,
+                    (st, m) => done((st, m))));
+            Assert.NotEqual(SavedGameStatus.Success, status);
+            Assert.Null(meta);
+        }
+        Assert.Empty(Directory.GetFiles(dir["savedgames"], "*.damaged-*"));
+        Assert.Equal(stored, File.ReadAllBytes(path));
+        Assert.Empty(log.At(LogLevel.Error));
+        Assert.Equal([1, 2, 3], Read(s, Open(s, "KestrovaSave")).Item2);
+    }
+
+    [Fact]
+    public void A_saved_game_is_read_and_parsed_off_the_calling_thread_and_answered_through_the_pump()
+    {
+        var s = SignedIn(Make());
+        Commit(s, Open(s, "KestrovaSave"), new SavedGameUpdate("first"), [1, 2, 3]);
+        s.Flush();
+        File.WriteAllText(Assert.Single(Directory.GetFiles(dir["savedgames"])), "{ damaged");
+        var answers = new List<SavedGameStatus>();
+        s.OpenSavedGame("KestrovaSave", SavedGameSource.ReadCacheOrNetwork, SavedGameConflictPolicy.LongestPlaytime, (st, _) => answers.Add(st));
+        Assert.Empty(answers);
+        // Pumped, not flushed: a flush may run a read that has not started yet on the thread that waits for it.
+        Assert.True(System.Threading.SpinWait.SpinUntil(() =>
+        {
+            s.Update(0f);
+            return answers.Count > 0;
+        }, TimeSpan.FromSeconds(10)));
+        Assert.Equal([SavedGameStatus.Success], answers);
+        // The damaged file was found (and set aside) by the thread that read it, not by this one.
+        var found = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, found.Thread);
+    }
+
+    // a temporary left in the cloud folder, how long ago it was last written → whether the next open removes it
+    public static TheoryData<string, int, bool> CloudTemporaries => new()
+    {
+        { ".saved-KestrovaSave.json.2147483647.tmp", 60, true },
+        { ".saved-Other_1.json.2147483647.tmp", 60, true },
+        // A write that may still be under way on another computer sharing the folder.
+        { ".saved-KestrovaSave.json.2147483647.tmp", 0, false },
+        // This process's own, and other programs' files that only look alike.
+        { $".saved-KestrovaSave.json.{Environment.ProcessId}.tmp", 60, false },
+        { ".notes.txt.2147483647.tmp", 60, false },
+        { ".saved-a b.json.2147483647.tmp", 60, false },
+        { "saved-KestrovaSave.json.2147483647.tmp", 60, false },
+        { ".saved-KestrovaSave.json.12ab.tmp", 60, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloudTemporaries))]
+    public void Temporaries_that_killed_writes_left_in_the_cloud_folder_are_removed_and_nothing_else(string name, int secondsOld,
+        bool removed)
+    {
+        using var cloud = new TempFolder();
+        var path = cloud[name];
+        File.WriteAllText(path, "{}");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(-secondsOld));
+        var s = new OfflineGameServices(dir["services"], cloud.Path, Catalogue, clock, log);
+        made.Add(s);
+        SignedIn(s);
+        Open(s, "KestrovaSave");
+        Assert.Equal(!removed, File.Exists(path));
+    }
+
+    [Fact]
+    public void A_link_that_looks_like_a_cloud_temporary_is_left_alone()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var cloud = new TempFolder();
+        File.WriteAllText(cloud["precious.txt"], "keep");
+        var link = cloud[".saved-KestrovaSave.json.2147483647.tmp"];
+        File.CreateSymbolicLink(link, cloud["precious.txt"]);
+        File.SetLastWriteTimeUtc(cloud["precious.txt"], DateTime.UtcNow.AddMinutes(-5));
+        var s = new OfflineGameServices(dir["services"], cloud.Path, Catalogue, clock, log);
+        made.Add(s);
+        Open(SignedIn(s), "KestrovaSave");
+        Assert.True(new FileInfo(link).LinkTarget != null);
+        Assert.Equal("keep", File.ReadAllText(cloud["precious.txt"]));
+    }
 }

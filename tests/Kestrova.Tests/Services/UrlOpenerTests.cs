@@ -22,7 +22,7 @@ public class UrlOpenerTests
 
     private static readonly WebAddresses Addresses = new()
     {
-        StorePage = WebAddresses.StorePageOf("com.example.kestrova"),
+        StorePage = "market://details?id=com.example.kestrova",
         PrivacyPolicy = "https://kestrova.example/privacy",
     };
 
@@ -119,7 +119,8 @@ public class UrlOpenerTests
     public void The_default_addresses_are_the_store_page_and_the_privacy_page_and_both_are_allowed()
     {
         var addresses = new WebAddresses();
-        Assert.Equal("market://details?id=" + WebAddresses.DefaultStorePackageId, addresses.StorePage);
+        Assert.StartsWith("https://", addresses.StorePage);
+        Assert.StartsWith("https://", addresses.PrivacyPolicy);
         Assert.Equal(addresses.All, new DesktopUrlOpener(addresses, new FakeStarter()).Allowed);
     }
 
