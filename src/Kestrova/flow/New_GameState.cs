@@ -72,9 +72,7 @@ public sealed class New_GameState : Component
         New_PlayerSpawner.SpawnPlayer();
         EnemySpawner.RestartVariables();
         StarsManager.RestartVariables();
-        PlayerMovementManager.isturningleft = false;
-        PlayerMovementManager.isturningright = false;
-        PlayerMovementManager.isboosting = false;
+        PlayerMovementManager.LetGo();
         EnemySpawner.IsEnabled = true;
         StarsManager.IsEnabled = true;
         PlayerMovementManager.ResetPlayer();
@@ -96,9 +94,7 @@ public sealed class New_GameState : Component
         New_PlayerSpawner.SpawnPlayer();
         EnemySpawner.IsEnabled = true;
         StarsManager.IsEnabled = true;
-        PlayerMovementManager.isturningleft = false;
-        PlayerMovementManager.isturningright = false;
-        PlayerMovementManager.isboosting = false;
+        PlayerMovementManager.LetGo();
         EnemySpawner.RestartVariables();
         StarsManager.RestartVariables();
         DespawnEnemies();
@@ -166,9 +162,7 @@ public sealed class New_GameState : Component
         Timer.UpdateBest();
         EnemySpawner.IsEnabled = false;
         StarsManager.IsEnabled = false;
-        PlayerMovementManager.isturningleft = false;
-        PlayerMovementManager.isturningright = false;
-        PlayerMovementManager.isboosting = false;
+        PlayerMovementManager.LetGo();
         PostProcessingController.ResetParameters();
         PointsManager.UpdatePoints();
         New_UIController.UpdateUI(currentstate, State.Lost);

@@ -216,7 +216,7 @@ public sealed partial class GameBuilder
         menu.AddComponent(new UiImage { Color = Dim });
         ui.Text(menu, "Paused", Anchors.Center, new Vector2(0, 250), new Vector2(900, 150), "PAUSED", 120, Palette.Text);
         var resume = ui.Button(menu, "ResumeButton", Anchors.Center, new Vector2(0, 60), new Vector2(480, 120), Palette.Go, "icon_play",
-            "RESUME", 52, null, Key.Escape, Key.P, Key.Enter, Key.GamepadStart, Key.GamepadConfirm);
+            "RESUME", 52, null);
         var restart = ui.Button(menu, "PauseRestartButton", Anchors.Center, new Vector2(0, -90), new Vector2(480, 120),
             Palette.PanelLight, "icon_restart", "RESTART", 52, null, Key.R);
         var toMenu = ui.Button(menu, "PauseMenuButton", Anchors.Center, new Vector2(0, -240), new Vector2(480, 120),

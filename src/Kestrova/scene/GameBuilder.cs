@@ -3,6 +3,7 @@ using Kestrova.Content;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
+using Kestrova.Platform.Input;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Services;
@@ -71,6 +72,7 @@ public sealed partial class GameBuilder
     private readonly SceneGraph.GameRandom trafficRandom;
     private readonly bool keepTapes;
     private readonly BackgroundFileWriter files;
+    private readonly ActionMap actions;
 
     private GameBuilder(GameOptions options)
     {
@@ -89,6 +91,9 @@ public sealed partial class GameBuilder
         keepTapes = options.KeepTapes;
         serviceOptions = options.Services;
         files = options.Files ?? new BackgroundFileWriter();
+        // Every key reaches the action map first; the car and the buttons bound to actions read it.
+        actions = KeyBindings.NewActionMap();
+        scene.Ui.Actions = actions;
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
@@ -119,7 +124,7 @@ public sealed partial class GameBuilder
         scene.RunPendingStarts();
         return new GameWorld
         {
-            Scene = scene, Content = content, Preferences = prefs, Folders = folders, Files = files,
+            Scene = scene, Content = content, Preferences = prefs, Folders = folders, Files = files, Actions = actions,
             SkidMarks = city.SkidMarks, PlayerSpawnPoint = city.SpawnPoint,
             Camera = view.Camera, CameraFollow = view.CameraFollow, PostProcessing = view.PostProcessing, Sparks = view.Sparks,
             GameState = hub.GameState, Screens = hub.Screens, SaveSystem = hub.SaveSystem, SoundManager = hub.SoundManager,
@@ -309,6 +314,7 @@ public sealed partial class GameBuilder
         var controls = garage.AddComponent(new PlayerMovementManager
         {
             BoostImage = screens.BoostImage, TurnLeftButton = screens.TurnLeftButton, TurnRightButton = screens.TurnRightButton,
+            Actions = actions,
         });
         var playerSpawner = garage.AddComponent(new New_PlayerSpawner
         {

@@ -1,5 +1,6 @@
 using Kestrova.Driving;
 using Kestrova.Flow;
+using Kestrova.Platform.Input;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
@@ -17,6 +18,8 @@ public sealed class GameWorld : IDisposable
     public required SceneGraph.Scene Scene { get; init; }
     /// <summary>The session's one background file writer: the save, the history, the services' files, the pictures.</summary>
     public required BackgroundFileWriter Files { get; init; }
+    /// <summary>Keys and on-screen controls become actions here; the car reads steer and boost from it.</summary>
+    public required ActionMap Actions { get; init; }
     public required GameContent Content { get; init; }
     public required PreferenceStore Preferences { get; init; }
     public required AppFolders Folders { get; init; }

@@ -318,7 +318,7 @@ public class ProgressTransferTests
     {
         var from = WorldFixture.Build(seed: 26);
         from.Menu.Settings.SetMasterVolume(40);
-        Assert.True(from.Menu.KeyBindings.Bind(Kestrova.Presentation.BoundAction.SteerLeft, 0, Kestrova.Platform.UI.Key.J, out _));
+        Assert.True(from.Menu.KeyBindings.Bind(Kestrova.Presentation.PlayerAction.SteerLeft, 0, Kestrova.Platform.UI.Key.J, out _));
         from.Preferences.SetInt(Kestrova.SceneSetup.GameBuilder.GhostSetting, 0);
         var file = Path.Combine(WorldFixture.NewDataDir(), "settings.kexp");
         from.Transfer.FilePath = file;
@@ -335,7 +335,7 @@ public class ProgressTransferTests
         Assert.Equal(40, to.Menu.Settings.MasterVolume);
         Assert.Equal(0.4f, to.Scene.Mix.Master, 3);
         Assert.Equal("40%", Find<Kestrova.Platform.UI.UiText>("MasterVolume Percent").Text);
-        Assert.Equal(Kestrova.Platform.UI.Key.J, to.Menu.KeyBindings.Get(Kestrova.Presentation.BoundAction.SteerLeft, 0));
+        Assert.Equal(Kestrova.Platform.UI.Key.J, to.Menu.KeyBindings.Get(Kestrova.Presentation.PlayerAction.SteerLeft, 0));
         Assert.Equal("J", Find<Kestrova.Platform.UI.UiText>("Key SteerLeft 0 Label").Text);
         Assert.False(to.Ghost.ShowGhost);
         Assert.Equal("OFF", Find<Kestrova.Platform.UI.UiText>("GhostToggle Label").Text);
