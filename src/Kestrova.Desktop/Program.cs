@@ -51,6 +51,13 @@ public static class Program
             }
             return 0;
         }
+        // A tape is played in a scene of its own, in a folder of its own: the player's data folder is not touched.
+        if (cl.VerifyTape != null) return TapeCheck.Verify(cl.VerifyTape, cl.GhostOut);
+        if (cl.TapeOut != null && PathCheck.WhyNotWritableFile(cl.TapeOut) is { } tapeError)
+        {
+            Console.Error.WriteLine($"--tape-out {cl.TapeOut}: {tapeError}");
+            return 2;
+        }
         if (!AppFolders.TryCreate(cl.DataDir, out var folders, out var folderError))
         {
             Console.Error.WriteLine(folderError);
@@ -156,7 +163,8 @@ public static class Program
             recorder.BeforeFrame, recorder.AfterFrame);
         // A run lost in the very last frame still goes into the history; a spot paid in it stays paid.
         world.Close();
-        return Finish(recorder, report, world.Scene.Time.TimeExact);
+        int code = Finish(recorder, report, world.Scene.Time.TimeExact);
+        return TapeCheck.WriteLast(world, cl.TapeOut) ? code : 1;
     }
 
     private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
@@ -188,7 +196,7 @@ public static class Program
             var (loaded, _) = loading.GetAwaiter().GetResult();
             return loaded == null ? null : Build(cl, seed, loggerFactory, audio, loaded, files, openPages: true);
         });
-        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden, windowLog, WantsMultisampling(cl), audio);
+        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden, windowLog, WantsMultisampling(cl), audio);
         phases.Mark("window");
         var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
@@ -230,7 +238,8 @@ public static class Program
         // The last run's files may still be on their way to the disk (the window closed right after a loss), and
         // what changed since the last save (a reward paid in an unfinished run) is saved now.
         world.Close();
-        return Finish(recorder, report, scene.Time.TimeExact);
+        int code = Finish(recorder, report, scene.Time.TimeExact);
+        return TapeCheck.WriteLast(world, cl.TapeOut) ? code : 1;
     }
 
     /// <summary>When each part of start-up was done, for the log.</summary>

@@ -87,6 +87,8 @@ public sealed class PursuerContent
 public sealed partial class GameBuilder
 {
     public const int LightsOrder = CarOrder + 3;
+    /// <summary>A chasing car's light on the road: over the road and its shadows, under every car.</summary>
+    public const int LightPoolOrder = CarOrder - 1;
     /// <summary>From a road-block car's side to its barrier's centre line.</summary>
     public const float BarrierGap = 0.35f;
     public const int SmokeOrder = 40;
@@ -253,7 +255,11 @@ public sealed partial class GameBuilder
     private IndicatorsManager BuildIndicators(New_GameState gameState, int count)
     {
         var holder = scene.CreateObject("Indicators");
-        var manager = holder.AddComponent(new IndicatorsManager { indicators = new SceneGraph.SceneObject?[count] });
+        var call = holder.AddComponent(new AudioSource
+        {
+            Label = "Pursuer call", Clip = content.Sound("siren"), Volume = 0.45f, Channel = AudioChannel.Vehicles,
+        });
+        var manager = holder.AddComponent(new IndicatorsManager { indicators = new SceneGraph.SceneObject?[count], AnnounceSource = call });
         for (int i = 0; i < count; i++)
         {
             var o = scene.CreateObject("Indicator " + i);
@@ -309,9 +315,13 @@ public sealed partial class GameBuilder
                 StartColor = new Color32(205, 205, 210, 180), EndColor = new Color32(150, 150, 155, 0), Additive = false,
                 SortingOrder = SmokeOrder, SourceVelocity = new Vector2(0.25f, 0.55f),
             });
+            var glow = car.AddComponent(new SpriteRenderer("ui_glow", new Vector2(kind.Width * 4.4f, kind.Length * 2.4f), LightPoolOrder)
+            {
+                Additive = true,
+            });
             car.AddComponent(new PoliceLook
             {
-                body = body, lightsred = red, lightsblue = blue, smoke = smoke, myAnimator = animator, special = special,
+                body = body, lightsred = red, lightsblue = blue, glow = glow, smoke = smoke, myAnimator = animator, special = special,
                 tint = tint, cycleseconds = 0.5f,
             });
             return car;
