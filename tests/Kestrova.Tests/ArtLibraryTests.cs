@@ -29,33 +29,31 @@ public class ArtLibraryTests
     ];
 
     [Fact]
-    public void StatBarsRunFromAQuarterForTheWeakestToFullForTheStrongest()
+    public void StatBarsFollowHowTheCarsDriveInProportionToTheBestCar()
     {
         var cars = new List<CarData>
         {
-            Car("sedan", "#ffffff", 1.1f, 2.3f, tor: 4, drift: 80, boost: 100, mass: 2.0f, drag: 1.0f),
-            Car("sedan", "#ffffff", 1.1f, 2.3f, tor: 8, drift: 40, boost: 150, mass: 1.0f, drag: 1.0f),
-            Car("sedan", "#ffffff", 1.1f, 2.3f, tor: 12, drift: 20, boost: 200, mass: 1.0f, drag: 0.5f),
+            Car("sedan", "#ffffff", 1.1f, 2.3f, tor: 4, drift: 80, boost: 100, mass: 2.0f, drag: 10f) with { AngularDrag = 10 },
+            Car("sedan", "#ffffff", 1.1f, 2.3f, tor: 8, drift: 40, boost: 150, mass: 1.0f, drag: 10f) with { AngularDrag = 10 },
+            Car("sedan", "#ffffff", 1.1f, 2.3f, tor: 12, drift: 20, boost: 600, mass: 0.5f, drag: 10f) with { AngularDrag = 10 },
         };
         var fills = CarStats.Fills(cars);
-        const int speed = 0, steering = 1, drift = 2, boost = 3, weight = 4;
-        // speed 32·(1 − 0.02·drag)/(m·drag), the drag taken off each 0.02 s step: 15.68, 31.36, 63.36 — the light
-        // low-drag car is fastest
-        Assert.Equal(0.25f, fills[0][speed], 3);
-        Assert.Equal(0.25f + 0.75f * 15.68f / 47.68f, fills[1][speed], 3);
-        Assert.Equal(1f, fills[2][speed], 3);
-        // steering follows the turn rate: torque over inertia (mass here, the shapes being equal), so 2, 8, 12
-        Assert.Equal(0.25f, fills[0][steering], 3);
-        Assert.Equal(0.25f + 0.75f * 6f / 10f, fills[1][steering], 3);
-        // a lower drift threshold means more drift
-        Assert.Equal(0.25f, fills[0][drift], 3);
-        Assert.Equal(1f, fills[2][drift], 3);
-        Assert.Equal(0.625f, fills[1][boost], 3);
+        const int speed = 0, acceleration = 1, steering = 2, boost = 3, weight = 4;
+        // the drag takes a share of the speed each step, so the top speed goes as force over mass: 1, 2, 4
+        Assert.Equal(1f, fills[2][speed], 2);
+        Assert.Equal(0.5f, fills[1][speed], 2);
+        Assert.Equal(0.25f, fills[0][speed], 2);
+        // and at equal drag every car reaches its own top speed equally soon
+        Assert.All(fills, row => Assert.Equal(1f, row[acceleration], 2));
+        // steering follows torque over inertia: 2, 8, 24 in these units
+        Assert.True(fills[0][steering] < fills[1][steering] && fills[1][steering] < fills[2][steering]);
+        Assert.Equal(1f, fills[2][boost], 3);
         Assert.Equal(1f, fills[0][weight], 3);
         Assert.Equal(0.25f, fills[2][weight], 3);
-        // a stat every car shares shows as a full bar, never an empty one
+        // no bar is ever empty, a stat every car shares shows full
+        Assert.All(fills, row => Assert.All(row, f => Assert.InRange(f, 0.25f, 1f)));
         var same = CarStats.Fills([cars[0], cars[0]]);
-        Assert.All(same, row => Assert.All(row, f => Assert.InRange(f, 0.25f, 1f)));
+        Assert.All(same, row => Assert.All(row, f => Assert.Equal(1f, f, 3)));
     }
 
     private static CityMap TestMap()

@@ -55,6 +55,8 @@ public sealed class PictureCache
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(typeof(PictureCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        // The garage cards' bars come from driving the cars in the game's own code.
+        hash.AppendData(typeof(Kestrova.Progression.CarHandling).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         foreach (var s in sources)
         {
             hash.AppendData(BitConverter.GetBytes(s.Length));

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Kestrova.Content;
+using Kestrova.Progression;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Art;
@@ -8,26 +9,21 @@ namespace Kestrova.Desktop.Art;
 /// <summary>The garage's five comparison bars, worked out over the whole line-up of cars.</summary>
 public static class CarStats
 {
-    public static readonly ImmutableArray<string> Labels = ["TOP SPEED", "STEERING", "DRIFT", "BOOST", "WEIGHT"];
+    public static readonly ImmutableArray<string> Labels = ["TOP SPEED", "ACCELERATION", "STEERING", "BOOST", "WEIGHT"];
 
     /// <summary>The bars' lowest fill, so the weakest car never shows an empty bar.</summary>
     public const float Floor = 0.25f;
 
     /// <summary>
-    /// Raw values in label order: the top speed the drive force 32 holds against the drag, applied as the physics does
-    /// on each 0.02 s step, 32 × (1 − 0.02 × drag) / (mass × drag); steering as the turn rate the torque holds against the
-    /// body's inertia and angular drag, torque / (inertia × angular drag); 1 / drift threshold; boost; mass.
+    /// Raw values in label order, each measured by driving the car in the physics: top speed, how soon it reaches it
+    /// from rest, turn rate with the turn held at speed, units the full boost gains, and mass.
     /// </summary>
-    public static float[] Raw(CarData c) =>
-    [
-        32f * MathF.Max(0f, 1f - 0.02f * c.LinearDrag) / MathF.Max(1e-4f, c.Mass * c.LinearDrag),
-        c.tor / (MathF.Max(1e-6f, c.Mass * (c.Width * c.Width + c.Length * c.Length) / 12f) * (c.AngularDrag > 0 ? c.AngularDrag : 1f)),
-        1f / MathF.Max(1e-4f, c.driftvalue),
-        c.boostqty,
-        c.Mass,
-    ];
+    public static float[] Raw(CarData c) => CarHandling.Measure(c).CardValues();
 
-    /// <summary>Bar fills in [Floor, 1] per car and stat: the minimum over the cars maps to Floor, the maximum to 1.</summary>
+    /// <summary>
+    /// Bar fills in [Floor, 1] per car and stat, in proportion to the best car's value, so cars that drive nearly alike
+    /// show nearly equal bars.
+    /// </summary>
     public static float[][] Fills(IReadOnlyList<CarData> cars)
     {
         var raw = cars.Select(Raw).ToArray();
@@ -35,17 +31,10 @@ public static class CarStats
         for (int i = 0; i < cars.Count; i++) result[i] = new float[Labels.Length];
         for (int s = 0; s < Labels.Length; s++)
         {
-            float min = float.MaxValue, max = float.MinValue;
-            foreach (var r in raw)
-            {
-                min = MathF.Min(min, r[s]);
-                max = MathF.Max(max, r[s]);
-            }
+            float max = 0f;
+            foreach (var r in raw) max = MathF.Max(max, r[s]);
             for (int i = 0; i < cars.Count; i++)
-            {
-                float t = max - min > 1e-6f ? (raw[i][s] - min) / (max - min) : 1f;
-                result[i][s] = Floor + (1 - Floor) * Math.Clamp(t, 0, 1);
-            }
+                result[i][s] = max > 1e-6f ? Math.Clamp(raw[i][s] / max, Floor, 1f) : 1f;
         }
         return result;
     }

@@ -16,6 +16,7 @@ public sealed class PlayerMovement : Component, IFixedStep, IContactHandler
 {
     public const int MaxDrift = 40;
     public const float BoostMultiplier = 1.7f;
+    public const float DriveForce = 32f;
     public const float LatchSpin = 15f;
 
     public RigidBody rb = null!;
@@ -25,7 +26,7 @@ public sealed class PlayerMovement : Component, IFixedStep, IContactHandler
     public float tor;
     public float driftvalue;
     public float drifttimer;
-    public float accforce = 32f;
+    public float accforce = DriveForce;
     public float boostqty;
     public float startingboostqty;
     public float boostmult = 1f;

@@ -163,4 +163,66 @@ public class HandlingTests(ITestOutputHelper output)
         if (d < -180f) d += 360f;
         return d;
     }
+
+    /// <summary>
+    /// Each car driven in the game as a player drives it: from rest to its top speed, then a full boost, then a held turn.
+    /// The garage card's bars must rank the cars as these measurements do, and every paid car must beat the Kestrel on
+    /// the bar where its card shows its biggest lead.
+    /// </summary>
+    [Fact]
+    public void The_garage_cards_rank_the_cars_as_they_drive_and_each_paid_car_beats_the_Kestrel_where_its_card_says()
+    {
+        var cars = WorldFixture.Content.Cars;
+        var fills = Kestrova.Desktop.Art.CarStats.Fills(cars);
+        var measured = new float[cars.Count][];
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var (w, pm, rb) = Drive(i);
+            var car = w.PlayerCar.Transform;
+            car.SetPose(OpenGround, 0f);
+            rb.Velocity = Vector2.Zero;
+            rb.AngularVelocity = 0;
+            w.Scene.RunFixedSteps(150);
+            float top = rb.Speed;
+            car.SetPose(OpenGround, 0f);
+            rb.Velocity = Vector2.Zero;
+            int toCruise = 0;
+            for (; toCruise < 200 && rb.Speed < 0.9f * top; toCruise++) w.Scene.RunFixedSteps(1);
+            w.Scene.RunFixedSteps(100);
+            var start = car.Position;
+            int boostSteps = 0;
+            w.Controls.BoostDown();
+            float boosted = 0;
+            for (; boostSteps < 2000 && pm.boostqty > 0; boostSteps++)
+            {
+                w.Scene.RunFixedSteps(1);
+                boosted = MathF.Max(boosted, rb.Speed);
+            }
+            w.Controls.BoostUp();
+            float gain = Vector2.Distance(start, car.Position) - top * boostSteps * w.Scene.Time.FixedStep;
+            w.Scene.RunFixedSteps(100);
+            w.Controls.LeftDown();
+            w.Scene.RunFixedSteps(50);
+            float turn = MathF.Abs(rb.AngularVelocity);
+            w.Controls.LeftUp();
+            measured[i] = [top, 1f / (toCruise * w.Scene.Time.FixedStep), turn, gain, rb.Mass];
+            output.WriteLine($"{cars[i].Name,-8} top {top:0.00} u/s, boosted {boosted:0.00}, to cruise {toCruise * 0.02f:0.00} s, "
+                             + $"turn {turn:0} °/s, boost gains {gain:0.0} u, mass {rb.Mass:0.000}; card "
+                             + string.Join(" ", fills[i].Select(f => f.ToString("0.00"))));
+        }
+        var wrong = new List<string>();
+        for (int s = 0; s < fills[0].Length; s++)
+            for (int a = 0; a < cars.Count; a++)
+                for (int b = 0; b < cars.Count; b++)
+                    // A bar clearly longer must be a car that measures better.
+                    if (fills[a][s] > fills[b][s] + 0.05f && measured[a][s] <= measured[b][s])
+                        wrong.Add($"{Kestrova.Desktop.Art.CarStats.Labels[s]}: {cars[a].Name} shows more than {cars[b].Name}");
+        for (int i = 1; i < cars.Count; i++)
+        {
+            int best = Enumerable.Range(0, fills[i].Length).MaxBy(s => fills[i][s] - fills[0][s]);
+            if (!(measured[i][best] > measured[0][best] * 1.05f))
+                wrong.Add($"{cars[i].Name}'s strength {Kestrova.Desktop.Art.CarStats.Labels[best]} is not 5 % above the Kestrel's");
+        }
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
 }
