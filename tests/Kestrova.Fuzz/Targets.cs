@@ -194,6 +194,11 @@ public sealed class ServicesTarget : Target
         }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 3, 1, 8, 0, 0, TimeSpan.Zero)));
         bool setAside = Directory.GetFiles(services, "*.damaged-*").Length > 0;
         _ = client.ProfileName;
+        // What the panels show of what was read.
+        foreach (var a in client.AchievementSnapshot())
+            Require(double.IsFinite(a.PercentCompleted) && a.PercentCompleted is >= 0 and <= 100, $"achievement {a.Id} at {a.PercentCompleted}%");
+        foreach (var b in client.LeaderboardSnapshot())
+            Require(b.Best is null or >= 0, $"board {b.Id} best {b.Best}");
         return setAside ? Outcome.Rejected : Outcome.Accepted;
     }
 
