@@ -14,29 +14,29 @@ copy=$(mktemp -d /tmp/kestrova-mutants.XXXXXX)
 trap 'git worktree remove --force "$copy" >/dev/null 2>&1 || rm -rf "$copy"' EXIT
 git worktree add --detach "$copy" HEAD >/dev/null 2>&1
 
-# reader | file | the guard as written (\n for a line break) | what it becomes
+# reader # file # the guard as written (\n for a line break) # what it becomes
 mutations=(
-  'save|src/Kestrova/flow/SaveFormat.cs|if (n < 0 || n > r.Remaining)|if (n > r.Remaining)'
-  'prefs|src/Kestrova.Platform/Storage/PreferenceStore.cs|default:\n                        ints.Clear();\n                        strings.Clear();|default:'
-  'map|src/Kestrova/scene/CityMapLoader.cs|if (!(rect.W >= MinRectSize && rect.H >= MinRectSize))|if (false)'
-  'services|src/Kestrova.Platform/Services/OfflineGameServices.cs|if (!double.IsFinite(a.Percent) || a.Percent < 0 || a.Percent > 100) return|if (false) return'
-  'archive|src/Kestrova/replay/ProgressArchive.cs|if (length > (uint)(body.Length - at)) return|if (false) return'
-  'ghost|src/Kestrova/replay/GhostFile.cs|if (car < 0 || car > 63) return|if (false) return'
-  'ghost|src/Kestrova/replay/GhostFile.cs|if (!float.IsFinite(step) || step <= 0 || step > 1f) return|if (false) return'
-  'history|src/Kestrova/replay/RunHistory.cs|out int car) || car < 0 || car > 63) return false;|out int car)) return false;'
-  'cloud|src/Kestrova.Platform/Services/SavedGameFolder.cs|if (form.PlayedTimeMs < 0 || form.PlayedTimeMs|if (form.PlayedTimeMs'
-  'boards|src/Kestrova.Platform/Services/SharedBoards.cs|if (b?.Id != boardId || b.Best < 0) continue;|if (b?.Id != boardId) continue;'
-  'pictures|src/Kestrova.Desktop/Art/PictureCache.cs|if (body.Length - at < bytes) return|if (false) return'
-  'cars|src/Kestrova/scene/GameContent.cs|if (!ContentFile.InRange(c.Mass, 0.001f, 10_000f)) return|if (false) return'
-  'pursuers|src/Kestrova/scene/GameBuilder.Population.cs|if (b.Picture == null || b.Tint == null) return|if (false) return'
-  'catalogue|src/Kestrova/scene/ServiceContent.cs|if (b == null || string.IsNullOrWhiteSpace(b.Id) || b.Title == null) return|if (false) return'
-  'links|src/Kestrova/scene/WebLinks.cs|!DesktopUrlOpener.IsSafeAddress(f.storePage) ?|false ?'
+  'save#src/Kestrova/flow/SaveFormat.cs#if (n < 0 || n > r.Remaining)#if (n > r.Remaining)'
+  'prefs#src/Kestrova.Platform/Storage/PreferenceStore.cs#default:\n                        ints.Clear();\n                        strings.Clear();#default:'
+  'map#src/Kestrova/scene/CityMapLoader.cs#if (!(rect.W >= MinRectSize && rect.H >= MinRectSize))#if (false)'
+  'services#src/Kestrova.Platform/Services/OfflineGameServices.cs#if (!double.IsFinite(a.Percent) || a.Percent < 0 || a.Percent > 100) return#if (false) return'
+  'archive#src/Kestrova/replay/ProgressArchive.cs#if (length > (uint)(body.Length - at)) return#if (false) return'
+  'ghost#src/Kestrova/replay/GhostFile.cs#if (car < 0 || car > 63) return#if (false) return'
+  'ghost#src/Kestrova/replay/GhostFile.cs#if (!float.IsFinite(step) || step <= 0 || step > 1f) return#if (false) return'
+  'history#src/Kestrova/replay/RunHistory.cs#out int car) || car < 0 || car > 63) return false;#out int car)) return false;'
+  'cloud#src/Kestrova.Platform/Services/SavedGameFolder.cs#if (form.PlayedTimeMs < 0 || form.PlayedTimeMs#if (form.PlayedTimeMs'
+  'boards#src/Kestrova.Platform/Services/SharedBoards.cs#if (b?.Id != boardId || b.Best < 0) continue;#if (b?.Id != boardId) continue;'
+  'pictures#src/Kestrova.Desktop/Art/PictureCache.cs#if (body.Length - at < bytes) return#if (false) return'
+  'cars#src/Kestrova/scene/GameContent.cs#if (!ContentFile.InRange(c.Mass, 0.001f, 10_000f)) return#if (false) return'
+  'pursuers#src/Kestrova/scene/GameBuilder.Population.cs#if (b.Picture == null || b.Tint == null) return#if (false) return'
+  'catalogue#src/Kestrova/scene/ServiceContent.cs#if (b == null || string.IsNullOrWhiteSpace(b.Id) || b.Title == null) return#if (false) return'
+  'links#src/Kestrova/scene/WebLinks.cs#!DesktopUrlOpener.IsSafeAddress(f.storePage) ?#false ?'
 )
 
 found=0
 missed=0
 for m in "${mutations[@]}"; do
-  IFS='|' read -r reader file from to <<<"$m"
+  IFS='#' read -r reader file from to <<<"$m"
   git -C "$copy" checkout -q -- .
   # The guard must be there exactly once, or the check says so rather than testing nothing.
   if ! python3 - "$copy/$file" "$from" "$to" <<'EOF'
@@ -52,8 +52,8 @@ EOF
     missed=$((missed + 1))
     continue
   fi
-  if ! dotnet build "$copy/tests/Kestrova.Fuzz" -c Release -v q --nologo -p:TreatWarningsAsErrors=false >/dev/null 2>&1; then
-    echo "$reader: the mutant does not build"
+  if ! built=$(dotnet build "$copy/tests/Kestrova.Fuzz" -c Release -v q --nologo -p:TreatWarningsAsErrors=false 2>&1); then
+    echo "$reader: the mutant does not build: $(grep -m1 -E 'error' <<<"$built")"
     missed=$((missed + 1))
     continue
   fi
