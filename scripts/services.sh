@@ -7,6 +7,7 @@
 #   scripts/services.sh start     start both (again: nothing happens), print the connection settings
 #   scripts/services.sh stop      stop both
 #   scripts/services.sh env       print the connection settings as shell exports
+#   scripts/services.sh stop-pg   stop PostgreSQL at once, as a crash would (the load bench's fault)
 set -euo pipefail
 
 dir=${KESTROVA_SERVICES_DIR:-/tmp/kestrova-services}
@@ -86,8 +87,15 @@ stop() {
   redis-cli -h 127.0.0.1 -p "$redis_port" shutdown nosave >/dev/null 2>&1 || true
 }
 
+stop_pg_now() {
+  local bin
+  bin=$(pg_bin)
+  as_pg "$bin/pg_ctl" -D "$dir/pg" -m immediate stop >/dev/null 2>&1 || true
+}
+
 case "${1:-start}" in
   start) start ;;
+  stop-pg) stop_pg_now ;;
   stop) stop ;;
   env) print_env ;;
   *) echo "usage: $0 start|stop|env" >&2; exit 2 ;;

@@ -136,8 +136,8 @@ public static class ChaseRuns
                 best = off;
             }
         }
-        w.Controls.isturningleft = best > 10f;
-        w.Controls.isturningright = best < -10f;
+        if (best > 10f) w.Controls.LeftDown(); else w.Controls.LeftUp();
+        if (best < -10f) w.Controls.RightDown(); else w.Controls.RightUp();
         return best;
     }
 

@@ -117,6 +117,7 @@ public static class Program
             case "tutorial": world.Menu.BottomButtons.TutorialButtonPressed(); break;
             case "rate": world.RateUs.ShowRateMenu(); break;
             case "stats": world.Stats.Open(); break;
+            case "next-car": world.Garage.ChangeCarRight(); break;
             case "leaderboards": world.Services.Panels.Open(ServiceScreen.Leaderboards); break;
         }
         if (cl.Autoplay)
@@ -177,14 +178,19 @@ public static class Program
             kept?.Prepare(ArtLibrary.ExpectedSizes(loaded.Map, loaded.Cars));
             return (Content: loaded, Pictures: kept);
         });
+        var phases = new StartupPhases();
         using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
             loggerFactory.CreateLogger("Window"), WantsMultisampling(cl));
+        phases.Mark("window");
         var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
+        phases.Mark("content");
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures));
+        phases.Mark("pictures");
         host.ScreenshotPath = cl.Screenshot;
         using var world = Build(cl, seed, loggerFactory, host.Audio, content, files, openPages: true);
         world.Menu.Settings.RememberRenderer(host.SoftwareRenderer);
+        phases.Mark("world");
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
@@ -205,15 +211,33 @@ public static class Program
             recorder.BeforeFrame();
             if (drawn) return;
             drawn = true;
+            phases.Mark("menu drawn");
             startup.LogInformation("Menu drawn {Ms:0} ms after start; pictures {How} in {PicturesMs:0} ms",
                 (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds,
                 pictures?.LoadedFromFile == true ? "read from the data folder" : "painted", pictures?.Milliseconds ?? 0);
+            startup.LogInformation("Start-up, ms after the process started: {Phases}", phases);
+            pictures?.StorePainted();
         });
         pictures?.Flush();
         // The last run's files may still be on their way to the disk (the window closed right after a loss), and
         // what changed since the last save (a reward paid in an unfinished run) is saved now.
         world.Close();
         return Finish(recorder, report, scene.Time.TimeExact);
+    }
+
+    /// <summary>When each part of start-up was done, for the log.</summary>
+    private sealed class StartupPhases
+    {
+        private readonly DateTime started = Process.GetCurrentProcess().StartTime;
+        private readonly List<(string Name, double Ms)> marks = [(Name: "main", Ms: 0)];
+
+        public StartupPhases() => marks[0] = ("main", Since());
+
+        private double Since() => (DateTime.Now - started).TotalMilliseconds;
+
+        public void Mark(string name) => marks.Add((name, Since()));
+
+        public override string ToString() => string.Join(", ", marks.Select(m => $"{m.Name} {m.Ms:0}"));
     }
 
     /// <summary>

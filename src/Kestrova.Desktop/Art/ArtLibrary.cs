@@ -33,7 +33,8 @@ public static class ArtLibrary
                 return art;
             }
             var painted = PaintAll(map, cars, font);
-            cache.Store(painted);
+            // Keeping them reads every texture back: worth it for the next start, not on the way to this one's first frame.
+            cache.StoreAfterFirstFrame(painted);
             return painted;
         });
     }

@@ -285,13 +285,15 @@ internal sealed class Canvas : IDisposable
         if (img.Format != PixelFormat.UncompressedR8G8B8A8)
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         var pm = new Pixmap(Width, Height);
-        byte* src = (byte*)img.Data;
-        int ss = Supersample, sw = img.Width, sh = img.Height;
+        nint pixels = (nint)img.Data;
+        int ss = Supersample, sw = img.Width, sh = img.Height, width = Width;
         float inv = 1f / (ss * ss * 255f);
         float[] d = pm.Data;
-        for (int y = 0; y < Height; y++)
+        // Each row of the result averages its own block of rows: on every core at once.
+        Parallel.For(0, Height, y =>
         {
-            for (int x = 0; x < Width; x++)
+            byte* src = (byte*)pixels;
+            for (int x = 0; x < width; x++)
             {
                 int r = 0, g = 0, b = 0, a = 0;
                 for (int j = 0; j < ss; j++)
@@ -305,10 +307,10 @@ internal sealed class Canvas : IDisposable
                         row += 4;
                     }
                 }
-                int o = (y * Width + x) * 4;
+                int o = (y * width + x) * 4;
                 d[o] = r * inv; d[o + 1] = g * inv; d[o + 2] = b * inv; d[o + 3] = a * inv;
             }
-        }
+        });
         Raylib.UnloadImage(img);
         return pm;
     }

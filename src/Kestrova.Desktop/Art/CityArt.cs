@@ -146,7 +146,8 @@ internal static class CityArt
     {
         var pm = new Pixmap(size, size);
         int period = size / 32;
-        for (int y = 0; y < size; y++)
+        Parallel.For(0, size, y =>
+        {
             for (int x = 0; x < size; x++)
             {
                 float n = Paint.Fbm(x / 32f, y / 32f, seed, 4, period);
@@ -154,6 +155,7 @@ internal static class CityArt
                 float v = 1 - mottle * n - speckle * s;
                 pm.Set(x, y, new Vector4(v, v, v, 1));
             }
+        });
         return pm.ToTexture();
     }
 

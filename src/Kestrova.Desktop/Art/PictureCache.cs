@@ -243,9 +243,25 @@ public sealed class PictureCache
         pending = Task.Run(() => writer.Write(Path, Encode(pictures)));
     }
 
+    private IReadOnlyDictionary<string, Texture2D>? toStore;
+
+    /// <summary>Notes painted pictures to keep; <see cref="StorePainted"/> keeps them once the first frame is shown.</summary>
+    public void StoreAfterFirstFrame(IReadOnlyDictionary<string, Texture2D> art) => toStore = art;
+
+    /// <summary>Keeps the pictures noted by <see cref="StoreAfterFirstFrame"/>, if any (the window's thread).</summary>
+    public void StorePainted()
+    {
+        if (toStore == null) return;
+        var art = toStore;
+        toStore = null;
+        Store(art);
+    }
+
     /// <summary>Waits for pictures on their way to the disk (before the program exits).</summary>
     public void Flush()
     {
+        // A window closed before its first frame still keeps what it painted.
+        StorePainted();
         pending.Wait();
         writer.Flush();
     }

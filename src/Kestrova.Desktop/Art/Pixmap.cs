@@ -103,26 +103,34 @@ internal sealed class Pixmap
         int w = Width, h = Height;
         var rgba = new float[w * h * 4];
         var known = new bool[w * h];
-        for (int i = 0; i < w * h; i++)
+        var data = Data;
+        // Row by row on every core: the city alone is three million pixels.
+        Parallel.For(0, h, y =>
         {
-            float a = Data[i * 4 + 3];
-            if (a > 0.5f / 255f)
+            for (int i = y * w, end = i + w; i < end; i++)
             {
-                rgba[i * 4] = Math.Clamp(Data[i * 4] / a, 0, 1);
-                rgba[i * 4 + 1] = Math.Clamp(Data[i * 4 + 1] / a, 0, 1);
-                rgba[i * 4 + 2] = Math.Clamp(Data[i * 4 + 2] / a, 0, 1);
-                rgba[i * 4 + 3] = Math.Clamp(a, 0, 1);
-                known[i] = true;
+                float a = data[i * 4 + 3];
+                if (a > 0.5f / 255f)
+                {
+                    rgba[i * 4] = Math.Clamp(data[i * 4] / a, 0, 1);
+                    rgba[i * 4 + 1] = Math.Clamp(data[i * 4 + 1] / a, 0, 1);
+                    rgba[i * 4 + 2] = Math.Clamp(data[i * 4 + 2] / a, 0, 1);
+                    rgba[i * 4 + 3] = Math.Clamp(a, 0, 1);
+                    known[i] = true;
+                }
             }
-        }
+        });
         for (int pass = 0; pass < 3; pass++)
         {
             var grown = (bool[])known.Clone();
-            for (int y = 0; y < h; y++)
+            var seen = known;
+            // A pixel is filled from neighbours already known before this pass, which no row writes: rows are independent.
+            Parallel.For(0, h, y =>
+            {
                 for (int x = 0; x < w; x++)
                 {
                     int i = y * w + x;
-                    if (known[i]) continue;
+                    if (seen[i]) continue;
                     float r = 0, g = 0, b = 0; int n = 0;
                     for (int dy = -1; dy <= 1; dy++)
                         for (int dx = -1; dx <= 1; dx++)
@@ -130,17 +138,21 @@ internal sealed class Pixmap
                             int nx = x + dx, ny = y + dy;
                             if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
                             int j = ny * w + nx;
-                            if (!known[j]) continue;
+                            if (!seen[j]) continue;
                             r += rgba[j * 4]; g += rgba[j * 4 + 1]; b += rgba[j * 4 + 2]; n++;
                         }
                     if (n == 0) continue;
                     rgba[i * 4] = r / n; rgba[i * 4 + 1] = g / n; rgba[i * 4 + 2] = b / n;
                     grown[i] = true;
                 }
+            });
             known = grown;
         }
         var bytes = new byte[rgba.Length];
-        for (int i = 0; i < rgba.Length; i++) bytes[i] = (byte)MathF.Round(rgba[i] * 255f);
+        Parallel.For(0, h, y =>
+        {
+            for (int i = y * w * 4, end = i + w * 4; i < end; i++) bytes[i] = (byte)MathF.Round(rgba[i] * 255f);
+        });
         return bytes;
     }
 

@@ -51,6 +51,10 @@ public sealed class RaylibHost : IDisposable
         // raylib takes the whole process down when it cannot open a window.
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The glyphs and the icon are processor work that needs no window: they are made while it opens.
+        var regular = Task.Run(() => FontRaster.Rasterise(FontPath, FontRasterSize, Codepoints()));
+        var bold = Task.Run(() => FontRaster.Rasterise(BoldFontPath, FontRasterSize, Codepoints()));
+        var icon = Task.Run(() => Art.AppIcon.Paint(Art.AppIcon.WindowSize));
         // Always-run keeps frames coming while minimised, so the game sees the pause and its streams keep state.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
@@ -60,7 +64,7 @@ public sealed class RaylibHost : IDisposable
         Renderer = GlRenderer.Name();
         SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
         this.log.LogInformation("Renderer: {Renderer}; multisampling {State}", Renderer ?? "unknown", multisampling ? "on" : "off");
-        SetIcon();
+        SetIcon(icon.GetAwaiter().GetResult());
         // Below this the menu's text gets too small to read; every shape from portrait to 21:9 lays out above it.
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -71,16 +75,15 @@ public sealed class RaylibHost : IDisposable
         if (!Raylib.IsAudioDeviceReady())
             this.log.LogWarning("No sound device was found, so the game runs without sound (the settings say so next to the volume)");
 
-        (Font, ownsFont) = LoadFont(FontPath);
-        (BoldFont, ownsBoldFont) = LoadFont(BoldFontPath);
+        (Font, ownsFont) = UploadFont(regular.GetAwaiter().GetResult(), FontPath);
+        (BoldFont, ownsBoldFont) = UploadFont(bold.GetAwaiter().GetResult(), BoldFontPath);
         ui = new UiRenderer(BoldFont, !ownsBoldFont);
         drawFrame = DrawFrame;
     }
 
     /// <summary>The game's own icon on the window (the desktop's task bar and switcher show it).</summary>
-    private static unsafe void SetIcon()
+    private static unsafe void SetIcon(byte[] rgba)
     {
-        var rgba = Art.AppIcon.Paint(Art.AppIcon.WindowSize);
         fixed (byte* data = rgba)
         {
             // raylib copies the pixels into the window system's icon, so ours may go afterwards.
@@ -115,23 +118,25 @@ public sealed class RaylibHost : IDisposable
         ui.SetPictures(pictures);
     }
 
-    private (Font font, bool owned) LoadFont(string path)
+    private static int[] Codepoints()
     {
-        if (File.Exists(path))
+        var codepoints = new int[95 + ExtraCodepoints.Length];
+        for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
+        ExtraCodepoints.CopyTo(codepoints, 95);
+        return codepoints;
+    }
+
+    /// <summary>The rasterised glyphs as a font with its atlas on the GPU (the window's thread), or raylib's own font.</summary>
+    private (Font font, bool owned) UploadFont(FontRaster? raster, string path)
+    {
+        if (raster?.ToFont() is { } f)
         {
-            var codepoints = new int[95 + ExtraCodepoints.Length];
-            for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
-            ExtraCodepoints.CopyTo(codepoints, 95);
-            var f = Raylib.LoadFontEx(path, FontRasterSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(f))
-            {
-                // Mipmaps keep small labels from shimmering when the big glyphs are scaled down.
-                var tex = f.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                f.Texture = tex;
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                return (f, true);
-            }
+            // Mipmaps keep small labels from shimmering when the big glyphs are scaled down.
+            var tex = f.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            f.Texture = tex;
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            return (f, true);
         }
         log.LogWarning("Font {Path} not found; using raylib's built-in font", path);
         return (Raylib.GetFontDefault(), false);

@@ -178,6 +178,14 @@ public sealed unsafe class UiRenderer
         float sizePx = text.FontSize * pxPerUnit;
         if (sizePx < 1f) return;
         float spacing = sizePx * spacingPerPx;
+        // A text longer than its box (a long key name, a file path, a big number) is set smaller rather than run past it.
+        float widest = WidestLine(s, sizePx, spacing);
+        if (widest > box.Width && box.Width > 0)
+        {
+            float k = box.Width / widest;
+            sizePx *= k;
+            spacing *= k;
+        }
         float lineH = sizePx * LineHeight;
 
         int lines = 1;
@@ -216,6 +224,23 @@ public sealed unsafe class UiRenderer
             if (nl < 0) break;
             rest = rest[(nl + 1)..];
             y += lineH;
+        }
+    }
+
+    private float WidestLine(string s, float sizePx, float spacing)
+    {
+        float widest = 0f;
+        var rest = s.AsSpan();
+        while (true)
+        {
+            int nl = rest.IndexOf('\n');
+            var line = nl < 0 ? rest : rest[..nl];
+            if (!line.IsEmpty)
+            {
+                fixed (byte* p = Encode(line)) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, (sbyte*)p, sizePx, spacing).X);
+            }
+            if (nl < 0) return widest;
+            rest = rest[(nl + 1)..];
         }
     }
 

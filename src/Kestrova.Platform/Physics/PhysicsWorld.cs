@@ -38,6 +38,7 @@ public sealed class PhysicsWorld
     private readonly RayGrid rayGrid = new();
     private bool layoutDirty = true;
     private bool posesDirty;
+    private bool[] rebuildEnabled = [];
 
     static PhysicsWorld()
     {
@@ -49,14 +50,60 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Scene.Scene scene)
     {
         this.scene = scene;
-        World = new World(AVector2.Zero);
-        World.ContactManager.BeginContact = OnBegin;
-        World.ContactManager.EndContact = OnEnd;
-        World.ContactManager.PreSolve = OnPreSolve;
+        World = NewWorld();
         rayCallback = OnRayFixture;
     }
 
-    internal World World { get; }
+    private World NewWorld()
+    {
+        var world = new World(AVector2.Zero);
+        world.ContactManager.BeginContact = OnBegin;
+        world.ContactManager.EndContact = OnEnd;
+        world.ContactManager.PreSolve = OnPreSolve;
+        return world;
+    }
+
+    internal World World { get; private set; }
+
+    /// <summary>
+    /// Puts every body into a fresh Aether world, in the order the bodies were made, at rest and asleep, with no
+    /// contact carried over. Aether's inner order (tree nodes, contact lists, islands, sleep timers) follows the
+    /// history of adds, removals and moves, and the solver's rounding follows that order: after this, what the
+    /// world does next depends only on the bodies' poses and not on what happened before.
+    /// Not from inside a physics step or the notifications of one.
+    /// </summary>
+    public void Rebuild()
+    {
+        var fresh = NewWorld();
+        var old = World;
+        if (rebuildEnabled.Length < bodies.Count) rebuildEnabled = new bool[bodies.Count];
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i].Body;
+            rebuildEnabled[i] = b.Enabled;
+            // Aether gives an added body its broad-phase proxies whether or not it is enabled, and removing a
+            // body only takes away proxies it has: every body goes over enabled and is switched off after.
+            b.Enabled = true;
+            old.Remove(b);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i].Body;
+            fresh.Add(b);
+            if (!rebuildEnabled[i]) b.Enabled = false;
+            if (b.BodyType == BodyType.Static) continue;
+            b.LinearVelocity = AVector2.Zero;
+            b.AngularVelocity = 0f;
+            // At rest is asleep, sleep timer at zero, forces cleared: a parked car put back a hair into a wall stays
+            // put until something touches it, and whatever is driven wakes with its first push.
+            b.Awake = true;
+            b.Awake = false;
+        }
+        World = fresh;
+        pending.Clear();
+        begunThisStep.Clear();
+        layoutDirty = true;
+    }
     public int BodyCount => bodies.Count;
     public int ContactCount => World.ContactCount;
 

@@ -82,7 +82,7 @@ public sealed class ParticleEffect : Component
     private void Emit()
     {
         if (AliveCount >= particles.Length) return;
-        var rnd = Random;
+        var rnd = LooksRandom;
         float half = Spread * 0.5f;
         float angle = (Transform.Rotation + rnd.Range(-half, half)) * MathF.PI / 180f;
         var dir = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));

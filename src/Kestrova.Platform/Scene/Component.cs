@@ -19,6 +19,8 @@ public abstract class Component
     public Transform Transform => Owner.Transform;
     public GameTime Time => Owner.Scene.Time;
     public GameRandom Random => Owner.Scene.Random;
+    /// <summary>The scene's draws for looks and sound only (see <see cref="Scene.LooksRandom"/>).</summary>
+    public GameRandom LooksRandom => Owner.Scene.LooksRandom;
 
     internal bool StartPending { get; set; }
     internal bool Started { get; set; }

@@ -5,9 +5,12 @@ namespace Kestrova.Platform.Scene;
 /// <summary>The scene's one seeded source of uniform random numbers, so a seeded run repeats exactly.</summary>
 public sealed class GameRandom
 {
-    private readonly Random random;
+    private Random random;
 
     public GameRandom(int seed) => random = new Random(seed);
+
+    /// <summary>Starts the draws again from <paramref name="seed"/> (each run draws from its own seed).</summary>
+    public void Reseed(int seed) => random = new Random(seed);
 
     /// <summary>A float in the closed range [min, max].</summary>
     public float Range(float min, float max)

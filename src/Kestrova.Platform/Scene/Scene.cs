@@ -18,7 +18,7 @@ public sealed record CaughtException(string Component, string Type, string Messa
 /// 3. fixed steps: while the accumulated game time holds a whole fixed step, every live component's
 ///    fixed step in the declared order (<see cref="OrderFixedSteps"/>; registration order within a type
 ///    and for undeclared types, which come last), then one physics step, then that step's contact and
-///    trigger notifications; with time scale 0 no fixed step runs;
+///    trigger notifications; with time scale 0 (as the frame began) no fixed step runs;
 /// 4. every live component's frame hook, then routines waiting for the next frame or for game time resume;
 /// 5. draw (the backend's renderer);
 /// 6. routines waiting for the end of the frame resume.
@@ -45,6 +45,7 @@ public sealed class Scene
     private List<Routine> endRoutinesSpare = new(64);
     private readonly List<CaughtException> exceptions = [];
     private double accumulator;
+    private bool fixedStepsHeld;
     private readonly List<Transform> interpolatedTransforms = [];
     private Phase phase = Phase.Idle;
 
@@ -53,6 +54,7 @@ public sealed class Scene
         LoggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         Log = LoggerFactory.CreateLogger("Kestrova");
         Random = new GameRandom(seed);
+        LooksRandom = new GameRandom(unchecked(seed * 7919 + 0x2F6B));
         Audio = audio ?? new RecordingAudioDevice();
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -70,7 +72,13 @@ public sealed class Scene
 
     /// <summary>Where the fixed steps' time went since the last clear.</summary>
     public ref StepTimings Timings => ref timings;
+    /// <summary>The draws of the simulation: anything that can change how a run plays out.</summary>
     public GameRandom Random { get; }
+    /// <summary>
+    /// The draws that change only what is seen and heard (shake, labels, pitches, looks) and the helpers' own
+    /// (the autopilot), so they may depend on frame rate or settings without moving the simulation's draws.
+    /// </summary>
+    public GameRandom LooksRandom { get; }
     public ILoggerFactory LoggerFactory { get; }
     public ILogger Log { get; }
     public IAudioDevice Audio { get; set; }
@@ -117,6 +125,13 @@ public sealed class Scene
 
     /// <summary>Every exception caught, kept or not.</summary>
     public long ExceptionCount { get; private set; }
+
+    /// <summary>
+    /// Raised at the very start of each frame, once the frame's game time is known (<see cref="GameTime.DeltaTime"/>,
+    /// <see cref="GameTime.FrameScale"/>) and before it is counted or any hook runs: the clocks still read as the
+    /// last frame left them. A recorder of frames listens here.
+    /// </summary>
+    public event Action? FrameBegan;
 
     /// <summary>Raised for every caught component exception (the report counts them).</summary>
     public event Action<CaughtException>? ExceptionCaught;
@@ -271,6 +286,19 @@ public sealed class Scene
         lastRealDelta = realDelta;
         double scaled = clamped * (double)Time.TimeScale;
         Time.DeltaTime = (float)scaled;
+        Time.FrameScale = Time.TimeScale;
+        fixedStepsHeld = false;
+        if (FrameBegan != null)
+        {
+            try
+            {
+                FrameBegan();
+            }
+            catch (Exception e)
+            {
+                Report(this, e);
+            }
+        }
 
         // Fixed steps consume game time as it accumulates; the clock itself reads the frame's time.
         accumulator += scaled;
@@ -280,7 +308,9 @@ public sealed class Scene
         double step = Time.FixedStep;
         int steps = 0;
         // A small epsilon keeps 1/30 s frames from losing a step to rounding.
-        while (Time.TimeScale > 0 && accumulator + 1e-9 >= step && steps < MaxFixedStepsPerFrame)
+        // The frame's steps run at the scale the frame began with: a pause pressed in this frame's input stops the
+        // steps from the next frame on, so the frame's time and scale alone say how many steps it runs.
+        while (Time.FrameScale > 0 && !fixedStepsHeld && accumulator + 1e-9 >= step && steps < MaxFixedStepsPerFrame)
         {
             accumulator -= step;
             Time.fixedTime += step;
@@ -386,6 +416,18 @@ public sealed class Scene
         timings.FixedHooks += t1 - t0;
         timings.Dispatch += Stopwatch.GetTimestamp() - t2;
         timings.Steps++;
+    }
+
+    /// <summary>
+    /// Starts the fixed-step clock afresh: game time held over from earlier frames is dropped and this frame runs
+    /// no further fixed step, so what comes next steps in the frames that follow, from zero (a recorded run starts so).
+    /// </summary>
+    public void RestartFixedClock()
+    {
+        // The dropped time counts as stepped, so the fixed clock keeps up with the frame clock.
+        Time.fixedTime += accumulator;
+        accumulator = 0;
+        fixedStepsHeld = true;
     }
 
     /// <summary>Runs whole frames of 1/<paramref name="fps"/> s until <paramref name="seconds"/> of real time have passed.</summary>

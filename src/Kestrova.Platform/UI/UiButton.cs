@@ -23,7 +23,10 @@ public sealed class UiButton : Component
     /// still reach them.
     /// </summary>
     public bool TakesPointer { get; set; } = true;
+    /// <summary>Keys of its own that press it (shortcuts no action stands for: R restarts, S opens the stats).</summary>
     public List<Key> Keys { get; } = [];
+    /// <summary>Actions of the scene's <see cref="Input.ActionMap"/> whose keys press it: the pause button and Pause.</summary>
+    public List<int> Actions { get; } = [];
     /// <summary>Held by a pointer or a key right now (for the pressed look).</summary>
     public bool IsHeld => holders > 0;
 

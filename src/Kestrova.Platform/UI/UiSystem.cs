@@ -53,6 +53,12 @@ public sealed class UiSystem
 
     internal UiSystem(Scene.Scene scene) => this.scene = scene;
 
+    /// <summary>
+    /// Where every key goes first: the actions it drives are held while it is down. Buttons bound to an action
+    /// are then pressed by its keys. Absent: keys reach only the buttons' own key lists.
+    /// </summary>
+    public Input.ActionMap? Actions { get; set; }
+
     /// <summary>Pointer and key presses taken so far, whether or not they hit a control (a replay skips on any).</summary>
     public long PressCount { get; private set; }
 
@@ -223,6 +229,7 @@ public sealed class UiSystem
         int k = (int)key;
         if (keyDown[k]) return;
         keyDown[k] = true;
+        Actions?.KeyDown(key);
         if (NavigatorTakes(key))
         {
             keyHolds[k] = new Hold { Consumed = true };
@@ -240,6 +247,7 @@ public sealed class UiSystem
         int k = (int)key;
         if (!keyDown[k]) return;
         keyDown[k] = false;
+        Actions?.KeyUp(key);
         var h = keyHolds[k];
         keyHolds[k] = default;
         // A hidden control still hears the release, but only one that can take input now is clicked.
@@ -346,9 +354,17 @@ public sealed class UiSystem
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
-            if (b.Keys.Contains(key) && b.CanTakeInput) return b;
+            if ((b.Keys.Contains(key) || DrivesAction(b, key)) && b.CanTakeInput) return b;
         }
         return null;
+    }
+
+    private bool DrivesAction(UiButton b, Key key)
+    {
+        if (Actions == null) return false;
+        for (int i = 0; i < b.Actions.Count; i++)
+            if (Actions.Drives(b.Actions[i], key)) return true;
+        return false;
     }
 
     /// <summary>The opacity an element is drawn with: the product of every group above it.</summary>

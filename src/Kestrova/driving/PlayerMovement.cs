@@ -62,6 +62,27 @@ public sealed class PlayerMovement : Component, IFixedStep, IContactHandler
         lastFixedUpdateTime = Time.Time;
     }
 
+    /// <summary>
+    /// The car as it stands before a run: no steering or boost left over from the last step of the menu or of
+    /// an earlier run, no drift being counted.
+    /// </summary>
+    public void ResetForRun()
+    {
+        direction = Vector2.Zero;
+        torqueforce = 0f;
+        boostmult = 1f;
+        drifttimer = 0f;
+        isdrifting = false;
+        pressedright = false;
+        pressedleft = false;
+        firsttime = true;
+        targetright = 0.3f;
+        targetleft = 0.3f;
+        lastSkidl = -1;
+        lastSkidr = -1;
+        lastFixedUpdateTime = Time.Time;
+    }
+
     public void TurnRight() => torqueforce = -tor;
 
     public void TurnLeft() => torqueforce = tor;
@@ -92,7 +113,7 @@ public sealed class PlayerMovement : Component, IFixedStep, IContactHandler
     public void CrashSound()
     {
         EngineSound?.Crashed();
-        crashsource.Pitch = Random.Range(0.65f, 1.25f);
+        crashsource.Pitch = LooksRandom.Range(0.65f, 1.25f);
         crashsource.Play();
     }
 

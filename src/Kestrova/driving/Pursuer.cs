@@ -92,9 +92,42 @@ public abstract class Pursuer : Component, IFixedStep, IContactHandler
     {
         rbcar = New_CarSelector.selected.GetComponent<RigidBody>()!;
         direction = Vector2.Zero;
-        randtorque = Random.Range(0.85f, 1.15f);
-        randacc = Random.Range(0.95f, 1.1f);
         rb = Owner.GetComponent<RigidBody>()!;
+    }
+
+    /// <summary>
+    /// The car's own temper: a little more or less steering and drive than its kind. Drawn for every pooled car
+    /// as it is made and again at the start of every run (not at its first outing), so a run's draws do not
+    /// depend on which cars earlier runs happened to take out.
+    /// </summary>
+    public void DrawTemper(GameRandom random)
+    {
+        randtorque = random.Range(0.85f, 1.15f);
+        randacc = random.Range(0.95f, 1.1f);
+    }
+
+    /// <summary>
+    /// Back to the state of a car fresh from the pool, before a run starts: nothing of an earlier run's outings
+    /// (drift, probe sums, a dodge being timed, skid trails) is carried into this one.
+    /// </summary>
+    public virtual void ResetForRun(GameRandom random)
+    {
+        hit = default;
+        direction = Vector2.Zero;
+        distance = Vector2.Zero;
+        angle = 0f;
+        torqueforce = 0f;
+        accforce = acc;
+        avoidright = 0f;
+        avoidleft = 0f;
+        hascrashed = false;
+        hasdetected = false;
+        isclose = false;
+        detectedrestart = 1f;
+        drifttimer = 0f;
+        lastSkidl = -1;
+        lastSkidr = -1;
+        DrawTemper(random);
     }
 
     public void FixedStep()
@@ -236,7 +269,7 @@ public abstract class Pursuer : Component, IFixedStep, IContactHandler
     public void PlayCrashSound()
     {
         crashsource.Volume = 1f - distance.Length() / HearingDistance;
-        crashsource.Pitch = Random.Range(0.65f, 1.25f);
+        crashsource.Pitch = LooksRandom.Range(0.65f, 1.25f);
         crashsource.Play();
     }
 

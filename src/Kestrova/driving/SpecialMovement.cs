@@ -22,7 +22,7 @@ public sealed class SpecialMovement : Pursuer
         new(1.5f, 0f, 2f, -0.2f, 14f, 2f, ignoresTraffic: true, onRight: false),
     ];
 
-    /// <summary>Crashes since it was last wrecked; kept across trips to the pool.</summary>
+    /// <summary>Crashes since it was last wrecked; kept across trips to the pool and from run to run (a tape carries it).</summary>
     public int crashcounter;
 
     public static ReadOnlySpan<RayProbe> ProbeTable => probes;
@@ -78,6 +78,13 @@ public sealed class SpecialMovement : Pursuer
     {
         base.Enabled();
         // Going back to the pool dropped every copy that was still waiting.
+        foreach (var s in slowdowns) s.Busy = false;
+    }
+
+    public override void ResetForRun(GameRandom random)
+    {
+        // The crash count stays: a heavy car comes back to its next run as worn as it left the last one.
+        base.ResetForRun(random);
         foreach (var s in slowdowns) s.Busy = false;
     }
 

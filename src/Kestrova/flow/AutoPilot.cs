@@ -336,7 +336,7 @@ public sealed class AutoPilot : Component, IFrame
             next = Straight(target, previous);
             planCount = 0;
             decided = false;
-            noiseSeed = Random.Range(0, 1 << 20);
+            noiseSeed = LooksRandom.Range(0, 1 << 20);
             return;
         }
 

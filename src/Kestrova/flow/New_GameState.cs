@@ -52,6 +52,15 @@ public sealed class New_GameState : Component
     /// <summary>Raised first thing on restart and on return to the menu (a crash replay ends before either runs).</summary>
     public event Action? Leaving;
 
+    /// <summary>Raised last as a run starts, once the run's seed is drawn and the world stands as a run begins.</summary>
+    public event Action<RunStartKind>? RunStarted;
+
+    /// <summary>The seed of the run being played (or the last one): every draw of the run comes from it.</summary>
+    public int runseed;
+
+    /// <summary>The seed the next run takes instead of drawing one (a recorded run played again).</summary>
+    public int? NextRunSeed;
+
     protected override void FirstEnabled()
     {
         LoadPreferences();
@@ -63,15 +72,14 @@ public sealed class New_GameState : Component
         New_PlayerSpawner.SpawnPlayer();
         EnemySpawner.RestartVariables();
         StarsManager.RestartVariables();
-        PlayerMovementManager.isturningleft = false;
-        PlayerMovementManager.isturningright = false;
-        PlayerMovementManager.isboosting = false;
+        PlayerMovementManager.LetGo();
         EnemySpawner.IsEnabled = true;
         StarsManager.IsEnabled = true;
         PlayerMovementManager.ResetPlayer();
         CameraFollow.target = CameraFollow.camerazoom;
         New_UIController.UpdateUI(currentstate, State.Playing);
         ChangeState(State.Playing);
+        BeginRun(RunStartKind.FromMenu);
     }
 
     public void RestartPressed()
@@ -86,9 +94,7 @@ public sealed class New_GameState : Component
         New_PlayerSpawner.SpawnPlayer();
         EnemySpawner.IsEnabled = true;
         StarsManager.IsEnabled = true;
-        PlayerMovementManager.isturningleft = false;
-        PlayerMovementManager.isturningright = false;
-        PlayerMovementManager.isboosting = false;
+        PlayerMovementManager.LetGo();
         EnemySpawner.RestartVariables();
         StarsManager.RestartVariables();
         DespawnEnemies();
@@ -100,6 +106,26 @@ public sealed class New_GameState : Component
         PointsManager.AdsManager.ResetValues();
         New_UIController.UpdateUI(currentstate, State.Playing);
         ChangeState(State.Playing);
+        BeginRun(RunStartKind.Restart);
+    }
+
+    /// <summary>
+    /// The run's own start: its seed, and a world that holds nothing of earlier runs or of the menu (pools in
+    /// their first order, the cars at rest, the physics world fresh, the fixed steps counted from zero) but the
+    /// heavy cars' crash counts. So the run plays out from its seed, its car, those counts and the controls alone,
+    /// and a tape of them plays it again exactly.
+    /// </summary>
+    private void BeginRun(RunStartKind kind)
+    {
+        runseed = NextRunSeed ?? Random.Range(int.MinValue, int.MaxValue);
+        NextRunSeed = null;
+        Random.Reseed(runseed);
+        ObjectPooler.ResetForRun();
+        CloseDodge.ClearComboWindows();
+        PlayerMovementManager.PlayerMovement?.ResetForRun();
+        Scene.Physics.Rebuild();
+        Scene.RestartFixedClock();
+        RunStarted?.Invoke(kind);
     }
 
     public void MenuPressed()
@@ -136,9 +162,7 @@ public sealed class New_GameState : Component
         Timer.UpdateBest();
         EnemySpawner.IsEnabled = false;
         StarsManager.IsEnabled = false;
-        PlayerMovementManager.isturningleft = false;
-        PlayerMovementManager.isturningright = false;
-        PlayerMovementManager.isboosting = false;
+        PlayerMovementManager.LetGo();
         PostProcessingController.ResetParameters();
         PointsManager.UpdatePoints();
         New_UIController.UpdateUI(currentstate, State.Lost);

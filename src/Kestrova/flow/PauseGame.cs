@@ -36,8 +36,7 @@ public sealed class PauseGame : Component
         if (ispaused)
         {
             Time.TimeScale = 0f;
-            PlayerMovementManager.isturningleft = false;
-            PlayerMovementManager.isturningright = false;
+            PlayerMovementManager.LetGoOfSteering();
             image.Color = Hidden;
             PauseMenu.SetActive(true);
             ControlImages.SetActive(false);

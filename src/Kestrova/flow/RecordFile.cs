@@ -31,6 +31,18 @@ internal static class RecordFile
         w.Write(bytes);
     }
 
+    /// <summary>An unsigned LEB128 number (what <see cref="SpanReader.ReadCount"/> reads).</summary>
+    public static void WriteCount(BinaryWriter w, int v)
+    {
+        uint u = (uint)v;
+        while (u >= 0x80)
+        {
+            w.Write((byte)(u | 0x80));
+            u >>= 7;
+        }
+        w.Write((byte)u);
+    }
+
     /// <summary>The record type name, then the member count and each member's name and type name.</summary>
     public static void WriteDescription(BinaryWriter w, string recordType, ReadOnlySpan<(string Name, string Type)> members)
     {
@@ -94,6 +106,53 @@ internal ref struct SpanReader
         v = BinaryPrimitives.ReadSingleLittleEndian(span[at..]);
         at += 4;
         return true;
+    }
+
+    public bool ReadByte(out byte v)
+    {
+        v = 0;
+        if (Remaining < 1) return false;
+        v = span[at++];
+        return true;
+    }
+
+    public bool ReadDouble(out double v)
+    {
+        v = 0;
+        if (Remaining < 8) return false;
+        v = BinaryPrimitives.ReadDoubleLittleEndian(span[at..]);
+        at += 8;
+        return true;
+    }
+
+    /// <summary>Exactly <paramref name="count"/> bytes, as a slice of the source.</summary>
+    public bool ReadBytes(int count, out ReadOnlySpan<byte> v)
+    {
+        v = default;
+        if (count < 0 || Remaining < count) return false;
+        v = span.Slice(at, count);
+        at += count;
+        return true;
+    }
+
+    /// <summary>An unsigned LEB128 number of at most five bytes that fits in 31 bits.</summary>
+    public bool ReadCount(out int v)
+    {
+        v = 0;
+        uint result = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            if (Remaining < 1) return false;
+            byte b = span[at++];
+            result |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                if (result > int.MaxValue || (shift == 28 && b > 0x07)) return false;
+                v = (int)result;
+                return true;
+            }
+        }
+        return false;
     }
 
     public bool ReadBoolean(out bool v)

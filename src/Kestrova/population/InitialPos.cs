@@ -26,7 +26,7 @@ public sealed class InitialPos : Component, IContactHandler
     {
         if (myAnimator != null)
         {
-            myAnimator.Play(Random.Range(0f, 1f));
+            myAnimator.Play(LooksRandom.Range(0f, 1f));
             ispolice = true;
         }
         else

@@ -19,6 +19,8 @@ public sealed class NPCSpawn : Component
     public SceneObject?[] spawns = new SceneObject?[64];
     public SceneObject?[] selected = new SceneObject?[10];
     public SceneObject?[] cars = new SceneObject?[10];
+    /// <summary>Draws that place the cars; the scene's own draws when not set. A recorded run carries its seed.</summary>
+    public GameRandom? TrafficRandom;
 
     private int spotcount;
 
@@ -45,6 +47,7 @@ public sealed class NPCSpawn : Component
     {
         if (ObjectPooler == null) return;
         // Distinct spots: with fewer spots than cars the search would never end.
+        var random = TrafficRandom ?? Random;
         int count = Math.Min(selected.Length, spotcount);
         if (count < selected.Length)
             Scene.Log.LogWarning("Fewer parking spots than civilian cars; some cars are not placed");
@@ -53,12 +56,12 @@ public sealed class NPCSpawn : Component
             SceneObject spot;
             do
             {
-                spot = spawns[Random.Range(0, spotcount)]!;
+                spot = spawns[random.Range(0, spotcount)]!;
             } while (Array.IndexOf(selected, spot, 0, i) >= 0);
             selected[i] = spot;
-            float a = Random.Range(-JitterX, JitterX);
-            float b = Random.Range(-JitterY, JitterY);
-            float turn = Random.Range(-JitterAngle, JitterAngle);
+            float a = random.Range(-JitterX, JitterX);
+            float b = random.Range(-JitterY, JitterY);
+            float turn = random.Range(-JitterAngle, JitterAngle);
             var at = spot.Transform;
             var position = new Vector3(at.Position.X + a, at.Position.Y + b, 0f);
             if (i < cars.Length) cars[i] = ObjectPooler.SpawnFromPool(ObjectPooler.Npc, position, at.Rotation + turn, null, 0);

@@ -32,6 +32,11 @@ public sealed class ObjectPooler : Component
     public ObjectTemplate?[] allnpc = new ObjectTemplate?[2];
     public List<Pool> pools = [];
     public Dictionary<string, Queue<SceneObject>> poolDictionary = [];
+    /// <summary>Draws that choose the civilian cars' kinds; the scene's own draws when not set.</summary>
+    public GameRandom? TrafficRandom;
+
+    // Every pooled copy in the order it was made, per pool: a run starts with each queue in this order.
+    private readonly List<(string Tag, Queue<SceneObject> Queue, SceneObject[] Made)> madeOrder = [];
 
     /// <summary>Raised by a pursuer each time it turns into a wreck.</summary>
     public event Action<SceneObject>? PursuerWrecked;
@@ -61,6 +66,7 @@ public sealed class ObjectPooler : Component
             }
             if (!poolDictionary.TryAdd(pool.tag, queue))
                 Scene.Log.LogError("Two pools with tag " + pool.tag);
+            madeOrder.Add((pool.tag, queue, queue.ToArray()));
         }
     }
 
@@ -84,7 +90,7 @@ public sealed class ObjectPooler : Component
                     if (t != null) n++;
                 if (n > 0)
                 {
-                    int pick = Random.Range(0, n);
+                    int pick = (TrafficRandom ?? Random).Range(0, n);
                     foreach (var t in allnpc)
                     {
                         if (t == null) continue;
@@ -101,11 +107,63 @@ public sealed class ObjectPooler : Component
 
     private void Hand(Pursuer p)
     {
+        p.DrawTemper(Random);
         p.New_GameState = New_GameState;
         p.New_CarSelector = New_CarSelector;
         p.SkidMarks = SkidMarks;
         p.CloseDodge = CloseDodge;
         p.ObjectPooler = this;
+    }
+
+    /// <summary>
+    /// Before a run, with every pursuer and star back in its pool: each queue goes back to the order its copies
+    /// were made in and each pursuer to its state fresh from the pool, drawing its temper in that order. Which
+    /// copy a run takes out, and what it brings along, then depends on that run alone, but for the heavy cars' crash
+    /// counts, which stay as the last run left them (see <see cref="CarriedCrashes"/>). The parked cars stay where
+    /// they were parked.
+    /// </summary>
+    public void ResetForRun()
+    {
+        foreach (var (tag, queue, made) in madeOrder)
+        {
+            if (tag == Npc) continue;
+            queue.Clear();
+            foreach (var o in made)
+            {
+                queue.Enqueue(o);
+                if (o.GetComponent<Pursuer>() is { } p) p.ResetForRun(Random);
+            }
+        }
+    }
+
+    /// <summary>The crash counts the heavy cars carry into the next run, in the order they were made.</summary>
+    public int[] CarriedCrashes()
+    {
+        var counts = new List<int>();
+        foreach (var (tag, _, made) in madeOrder)
+        {
+            if (tag != Special) continue;
+            foreach (var o in made)
+                if (o.GetComponent<SpecialMovement>() is { } heavy) counts.Add(heavy.crashcounter);
+        }
+        return [.. counts];
+    }
+
+    /// <summary>Sets the heavy cars' crash counts (a run played again from its tape); false when they do not fit the pool.</summary>
+    public bool CarryCrashes(ReadOnlySpan<byte> counts)
+    {
+        var heavies = new List<SpecialMovement>();
+        foreach (var (tag, _, made) in madeOrder)
+        {
+            if (tag != Special) continue;
+            foreach (var o in made)
+                if (o.GetComponent<SpecialMovement>() is { } heavy) heavies.Add(heavy);
+        }
+        if (heavies.Count != counts.Length) return false;
+        foreach (byte c in counts)
+            if (c >= SpecialMovement.CrashesToWreck) return false;
+        for (int i = 0; i < heavies.Count; i++) heavies[i].crashcounter = counts[i];
+        return true;
     }
 
     /// <summary>The drive force a pursuer of the pool gets when it is the <paramref name="counter"/>-th of its run (0 for others).</summary>

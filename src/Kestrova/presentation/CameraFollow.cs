@@ -110,8 +110,8 @@ public sealed class CameraFollow : Component, IFixedStep, IFrame
     private bool ShakeOnce(ref ShakePass s)
     {
         if (s.Elapsed >= s.Duration || !shakeenabled) return false;
-        float dx = 0.05f * Random.Range(-1f, 1f) * s.Magnitude;
-        float dy = 0.05f * Random.Range(-1f, 1f) * s.Magnitude;
+        float dx = 0.05f * LooksRandom.Range(-1f, 1f) * s.Magnitude;
+        float dy = 0.05f * LooksRandom.Range(-1f, 1f) * s.Magnitude;
         Transform.Position += new Vector2(dx, dy);
         s.Elapsed += Time.FixedStep;
         return true;

@@ -1,9 +1,14 @@
+using Kestrova.Driving;
+using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scene;
 
 namespace Kestrova.Presentation;
 
-/// <summary>Owns a fixed set of off-screen indicators and hands a free one to every pursuer and star put into play.</summary>
+/// <summary>
+/// Owns a fixed set of off-screen indicators and hands a free one to every pursuer and star put into play. A
+/// pursuer's arrival is announced: its indicator beats for a moment and a siren call sounds from its side.
+/// </summary>
 public sealed class IndicatorsManager : Component
 {
     /// <summary>Indicators draw over everything on the map; pursuers' over stars'.</summary>
@@ -15,6 +20,12 @@ public sealed class IndicatorsManager : Component
     public string EnemyIndicator = "indicator_enemy";
     public string Exclamation = "exclamation";
     public string CollectableIndicator = "indicator_star";
+    /// <summary>How long a new pursuer's indicator beats, in seconds.</summary>
+    public const float AnnounceSeconds = 1.6f;
+    /// <summary>Plays the siren once when a pursuer comes (its own loop is silent until it is near).</summary>
+    public AudioSource? AnnounceSource;
+    /// <summary>The call sits left or right by where the pursuer is, full to one side this far from the camera.</summary>
+    public float PanDistance = 24f;
 
     private PointToTarget?[]? pointers;
 
@@ -23,6 +34,8 @@ public sealed class IndicatorsManager : Component
     public void UpdateIndicators(SceneObject newtarget, string tag)
     {
         pointers ??= FindPointers();
+        // Heard even when every indicator is taken.
+        if (tag != "star") Announce(newtarget);
         for (int i = 0; i < pointers.Length; i++)
         {
             var p = pointers[i];
@@ -40,6 +53,7 @@ public sealed class IndicatorsManager : Component
                 p.mysprite.Picture = EnemyIndicator;
                 p.exclamationsprite.Shown = true;
                 p.mysprite.SortingOrder = PursuerOrder;
+                p.Announce(AnnounceSeconds);
             }
             return;
         }
@@ -57,6 +71,18 @@ public sealed class IndicatorsManager : Component
             }
         at = default;
         return false;
+    }
+
+    private void Announce(SceneObject pursuer)
+    {
+        var source = AnnounceSource;
+        if (source == null) return;
+        // A heavy van's call is pitched as its own siren is.
+        source.Pitch = pursuer.GetComponent<Pursuer>()?.sirens?.Pitch ?? 1f;
+        var cam = Scene.MainCamera;
+        float dx = cam == null ? 0f : pursuer.Transform.Position.X - cam.Transform.Position.X;
+        source.Pan = Math.Clamp(dx / PanDistance, -1f, 1f);
+        source.Play();
     }
 
     private PointToTarget?[] FindPointers()

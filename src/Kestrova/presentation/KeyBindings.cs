@@ -1,24 +1,29 @@
 using System.Collections.Immutable;
 using System.Text;
+using Kestrova.Platform.Input;
 using Kestrova.Platform.Scene;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 
 namespace Kestrova.Presentation;
 
-/// <summary>The run's four controls the player may put on other keys.</summary>
-public enum BoundAction { SteerLeft, SteerRight, Boost, Pause }
+/// <summary>
+/// What the player does, whatever the device: the first four the settings rebind; confirm, back and the
+/// four ways of moving through a menu keep their keys.
+/// </summary>
+public enum PlayerAction { SteerLeft, SteerRight, Boost, Pause, Confirm, Back, NavigateUp, NavigateDown, NavigateLeft, NavigateRight }
 
 /// <summary>
-/// Which keys drive the run's controls: up to three per action, kept in the preferences and put on the
-/// buttons that take them (the turn, boost and pause controls, and the ones that share their keys: the
-/// garage's arrows steer through the cars, the pause menu's resume takes the pause keys). Gamepad buttons
-/// and the buttons' own extra keys stay as they are.
+/// The rebindable part of the action map: which keys drive steer left, steer right, boost and pause (up to
+/// three each), kept in the preferences. Rebinding edits the map, so everything that reads those actions
+/// follows: the car, the pause and resume buttons, the hints. Gamepad buttons and the fixed keys of the
+/// other actions stay as they are.
 /// </summary>
 public sealed class KeyBindings : Component
 {
     public const int Slots = 3;
-    public static readonly int ActionCount = Enum.GetValues<BoundAction>().Length;
+    /// <summary>The actions the settings rebind: the first four of <see cref="PlayerAction"/>.</summary>
+    public const int ActionCount = 4;
 
     public static readonly ImmutableArray<string> PreferenceKeys = ["KeysSteerLeft", "KeysSteerRight", "KeysBoost", "KeysPause"];
     public static readonly ImmutableArray<string> ActionNames = ["STEER LEFT", "STEER RIGHT", "BOOST", "PAUSE"];
@@ -32,12 +37,37 @@ public sealed class KeyBindings : Component
     ];
 
     private readonly Key[][] keys = NewTable();
-    private readonly List<(UiButton Button, BoundAction Action, Key[] Extra)> targets = [];
 
     public PreferenceStore Preferences = null!;
+    /// <summary>The scene's action map, whose rebindable slots this fills.</summary>
+    public ActionMap Actions = null!;
 
     /// <summary>Raised after any change, so the hints and the settings rows can follow.</summary>
     public event Action? Changed;
+
+    /// <summary>
+    /// The game's action map with the keys no setting changes: the gamepad's, and those of confirm, back and
+    /// moving through menus. The rebindable slots are filled by <see cref="Load"/>.
+    /// </summary>
+    public static ActionMap NewActionMap()
+    {
+        var map = new ActionMap(Enum.GetValues<PlayerAction>().Length, Slots);
+        void Fixed(PlayerAction a, params Key[] ks)
+        {
+            foreach (var k in ks) map.AddFixed((int)a, k);
+        }
+        Fixed(PlayerAction.SteerLeft, Key.GamepadLeft);
+        Fixed(PlayerAction.SteerRight, Key.GamepadRight);
+        Fixed(PlayerAction.Boost, Key.GamepadBoost);
+        Fixed(PlayerAction.Pause, Key.GamepadStart);
+        Fixed(PlayerAction.Confirm, Key.Enter, Key.GamepadConfirm);
+        Fixed(PlayerAction.Back, Key.Escape, Key.Backspace, Key.GamepadBack);
+        Fixed(PlayerAction.NavigateUp, Key.Up, Key.GamepadUp);
+        Fixed(PlayerAction.NavigateDown, Key.Down, Key.GamepadDown);
+        Fixed(PlayerAction.NavigateLeft, Key.Left, Key.GamepadLeft);
+        Fixed(PlayerAction.NavigateRight, Key.Right, Key.GamepadRight);
+        return map;
+    }
 
     private static Key[][] NewTable()
     {
@@ -46,14 +76,7 @@ public sealed class KeyBindings : Component
         return t;
     }
 
-    public Key Get(BoundAction action, int slot) => keys[(int)action][slot];
-
-    /// <summary>Puts the action's keys on <paramref name="button"/>, besides <paramref name="extra"/> (gamepad and the like).</summary>
-    public void AddTarget(UiButton button, BoundAction action, params Key[] extra)
-    {
-        targets.Add((button, action, extra));
-        ApplyTo(targets.Count - 1);
-    }
+    public Key Get(PlayerAction action, int slot) => keys[(int)action][slot];
 
     /// <summary>Reads the stored keys; a missing or damaged entry falls back to the defaults.</summary>
     public void Load()
@@ -94,12 +117,12 @@ public sealed class KeyBindings : Component
     }
 
     /// <summary>The action other than <paramref name="except"/> that <paramref name="key"/> already drives, if any.</summary>
-    public BoundAction? BoundTo(Key key, BoundAction except)
+    public PlayerAction? BoundTo(Key key, PlayerAction except)
     {
         for (int a = 0; a < ActionCount; a++)
         {
             if (a == (int)except) continue;
-            if (Array.IndexOf(keys[a], key) >= 0) return (BoundAction)a;
+            if (Array.IndexOf(keys[a], key) >= 0) return (PlayerAction)a;
         }
         return null;
     }
@@ -108,7 +131,7 @@ public sealed class KeyBindings : Component
     /// Binds <paramref name="key"/> to a slot of <paramref name="action"/>. Refused (with the reason) when another
     /// action has it; a key already in another slot of the same action moves. <see cref="Key.None"/> clears the slot.
     /// </summary>
-    public bool Bind(BoundAction action, int slot, Key key, out string message)
+    public bool Bind(PlayerAction action, int slot, Key key, out string message)
     {
         message = "";
         if ((uint)slot >= Slots) return false;
@@ -117,7 +140,7 @@ public sealed class KeyBindings : Component
             message = "Gamepad buttons stay as they are";
             return false;
         }
-        if (key != Key.None && BoundTo(key, action) is BoundAction other)
+        if (key != Key.None && BoundTo(key, action) is PlayerAction other)
         {
             message = KeyNames.Of(key) + " already drives " + ActionNames[(int)other];
             return false;
@@ -165,24 +188,17 @@ public sealed class KeyBindings : Component
 
     private static string Text(Key[] row) => string.Join(",", row);
 
+    // The map is what the game reads; this table is what the settings show and store.
     private void Apply()
     {
-        for (int i = 0; i < targets.Count; i++) ApplyTo(i);
+        for (int a = 0; a < ActionCount; a++)
+            for (int s = 0; s < Slots; s++)
+                if (Actions.Get(a, s) != keys[a][s]) Actions.Set(a, s, keys[a][s]);
         Changed?.Invoke();
     }
 
-    private void ApplyTo(int i)
-    {
-        var (button, action, extra) = targets[i];
-        button.Keys.Clear();
-        foreach (var k in keys[(int)action])
-            if (k != Key.None) button.Keys.Add(k);
-        foreach (var k in extra)
-            if (!button.Keys.Contains(k)) button.Keys.Add(k);
-    }
-
     /// <summary>The action's first key as the player reads it.</summary>
-    public string First(BoundAction action)
+    public string First(PlayerAction action)
     {
         foreach (var k in keys[(int)action])
             if (k != Key.None) return KeyNames.Of(k);
@@ -190,7 +206,7 @@ public sealed class KeyBindings : Component
     }
 
     /// <summary>The action's keys as the player reads them: "A / ←".</summary>
-    public string Describe(BoundAction action)
+    public string Describe(PlayerAction action)
     {
         var sb = new StringBuilder();
         foreach (var k in keys[(int)action])

@@ -54,10 +54,30 @@ public sealed class PointToTarget : Component, IFrame
         angle2 = MathF.Atan2(newHeight, newWidth) * RadToDeg;
     }
 
+    /// <summary>A new pursuer's indicator beats this much larger, this often, for this long.</summary>
+    public const float PulseScale = 0.8f, PulsesPerSecond = 2.5f;
+
+    private float announceLeft;
+
+    /// <summary>The indicator is still beating for a pursuer that has just come.</summary>
+    public bool Announcing => announceLeft > 0f;
+
+    /// <summary>Beat for <paramref name="seconds"/> of game time, to say a pursuer has just come.</summary>
+    public void Announce(float seconds) => announceLeft = seconds;
+
     public void Frame()
     {
         CheckTarget();
         UpdateIndicator();
+        Beat();
+    }
+
+    private void Beat()
+    {
+        if (announceLeft <= 0f) return;
+        announceLeft = target == null ? 0f : announceLeft - Time.DeltaTime;
+        float k = announceLeft <= 0f ? 0f : MathF.Abs(MathF.Sin(MathF.PI * PulsesPerSecond * announceLeft));
+        Transform.Scale = 1f + PulseScale * k;
     }
 
     public void CheckTarget()

@@ -6,7 +6,8 @@ namespace Kestrova.Presentation;
 
 /// <summary>
 /// A police car's looks: the light bar flashes red and blue with its animation's cycle (each car at its own
-/// phase) or, on a road block, burns steady; a wreck goes dark and smokes until it is back in its pool.
+/// phase) and throws a pool of the same light on the road round a chasing car, so a pursuer never reads as
+/// a parked car; on a road block the lights burn steady; a wreck goes dark and smokes until it is back in its pool.
 /// </summary>
 public sealed class PoliceLook : Component, IFrame
 {
@@ -15,6 +16,10 @@ public sealed class PoliceLook : Component, IFrame
     public SpriteRenderer body = null!;
     public SpriteRenderer lightsred = null!;
     public SpriteRenderer lightsblue = null!;
+    /// <summary>The light thrown on the road round a chasing car: red and blue in turn with the bar.</summary>
+    public SpriteRenderer? glow;
+    public Color32 glowred = new(255, 40, 40, 200);
+    public Color32 glowblue = new(50, 110, 255, 215);
     public ParticleEffect? smoke;
     /// <summary>The ordinary car's animation: its cycle times the lights, its "HasCrashed" flag the wreck.</summary>
     public Animator? myAnimator;
@@ -32,7 +37,7 @@ public sealed class PoliceLook : Component, IFrame
 
     protected override void FirstEnabled()
     {
-        float start = Random.Range(0f, 1f);
+        float start = LooksRandom.Range(0f, 1f);
         if (myAnimator != null) myAnimator.Play(start);
         else phase = start;
     }
@@ -69,5 +74,10 @@ public sealed class PoliceLook : Component, IFrame
         bool red = steady || phase < 0.5f;
         lightsred.Shown = !wrecked && red;
         lightsblue.Shown = !wrecked && (steady || !red);
+        if (glow != null)
+        {
+            glow.Shown = !wrecked;
+            glow.Color = red ? glowred : glowblue;
+        }
     }
 }

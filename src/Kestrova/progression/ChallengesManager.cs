@@ -86,7 +86,8 @@ public sealed class ChallengesManager : Component
         currentchallenge = AllChallenges[completed];
         var c = currentchallenge;
         objective = Objective(c.type);
-        Title.Text = "Challenge #" + c.ID.ToString(CultureInfo.InvariantCulture) + " (" +
+        // The number in brackets is what completing it pays: say so.
+        Title.Text = "Challenge #" + c.ID.ToString(CultureInfo.InvariantCulture) + " (reward " +
                      c.reward.ToString(CultureInfo.InvariantCulture) + ")";
         Description.Text = Verb(c.type) + (c.exact ? "exactly " : "at least ") +
                            c.amount.ToString(CultureInfo.InvariantCulture) + objective + "in one run";

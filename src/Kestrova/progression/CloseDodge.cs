@@ -105,6 +105,9 @@ public sealed class CloseDodge : Component, IFrame
         }
     }
 
+    /// <summary>A new run starts with no combo window left over (they end within two frames of a reset anyway).</summary>
+    public void ClearComboWindows() => combowindows = 0;
+
     public void ResetCounter()
     {
         var services = New_GameState.PlayGamesController;

@@ -36,7 +36,7 @@ public sealed class DodgeText : Component, IFrame
     {
         if (comboimage != null && comboimage.Owner.ActiveSelf) comboimage.Owner.SetActive(false);
         float elapsed = 0f;
-        var dir = Random.InsideUnitCircle();
+        var dir = LooksRandom.InsideUnitCircle();
         // The very centre gives no direction: the label goes straight up then.
         dir = dir.LengthSquared() > 1e-12f ? Vector2.Normalize(dir) : Vector2.UnitY;
 

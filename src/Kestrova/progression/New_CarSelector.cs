@@ -47,6 +47,9 @@ public sealed class New_CarSelector : Component
     /// <summary>Raised after every refresh, so the garage's read-outs (name, stats) follow the car shown.</summary>
     public event Action? Refreshed;
 
+    /// <summary>Raised when BUY is pressed with too few points in the wallet.</summary>
+    public event Action? BuyRefused;
+
     /// <summary>Raised when a car is bought, with its index and price.</summary>
     public event Action<int, int>? CarBought;
 
@@ -147,6 +150,7 @@ public sealed class New_CarSelector : Component
         if (PointsManager.totalpoints < prices[i])
         {
             PlaySound(cantbuycarsound, 1f);
+            BuyRefused?.Invoke();
         }
         else
         {

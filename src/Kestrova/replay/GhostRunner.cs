@@ -10,7 +10,7 @@ namespace Kestrova.Replay;
 /// The best-run ghost. During every run it notes the player's car's pose at each fixed step (into a path made
 /// once, so nothing is allocated); when a run outlasts the kept ghost, that path becomes the new ghost and is
 /// written beside the save. In later runs a translucent copy of the ghost's car drives the kept path step for
-/// step beside the player, and fades where that run ended.
+/// step beside the player, fades where that run ended, and stays out of sight while it is on top of the car.
 /// </summary>
 public sealed class GhostRunner : Component, IFixedStep
 {
@@ -18,6 +18,11 @@ public sealed class GhostRunner : Component, IFixedStep
     public static readonly Color32 HaloTint = new(90, 200, 255, 210);
     /// <summary>Steps over which the ghost fades out where its run ended.</summary>
     public const int FadeSteps = 25;
+    /// <summary>
+    /// Closer to the player's car than this (centre to centre) the ghost is not drawn, and it comes in fully by
+    /// <see cref="ClearOf"/>: both cars start on one spot, and a ghost on top of the car hides it.
+    /// </summary>
+    public const float HiddenWithin = 1.6f, ClearOf = 4.5f;
 
     public New_GameState New_GameState = null!;
     /// <summary>The ghost's picture, on an object of its own.</summary>
@@ -119,7 +124,11 @@ public sealed class GhostRunner : Component, IFixedStep
         }
         int i = Math.Min(index, last);
         Look.Transform.SetPose(best.PositionAt(i), best.RotationAt(i));
-        byte alpha = over <= 0 ? GhostTint.A : (byte)(GhostTint.A * (FadeSteps - over) / FadeSteps);
+        float near = 1f;
+        if (New_GameState.New_CarSelector.selected is { } car)
+            near = Math.Clamp((Vector2.Distance(car.Transform.Position, best.PositionAt(i)) - HiddenWithin) / (ClearOf - HiddenWithin), 0f, 1f);
+        float end = over <= 0 ? 1f : (float)(FadeSteps - over) / FadeSteps;
+        byte alpha = (byte)(GhostTint.A * near * end);
         Look.Color = GhostTint.WithAlpha(alpha);
         if (Halo != null) Halo.Color = HaloTint.WithAlpha((byte)(HaloTint.A * alpha / GhostTint.A));
         Show(true);

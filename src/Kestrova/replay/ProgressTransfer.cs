@@ -21,6 +21,9 @@ public sealed class ProgressTransfer
     /// <summary>Where the panel's export goes and its import comes from.</summary>
     public required string FilePath { get; set; }
     public PostProcessingController? PostProcessingController { get; init; }
+
+    /// <summary>Raised after an import has landed, so what shows the settings takes up the imported ones.</summary>
+    public event Action? Imported;
     public ILogger? Log { get; init; }
 
     /// <summary>The default file: the player's documents folder (or home), where a player will find it.</summary>
@@ -99,6 +102,7 @@ public sealed class ProgressTransfer
         gs.SaveSystem.SaveOnFile(gs.PointsManager, gs.Timer, garage, gs.ChallengesManager);
         message = ProgressArchive.Summary("Imported", merged);
         Log?.LogInformation("{Message}", message);
+        Imported?.Invoke();
         return true;
     }
 

@@ -38,7 +38,7 @@ public sealed partial class GameBuilder
         var web = hub.Manager.AddComponent(new OpenWebPage { url = links.PrivacyPolicy, Opener = opener });
         hub.RateUs.OpenWebPage = web;
         hub.RateUs.StorePage = links.StorePage;
-        var keys = hub.Manager.AddComponent(new KeyBindings { Preferences = prefs });
+        var keys = hub.Manager.AddComponent(new KeyBindings { Preferences = prefs, Actions = actions });
         var settings = hub.Manager.AddComponent(new GameSettings
         {
             Preferences = prefs, CameraFollow = view.CameraFollow, OnScreenControls = screens.Play.OnScreen,
@@ -104,12 +104,11 @@ public sealed partial class GameBuilder
         hub.GameServices.SignInChanged += signedIn => loginSprite.ButtonImage.Picture = signedIn ? loginSprite.State1 : loginSprite.State2;
         if (hub.GameServices.IsLoggedIn()) loginIcon.Picture = "icon_user";
 
-        keys.AddTarget(screens.TurnLeftButton, BoundAction.SteerLeft, Key.GamepadLeft);
-        keys.AddTarget(screens.TurnRightButton, BoundAction.SteerRight, Key.GamepadRight);
-        keys.AddTarget(screens.BoostButton, BoundAction.Boost, Key.GamepadBoost);
-        keys.AddTarget(screens.PauseButton, BoundAction.Pause, Key.GamepadStart);
+        // The pause action's keys press the pause button and, in the pause menu, resume; the turn and boost
+        // buttons take only pointers, since the car reads those actions itself.
+        screens.PauseButton.Actions.Add((int)PlayerAction.Pause);
         var resume = progress.Pause.PauseMenu.FindChild("ResumeButton")?.GetComponent<UiButton>();
-        if (resume != null) keys.AddTarget(resume, BoundAction.Pause, Key.Enter, Key.GamepadStart, Key.GamepadConfirm);
+        if (resume != null) resume.Actions.AddRange([(int)PlayerAction.Pause, (int)PlayerAction.Confirm]);
         keys.Load();
         FollowHints(screens, keys);
         ArrangeForWindowShape(hub, screens);
@@ -166,13 +165,13 @@ public sealed partial class GameBuilder
                        ?? screens.MenuRoot.FindChild("Hint")?.GetComponent<UiText>();
         void Refresh()
         {
-            string steer = keys.Describe(BoundAction.SteerLeft) + "  steer  " + keys.Describe(BoundAction.SteerRight);
+            string steer = keys.Describe(PlayerAction.SteerLeft) + "  steer  " + keys.Describe(PlayerAction.SteerRight);
             // The run's hint is short: the first key of each, so it stays clear of the turn controls.
             if (playHint != null)
-                playHint.Text = keys.First(BoundAction.SteerLeft) + " / " + keys.First(BoundAction.SteerRight) + "  steer     " +
-                                keys.First(BoundAction.Boost) + "  boost     " + keys.First(BoundAction.Pause) + "  pause";
+                playHint.Text = keys.First(PlayerAction.SteerLeft) + " / " + keys.First(PlayerAction.SteerRight) + "  steer     " +
+                                keys.First(PlayerAction.Boost) + "  boost     " + keys.First(PlayerAction.Pause) + "  pause";
             if (menuHint != null)
-                menuHint.Text = "ENTER drive   •   " + steer + "   •   " + keys.Describe(BoundAction.Boost) + " boost   •   ↓ more";
+                menuHint.Text = "ENTER drive   •   " + steer + "   •   " + keys.Describe(PlayerAction.Boost) + " boost   •   ↓ more";
         }
         keys.Changed += Refresh;
         Refresh();
@@ -206,6 +205,18 @@ public sealed partial class GameBuilder
             new Vector2(0, 0.5f));
         b.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
         return b;
+    }
+
+    /// <summary>A button that steps through a setting's choices (click: the next; left and right in the panel: either way).</summary>
+    private void ChoiceButton<T>(SceneGraph.SceneObject panel, UiNavigator nav, string name, float x, float y, float width, Func<T> get,
+        Action<T> set, List<Action> refreshers) where T : struct, Enum
+    {
+        var button = SmallButton(panel, name, x, y, width, "", SlotColor);
+        var choices = Enum.GetValues<T>();
+        void Step(int dir) => set(choices[(Array.IndexOf(choices, get()) + dir + choices.Length) % choices.Length]);
+        button.Clicked += () => Step(1);
+        nav.Add(button, Step);
+        refreshers.Add(() => LabelOf(button).Text = "‹  " + get().ToString().ToUpperInvariant() + "  ›");
     }
 
     private static UiText LabelOf(UiButton b) => b.Owner.FindChild(b.Owner.Name + " Label")!.GetComponent<UiText>()!;
@@ -272,15 +283,7 @@ public sealed partial class GameBuilder
 
         y -= rowH;
         RowLabel(panel, colL, y, 340, "TOUCH CONTROLS");
-        var controls = SmallButton(panel, "ControlsChoice", ctrlL, y, 280, "AUTO", SlotColor);
-        void Cycle(int dir)
-        {
-            int n = Enum.GetValues<OnScreenControlsMode>().Length;
-            settings.SetControlsMode((OnScreenControlsMode)(((int)settings.ControlsMode + dir + n) % n));
-        }
-        controls.Clicked += () => Cycle(1);
-        nav.Add(controls, Cycle);
-        refreshers.Add(() => LabelOf(controls).Text = "‹  " + settings.ControlsMode.ToString().ToUpperInvariant() + "  ›");
+        ChoiceButton(panel, nav, "ControlsChoice", ctrlL, y, 280, () => settings.ControlsMode, settings.SetControlsMode, refreshers);
 
         // Keys, on the right.
         float ky = firstRow;
@@ -291,7 +294,7 @@ public sealed partial class GameBuilder
         for (int a = 0; a < KeyBindings.ActionCount; a++)
         {
             ky -= rowH;
-            var action = (BoundAction)a;
+            var action = (PlayerAction)a;
             RowLabel(panel, colR, ky, 250, KeyBindings.ActionNames[a]);
             var slots = new UiButton[KeyBindings.Slots];
             for (int s = 0; s < KeyBindings.Slots; s++)
@@ -307,7 +310,7 @@ public sealed partial class GameBuilder
                 };
                 b.Clicked += () =>
                 {
-                    status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "  (Esc cancels, Backspace clears)";
+                    status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "\nEsc cancels, Backspace clears";
                     LabelOf(b).Text = "…";
                     navigator.Capture = key =>
                     {
@@ -344,15 +347,8 @@ public sealed partial class GameBuilder
         // Asked for when the window is made, so a change shows from the next launch.
         float sy = ky - rowH * 3.2f;
         RowLabel(panel, colR, sy, 250, "SMOOTH EDGES");
-        var smoothing = SmallButton(panel, "MultisamplingChoice", colR + 250, sy, 246, "AUTO", SlotColor);
-        void CycleSmoothing(int dir)
-        {
-            int n = Enum.GetValues<MultisamplingMode>().Length;
-            settings.SetMultisampling((MultisamplingMode)(((int)settings.Multisampling + dir + n) % n));
-        }
-        smoothing.Clicked += () => CycleSmoothing(1);
-        nav.Add(smoothing, CycleSmoothing);
-        refreshers.Add(() => LabelOf(smoothing).Text = "‹  " + settings.Multisampling.ToString().ToUpperInvariant() + "  ›");
+        ChoiceButton(panel, nav, "MultisamplingChoice", colR + 250, sy, 246, () => settings.Multisampling, settings.SetMultisampling,
+            refreshers);
 
         var privacy = ui.Button(panel, "PrivacyButton", Anchors.Bottom, new Vector2(-230, 40), new Vector2(400, 84), Palette.PanelLight,
             null, "PRIVACY POLICY", 30, new Vector2(0.5f, 0));
@@ -441,12 +437,12 @@ public sealed partial class GameBuilder
         }
         void Refresh()
         {
-            captions[0].Text = "Your car drives itself.\nSteer: " + keys.Describe(BoundAction.SteerLeft) + "  and  " +
-                               keys.Describe(BoundAction.SteerRight) + "\nGamepad: d-pad or left stick\nMouse / touch: the two\nturn buttons";
-            captions[1].Text = "Hold " + keys.Describe(BoundAction.Boost) + "\nfor a burst of speed.\nGamepad: A or right trigger\nMouse / touch: the boost\nbutton; its red disc is\nthe boost left";
+            captions[0].Text = "Your car drives itself.\nSteer: " + keys.Describe(PlayerAction.SteerLeft) + "  and  " +
+                               keys.Describe(PlayerAction.SteerRight) + "\nGamepad: d-pad or left stick\nMouse / touch: the two\nturn buttons";
+            captions[1].Text = "Hold " + keys.Describe(PlayerAction.Boost) + "\nfor a burst of speed.\nGamepad: A or right trigger\nMouse / touch: the boost\nbutton; its red disc is\nthe boost left";
             captions[2].Text = "Buildings, walls, parked\ncars, road blocks and police\nend the run at the first\ntouch. Kerbs and parks\nare safe to cross.";
             captions[3].Text = "Police that pass close but\nmiss you are dodges: chain\nthem for combos. Stars add\n5 points.\nPause: " +
-                               keys.Describe(BoundAction.Pause) + " or START";
+                               keys.Describe(PlayerAction.Pause) + " or START";
         }
         keys.Changed += Refresh;
         Refresh();

@@ -87,6 +87,8 @@ public sealed class PursuerContent
 public sealed partial class GameBuilder
 {
     public const int LightsOrder = CarOrder + 3;
+    /// <summary>A chasing car's light on the road: over the road and its shadows, under every car.</summary>
+    public const int LightPoolOrder = CarOrder - 1;
     /// <summary>From a road-block car's side to its barrier's centre line.</summary>
     public const float BarrierGap = 0.35f;
     public const int SmokeOrder = 40;
@@ -105,6 +107,7 @@ public sealed partial class GameBuilder
         {
             New_CarSelector = garage.Garage, New_GameState = hub.GameState, SkidMarks = city.SkidMarks,
             StarsManager = progress.Stars, CloseDodge = progress.CloseDodge, IndicatorsManager = indicators,
+            TrafficRandom = trafficRandom,
         };
         pooler.pools.Add(new Pool(ObjectPooler.Patrol, PursuerTemplate("Police", data.Patrol, heavy: false),
             data.PoolSize(ObjectPooler.Patrol)));
@@ -159,7 +162,7 @@ public sealed partial class GameBuilder
         var traffic = scene.CreateObject("Traffic");
         var npcSpawn = traffic.AddComponent(new NPCSpawn
         {
-            ObjectPooler = pooler, Parkings = groups,
+            ObjectPooler = pooler, Parkings = groups, TrafficRandom = trafficRandom,
             selected = new SceneGraph.SceneObject?[data.Cars], cars = new SceneGraph.SceneObject?[data.Cars],
         });
 
@@ -179,7 +182,7 @@ public sealed partial class GameBuilder
             // Parked cars are solid scenery: a pursuer that hits one is wrecked as on a wall.
             car.Tag = Tags.Map;
             AddParkedBody(car, kind);
-            var r = s.Random;
+            var r = s.LooksRandom;
             string picture = pictures > 0 ? "civ_" + r.Range(0, pictures) : kind.Picture;
             var tint = new Color32((byte)r.Range(180, 255), (byte)r.Range(180, 255), (byte)r.Range(180, 255));
             car.AddComponent(new SpriteRenderer(picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });
@@ -252,7 +255,11 @@ public sealed partial class GameBuilder
     private IndicatorsManager BuildIndicators(New_GameState gameState, int count)
     {
         var holder = scene.CreateObject("Indicators");
-        var manager = holder.AddComponent(new IndicatorsManager { indicators = new SceneGraph.SceneObject?[count] });
+        var call = holder.AddComponent(new AudioSource
+        {
+            Label = "Pursuer call", Clip = content.Sound("siren"), Volume = 0.45f, Channel = AudioChannel.Vehicles,
+        });
+        var manager = holder.AddComponent(new IndicatorsManager { indicators = new SceneGraph.SceneObject?[count], AnnounceSource = call });
         for (int i = 0; i < count; i++)
         {
             var o = scene.CreateObject("Indicator " + i);
@@ -308,9 +315,13 @@ public sealed partial class GameBuilder
                 StartColor = new Color32(205, 205, 210, 180), EndColor = new Color32(150, 150, 155, 0), Additive = false,
                 SortingOrder = SmokeOrder, SourceVelocity = new Vector2(0.25f, 0.55f),
             });
+            var glow = car.AddComponent(new SpriteRenderer("ui_glow", new Vector2(kind.Width * 4.4f, kind.Length * 2.4f), LightPoolOrder)
+            {
+                Additive = true,
+            });
             car.AddComponent(new PoliceLook
             {
-                body = body, lightsred = red, lightsblue = blue, smoke = smoke, myAnimator = animator, special = special,
+                body = body, lightsred = red, lightsblue = blue, glow = glow, smoke = smoke, myAnimator = animator, special = special,
                 tint = tint, cycleseconds = 0.5f,
             });
             return car;

@@ -4,6 +4,7 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
+using Kestrova.Presentation;
 using Kestrova.Progression;
 using SceneGraph = Kestrova.Platform.Scene;
 
@@ -39,7 +40,7 @@ public sealed partial class GameBuilder
         {
             New_GameState = gs, ChallengesManager = hub.Challenges, PlayGamesController = hub.GameServices,
         });
-        BuildClock(screens.PlayRoot, timer);
+        BuildClock(screens.PlayRoot, timer, gs);
 
         var pauseButton = screens.PauseButton;
         var pause = manager.AddComponent(new PauseGame
@@ -85,16 +86,22 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>The run's clock at the top of the play screen: minutes and seconds side by side.</summary>
-    private void BuildClock(SceneGraph.SceneObject playRoot, Timer timer)
+    private void BuildClock(SceneGraph.SceneObject playRoot, Timer timer, New_GameState gs)
     {
         var panel = ui.Panel(playRoot, "Clock", Anchors.Top, new Vector2(0, -24), new Vector2(330, 104), Palette.Panel, 0.5f,
             pivot: new Vector2(0.5f, 1)).Owner;
         ui.Image(panel, "ClockIcon", Anchors.Left, new Vector2(26, 0), new Vector2(58, 58), "icon_clock", Palette.Accent,
             new Vector2(0, 0.5f));
-        timer.MinutesText = ui.Text(panel, "MinutesText", Anchors.Center, new Vector2(28, 0), new Vector2(120, 96), "0", 72,
+        // The clock's own texts count and zero as the run clock says; the face shows them, holding the time of a lost run.
+        var clockTexts = ui.Node(panel, "ClockTexts", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
+        clockTexts.SetActive(false);
+        timer.MinutesText = ui.Text(clockTexts, "MinutesText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), "0", 72);
+        timer.SecondsText = ui.Text(clockTexts, "SecondsText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), ":00", 72);
+        var minutes = ui.Text(panel, "Minutes", Anchors.Center, new Vector2(28, 0), new Vector2(120, 96), "0", 72,
             Palette.Text, TextAlign.Right, new Vector2(1, 0.5f));
-        timer.SecondsText = ui.Text(panel, "SecondsText", Anchors.Center, new Vector2(28, 0), new Vector2(136, 96), ":00", 72,
+        var seconds = ui.Text(panel, "Seconds", Anchors.Center, new Vector2(28, 0), new Vector2(136, 96), ":00", 72,
             Palette.Text, TextAlign.Left, new Vector2(0, 0.5f));
+        panel.AddComponent(new ClockFace { New_GameState = gs, Timer = timer, Minutes = minutes, Seconds = seconds });
     }
 
     /// <summary>The three combo labels, hidden until a dodge shows one.</summary>
@@ -209,7 +216,7 @@ public sealed partial class GameBuilder
         menu.AddComponent(new UiImage { Color = Dim });
         ui.Text(menu, "Paused", Anchors.Center, new Vector2(0, 250), new Vector2(900, 150), "PAUSED", 120, Palette.Text);
         var resume = ui.Button(menu, "ResumeButton", Anchors.Center, new Vector2(0, 60), new Vector2(480, 120), Palette.Go, "icon_play",
-            "RESUME", 52, null, Key.Escape, Key.P, Key.Enter, Key.GamepadStart, Key.GamepadConfirm);
+            "RESUME", 52, null);
         var restart = ui.Button(menu, "PauseRestartButton", Anchors.Center, new Vector2(0, -90), new Vector2(480, 120),
             Palette.PanelLight, "icon_restart", "RESTART", 52, null, Key.R);
         var toMenu = ui.Button(menu, "PauseMenuButton", Anchors.Center, new Vector2(0, -240), new Vector2(480, 120),

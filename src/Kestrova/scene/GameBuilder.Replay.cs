@@ -17,7 +17,8 @@ public sealed partial class GameBuilder
     /// <summary>The preference that shows (1) or hides (0) the best-run ghost.</summary>
     public const string GhostSetting = "GhostCar";
 
-    private sealed record ReplayParts(CrashReplay Replay, GhostRunner Ghost, RunHistory History, RunHistoryRecorder HistoryRecorder);
+    private sealed record ReplayParts(CrashReplay Replay, GhostRunner Ghost, RunHistory History, RunHistoryRecorder HistoryRecorder,
+        TapeRecorder Tapes);
 
     private ReplayParts BuildReplay(CityParts city, ViewParts view, HubParts hub, ScreenParts screens, GarageParts garage,
         PopulationParts population)
@@ -93,7 +94,28 @@ public sealed partial class GameBuilder
         gs.Losing += recorder.OnLosing;
         gs.Leaving += replay.Stop;
         population.Pooler.PursuerWrecked += recorder.OnWrecked;
-        return new ReplayParts(replay, ghost, history, recorder);
+
+        // Every run's input, kept as a tape that plays the run again exactly.
+        var tapes = holder.AddComponent(new TapeRecorder
+        {
+            New_GameState = gs, ContentHash = content.Hash, TrafficSeed = trafficSeed,
+            LastPath = keepTapes ? folders.PathOf(RunTapeFile.LastFileName) : null,
+            BestPath = keepTapes ? folders.PathOf(RunTapeFile.BestFileName) : null,
+        });
+        tapes.Files = files.NewLane(tapes.ReportFailures);
+        tapes.LoadBest();
+        garage.Controls.Tape = tapes;
+        gs.RunStarted += tapes.OnRunStarted;
+        gs.Losing += tapes.OnLosing;
+        gs.StateChanged += tapes.OnStateChanged;
+        return new ReplayParts(replay, ghost, history, recorder, tapes);
+    }
+
+    /// <summary>A one-line message on two lines: the break goes after its first ": ".</summary>
+    public static string PanelLines(string message)
+    {
+        int at = message.IndexOf(": ", StringComparison.Ordinal);
+        return at < 0 ? message : string.Concat(message.AsSpan(0, at + 1), "\n", message.AsSpan(at + 2));
     }
 
     private void BuildReplayUi(CrashReplay replay, ScreenParts screens, HubParts hub)
@@ -267,15 +289,24 @@ public sealed partial class GameBuilder
         ghost.Clicked += hub.SoundManager.TouchSound;
         nav.Add(ghost, _ => SetGhost(!replay.Ghost.ShowGhost));
         Toggle(ghost, replay.Ghost.ShowGhost);
+        // An import writes its settings into the store: the live settings, the keys and this panel read them again.
+        transfer.Imported += () =>
+        {
+            menu.Settings.Load();
+            menu.KeyBindings.Load();
+            replay.Ghost.ShowGhost = prefs.GetInt(GhostSetting, 1) != 0;
+            Toggle(ghost, replay.Ghost.ShowGhost);
+        };
 
         RowLabel(extras, 0, -24 - rowH, 250, "PROGRESS");
         var export = SmallButton(extras, "ExportProgress", 250, -24 - rowH, 180, "EXPORT", Palette.PanelLight, 28);
         var import = SmallButton(extras, "ImportProgress", 440, -24 - rowH, 180, "IMPORT", Palette.PanelLight, 28);
-        var status = ui.Text(extras, "ProgressStatus", Anchors.TopLeft, new Vector2(0, -24 - rowH * 1.75f), new Vector2(640, 44),
-            "to and from " + transfer.FilePath, 20, Palette.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
+        // Two lines: what happened, then the details (a long path is set smaller rather than run past the panel).
+        var status = ui.Text(extras, "ProgressStatus", Anchors.TopLeft, new Vector2(0, -24 - rowH * 1.9f), new Vector2(620, 54),
+            "to and from\n" + transfer.FilePath, 20, Palette.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
         void Report(bool ok, string message)
         {
-            status.Text = message;
+            status.Text = PanelLines(message);
             status.Color = ok ? Palette.Go : Notice;
         }
         export.Clicked += () => Report(transfer.Export(out var m), m);

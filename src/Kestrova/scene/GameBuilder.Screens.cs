@@ -135,19 +135,19 @@ public sealed partial class GameBuilder
         turnButtons.GetComponent<UiRect>()!.Stretch = true;
         var turnGroup = turnButtons.AddComponent(new UiGroup());
         var turnLeft = ui.Button(turnButtons, "TurnLeft", Anchors.BottomLeft, new Vector2(50, 50),
-            new Vector2(250, 250), Palette.Control, "icon_left", keys: [Key.Left, Key.A, Key.GamepadLeft]);
+            new Vector2(250, 250), Palette.Control, "icon_left");
         var turnRight = ui.Button(turnButtons, "TurnRight", Anchors.BottomRight, new Vector2(-50, 50),
-            new Vector2(250, 250), Palette.Control, "icon_right", keys: [Key.Right, Key.D, Key.GamepadRight]);
+            new Vector2(250, 250), Palette.Control, "icon_right");
 
         var boost = ui.Button(play, "BoostButton", Anchors.BottomRight, new Vector2(-340, 60), new Vector2(210, 210),
-            Palette.Control, keys: [Key.Space, Key.Up, Key.W, Key.GamepadBoost]);
+            Palette.Control);
         var boostObj = boost.Owner;
         var boostImage = ui.Image(boostObj, "BoostIndicator", Anchors.Center, Vector2.Zero, new Vector2(176, 176), "ui_round",
             new Color32(255, 0, 0, 255));
         ui.Image(boostObj, "BoostIcon", Anchors.Center, Vector2.Zero, new Vector2(120, 120), "icon_boost");
 
         var pause = ui.Button(play, "PauseButton", Anchors.TopRight, new Vector2(-40, -40), new Vector2(120, 120),
-            Palette.Panel, "icon_pause", keys: [Key.Escape, Key.P, Key.GamepadStart]);
+            Palette.Panel, "icon_pause");
         var onScreen = play.AddComponent(new OnScreenControls
         {
             TurnButtons = turnGroup, TurnLeftButton = turnLeft, TurnRightButton = turnRight, BoostButton = boost,

@@ -88,7 +88,8 @@ public sealed partial class GameBuilder
     private static readonly Color32 OfferColor = new(142, 68, 173);
     private static readonly Color32 OfferDisabled = new(70, 60, 84, 200);
 
-    private ServicesWorld BuildServices(ServiceOptions so, HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress)
+    private ServicesWorld BuildServices(ServiceOptions so, HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress,
+        Kestrova.Replay.GhostRunner ghost)
     {
         var form = content.Services;
         var log = scene.LoggerFactory.CreateLogger("Services");
@@ -126,7 +127,7 @@ public sealed partial class GameBuilder
         var account = BuildAccount(services, screens, out var logInOut, out var achievementsButton, out var leaderboardsButton);
         services.LoggedAccountText = account;
 
-        var panels = BuildServicePanels(form, services, hub, modal, clock, out var panelsClose);
+        var panels = BuildServicePanels(form, services, hub, modal, clock, ghost, out var panelsClose);
         var toast = BuildToast(form, hub.Manager);
         services.AchievementReached += toast.Show;
 
@@ -176,6 +177,9 @@ public sealed partial class GameBuilder
         var roots = scene.Ui.Roots;
         if (roots.Remove(services.Toast.Root)) roots.Add(services.Toast.Root);
     }
+
+    /// <summary>How a downloaded tape becomes a ghost to race; absent while the game has no tape player.</summary>
+    private static Func<byte[], Kestrova.Replay.GhostPath?>? GhostFromTape() => null;
 
     /// <summary>The server's services over the local profile when a server is named, else the local profile alone.</summary>
     private IGameServicesClient OnlineOrOffline(ServiceOptions so, ServiceContent form, TimeProvider clock, ILogger log)
@@ -313,7 +317,7 @@ public sealed partial class GameBuilder
     }
 
     private ServicePanels BuildServicePanels(ServiceContent form, PlayGamesController services, HubParts hub, ModalGate modal,
-        TimeProvider clock, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
+        TimeProvider clock, Kestrova.Replay.GhostRunner ghost, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
     {
         var achievements = form.Achievements!.ToArray();
         var achRoot = ModalWindow("AchievementsPanel", new Vector2(1380, 900), out var achPanel);
@@ -341,7 +345,8 @@ public sealed partial class GameBuilder
         // Online, tabs under the title choose the world's boards by span or this computer's.
         bool online = services.Client is IWorldBoards;
         var views = online ? ServicePanels.OnlineViews : [new BoardView("THIS COMPUTER", LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime)];
-        float extra = online ? 80 : 0;
+        // Online the window grows for the tabs above the boards and the race button below them.
+        float extra = online ? 180 : 0;
         var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860 + extra), out var lbPanel);
         ui.Text(lbPanel, "LeaderboardsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "LEADERBOARDS", 64, Palette.Accent,
             pivot: new Vector2(0.5f, 1));
@@ -362,7 +367,7 @@ public sealed partial class GameBuilder
         for (int b = 0; b < boards.Length; b++)
         {
             float x = boards.Length == 1 ? 0 : -330 + b * 660f / (boards.Length - 1);
-            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40 - extra / 2), new Vector2(620, 640), Card, 0.06f)
+            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(620, 640), Card, 0.06f)
                 .Owner;
             boardTitles[b] = ui.Text(column, "BoardTitle", Anchors.Top, new Vector2(0, -20), new Vector2(580, 56), boards[b].Title, 42,
                 Palette.Accent, pivot: new Vector2(0.5f, 1));
@@ -383,6 +388,29 @@ public sealed partial class GameBuilder
         {
             int view = v;
             tabs[v].Clicked += () => panels.SelectView(view);
+        }
+        if (services.Client is IWorldBoards linkable)
+        {
+            // A second computer joins this account by a code shown here.
+            var link = ui.Button(lbPanel, "LinkDevice", Anchors.Bottom, new Vector2(-330, 24), new Vector2(620, 72), Palette.PanelLight,
+                label: "LINK A DEVICE", fontSize: 34, pivot: new Vector2(0.5f, 0));
+            var status = ui.Text(lbPanel, "LinkStatus", Anchors.Bottom, new Vector2(0, 98), new Vector2(1300, 34), "", 26, Palette.TextDim,
+                pivot: new Vector2(0.5f, 0));
+            var linker = hub.Manager.AddComponent(new DeviceLink { Server = linkable, PlayGamesController = services, Status = status });
+            link.Clicked += linker.LinkPressed;
+            tabs.Add(link);
+        }
+        if (services.Client is IWorldBoards world && GhostFromTape() is { } fromTape)
+        {
+            var race = ui.Button(lbPanel, "RaceWorldBest", Anchors.Bottom, new Vector2(330, 24), new Vector2(620, 72), Palette.Go,
+                label: WorldBestRace.Caption, fontSize: 34, pivot: new Vector2(0.5f, 0));
+            var racer = hub.Manager.AddComponent(new WorldBestRace
+            {
+                Server = world, New_GameState = hub.GameState, GhostRunner = ghost, Panels = panels, GhostFromTape = fromTape,
+                Label = race.Owner.FindChild("RaceWorldBest Label")!.GetComponent<UiText>()!,
+            });
+            race.Clicked += racer.RacePressed;
+            tabs.Add(race);
         }
         var close = CornerClose(achPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
         var close2 = CornerClose(lbPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);

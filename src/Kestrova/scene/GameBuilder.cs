@@ -3,6 +3,7 @@ using Kestrova.Content;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
+using Kestrova.Platform.Input;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Services;
@@ -35,6 +36,10 @@ public sealed class GameOptions
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The progress file the settings panel exports to and imports from; the documents folder by default.</summary>
     public string? ExportFile { get; init; }
+    /// <summary>The seed that chooses and parks the civilian cars; absent: one drawn from <see cref="Seed"/>. A run's tape carries it.</summary>
+    public int? TrafficSeed { get; init; }
+    /// <summary>Keep the last and the best run's tapes in the data folder (a verifier's own scene keeps none).</summary>
+    public bool KeepTapes { get; init; } = true;
     /// <summary>
     /// The one background file writer of the session, handed over to the world, which disposes it; absent:
     /// the builder makes it. The window passes its own so the picture cache can share it from the start.
@@ -63,7 +68,11 @@ public sealed partial class GameBuilder
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
     private readonly string? exportPath;
+    private readonly int trafficSeed;
+    private readonly SceneGraph.GameRandom trafficRandom;
+    private readonly bool keepTapes;
     private readonly BackgroundFileWriter files;
+    private readonly ActionMap actions;
 
     private GameBuilder(GameOptions options)
     {
@@ -77,8 +86,14 @@ public sealed partial class GameBuilder
         urlOpenerFactory = options.UrlOpener;
         exportPath = options.ExportFile;
         seed = options.Seed;
+        trafficSeed = options.TrafficSeed ?? unchecked(options.Seed * 1103515245 + 12345);
+        trafficRandom = new SceneGraph.GameRandom(trafficSeed);
+        keepTapes = options.KeepTapes;
         serviceOptions = options.Services;
         files = options.Files ?? new BackgroundFileWriter();
+        // Every key reaches the action map first; the car and the buttons bound to actions read it.
+        actions = KeyBindings.NewActionMap();
+        scene.Ui.Actions = actions;
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();
@@ -95,7 +110,7 @@ public sealed partial class GameBuilder
         var replay = BuildReplay(city, view, hub, screens, garage, population);
         WireHub(view, hub, screens, garage, progress, population);
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
-        var services = BuildServices(serviceOptions, hub, screens, garage, progress);
+        var services = BuildServices(serviceOptions, hub, screens, garage, progress, replay.Ghost);
         var lostCopy = BuildLostCopy(hub, screens, garage, progress, services);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
         services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
@@ -109,7 +124,7 @@ public sealed partial class GameBuilder
         scene.RunPendingStarts();
         return new GameWorld
         {
-            Scene = scene, Content = content, Preferences = prefs, Folders = folders, Files = files,
+            Scene = scene, Content = content, Preferences = prefs, Folders = folders, Files = files, Actions = actions,
             SkidMarks = city.SkidMarks, PlayerSpawnPoint = city.SpawnPoint,
             Camera = view.Camera, CameraFollow = view.CameraFollow, PostProcessing = view.PostProcessing, Sparks = view.Sparks,
             GameState = hub.GameState, Screens = hub.Screens, SaveSystem = hub.SaveSystem, SoundManager = hub.SoundManager,
@@ -126,6 +141,7 @@ public sealed partial class GameBuilder
             Pooler = population.Pooler, Spawner = population.Spawner, Traffic = population.Traffic,
             RoadBlocks = population.RoadBlocks, Indicators = population.Indicators, Services = services,
             Replay = replay.Replay, Ghost = replay.Ghost, History = replay.History, HistoryRecorder = replay.HistoryRecorder,
+            Tapes = replay.Tapes, TrafficSeed = trafficSeed,
             Stats = stats, Transfer = transfer, Menu = menu, SaveWarning = saveWarning,
         };
     }
@@ -298,6 +314,7 @@ public sealed partial class GameBuilder
         var controls = garage.AddComponent(new PlayerMovementManager
         {
             BoostImage = screens.BoostImage, TurnLeftButton = screens.TurnLeftButton, TurnRightButton = screens.TurnRightButton,
+            Actions = actions,
         });
         var playerSpawner = garage.AddComponent(new New_PlayerSpawner
         {
@@ -313,8 +330,18 @@ public sealed partial class GameBuilder
         garageUi.NextCarButton.Clicked += selector.ChangeCarRight;
         garageUi.PreviousCarButton.Clicked += selector.ChangeCarLeft;
         garageUi.BuyButton.Clicked += selector.BuyPressed;
+        BuildBuyNote(screens.MenuRoot, selector);
         garageUi.BlockedButton.Clicked += selector.BlockedPressed;
         return new GarageParts(selector, stats, controls, playerSpawner, garageUi);
+    }
+
+    /// <summary>Right of the price: how many points a car for sale still needs.</summary>
+    private void BuildBuyNote(SceneGraph.SceneObject menu, New_CarSelector selector)
+    {
+        var pill = ui.Panel(menu, "BuyNotePill", Anchors.Center, new Vector2(170, -200), new Vector2(380, 60), Palette.Panel, 1f,
+            new Vector2(0, 0.5f)).Owner;
+        var note = ui.Text(pill, "BuyNote", Anchors.Center, Vector2.Zero, new Vector2(360, 56), "", 36, Palette.Danger);
+        selector.Owner.AddComponent(new BuyNote { New_CarSelector = selector, Note = note, Pill = pill });
     }
 
     /// <summary>The references that run both ways, set once everything they name exists.</summary>

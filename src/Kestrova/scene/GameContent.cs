@@ -15,6 +15,8 @@ public sealed class GameContent
     public required ServiceContent Services { get; init; }
     public required WebAddresses Links { get; init; }
     public required string ContentDir { get; init; }
+    /// <summary>The hash of the files a run reads (a run's tape names it); zeros for content made in memory.</summary>
+    public byte[] Hash { get; init; } = new byte[Replay.RunTape.HashBytes];
 
     /// <summary>The content folder next to the running program (copied there by the build).</summary>
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
@@ -34,7 +36,7 @@ public sealed class GameContent
         return new GameContent
         {
             Map = map, Cars = cars, Pursuers = pursuers, Services = services, Links = links, Sounds = SoundBank.CreateAll(),
-            ContentDir = dir,
+            ContentDir = dir, Hash = Replay.RunTape.ContentOf(dir),
         };
     }
 

@@ -1,5 +1,6 @@
 using Kestrova.Driving;
 using Kestrova.Flow;
+using Kestrova.Platform.Input;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
@@ -17,6 +18,8 @@ public sealed class GameWorld : IDisposable
     public required SceneGraph.Scene Scene { get; init; }
     /// <summary>The session's one background file writer: the save, the history, the services' files, the pictures.</summary>
     public required BackgroundFileWriter Files { get; init; }
+    /// <summary>Keys and on-screen controls become actions here; the car reads steer and boost from it.</summary>
+    public required ActionMap Actions { get; init; }
     public required GameContent Content { get; init; }
     public required PreferenceStore Preferences { get; init; }
     public required AppFolders Folders { get; init; }
@@ -59,6 +62,10 @@ public sealed class GameWorld : IDisposable
     public required Kestrova.Replay.GhostRunner Ghost { get; init; }
     public required Kestrova.Replay.RunHistory History { get; init; }
     public required Kestrova.Replay.RunHistoryRecorder HistoryRecorder { get; init; }
+    /// <summary>Every run's tape: the last and the best are kept.</summary>
+    public required Kestrova.Replay.TapeRecorder Tapes { get; init; }
+    /// <summary>The seed the civilian cars were chosen and parked with.</summary>
+    public required int TrafficSeed { get; init; }
     public required Kestrova.Replay.StatsPanel Stats { get; init; }
     public required Kestrova.Replay.ProgressTransfer Transfer { get; init; }
 

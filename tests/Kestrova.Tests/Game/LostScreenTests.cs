@@ -63,4 +63,21 @@ public class LostScreenTests
         w.RestartButton.Tap();
         Assert.Equal(State.Playing, w.GameState.currentstate);
     }
+
+    [Fact]
+    public void The_clock_holds_the_run_s_time_while_the_play_screen_fades_out_and_starts_again_at_zero()
+    {
+        var w = WorldFixture.Build(seed: 3);
+        w.PlayButton.Tap();
+        var face = w.PlayRoot.GetComponentInChildren<ClockFace>()!;
+        w.Scene.RunFixedSteps(150);
+        w.GameState.HasLost();
+        Assert.Equal(":00", w.Timer.SecondsText.Text);
+        w.Scene.RunSeconds(0.5f);
+        Assert.Equal("0", face.Minutes.Text);
+        Assert.Equal(":03", face.Seconds.Text);
+        w.RestartButton.Tap();
+        w.Scene.RunFrame(1f / 30f);
+        Assert.Equal(":00", face.Seconds.Text);
+    }
 }

@@ -113,7 +113,7 @@ public class MenuControlsTests
         s.SetMultisampling(MultisamplingMode.Off);
         w.PostProcessing.TogglePP();
         w.SoundManager.MuteButtonClick();
-        Assert.True(w.Menu.KeyBindings.Bind(BoundAction.Boost, 0, Key.J, out _));
+        Assert.True(w.Menu.KeyBindings.Bind(PlayerAction.Boost, 0, Key.J, out _));
 
         var file = PreferencesFile(w);
         Assert.Equal(70, (int)file["MasterVolume"]!);
@@ -130,8 +130,8 @@ public class MenuControlsTests
         Assert.False(again.PostProcessing.volume.IsEnabled);
         Assert.True(again.SoundManager.ismuted);
         Assert.Equal(0f, again.Scene.Audio.ListenerVolume);
-        Assert.Contains(Key.J, again.BoostButton.Keys);
-        Assert.DoesNotContain(Key.Space, again.BoostButton.Keys);
+        Assert.True(again.Actions.Drives((int)PlayerAction.Boost, Key.J));
+        Assert.False(again.Actions.Drives((int)PlayerAction.Boost, Key.Space));
         Assert.Equal(MultisamplingMode.Off, again.Menu.Settings.Multisampling);
     }
 
@@ -179,8 +179,8 @@ public class MenuControlsTests
         Assert.Equal(0, w.Menu.Settings.EffectsVolume);
         Assert.Equal(OnScreenControlsMode.Auto, w.OnScreenControls.mode);
         // Steer right on A clashes with steer left's default: the defaults apply.
-        Assert.Equal(Key.A, w.Menu.KeyBindings.Get(BoundAction.SteerLeft, 0));
-        Assert.Equal(Key.D, w.Menu.KeyBindings.Get(BoundAction.SteerRight, 0));
+        Assert.Equal(Key.A, w.Menu.KeyBindings.Get(PlayerAction.SteerLeft, 0));
+        Assert.Equal(Key.D, w.Menu.KeyBindings.Get(PlayerAction.SteerRight, 0));
         Assert.Empty(w.Scene.Exceptions);
     }
 
@@ -189,14 +189,17 @@ public class MenuControlsTests
     {
         var w = WorldFixture.Build();
         var keys = w.Menu.KeyBindings;
-        Assert.True(keys.Bind(BoundAction.SteerLeft, 0, Key.J, out _));
-        Assert.False(keys.Bind(BoundAction.Boost, 0, Key.D, out string why));
+        Assert.True(keys.Bind(PlayerAction.SteerLeft, 0, Key.J, out _));
+        Assert.False(keys.Bind(PlayerAction.Boost, 0, Key.D, out string why));
         Assert.Equal("D already drives STEER RIGHT", why);
         // Clearing keys is fine until an action would have none left.
-        Assert.True(keys.Bind(BoundAction.Pause, 0, Key.None, out _));
-        Assert.False(keys.Bind(BoundAction.Pause, 1, Key.None, out why));
+        Assert.True(keys.Bind(PlayerAction.Pause, 0, Key.None, out _));
+        Assert.False(keys.Bind(PlayerAction.Pause, 1, Key.None, out why));
         Assert.Equal("PAUSE needs at least one key", why);
-        Assert.Equal([Key.P, Key.GamepadStart], w.PauseButton.Keys);
+        // The map is what changed: the pause button follows its action's keys.
+        Assert.Equal([Key.None, Key.P, Key.None], Enumerable.Range(0, 3).Select(s => w.Actions.Get((int)PlayerAction.Pause, s)));
+        Assert.True(w.Actions.Drives((int)PlayerAction.Pause, Key.GamepadStart));
+        Assert.Empty(w.PauseButton.Keys);
 
         w.PlayButton.Tap();
         w.Scene.RunSeconds(0.2f);
@@ -210,7 +213,8 @@ public class MenuControlsTests
         Assert.StartsWith("J / D", w.PlayRoot.GetComponentInChildrenText("ControlHint"));
 
         keys.ResetToDefaults();
-        Assert.Equal([Key.A, Key.Left, Key.GamepadLeft], w.TurnLeftButton.Keys);
+        Assert.Equal([Key.A, Key.Left, Key.None], Enumerable.Range(0, 3).Select(s => w.Actions.Get((int)PlayerAction.SteerLeft, s)));
+        Assert.False(w.Actions.Drives((int)PlayerAction.SteerLeft, Key.J));
     }
 
     [Fact]
@@ -221,14 +225,14 @@ public class MenuControlsTests
         var slot = w.Menu.SettingsPanel.GetComponentInChildrenNamed("Key Boost 1");
         Click(w, slot);
         Press(w, Key.Escape);
-        Assert.Equal(Key.W, w.Menu.KeyBindings.Get(BoundAction.Boost, 1));
+        Assert.Equal(Key.W, w.Menu.KeyBindings.Get(PlayerAction.Boost, 1));
         Assert.True(w.Menu.SettingsPanel.ActiveSelf);
         Click(w, slot);
         Press(w, Key.K);
-        Assert.Equal(Key.K, w.Menu.KeyBindings.Get(BoundAction.Boost, 1));
+        Assert.Equal(Key.K, w.Menu.KeyBindings.Get(PlayerAction.Boost, 1));
         Click(w, slot);
         Press(w, Key.P);
-        Assert.Equal(Key.K, w.Menu.KeyBindings.Get(BoundAction.Boost, 1));
+        Assert.Equal(Key.K, w.Menu.KeyBindings.Get(PlayerAction.Boost, 1));
     }
 
     [Fact]

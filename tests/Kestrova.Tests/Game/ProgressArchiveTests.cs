@@ -314,6 +314,40 @@ public class ProgressTransferTests
     }
 
     [Fact]
+    public void After_the_panel_s_import_the_open_settings_panel_and_the_game_use_the_imported_settings()
+    {
+        var from = WorldFixture.Build(seed: 26);
+        from.Menu.Settings.SetMasterVolume(40);
+        Assert.True(from.Menu.KeyBindings.Bind(Kestrova.Presentation.PlayerAction.SteerLeft, 0, Kestrova.Platform.UI.Key.J, out _));
+        from.Preferences.SetInt(Kestrova.SceneSetup.GameBuilder.GhostSetting, 0);
+        var file = Path.Combine(WorldFixture.NewDataDir(), "settings.kexp");
+        from.Transfer.FilePath = file;
+        Assert.True(from.Transfer.Export(out var message), message);
+
+        var to = WorldFixture.Build(seed: 27);
+        to.Transfer.FilePath = file;
+        to.Menu.BottomButtons.SettingsButtonPressed();
+        T Find<T>(string name) where T : class => to.Scene.Objects.First(o => o.Name == name).GetComponent<T>()!;
+        Assert.Equal("100%", Find<Kestrova.Platform.UI.UiText>("MasterVolume Percent").Text);
+        Find<Kestrova.Platform.UI.UiButton>("ImportProgress").Tap();
+        Assert.StartsWith("Imported", Find<Kestrova.Platform.UI.UiText>("ProgressStatus").Text);
+
+        Assert.Equal(40, to.Menu.Settings.MasterVolume);
+        Assert.Equal(0.4f, to.Scene.Mix.Master, 3);
+        Assert.Equal("40%", Find<Kestrova.Platform.UI.UiText>("MasterVolume Percent").Text);
+        Assert.Equal(Kestrova.Platform.UI.Key.J, to.Menu.KeyBindings.Get(Kestrova.Presentation.PlayerAction.SteerLeft, 0));
+        Assert.Equal("J", Find<Kestrova.Platform.UI.UiText>("Key SteerLeft 0 Label").Text);
+        Assert.False(to.Ghost.ShowGhost);
+        Assert.Equal("OFF", Find<Kestrova.Platform.UI.UiText>("GhostToggle Label").Text);
+    }
+
+    [Theory]
+    [InlineData("Exported to /a/b.kexp: wallet 5, best 0 s", "Exported to /a/b.kexp:\nwallet 5, best 0 s")]
+    [InlineData("Export works from the menu", "Export works from the menu")]
+    public void A_transfer_message_goes_on_two_lines_in_the_panel(string message, string lines) =>
+        Assert.Equal(lines, Kestrova.SceneSetup.GameBuilder.PanelLines(message));
+
+    [Fact]
     public void The_ghost_setting_is_kept_in_the_preferences()
     {
         var dir = WorldFixture.NewDataDir();
