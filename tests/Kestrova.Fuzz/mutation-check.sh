@@ -3,13 +3,15 @@
 # repository), the harness is built and run on that reader alone, and it must report a finding (exit 1).
 # A mutation it does not find means the reader's target checks too little. Nothing here touches the working tree.
 #
-#   bash tests/Kestrova.Fuzz/mutation-check.sh [INPUTS] [THREADS]    (default 100000 inputs, all cores but one)
+#   bash tests/Kestrova.Fuzz/mutation-check.sh [INPUTS] [THREADS] [READER,...]
+#   (default 100000 inputs, all cores but one, every reader)
 #
 # Prints one line per mutation and ends with a summary; exits 1 when any mutation went unfound.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 inputs=${1:-100000}
 threads=${2:-$(($(nproc) - 1))}
+only=${3:-}
 copy=$(mktemp -d /tmp/kestrova-mutants.XXXXXX)
 trap 'git worktree remove --force "$copy" >/dev/null 2>&1 || rm -rf "$copy"' EXIT
 git worktree add --detach "$copy" HEAD >/dev/null 2>&1
@@ -37,6 +39,7 @@ found=0
 missed=0
 for m in "${mutations[@]}"; do
   IFS='#' read -r reader file from to <<<"$m"
+  if [ -n "$only" ] && [[ ",$only," != *",$reader,"* ]]; then continue; fi
   git -C "$copy" checkout -q -- .
   # The guard must be there exactly once, or the check says so rather than testing nothing.
   if ! python3 - "$copy/$file" "$from" "$to" <<'EOF'
