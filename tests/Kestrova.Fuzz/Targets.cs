@@ -197,8 +197,8 @@ public sealed class ServicesTarget : Target
         // What the panels show of what was read.
         foreach (var a in client.AchievementSnapshot())
             Require(double.IsFinite(a.PercentCompleted) && a.PercentCompleted is >= 0 and <= 100, $"achievement {a.Id} at {a.PercentCompleted}%");
-        foreach (var b in client.LeaderboardSnapshot())
-            Require(b.Best is null or >= 0, $"board {b.Id} best {b.Best}");
+        // A board may hold any score (negative ones too); it must only be listed.
+        foreach (var b in client.LeaderboardSnapshot()) Require(b.Id.Length > 0, "a board without an id");
         return setAside ? Outcome.Rejected : Outcome.Accepted;
     }
 

@@ -624,7 +624,6 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
             {
                 if (b == null) return "an empty leaderboard entry";
                 if (string.IsNullOrEmpty(b.Id)) return "a leaderboard without an id";
-                if (b.Best < 0) return $"leaderboard {b.Id} has a best of {b.Best}";
                 if (!TryParseDate(b.BestAt, out _)) return $"leaderboard {b.Id} has no date";
             }
             return null;

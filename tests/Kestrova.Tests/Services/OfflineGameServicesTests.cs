@@ -439,7 +439,6 @@ public sealed class OfflineGameServicesTests : IDisposable
     [InlineData("achievements.json", "{\"version\":1,\"achievements\":[{\"percent\":50,\"lastReported\":\"2024-01-01T00:00:00.0000000Z\"}]}")]
     [InlineData("leaderboards.json", "{\"version\":1,\"leaderboards\":[{\"id\":\"board_time\",\"best\":\"lots\"}]}")]
     [InlineData("leaderboards.json", "null")]
-    [InlineData("leaderboards.json", "{\"version\":1,\"leaderboards\":[{\"id\":\"board_time\",\"best\":-1,\"bestAt\":\"2024-01-01T00:00:00.0000000Z\"}]}")]
     [InlineData("achievements.json", "{\"version\":1,\"achievements\":[null]}")]
     [InlineData("leaderboards.json", "{\"version\":1,\"leaderboards\":[null]}")]
     [InlineData("achievements.json", "{\"version\":1,\"achievements\":[{\"id\":\"\\ud800\",\"percent\":5,\"lastReported\":\"2024-01-01T00:00:00.0000000Z\"}]}")]
