@@ -48,6 +48,14 @@ public sealed class CommandLine
     public string? LinkCode { get; private set; }
     public DateTime? ClockStart { get; private set; }
     public double? ClockRate { get; private set; }
+    /// <summary>Where to write the session's last finished run's tape when the program stops.</summary>
+    public string? TapeOut { get; private set; }
+    /// <summary>A run tape to play headless and report on, then stop.</summary>
+    public string? VerifyTape { get; private set; }
+    /// <summary>With <see cref="VerifyTape"/>: where to write the run's path as a ghost file.</summary>
+    public string? GhostOut { get; private set; }
+    /// <summary>The window's frame rate.</summary>
+    public int FramesPerSecond { get; private set; } = 30;
 
     /// <summary>About 30 years of game time: any finite number would do, but beyond this no session ends.</summary>
     public const double MaxSeconds = 1e9;
@@ -148,6 +156,16 @@ public sealed class CommandLine
         Parsed<DateTime>("--clock-start", "WHEN", "start the calendar clock at an ISO date-time (e.g. 2027-01-01T09:00:00Z)",
             "--clock-start takes an ISO date-time, e.g. 2027-01-01T09:00:00Z", GameTimeClock.TryParseStart,
             (c, v) => c.ClockStart = v),
+        Text("--tape-out", "FILE", "when the program stops, write the tape of the session's last finished run to FILE",
+            (c, v) => c.TapeOut = v),
+        Text("--verify-tape", "FILE", "play the run tape in FILE headless and print what the run came to as one JSON line, then stop " +
+                                      "(exit 0 when it reproduces its claim, 1 when it is refused or comes to something else)",
+            (c, v) => c.VerifyTape = v),
+        Text("--ghost-out", "FILE", "with --verify-tape: write the run's path as a ghost file (the format of ghost.bin)",
+            (c, v) => c.GhostOut = v),
+        Parsed<int>("--fps", "N", "the window's frame rate, 10 to 360 (default 30)", "--fps takes a whole number from 10 to 360",
+            (string? t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= 10 && v <= 360,
+            (c, v) => c.FramesPerSecond = v),
         Parsed<double>("--clock-rate", "N", "the calendar clock runs N times as fast as game time (up to 1000000)",
             "--clock-rate takes a number above 0 and at most 1000000",
             (string? t, out double v) => double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v) &&
@@ -181,6 +199,7 @@ public sealed class CommandLine
         }
         foreach (var binding in bindings) binding.Read(result, c);
         if (c.Export != null && c.Import != null) error = "--export and --import can't be used together";
+        else if (c.GhostOut != null && c.VerifyTape == null) error = "--ghost-out goes with --verify-tape";
         else if (c.Headless && c.Seconds == null && c.Frames == null && !c.Autoplay) error = "--headless needs --seconds or --autoplay to know when to stop";
         return c;
     }

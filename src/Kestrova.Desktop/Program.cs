@@ -51,6 +51,13 @@ public static class Program
             }
             return 0;
         }
+        // A tape is played in a scene of its own, in a folder of its own: the player's data folder is not touched.
+        if (cl.VerifyTape != null) return TapeCheck.Verify(cl.VerifyTape, cl.GhostOut);
+        if (cl.TapeOut != null && PathCheck.WhyNotWritableFile(cl.TapeOut) is { } tapeError)
+        {
+            Console.Error.WriteLine($"--tape-out {cl.TapeOut}: {tapeError}");
+            return 2;
+        }
         if (!AppFolders.TryCreate(cl.DataDir, out var folders, out var folderError))
         {
             Console.Error.WriteLine(folderError);
@@ -156,7 +163,8 @@ public static class Program
             recorder.BeforeFrame, recorder.AfterFrame);
         // A run lost in the very last frame still goes into the history; a spot paid in it stays paid.
         world.Close();
-        return Finish(recorder, report, world.Scene.Time.TimeExact);
+        int code = Finish(recorder, report, world.Scene.Time.TimeExact);
+        return TapeCheck.WriteLast(world, cl.TapeOut) ? code : 1;
     }
 
     private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
@@ -179,7 +187,7 @@ public static class Program
             return (Content: loaded, Pictures: kept);
         });
         var phases = new StartupPhases();
-        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", 30, cl.Hidden,
+        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden,
             loggerFactory.CreateLogger("Window"), WantsMultisampling(cl));
         phases.Mark("window");
         var (content, pictures) = loading.GetAwaiter().GetResult();
@@ -222,7 +230,8 @@ public static class Program
         // The last run's files may still be on their way to the disk (the window closed right after a loss), and
         // what changed since the last save (a reward paid in an unfinished run) is saved now.
         world.Close();
-        return Finish(recorder, report, scene.Time.TimeExact);
+        int code = Finish(recorder, report, scene.Time.TimeExact);
+        return TapeCheck.WriteLast(world, cl.TapeOut) ? code : 1;
     }
 
     /// <summary>When each part of start-up was done, for the log.</summary>
