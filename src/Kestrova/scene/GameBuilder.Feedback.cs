@@ -65,7 +65,8 @@ public sealed partial class GameBuilder
     /// <summary>The boost gauge over the controls hint, the flame from the car's tail, the rush of a boost lighting.</summary>
     private BoostShow BuildBoostShow(HubParts hub, ScreenParts screens, GarageParts garage)
     {
-        const float width = 480f, inner = 464f;
+        // Between the touch controls at every window shape.
+        const float width = 320f, inner = 304f;
         var gauge = ui.Panel(screens.PlayRoot, "BoostGauge", Anchors.Bottom, new Vector2(0, 74), new Vector2(width, 40), ChipPanel, 1f,
             new Vector2(0.5f, 0)).Owner;
         var fill = ui.Panel(gauge, "BoostGaugeFill", Anchors.Left, new Vector2(8, 0), new Vector2(inner, 26), Palette.Danger, 1f,
