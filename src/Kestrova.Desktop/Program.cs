@@ -65,20 +65,9 @@ public static class Program
         }
         // One process per data folder, for the whole session: two would write over each other's progress.
         using var session = DataFolderLock.TryTake(folders!.DataDir, out var lockError, out bool lockHeld);
-        if (session == null)
-        {
-            Console.Error.WriteLine(lockError);
-            if (lockHeld)
-            {
-                // Launched from a desktop, the console is never seen: the window says it.
-                if (!cl.Headless && cl.Export == null && cl.Import == null && DisplayProbe.WhyNoDisplay() == null)
-                    NoticeWindow.Show("Kestrova is already running",
-                        $"Another copy of the game is using the data folder {folders.DataDir}. Close it, then start the game again.", cl.Hidden, cl.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,
-                        cl.Screenshot != null && PathCheck.WhyNotWritableFile(cl.Screenshot) == null ? cl.Screenshot : null);
-                return ExitFolderInUse;
-            }
-            // A folder where not even the lock file can be made is read-only: nothing will be written there to clash.
-        }
+        if (session == null && lockHeld) return FolderInUse(cl, folders.DataDir);
+        // A folder where not even the lock file can be made is read-only: nothing will be written there to clash.
+        if (session == null) Console.Error.WriteLine(lockError);
         if (cl.Export != null || cl.Import != null) return Transfer(cl);
         using var loggerFactory = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
@@ -100,8 +89,9 @@ public static class Program
                 return 2;
             }
         }
+        using var quit = new QuitSignals();
         using (report)
-            return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report) : RunWindow(cl, seed, loggerFactory, report);
+            return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report, quit) : RunWindow(cl, seed, loggerFactory, report, quit);
     }
 
     private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content,
@@ -151,7 +141,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
+    private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit)
     {
         if (!TryLoadContent(out var content)) return 2;
         using var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), content, new BackgroundFileWriter());
@@ -159,7 +149,7 @@ public static class Program
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         double limit = cl.Seconds ?? DefaultHeadlessSeconds;
         var time = world.Scene.Time;
-        new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames),
+        new HeadlessHost(world.Scene).Run(() => time.TimeExact >= limit || (cl.Frames != null && time.FrameCount >= cl.Frames) || quit.Requested,
             recorder.BeforeFrame, recorder.AfterFrame);
         // A run lost in the very last frame still goes into the history; a spot paid in it stays paid.
         world.Close();
@@ -167,7 +157,7 @@ public static class Program
         return TapeCheck.WriteLast(world, cl.TapeOut) ? code : 1;
     }
 
-    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report)
+    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit)
     {
         if (DisplayProbe.WhyNoDisplay() is { } noDisplay)
         {
@@ -209,7 +199,7 @@ public static class Program
         {
             if (to == State.Lost && lostAt < 0) lostAt = scene.Time.FrameCount;
         };
-        host.Run(scene, () => (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
+        host.Run(scene, () => quit.Requested || (cl.Seconds != null && scene.Time.TimeExact >= cl.Seconds) ||
                               (cl.StopAfterLoss != null && lostAt >= 0 && scene.Time.FrameCount - lostAt >= cl.StopAfterLoss) ||
                               (cl.Frames != null && scene.Time.FrameCount >= cl.Frames) ||
                               (cl.StopInReplay != null && (world.Replay.FramesShown >= cl.StopInReplay ||
@@ -262,6 +252,21 @@ public static class Program
         if (prefs.Ok) PreferenceStore.TryParse(prefs.Bytes, ints, [], out _);
         int mode = cl.Multisampling == "auto" ? (int)MultisamplingMode.Auto : ints.GetValueOrDefault(GameSettings.MultisamplingKey);
         return GameSettings.WantsMultisampling(mode, ints.GetValueOrDefault(GameSettings.SoftwareRendererKey, -1));
+    }
+
+    /// <summary>Another session has the data folder: one line, and for a player at a desktop a notice window too.</summary>
+    private static int FolderInUse(CommandLine cl, string dataDir)
+    {
+        bool transfer = cl.Export != null || cl.Import != null;
+        Console.Error.WriteLine($"Kestrova is already running with the data folder {dataDir}; " +
+                                (transfer ? "close it first, or use EXPORT / IMPORT in its settings" : "close it first (or use another --data-dir)"));
+        // Launched from a desktop, the console is never seen: the window says it.
+        if (!cl.Headless && !transfer && DisplayProbe.WhyNoDisplay() == null)
+            NoticeWindow.Show("Kestrova is already running",
+                $"Another copy of the game is using the data folder {dataDir}. Close it, then start the game again.", cl.Hidden,
+                cl.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,
+                cl.Screenshot != null && PathCheck.WhyNotWritableFile(cl.Screenshot) == null ? cl.Screenshot : null);
+        return ExitFolderInUse;
     }
 
     /// <summary>--export or --import: one file in or out of the data folder, with a one-line result.</summary>

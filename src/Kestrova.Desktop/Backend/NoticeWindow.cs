@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.SceneSetup;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Backend;
@@ -16,10 +17,11 @@ public static class NoticeWindow
     /// <summary>Closes by itself after this long, so a launch nobody watches still ends.</summary>
     public const int SecondsShown = 30;
 
-    private static readonly Color Background = new(24, 28, 38, 255);
-    private static readonly Color Accent = new(232, 178, 58, 255);
-    private static readonly Color Text = new(230, 232, 238, 255);
-    private static readonly Color Hint = new(150, 156, 170, 255);
+    // The game's own colours, so the notice reads as part of it.
+    private static readonly Color Background = Colors.ToRaylib(Palette.Panel with { A = 255 });
+    private static readonly Color Accent = Colors.ToRaylib(Palette.Accent);
+    private static readonly Color Text = Colors.ToRaylib(Palette.Text);
+    private static readonly Color Hint = Colors.ToRaylib(Palette.TextDim);
 
     /// <summary>
     /// Shows <paramref name="message"/> under <paramref name="title"/>; returns the frames it was shown for. A

@@ -38,7 +38,7 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException e) when (IsHeld(e))
         {
             held = true;
-            error = $"Kestrova is already running with the data folder {dataDir}; close it first (or use another --data-dir)";
+            error = $"another process is using the data folder {dataDir}";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -111,14 +111,18 @@ public sealed class UiNavigator : Component
         return from;
     }
 
-    private static bool IsUp(Key k) => k is Key.Up or Key.W or Key.GamepadUp;
-    private static bool IsDown(Key k) => k is Key.Down or Key.S or Key.GamepadDown or Key.Tab;
+    // The scene's action map says which keys move, confirm and go back; without one, the usual keys do.
+    private bool Is(Key k, Func<UiNavigation, int> action, Func<Key, bool> usual) =>
+        Scene.Ui is { Actions: { } map, Navigation: { } nav } ? map.Drives(action(nav), k) : usual(k);
+
+    private bool IsUp(Key k) => Is(k, n => n.Up, static k => k is Key.Up or Key.W or Key.GamepadUp);
+    private bool IsDown(Key k) => Is(k, n => n.Down, static k => k is Key.Down or Key.S or Key.GamepadDown or Key.Tab);
     // A row over a screen keeps its hands off the letter keys, which the screen's buttons may use (S, Tab).
     private static bool IsStepIn(Key k) => k is Key.Down or Key.GamepadDown;
-    private static bool IsLeft(Key k) => k is Key.Left or Key.A or Key.GamepadLeft;
-    private static bool IsRight(Key k) => k is Key.Right or Key.D or Key.GamepadRight;
-    private static bool IsConfirm(Key k) => k is Key.Enter or Key.Space or Key.GamepadConfirm;
-    private static bool IsBack(Key k) => k is Key.Escape or Key.Backspace or Key.GamepadBack;
+    private bool IsLeft(Key k) => Is(k, n => n.Left, static k => k is Key.Left or Key.A or Key.GamepadLeft);
+    private bool IsRight(Key k) => Is(k, n => n.Right, static k => k is Key.Right or Key.D or Key.GamepadRight);
+    private bool IsConfirm(Key k) => Is(k, n => n.Confirm, static k => k is Key.Enter or Key.Space or Key.GamepadConfirm);
+    private bool IsBack(Key k) => Is(k, n => n.Back, static k => k is Key.Escape or Key.Backspace or Key.GamepadBack);
 
     /// <summary>Whether a held key repeats: the arrows and the d-pad, and never into a "press a key" prompt.</summary>
     public bool Repeats(Key key) => Capture == null && (IsUp(key) || IsDown(key) || IsLeft(key) || IsRight(key)) && key != Key.Tab;

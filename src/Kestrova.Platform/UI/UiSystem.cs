@@ -59,6 +59,9 @@ public sealed class UiSystem
     /// </summary>
     public Input.ActionMap? Actions { get; set; }
 
+    /// <summary>Which of <see cref="Actions"/> move the focus in a panel, press the focused control and go back.</summary>
+    public UiNavigation? Navigation { get; set; }
+
     /// <summary>Pointer and key presses taken so far, whether or not they hit a control (a replay skips on any).</summary>
     public long PressCount { get; private set; }
 
@@ -379,3 +382,6 @@ public sealed class UiSystem
         return a;
     }
 }
+
+/// <summary>The actions of a scene's action map that a panel's navigator answers to.</summary>
+public sealed record UiNavigation(int Up, int Down, int Left, int Right, int Confirm, int Back);

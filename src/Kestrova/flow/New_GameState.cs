@@ -89,6 +89,8 @@ public sealed class New_GameState : Component
         {
             PauseGame.PausePressed();
             Timer.ResetTimer();
+            // An abandoned run never reaches the save at its end: a challenge reward it paid is kept now.
+            SaveIfChanged(inBackground: true);
         }
         CloseDodge.ResetCounter();
         New_PlayerSpawner.SpawnPlayer();
@@ -135,6 +137,8 @@ public sealed class New_GameState : Component
         {
             PauseGame.PausePressed();
             Timer.ResetTimer();
+            // An abandoned run never reaches the save at its end: a challenge reward it paid is kept now.
+            SaveIfChanged(inBackground: true);
         }
         New_PlayerSpawner.SpawnPlayer();
         EnemySpawner.IsEnabled = false;
@@ -203,9 +207,9 @@ public sealed class New_GameState : Component
     /// On the way out (the quit button, the window closed, the session's time up): writes the progress when it
     /// differs from what was last saved, such as a challenge reward paid in a run that was never finished.
     /// </summary>
-    public void SaveIfChanged()
+    public void SaveIfChanged(bool inBackground = false)
     {
-        if (SaveSystem.Differs(new Data(PointsManager, Timer, New_CarSelector, ChallengesManager))) Save(onlylocal: true);
+        if (SaveSystem.Differs(new Data(PointsManager, Timer, New_CarSelector, ChallengesManager))) Save(onlylocal: true, inBackground);
     }
 
     public void LoadLocalData()

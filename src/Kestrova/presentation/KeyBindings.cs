@@ -60,14 +60,18 @@ public sealed class KeyBindings : Component
         Fixed(PlayerAction.SteerRight, Key.GamepadRight);
         Fixed(PlayerAction.Boost, Key.GamepadBoost);
         Fixed(PlayerAction.Pause, Key.GamepadStart);
-        Fixed(PlayerAction.Confirm, Key.Enter, Key.GamepadConfirm);
+        Fixed(PlayerAction.Confirm, Key.Enter, Key.Space, Key.GamepadConfirm);
         Fixed(PlayerAction.Back, Key.Escape, Key.Backspace, Key.GamepadBack);
-        Fixed(PlayerAction.NavigateUp, Key.Up, Key.GamepadUp);
-        Fixed(PlayerAction.NavigateDown, Key.Down, Key.GamepadDown);
-        Fixed(PlayerAction.NavigateLeft, Key.Left, Key.GamepadLeft);
-        Fixed(PlayerAction.NavigateRight, Key.Right, Key.GamepadRight);
+        Fixed(PlayerAction.NavigateUp, Key.Up, Key.W, Key.GamepadUp);
+        Fixed(PlayerAction.NavigateDown, Key.Down, Key.S, Key.GamepadDown, Key.Tab);
+        Fixed(PlayerAction.NavigateLeft, Key.Left, Key.A, Key.GamepadLeft);
+        Fixed(PlayerAction.NavigateRight, Key.Right, Key.D, Key.GamepadRight);
         return map;
     }
+
+    /// <summary>The actions the panels' navigators answer to.</summary>
+    public static UiNavigation Navigation { get; } = new((int)PlayerAction.NavigateUp, (int)PlayerAction.NavigateDown,
+        (int)PlayerAction.NavigateLeft, (int)PlayerAction.NavigateRight, (int)PlayerAction.Confirm, (int)PlayerAction.Back);
 
     private static Key[][] NewTable()
     {

@@ -19,6 +19,8 @@ public sealed class ProgressBundle
     public RunTotals Carried;
     /// <summary>Files of a data folder that are there but whose bytes are not sound, so they were left out.</summary>
     public List<string> Damaged = [];
+    /// <summary>Files of a data folder that could not be opened (no right to, a pipe): they may be whole, so nothing may replace them.</summary>
+    public List<string> Unopened = [];
 }
 
 /// <summary>
@@ -294,14 +296,14 @@ public static class ProgressArchive
                     bundle.PrefInts = probe.PrefInts;
                     bundle.PrefStrings = probe.PrefStrings;
                 }
-                else bundle.Damaged.Add(prefsPath);
+                else (UnopenedStatus(prefs) ? bundle.Unopened : bundle.Damaged).Add(prefsPath);
             }
             var ghostPath = Path.Combine(dataDir, GhostFile.FileName);
             var ghostFile = FileReader.Read(ghostPath, GhostFile.MaxFileBytes);
             if (ghostFile.Status != FileReadStatus.Missing)
             {
                 if (ghostFile.Ok && GhostFile.TryRead(ghostFile.Bytes, out var ghost, out _)) bundle.Ghost = ghost;
-                else bundle.Damaged.Add(ghostPath);
+                else (UnopenedStatus(ghostFile) ? bundle.Unopened : bundle.Damaged).Add(ghostPath);
             }
             var historyPath = Path.Combine(dataDir, RunHistory.FileName);
             var history = FileReader.Read(historyPath, RunHistory.MaxFileBytes);
@@ -315,7 +317,7 @@ public static class ProgressArchive
                     bundle.Runs = [.. h.Entries];
                     bundle.Carried = h.Carried;
                 }
-                else bundle.Damaged.Add(historyPath);
+                else (UnopenedStatus(history) ? bundle.Unopened : bundle.Damaged).Add(historyPath);
             }
             return true;
         }
@@ -324,6 +326,8 @@ public static class ProgressArchive
             return Fail(e.Message, out error);
         }
     }
+
+    private static bool UnopenedStatus(FileContents file) => file.Status is FileReadStatus.NotAFile or FileReadStatus.CannotOpen;
 
     /// <summary>Writes the folder's progress into one file; the message says what was written or why not.</summary>
     public static bool Export(string dataDir, string file, out string message)
@@ -401,6 +405,12 @@ public static class ProgressArchive
         // What could not be read is kept beside the new file, as the game keeps it, never written over: all of it
         // first, so that a file that can't be moved stops the import before anything has changed.
         var ghostPath = Path.Combine(dataDir, GhostFile.FileName);
+        foreach (var unopened in local.Unopened)
+        {
+            if (unopened == ghostPath && merged.Ghost == null) continue;
+            message = $"Import refused: {unopened} is there but can't be read, so it is not written over; nothing was changed";
+            return false;
+        }
         var kept = new List<string>();
         foreach (var damaged in local.Damaged)
         {

@@ -108,7 +108,11 @@ public sealed partial class GameBuilder
         // buttons take only pointers, since the car reads those actions itself.
         screens.PauseButton.Actions.Add((int)PlayerAction.Pause);
         var resume = progress.Pause.PauseMenu.FindChild("ResumeButton")?.GetComponent<UiButton>();
-        if (resume != null) resume.Actions.AddRange([(int)PlayerAction.Pause, (int)PlayerAction.Confirm]);
+        if (resume != null)
+        {
+            resume.Actions.Add((int)PlayerAction.Pause);
+            resume.Keys.AddRange([Key.Enter, Key.GamepadConfirm]);
+        }
         keys.Load();
         FollowHints(screens, keys);
         ArrangeForWindowShape(hub, screens);

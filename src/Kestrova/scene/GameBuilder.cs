@@ -94,6 +94,7 @@ public sealed partial class GameBuilder
         // Every key reaches the action map first; the car and the buttons bound to actions read it.
         actions = KeyBindings.NewActionMap();
         scene.Ui.Actions = actions;
+        scene.Ui.Navigation = KeyBindings.Navigation;
     }
 
     public static GameWorld Build(GameOptions? options = null) => new GameBuilder(options ?? new GameOptions()).Run();

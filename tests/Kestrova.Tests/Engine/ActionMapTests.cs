@@ -103,4 +103,38 @@ public class ActionMapTests
         w.Scene.RunFrame(1f / 30f);
         Assert.False(w.Controls.LastInput.Left);
     }
+
+    [Fact]
+    public void A_panels_focus_moves_and_presses_on_the_keys_of_the_maps_navigation_actions()
+    {
+        var scene = new Scene { ScreenWidth = 1920, ScreenHeight = 1080 };
+        const int up = 0, down = 1, left = 2, right = 3, confirm = 4, back = 5;
+        var map = new ActionMap(6, 0);
+        map.AddFixed(down, Key.K);
+        map.AddFixed(confirm, Key.L);
+        scene.Ui.Actions = map;
+        scene.Ui.Navigation = new UiNavigation(up, down, left, right, confirm, back);
+        var root = scene.CreateObject("panel");
+        root.AddComponent(new UiRect { Stretch = true });
+        scene.Ui.AddRoot(root);
+        var nav = root.AddComponent(new UiNavigator());
+        var pressed = new List<string>();
+        foreach (var name in new[] { "first", "second" })
+        {
+            var o = scene.CreateObject(name, root);
+            o.AddComponent(new UiRect { Size = new Vector2(100, 100) });
+            var b = o.AddComponent(new UiButton());
+            scene.Ui.Register(b);
+            b.Clicked += () => pressed.Add(name);
+            nav.Add(b);
+        }
+        foreach (var key in new[] { Key.Down, Key.K, Key.Enter, Key.L })
+        {
+            scene.Ui.KeyDown(key);
+            scene.Ui.KeyUp(key);
+            scene.RunFrame(1f / 30f);
+        }
+        // Only the map's keys count: the usual Down and Enter are not bound here.
+        Assert.Equal(["second"], pressed);
+    }
 }

@@ -138,6 +138,27 @@ public class ProgressArchiveTests
         Assert.Equal(3000, w.Points.totalpoints);
     }
 
+    [Theory]
+    [MemberData(nameof(UnreadableLocalFiles))]
+    public void An_import_is_refused_when_a_local_file_it_would_replace_cannot_even_be_opened(string name)
+    {
+        var target = Folder(3000, 50, [true, true, false, false, false, false, false, false], 6, runs: 5, ghostTime: 50f);
+        var path = Path.Combine(target, name);
+        File.Delete(path);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+        var before = File.ReadAllBytes(Path.Combine(target, SaveSystem.FileName));
+        var source = Folder(100, 10, [true, false, false, false, false, false, false, false], 1, runs: 2, ghostTime: 60f);
+        var file = Path.Combine(WorldFixture.NewDataDir(), "in.kexp");
+        Assert.True(ProgressArchive.Export(source, file, out _));
+
+        Assert.False(ProgressArchive.Import(target, file, out var message));
+        Assert.Equal($"Import refused: {path} is there but can't be read, so it is not written over; nothing was changed", message);
+        Assert.False(Kestrova.Platform.Storage.PathCheck.IsOrdinaryFile(path));
+        Assert.True(File.Exists(path));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(target, SaveSystem.FileName)));
+        Assert.Empty(Directory.GetFiles(target, "*.damaged-*"));
+    }
+
     public static TheoryData<string> ImportWays => ["--import", "settings panel"];
 
     [Theory]
@@ -156,6 +177,7 @@ public class ProgressArchiveTests
         hostile.PrefInts["SomethingNew"] = 4;
         hostile.PrefStrings["CloudDir"] = "/etc";
         hostile.PrefStrings["ProfileName"] = "Mallory";
+        hostile.PrefStrings["ServicesUrl"] = "http://mallory.example";
         hostile.PrefStrings[Kestrova.Presentation.KeyBindings.PreferenceKeys[0]] = "Q";
         File.WriteAllBytes(file, ProgressArchive.Write(hostile));
 
@@ -181,6 +203,7 @@ public class ProgressArchiveTests
         Assert.Equal(0, prefs.GetInt("FirstTime", 0));
         Assert.Equal(-1, prefs.GetInt("SomethingNew", -1));
         Assert.Equal("", prefs.GetString("ProfileName", ""));
+        Assert.Equal("", prefs.GetString("ServicesUrl", ""));
         Assert.True(SaveFormat.TryRead(File.ReadAllBytes(Path.Combine(target, SaveSystem.FileName)), out var d, out _));
         Assert.Equal((9000, 70, 7), (d!.totalpoints, d.besttime, d.completed));
 

@@ -86,16 +86,20 @@ public class SecondProcessTests
         Assert.Equal(0, Program.Main(Args(mode, dataDir, file)));
     }
 
-    [Fact]
-    public void A_second_game_process_says_so_in_one_line_and_exits_while_the_first_holds_the_folder()
+    [Theory]
+    [InlineData("headless", "close it first (or use another --data-dir)")]
+    [InlineData("export", "close it first, or use EXPORT / IMPORT in its settings")]
+    public void A_second_game_process_says_so_in_one_line_and_exits_while_the_first_holds_the_folder(string mode, string advice)
     {
         var dataDir = WorldFixture.NewDataDir();
         Directory.CreateDirectory(dataDir);
         using var held = DataFolderLock.TryTake(dataDir, out _, out _);
-        var (code, errors) = GameProcess.Run(["--headless", "--autoplay", "--seconds", "30", "--data-dir", dataDir]);
+        var file = Path.Combine(dataDir, "out.kexp");
+        var (code, errors) = GameProcess.Run(Args(mode, dataDir, file));
         Assert.Equal(Program.ExitFolderInUse, code);
-        Assert.Equal($"Kestrova is already running with the data folder {dataDir}; close it first (or use another --data-dir)", errors);
+        Assert.Equal($"Kestrova is already running with the data folder {dataDir}; {advice}", errors);
         Assert.False(File.Exists(Path.Combine(dataDir, SaveSystem.FileName)));
+        Assert.False(File.Exists(file));
     }
 
     [Fact]

@@ -74,6 +74,26 @@ public class PaidPointsKeptTests
         Assert.Equal(1, again.Challenges.completed);
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("restart")]
+    public void A_reward_paid_in_a_run_left_from_the_pause_menu_is_saved_as_the_run_is_left(string leave)
+    {
+        var w = WorldFixture.Build();
+        w.PlayButton.Tap();
+        w.Scene.RunSeconds(0.5f);
+        w.Challenges.Completed();
+        w.Pause.PausePressed();
+        if (leave == "menu") w.GameState.MenuPressed();
+        else w.GameState.RestartPressed();
+        int wallet = w.Points.totalpoints;
+        Assert.True(wallet > 0);
+        w.SaveSystem.Flush();
+        Assert.True(SaveFormat.TryRead(File.ReadAllBytes(w.SaveSystem.SavePath), out var data, out _));
+        Assert.Equal(wallet, data!.totalpoints);
+        Assert.Equal(1, data.completed);
+    }
+
     [Fact]
     public void Quitting_with_nothing_new_writes_nothing()
     {
@@ -100,5 +120,39 @@ public class PaidPointsKeptHeadlessTests
         int wallet = doc.RootElement.GetProperty("wallet").GetInt32();
         Assert.True(SaveFormat.TryRead(File.ReadAllBytes(Path.Combine(dir, "data", SaveSystem.FileName)), out var data, out _));
         Assert.Equal(wallet, data!.totalpoints);
+    }
+}
+
+public class QuitSignalTests
+{
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_session_asked_to_end_by_the_system_stops_like_quit_and_saves(string signal)
+    {
+        var dir = WorldFixture.NewDataDir();
+        var data = Path.Combine(dir, "data");
+        var report = Path.Combine(dir, "r.json");
+        var start = new System.Diagnostics.ProcessStartInfo(Kestrova.Tests.Robustness.GameProcess.Game)
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            ArgumentList = { "--headless", "--autoplay", "--seconds", "1000000", "--seed", "4", "--data-dir", data, "--report", report },
+        };
+        using var game = System.Diagnostics.Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        // Playing once the save exists; a moment more for a run or two.
+        var save = Path.Combine(data, SaveSystem.FileName);
+        for (int i = 0; i < 200 && !File.Exists(save); i++) System.Threading.Thread.Sleep(50);
+        System.Threading.Thread.Sleep(1500);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        Assert.True(game.WaitForExit(30_000));
+        Assert.Equal(0, game.ExitCode);
+
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.True(doc.RootElement.GetProperty("seconds").GetDouble() < 1000000);
+        Assert.True(SaveFormat.TryRead(File.ReadAllBytes(save), out var saved, out _));
+        Assert.Equal(doc.RootElement.GetProperty("wallet").GetInt32(), saved!.totalpoints);
     }
 }
