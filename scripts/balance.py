@@ -79,6 +79,8 @@ def summarise(style, reports):
             f"{CARS[c] if c < len(CARS) else c} {statistics.median(m):.1f} ({len(m)}/{len(reports)})" for c, m in sorted(bought.items())))
     else:
         print("  minutes to each car: none bought")
+    print(f"  per run: {statistics.mean(r['dodges'] for r in runs):.2f} close dodges (most {max(r['dodges'] for r in runs)}), "
+          f"{statistics.mean(r['stars'] for r in runs):.2f} stars (most {max(r['stars'] for r in runs)})")
     done = [rep.get("challengesCompleted", 0) for rep in reports]
     earned = sum(r["points"] for r in runs)
     print(f"  challenges completed per session: median {statistics.median(done)}, {min(done)}-{max(done)}; "

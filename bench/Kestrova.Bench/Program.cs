@@ -5,7 +5,7 @@ using Kestrova.Bench;
 
 // Headless figures for the chase: the cost and allocations of a fixed step with 40 pursuers out, and
 // seeded runs with simple drivers; `tune` drives single pursuers in the open, `alloc` names what a run allocates.
-// `dotnet run -c Release --project bench/Kestrova.Bench [-- step|chase|replay|tune|alloc]`.
+// `dotnet run -c Release --project bench/Kestrova.Bench [-- step|chase|replay|tune|alloc|cars]`.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string mode = args.Length > 0 ? args[0] : "all";
 var clock = Stopwatch.StartNew();
@@ -236,6 +236,7 @@ if (mode is "all" or "replay") ReplayBench.Report(md);
 if (mode == "replay") ReplayBench.Write(md, Path.Combine(FindRepo(), "bench", "results-replay.md"));
 
 if (mode == "tune") Tuning.Report();
+if (mode == "cars") CarRuns.Report();
 if (mode == "all" && stepMain != null && stepBefore != null)
 {
     md.AppendLine("## Before and after");

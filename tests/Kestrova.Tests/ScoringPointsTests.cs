@@ -53,7 +53,7 @@ public class ScoringPointsTests
     }
 
     [Theory]
-    [InlineData("buy", 2000, -1500, "-1500", -50f, -3f, false)]
+    [InlineData("buy", 2000, -1000, "-1000", -50f, -3f, false)]
     [InlineData("outside", 10, 0, "+0", -120f, 3f, true)]
     [InlineData("reward", 10, 250, "+250", -120f, 3f, true)]
     [InlineData("outside", 500, -20, "-20", -50f, -3f, false)]
@@ -88,10 +88,11 @@ public class ScoringPointsTests
     public void Buying_with_too_few_points_only_plays_the_refusal()
     {
         var w = WorldFixture.Build();
-        w.Points.totalpoints = 1499;
+        int short1 = w.Garage.prices[1] - 1;
+        w.Points.totalpoints = short1;
         w.NextCarButton.Tap();
         w.BuyButton.Tap();
-        Assert.Equal(1499, w.Points.totalpoints);
+        Assert.Equal(short1, w.Points.totalpoints);
         Assert.False(w.Garage.Bought[1]);
         Assert.False(w.Points.FloatingPoints.Owner.ActiveSelf);
         Assert.Equal("garage_cantbuy", w.Audio().PlaysOn("Garage")[^1]);

@@ -101,6 +101,7 @@ public sealed partial class GameBuilder
             ? new OfflineAdsClient(new OfflineAdsOptions
             {
                 DurationSeconds = Math.Clamp(form.HouseSpotSeconds, 3f, 60f), Titles = ["Kestrova garage"],
+                CooldownSeconds = Math.Clamp(form.HouseSpotCooldownSeconds, 10f, 3600f),
             }, log)
             : null);
 

@@ -12,6 +12,8 @@ public sealed class ServiceContent
     public List<ServiceItem>? Leaderboards { get; set; }
     public List<string>? HouseSpotTaglines { get; set; }
     public float HouseSpotSeconds { get; set; } = 15f;
+    /// <summary>Seconds after a spot before the next is ready: an ad network fills a few an hour, not one a minute.</summary>
+    public float HouseSpotCooldownSeconds { get; set; } = 900f;
     public string? AdsGameId { get; set; }
 
     public static ServiceContent Load(string path) => ContentFile.Json(path, ServiceContentJson.Default.ServiceContent, Problem);
@@ -35,6 +37,7 @@ public sealed class ServiceContent
             for (int i = 0; i < c.HouseSpotTaglines.Count; i++)
                 if (c.HouseSpotTaglines[i] == null) return ($"houseSpotTaglines[{i}]", "must be text");
         if (!float.IsFinite(c.HouseSpotSeconds)) return ("houseSpotSeconds", "must be a number of seconds");
+        if (!float.IsFinite(c.HouseSpotCooldownSeconds)) return ("houseSpotCooldownSeconds", "must be a number of seconds");
         return null;
     }
 }

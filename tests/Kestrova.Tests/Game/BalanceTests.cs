@@ -30,6 +30,7 @@ public class BalanceTests
     [Theory]
     [InlineData(AutoPilot.Style.Good, 30f)]
     [InlineData(AutoPilot.Style.Novice, 12f)]
+    [InlineData(AutoPilot.Style.Human, 15f)]
     public void Both_driving_styles_outlast_their_floor_and_mostly_the_police_end_the_runs(AutoPilot.Style style, float floor)
     {
         var report = Session(style);

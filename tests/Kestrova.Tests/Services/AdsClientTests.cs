@@ -246,3 +246,26 @@ public class ScriptedAdsClientTests
         Assert.Equal(["error", "finished rewardedVideo Failed", "error", "finished rewardedVideo Failed", "ready rewardedVideo"], log.Events);
     }
 }
+
+public class HouseSpotPaceTests
+{
+    /// <summary>The shipped game's house spot fills as an ad network does: a few an hour, so spots top play up.</summary>
+    [Fact]
+    public void The_shipped_house_spot_is_ready_again_a_quarter_of_an_hour_after_one_plays()
+    {
+        var w = Kestrova.Tests.Game.WorldFixture.Build(services: new Kestrova.SceneSetup.ServiceOptions { Offline = true });
+        var ads = Assert.IsType<OfflineAdsClient>(w.Ads.Client);
+        void Run(float seconds)
+        {
+            for (int i = 0; i < (int)(seconds * 30); i++) ads.Update(1f / 30f);
+        }
+        Run(2f);
+        Assert.True(ads.IsReady("rewardedVideo"));
+        ads.Show("rewardedVideo");
+        Run(20f);
+        Run(14 * 60f);
+        Assert.False(ads.IsReady("rewardedVideo"));
+        Run(60f);
+        Assert.True(ads.IsReady("rewardedVideo"));
+    }
+}
