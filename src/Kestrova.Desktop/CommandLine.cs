@@ -46,6 +46,7 @@ public sealed class CommandLine
     public string? ProfileName { get; private set; }
     public Uri? ServicesUrl { get; private set; }
     public string? LinkCode { get; private set; }
+    public bool RaceWorldBest { get; private set; }
     public DateTime? ClockStart { get; private set; }
     public double? ClockRate { get; private set; }
     /// <summary>Where to write the session's last finished run's tape when the program stops.</summary>
@@ -153,6 +154,8 @@ public sealed class CommandLine
             (c, v) => c.ServicesUrl = v),
         Text("--link-code", "CODE", "with a server: join the account another device shows the code of (PROFILE, LINK A DEVICE)",
             (c, v) => c.LinkCode = v, v => v.Trim().Length is < 4 or > 32 ? "--link-code takes the code the other device shows" : null),
+        Flag("--race-world-best", "with a server: once signed in, download the world's best run and race its ghost",
+            c => c.RaceWorldBest = true),
         Parsed<DateTime>("--clock-start", "WHEN", "start the calendar clock at an ISO date-time (e.g. 2027-01-01T09:00:00Z)",
             "--clock-start takes an ISO date-time, e.g. 2027-01-01T09:00:00Z", GameTimeClock.TryParseStart,
             (c, v) => c.ClockStart = v),

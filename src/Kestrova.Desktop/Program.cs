@@ -9,6 +9,7 @@ using Kestrova.Platform.Storage;
 using Kestrova.Presentation;
 using Kestrova.Replay;
 using Kestrova.SceneSetup;
+using Kestrova.Services;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Desktop;
@@ -117,6 +118,7 @@ public static class Program
             case "next-car": world.Garage.ChangeCarRight(); break;
             case "leaderboards": world.Services.Panels.Open(ServiceScreen.Leaderboards); break;
         }
+        if (cl.RaceWorldBest) world.GameState.Owner.GetComponent<WorldBestRace>()?.RaceWhenSignedIn();
         if (cl.Autoplay)
         {
             world.GameState.Owner.AddComponent(new AutoPilot { World = world, WatchReplays = cl.WatchReplays, Driving = cl.AutoplayStyle, Shops = !cl.KeepCar });

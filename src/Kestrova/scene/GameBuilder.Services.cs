@@ -179,8 +179,31 @@ public sealed partial class GameBuilder
         if (roots.Remove(services.Toast.Root)) roots.Add(services.Toast.Root);
     }
 
-    /// <summary>How a downloaded tape becomes a ghost to race; absent while the game has no tape player.</summary>
-    private static Func<byte[], Kestrova.Replay.GhostPath?>? GhostFromTape() => null;
+    /// <summary>
+    /// How a downloaded tape becomes a ghost to race: played headless on this computer's own scene data, into the
+    /// path its car drove. Only a tape that plays to its end gives a ghost.
+    /// </summary>
+    private Func<byte[], Kestrova.Replay.GhostPath?>? GhostFromTape()
+    {
+        var data = content;
+        var logs = scene.LoggerFactory;
+        return tape =>
+        {
+            using var verifier = new Kestrova.Replay.TapeVerifier(data, logs);
+            var played = verifier.Play(tape, withGhost: true);
+            if (!played.Verified) logs.CreateLogger("Services").LogWarning("The world's best tape can't be raced here: {Reason}", played.Reason);
+            return played.Verified ? played.Ghost : null;
+        };
+    }
+
+    /// <summary>Online, every finished run goes to the server as its tape, with what the game counted.</summary>
+    private void SubmitTapes(Kestrova.Replay.TapeRecorder tapes, IGameServicesClient client)
+    {
+        if (client is not IRunTapeSink sink) return;
+        long msPerStep = (long)MathF.Round(scene.Time.FixedStep * 1000f);
+        tapes.Taped += (bytes, outcome) =>
+            sink.SubmitRun(new FinishedRunTape(bytes, outcome.Steps * msPerStep, outcome.Dodges, outcome.Stars, outcome.Points));
+    }
 
     /// <summary>The server's services over the local profile when a server is named, else the local profile alone.</summary>
     private IGameServicesClient OnlineOrOffline(ServiceOptions so, ServiceContent form, TimeProvider clock, ILogger log)
@@ -407,7 +430,8 @@ public sealed partial class GameBuilder
                 label: WorldBestRace.Caption, fontSize: 34, pivot: new Vector2(0.5f, 0));
             var racer = hub.Manager.AddComponent(new WorldBestRace
             {
-                Server = world, New_GameState = hub.GameState, GhostRunner = ghost, Panels = panels, GhostFromTape = fromTape,
+                Server = world, New_GameState = hub.GameState, PlayGamesController = services, GhostRunner = ghost, Panels = panels,
+                GhostFromTape = fromTape,
                 Label = race.Owner.FindChild("RaceWorldBest Label")!.GetComponent<UiText>()!,
             });
             race.Clicked += racer.RacePressed;

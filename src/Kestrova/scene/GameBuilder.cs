@@ -112,6 +112,7 @@ public sealed partial class GameBuilder
         WireHub(view, hub, screens, garage, progress, population);
         var feedback = BuildRunFeedback(hub, screens, garage, progress);
         var services = BuildServices(serviceOptions, hub, screens, garage, progress, replay.Ghost);
+        SubmitTapes(replay.Tapes, services.Client);
         var lostCopy = BuildLostCopy(hub, screens, garage, progress, services);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
         services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);

@@ -16,6 +16,7 @@ public sealed class WorldBestRace : Component, IFrame
 {
     public IWorldBoards Server = null!;
     public New_GameState New_GameState = null!;
+    public PlayGamesController PlayGamesController = null!;
     public GhostRunner GhostRunner = null!;
     public ServicePanels Panels = null!;
     public UiText Label = null!;
@@ -25,6 +26,10 @@ public sealed class WorldBestRace : Component, IFrame
     public const string Caption = "RACE THE WORLD'S BEST";
     private Task<GhostPath?>? making;
     private bool downloading;
+    private bool whenSignedIn;
+
+    /// <summary>Races the world's best as soon as the sign-in has finished (the command line's --race-world-best).</summary>
+    public void RaceWhenSignedIn() => whenSignedIn = true;
 
     /// <summary>Whether the ghost now raced is the world's best rather than this computer's.</summary>
     public bool RacingWorldBest { get; private set; }
@@ -52,6 +57,11 @@ public sealed class WorldBestRace : Component, IFrame
 
     public void Frame()
     {
+        if (whenSignedIn && PlayGamesController.IsLoggedIn())
+        {
+            whenSignedIn = false;
+            RacePressed();
+        }
         if (making is not { IsCompleted: true } done) return;
         making = null;
         GhostPath? path = done.IsCompletedSuccessfully ? done.Result : null;
@@ -62,8 +72,11 @@ public sealed class WorldBestRace : Component, IFrame
             return;
         }
         Label.Text = Caption;
+        // A ghost is replaced by any run that outlasts it: the world's best holds until one does.
+        if (path.Time <= 0) path.Time = path.Count * path.Step;
         GhostRunner.SetGhost(path);
         GhostRunner.ShowGhost = true;
+        Scene.Log.LogInformation("Racing the world's best: a ghost of {Seconds:F1} s", path.Time);
         RacingWorldBest = true;
         Panels.Close();
         if (New_GameState.currentstate == State.Menu) New_GameState.PlayPressed();
