@@ -179,8 +179,16 @@ public static class Program
             return (Content: loaded, Pictures: kept);
         });
         var phases = new StartupPhases();
-        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden,
-            loggerFactory.CreateLogger("Window"), WantsMultisampling(cl));
+        var windowLog = loggerFactory.CreateLogger("Window");
+        // The sound device needs no window: opened first, the world can be built while the window opens.
+        var audio = new RaylibAudioDevice();
+        RaylibAudioDevice.OpenDevice(windowLog);
+        var building = Task.Run(() =>
+        {
+            var (loaded, _) = loading.GetAwaiter().GetResult();
+            return loaded == null ? null : Build(cl, seed, loggerFactory, audio, loaded, files, openPages: true);
+        });
+        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden, windowLog, WantsMultisampling(cl), audio);
         phases.Mark("window");
         var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
@@ -188,7 +196,7 @@ public static class Program
         host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures));
         phases.Mark("pictures");
         host.ScreenshotPath = cl.Screenshot;
-        using var world = Build(cl, seed, loggerFactory, host.Audio, content, files, openPages: true);
+        using var world = building.GetAwaiter().GetResult()!;
         world.Menu.Settings.RememberRenderer(host.SoftwareRenderer);
         phases.Mark("world");
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);

@@ -1,4 +1,5 @@
 using Kestrova.Platform.Audio;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Backend;
@@ -41,6 +42,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private bool disposed;
 
     public float ListenerVolume { get; set; } = 1f;
+
+    /// <summary>Opens raylib's sound device, once; it needs no window. Without one the game plays on in silence.</summary>
+    public static void OpenDevice(ILogger log)
+    {
+        if (Raylib.IsAudioDeviceReady()) return;
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+            log.LogWarning("No sound device was found, so the game runs without sound (the settings say so next to the volume)");
+    }
 
     /// <summary>True when raylib has a working sound device.</summary>
     public static bool DeviceReady => Raylib.IsAudioDeviceReady();

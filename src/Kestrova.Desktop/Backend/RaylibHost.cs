@@ -26,7 +26,7 @@ public sealed class RaylibHost : IDisposable
     // Beyond ASCII, the signs the game's texts use (the controls hint draws arrows).
     private static readonly int[] ExtraCodepoints = ['×', '•', '★', '−', '…', 'é', '—', '←', '→', '↑', '↓', '‹', '›'];
 
-    private readonly RaylibAudioDevice audio = new();
+    private readonly RaylibAudioDevice audio;
     private readonly WorldRenderer world = new();
     private readonly UiRenderer ui;
     private readonly RaylibInput input = new();
@@ -44,10 +44,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Opens the window and the sound device and loads the fonts.</summary>
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
     /// <param name="multisampling">Ask for a 4× multisampled window (smooth edges; costly in software rendering).</param>
+    /// <param name="audio">The sound device's voices, when made (and the device opened) before the window.</param>
     public RaylibHost(int width = 1280, int height = 720, string title = "Kestrova", int fps = 30, bool hidden = false,
-        ILogger? log = null, bool multisampling = false)
+        ILogger? log = null, bool multisampling = false, RaylibAudioDevice? audio = null)
     {
         this.log = log ?? NullLogger.Instance;
+        this.audio = audio ?? new RaylibAudioDevice();
         // raylib takes the whole process down when it cannot open a window.
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -71,9 +73,7 @@ public sealed class RaylibHost : IDisposable
         // The host paces frames itself so that it can tell the frame's work from the wait.
         Raylib.SetTargetFPS(0);
         frameSeconds = fps > 0 ? 1.0 / fps : 0.0;
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-            this.log.LogWarning("No sound device was found, so the game runs without sound (the settings say so next to the volume)");
+        if (audio == null) RaylibAudioDevice.OpenDevice(this.log);
 
         (Font, ownsFont) = UploadFont(regular.GetAwaiter().GetResult(), FontPath);
         (BoldFont, ownsBoldFont) = UploadFont(bold.GetAwaiter().GetResult(), BoldFontPath);

@@ -24,6 +24,52 @@ internal static class RecordFile
         return file;
     }
 
+    /// <summary>
+    /// Checks a framed file whole (magic, version, length, checksum) and gives its payload; false with the reason,
+    /// naming the file as <paramref name="what"/> ("ghost"), unless it is an intact file of that kind and version.
+    /// </summary>
+    public static bool TryUnframe(ReadOnlySpan<byte> file, ReadOnlySpan<byte> magic, ushort version, string what,
+        out ReadOnlySpan<byte> payload, out string error)
+    {
+        payload = default;
+        error = "";
+        if (file.Length < HeaderBytes + ChecksumBytes || !file[..4].SequenceEqual(magic)) error = $"not a {what} file (no magic)";
+        else if (BinaryPrimitives.ReadUInt16LittleEndian(file[4..]) is var v && v != version) error = $"unknown {what} version {v}";
+        else
+        {
+            uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[6..]);
+            if (length != (uint)(file.Length - HeaderBytes - ChecksumBytes)) error = "payload length does not match the file: truncated or padded";
+            else
+            {
+                payload = file.Slice(HeaderBytes, (int)length);
+                if (BinaryPrimitives.ReadUInt32LittleEndian(file[(HeaderBytes + (int)length)..]) != Crc32.Compute(payload))
+                    error = "checksum mismatch";
+            }
+        }
+        return error.Length == 0;
+    }
+
+    /// <summary>Reads the record type and member list <see cref="WriteDescription"/> wrote; false with the reason unless they are these.</summary>
+    public static bool TryReadDescription(ref SpanReader r, string recordType, ReadOnlySpan<(string Name, string Type)> members, string what,
+        out string error)
+    {
+        // Names in the member list are short; a longer one is damage, not a newer file.
+        const int MaxNameBytes = 64;
+        error = "";
+        if (!r.ReadString(out var type, MaxNameBytes) || type != recordType) error = $"not a {what} record";
+        else if (!r.ReadUInt16(out ushort count) || count != members.Length) error = "unexpected member list";
+        else
+        {
+            foreach (var (name, t) in members)
+            {
+                if (r.ReadString(out var n, MaxNameBytes) && r.ReadString(out var tn, MaxNameBytes) && n == name && tn == t) continue;
+                error = "unexpected member list";
+                break;
+            }
+        }
+        return error.Length == 0;
+    }
+
     public static void WriteString(BinaryWriter w, string s)
     {
         var bytes = Encoding.UTF8.GetBytes(s);

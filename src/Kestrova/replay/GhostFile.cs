@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Kestrova.Flow;
@@ -109,9 +108,6 @@ public static class GhostFile
     public const int MaxFileBytes = 64 + MaxPoses * 6 + 256;
 
     private static ReadOnlySpan<byte> Magic => "KGHO"u8;
-    // Names in the member list are short; a longer one is damage, not a newer file.
-    private const int MaxNameBytes = 64;
-    private const int HeaderBytes = RecordFile.HeaderBytes;
 
     private static readonly (string Name, string Type)[] Members =
     [
@@ -145,23 +141,9 @@ public static class GhostFile
         path = null;
         error = "";
         if (file.Length > MaxFileBytes) return Fail($"{file.Length} bytes, too large for a ghost", out error);
-        if (file.Length < HeaderBytes + 4 || !file[..4].SequenceEqual(Magic)) return Fail("not a ghost file (no magic)", out error);
-        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != Version) return Fail($"unknown ghost version {version}", out error);
-        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[6..]);
-        if (length != (uint)(file.Length - HeaderBytes - 4)) return Fail("payload length does not match the file: truncated or padded", out error);
-        var payload = file.Slice(HeaderBytes, (int)length);
-        if (BinaryPrimitives.ReadUInt32LittleEndian(file[(HeaderBytes + (int)length)..]) != Crc32.Compute(payload))
-            return Fail("checksum mismatch", out error);
-
+        if (!RecordFile.TryUnframe(file, Magic, Version, "ghost", out var payload, out error)) return false;
         var r = new SpanReader(payload);
-        if (!r.ReadString(out var type, MaxNameBytes) || type != RecordType) return Fail("not a ghost record", out error);
-        if (!r.ReadUInt16(out ushort count) || count != Members.Length) return Fail("unexpected member list", out error);
-        foreach (var (name, t) in Members)
-        {
-            if (!r.ReadString(out var n, MaxNameBytes) || !r.ReadString(out var tn, MaxNameBytes) || n != name || tn != t)
-                return Fail("unexpected member list", out error);
-        }
+        if (!RecordFile.TryReadDescription(ref r, RecordType, Members, "ghost", out error)) return false;
         if (r.Remaining < 16) return Fail("values cut short", out error);
         r.ReadInt32(out int car);
         r.ReadSingle(out float time);

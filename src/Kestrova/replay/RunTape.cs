@@ -114,7 +114,6 @@ public static class RunTapeFile
     public const string RecordType = "RunTape";
 
     private static ReadOnlySpan<byte> Magic => "KTAP"u8;
-    private const int MaxNameBytes = 64;
     private const int MaxEndedByBytes = 32;
 
     private static readonly (string Name, string Type)[] Members =
@@ -197,25 +196,9 @@ public static class RunTapeFile
         tape = null;
         error = "";
         if (file.Length > limits.MaxBytes) return Fail($"{file.Length} bytes, more than the {limits.MaxBytes} a tape may have", out error);
-        if (file.Length < RecordFile.HeaderBytes + RecordFile.ChecksumBytes || !file[..4].SequenceEqual(Magic))
-            return Fail("not a run tape (no magic)", out error);
-        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != Version) return Fail($"unknown tape version {version}", out error);
-        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[6..]);
-        if (length != (uint)(file.Length - RecordFile.HeaderBytes - RecordFile.ChecksumBytes))
-            return Fail("payload length does not match the file: truncated or padded", out error);
-        var payload = file.Slice(RecordFile.HeaderBytes, (int)length);
-        if (BinaryPrimitives.ReadUInt32LittleEndian(file[(RecordFile.HeaderBytes + (int)length)..]) != Crc32.Compute(payload))
-            return Fail("checksum mismatch", out error);
-
+        if (!RecordFile.TryUnframe(file, Magic, Version, "run tape", out var payload, out error)) return false;
         var r = new SpanReader(payload);
-        if (!r.ReadString(out var type, MaxNameBytes) || type != RecordType) return Fail("not a run tape record", out error);
-        if (!r.ReadUInt16(out ushort members) || members != Members.Length) return Fail("unexpected member list", out error);
-        foreach (var (name, t) in Members)
-        {
-            if (!r.ReadString(out var n, MaxNameBytes) || !r.ReadString(out var tn, MaxNameBytes) || n != name || tn != t)
-                return Fail("unexpected member list", out error);
-        }
+        if (!RecordFile.TryReadDescription(ref r, RecordType, Members, "run tape", out error)) return false;
         if (!r.ReadBytes(RunTape.HashBytes, out var build) || !r.ReadBytes(RunTape.HashBytes, out var content) ||
             !r.ReadSingle(out float step) || !r.ReadInt32(out int car) || !r.ReadInt32(out int seed) ||
             !r.ReadInt32(out int traffic) || !r.ReadByte(out byte start) || !r.ReadDouble(out double clock) ||

@@ -65,6 +65,22 @@ public class RunTapeTests
     }
 
     [Fact]
+    public void A_tape_gives_the_ghost_the_game_kept_of_its_run()
+    {
+        // The best run's ghost, as the game keeps it in ghost.bin, made again from that run's tape alone.
+        var world = WorldFixture.Build(seed: 5);
+        world.GameState.Owner.AddComponent(new AutoPilot { World = world, LetGoAfter = 20f });
+        while (world.Scene.Time.TimeExact < 90) world.Scene.RunFrame(1f / 30);
+        Assert.True(world.Ghost.HasGhost);
+        var best = world.Tapes.BestTape;
+        Assert.NotNull(best);
+        using var verifier = new TapeVerifier(WorldFixture.Content);
+        var result = verifier.Play(best, withGhost: true);
+        Assert.True(result.MatchesClaim, result.Reason);
+        Assert.Equal(GhostFile.Write(world.Ghost.Best), GhostFile.Write(result.Ghost!));
+    }
+
+    [Fact]
     public void A_run_paced_like_a_loaded_window_with_pauses_plays_again_exactly()
     {
         // Frames of 4 to 70 ms with hitches past the 0.1 s clamp, and a pause now and then in the middle of a run.
