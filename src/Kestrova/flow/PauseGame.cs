@@ -22,6 +22,8 @@ public sealed class PauseGame : Component
     public string? pauseimage;
     public string? resumeimage;
     public SceneObject PauseMenu = null!;
+    /// <summary>The pause menu's resume button (the pause action's keys press it too).</summary>
+    public UiButton? ResumeButton;
     public SceneObject ControlImages = null!;
     public SceneObject TurnButtons = null!;
     public SceneObject BoostButton = null!;

@@ -107,7 +107,7 @@ public sealed partial class GameBuilder
         // The pause action's keys press the pause button and, in the pause menu, resume; the turn and boost
         // buttons take only pointers, since the car reads those actions itself.
         screens.PauseButton.Actions.Add((int)PlayerAction.Pause);
-        var resume = progress.Pause.PauseMenu.FindChild("ResumeButton")?.GetComponent<UiButton>();
+        var resume = progress.Pause.ResumeButton;
         if (resume != null)
         {
             resume.Actions.Add((int)PlayerAction.Pause);

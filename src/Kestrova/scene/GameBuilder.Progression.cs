@@ -23,7 +23,6 @@ public sealed partial class GameBuilder
     private static readonly Color32 Dodge1Color = new(255, 238, 160);
     private static readonly Color32 Dodge2Color = new(255, 168, 56);
     private static readonly Color32 Dodge3Color = new(255, 84, 48);
-    private static readonly Color32 Dim = new(6, 8, 12, 170);
     private static readonly Color32 Divider = new(255, 255, 255, 40);
     // The run's summary sits over the busy map: nearly opaque.
     private static readonly Color32 SummaryPanel = new(18, 22, 30, 236);
@@ -209,21 +208,14 @@ public sealed partial class GameBuilder
             56, Palette.Text, TextAlign.Right, new Vector2(1, 0.5f));
     }
 
-    /// <summary>The pause menu over the play screen, hidden until the run is paused.</summary>
+    /// <summary>The pause menu (laid out in <see cref="PauseMenuPanel"/>) and what its buttons do.</summary>
     private void BuildPauseMenu(SceneGraph.SceneObject playRoot, New_GameState gameState, PauseGame pause)
     {
-        var menu = ui.Fill(playRoot, "PauseMenu", active: false);
-        menu.AddComponent(new UiImage { Color = Dim });
-        ui.Text(menu, "Paused", Anchors.Center, new Vector2(0, 250), new Vector2(900, 150), "PAUSED", 120, Palette.Text);
-        var resume = ui.Button(menu, "ResumeButton", Anchors.Center, new Vector2(0, 60), new Vector2(480, 120), Palette.Go, "icon_play",
-            "RESUME", 52, null);
-        var restart = ui.Button(menu, "PauseRestartButton", Anchors.Center, new Vector2(0, -90), new Vector2(480, 120),
-            Palette.PanelLight, "icon_restart", "RESTART", 52, null, Key.R);
-        var toMenu = ui.Button(menu, "PauseMenuButton", Anchors.Center, new Vector2(0, -240), new Vector2(480, 120),
-            Palette.PanelLight, "icon_menu", "MENU", 52, null, Key.M, Key.Backspace, Key.GamepadBack);
-        resume.Clicked += pause.PausePressed;
-        restart.Clicked += gameState.RestartPressed;
-        toMenu.Clicked += gameState.MenuPressed;
-        pause.PauseMenu = menu;
+        var parts = PauseMenuPanel.Build(ui, playRoot);
+        parts.Resume.Clicked += pause.PausePressed;
+        parts.Restart.Clicked += gameState.RestartPressed;
+        parts.ToMenu.Clicked += gameState.MenuPressed;
+        pause.PauseMenu = parts.Menu;
+        pause.ResumeButton = parts.Resume;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
+using Kestrova.Platform.UI.Layout;
 using SceneGraph = Kestrova.Platform.Scene;
 
 namespace Kestrova.SceneSetup;
@@ -40,6 +41,25 @@ public sealed class UiKit
     private readonly SceneGraph.Scene scene;
 
     public UiKit(SceneGraph.Scene scene) => this.scene = scene;
+
+    /// <summary>The game's one look, from the palette above.</summary>
+    public UiTheme Theme { get; } = new()
+    {
+        Text = Palette.Text, TextDim = Palette.TextDim, Panel = Palette.Panel, PanelLight = Palette.PanelLight,
+        Accent = Palette.Accent, Go = Palette.Go, Danger = Palette.Danger, Dim = new Color32(6, 8, 12, 170),
+    };
+
+    /// <summary>
+    /// A column (or row) that places its children itself: only its own place is given, and its size along
+    /// the direction follows what it holds.
+    /// </summary>
+    public UiLayout Column(SceneGraph.SceneObject parent, string name, float width, float spacing, Vector2? anchor = null,
+        Vector2 pos = default, LayoutDirection direction = LayoutDirection.Column)
+    {
+        var at = anchor ?? Anchors.Center;
+        var o = Node(parent, name, at, pos, new Vector2(width, 0), at);
+        return o.AddComponent(new UiLayout { Direction = direction, Spacing = spacing });
+    }
 
     public SceneGraph.SceneObject Root(string name)
     {

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Kestrova.Platform.Scene;
+
+namespace Kestrova.Platform.UI.Layout;
+
+public enum LayoutDirection { Column, Row }
+
+/// <summary>Where children sit across the layout's direction: a column's left, centre or right, a row's top, centre or bottom.</summary>
+public enum LayoutAlign { Start, Center, End }
+
+/// <summary>Inner space between a layout's edge and its children, in canvas units.</summary>
+public readonly record struct UiPadding(float Left, float Right, float Top, float Bottom)
+{
+    public static UiPadding All(float v) => new(v, v, v, v);
+}
+
+/// <summary>
+/// Places the children of its object one after another, top to bottom (a column) or left to right (a row),
+/// with <see cref="Spacing"/> between them and <see cref="Padding"/> inside the edge, so a screen is declared
+/// as rows and columns and no builder computes a coordinate. Children keep their own sizes; inactive ones
+/// take no room. With <see cref="FitContent"/> the object's own size follows its children along the
+/// direction, so layouts nest. Arranging sets each child's anchor, pivot and anchored position.
+/// </summary>
+public sealed class UiLayout : Component
+{
+    public LayoutDirection Direction { get; set; } = LayoutDirection.Column;
+    public float Spacing { get; set; }
+    public UiPadding Padding { get; set; }
+    public LayoutAlign Align { get; set; } = LayoutAlign.Center;
+    /// <summary>The object's size along the direction is the children's, plus padding.</summary>
+    public bool FitContent { get; set; } = true;
+
+    protected override void Enabled() => Arrange();
+
+    /// <summary>Lays out the children, nested layouts first, so their sizes are known.</summary>
+    public void Arrange()
+    {
+        var rect = Owner.GetComponent<UiRect>();
+        if (rect == null) return;
+        bool column = Direction == LayoutDirection.Column;
+        float along = 0f;
+        int placed = 0;
+        var children = Owner.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf) continue;
+            child.GetComponent<UiLayout>()?.Arrange();
+            var r = child.GetComponent<UiRect>();
+            if (r == null || r.Stretch) continue;
+            if (placed++ > 0) along += Spacing;
+            along += column ? r.Size.Y : r.Size.X;
+        }
+        float total = along + (column ? Padding.Top + Padding.Bottom : Padding.Left + Padding.Right);
+        if (FitContent) rect.Size = column ? new Vector2(rect.Size.X, total) : new Vector2(total, rect.Size.Y);
+
+        float a = Align switch { LayoutAlign.Start => 0f, LayoutAlign.End => 1f, _ => 0.5f };
+        // Columns run from the top (canvas y grows upwards), rows from the left.
+        float cursor = column ? -Padding.Top : Padding.Left;
+        float cross = column
+            ? (Align == LayoutAlign.Start ? Padding.Left : Align == LayoutAlign.End ? -Padding.Right : (Padding.Left - Padding.Right) / 2f)
+            : (Align == LayoutAlign.Start ? -Padding.Top : Align == LayoutAlign.End ? Padding.Bottom : (Padding.Bottom - Padding.Top) / 2f);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf) continue;
+            var r = child.GetComponent<UiRect>();
+            if (r == null || r.Stretch) continue;
+            if (column)
+            {
+                r.Anchor = new Vector2(a, 1f);
+                r.Pivot = new Vector2(a, 1f);
+                r.AnchoredPosition = new Vector2(cross, cursor);
+                cursor -= r.Size.Y + Spacing;
+            }
+            else
+            {
+                // A row's Start is its top, like a column's.
+                float ay = 1f - a;
+                r.Anchor = new Vector2(0f, ay);
+                r.Pivot = new Vector2(0f, ay);
+                r.AnchoredPosition = new Vector2(cursor, cross);
+                cursor += r.Size.X + Spacing;
+            }
+        }
+    }
+}
