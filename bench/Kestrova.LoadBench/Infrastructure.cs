@@ -24,6 +24,15 @@ public static class Db
         await using (var create = new NpgsqlCommand($"CREATE DATABASE \"{database}\"", admin)) await create.ExecuteNonQueryAsync();
     }
 
+    /// <summary>A fresh record needs fresh ranks: the keys a previous run left are removed.</summary>
+    public static async Task EmptyRedisAsync(string prefix)
+    {
+        await using var mux = await ConnectionMultiplexer.ConnectAsync(Redis + ",allowAdmin=true");
+        var server = mux.GetServer(mux.GetEndPoints()[0]);
+        var db = mux.GetDatabase();
+        await foreach (var key in server.KeysAsync(pattern: prefix + "*")) await db.KeyDeleteAsync(key);
+    }
+
     public static async Task<long> CountAsync(string database, string where)
     {
         await using var conn = new NpgsqlConnection(Of(database));

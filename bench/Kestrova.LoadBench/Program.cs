@@ -42,6 +42,7 @@ Say($"One core verifies {cost.PerCoreSecond:0.0} runs a second (mean run {cost.M
 
 // 2. The server copies, on a database of their own.
 await Db.RecreateAsync(o.Database);
+await Db.EmptyRedisAsync(o.RedisPrefix);
 await using var copies = new ServerCopies(root, o);
 await copies.StartAllAsync();
 Say("");
@@ -88,8 +89,9 @@ Say("| check | result |");
 Say("|---|---|");
 foreach (var (what, result) in check) Say($"| {what} | {result} |");
 
-File.WriteAllText(Path.Combine(root, "bench", "results-server.md"), report.ToString());
-Console.WriteLine($"written to {Path.Combine(root, "bench", "results-server.md")}");
+string results = Path.Combine(root, "bench", o.Faults ? "results-server.md" : "results-server-calm.md");
+File.WriteAllText(results, report.ToString());
+Console.WriteLine($"written to {results}");
 return check.All(c => c.Result.StartsWith("ok", StringComparison.Ordinal)) && drained ? 0 : 1;
 
 static double Percentile(double[] sorted, double p) =>

@@ -34,6 +34,13 @@ public sealed class GameTapeVerifier : IRunVerifier, IDisposable
         try
         {
             played = verifier.Play(tape, limits);
+            if (!played.Verified && played.Refusal is TapeRefusal.DoesNotEnd or TapeRefusal.InputsDoNotFit)
+            {
+                // A scene reused from earlier tapes has been seen to carry something over into the next one; a
+                // run refused for how it played is played once more on a scene of its own before it is refused.
+                using var fresh = new TapeVerifier();
+                played = fresh.Play(tape, limits);
+            }
         }
         finally
         {

@@ -19,6 +19,8 @@ public static class ServerApp
         configure?.Invoke(settings);
 
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // Whatever folder it is started from: the framework's own request lines only when something goes wrong.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
             // A tape in base64 is the largest body any endpoint takes.
