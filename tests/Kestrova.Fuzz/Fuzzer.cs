@@ -14,12 +14,60 @@ public sealed record FuzzResult(string Target, long Inputs, long Accepted, long 
 
 /// <summary>
 /// Feeds a reader mutated copies of its seeds from several threads. Every input comes from a random source
-/// seeded by (seed, thread, index), so a finding can be replayed from its number alone. Anything the reader
+/// seeded by (seed, reader, index) alone, so a finding can be replayed from its number in another process. Anything the reader
 /// lets escape other than its own refusal is a finding; so is an input that runs longer than the hang limit.
 /// </summary>
 public static class Fuzzer
 {
     public const double HangMs = 2000;
+
+    /// <summary>
+    /// Input number <paramref name="index"/> of a run: made from (seed, reader, index) alone, so another process (or
+    /// another machine) makes the same bytes. No per-process hash may go in: .NET randomises string hashes per process.
+    /// </summary>
+    public static byte[] InputFor(Target target, int seed, long index)
+    {
+        var random = new Random(SeedOf(seed, target.Name, index));
+        var seedInput = (byte[])target.Seeds[random.Next(target.Seeds.Count)].Clone();
+        return target.Prepare(new Mutator(random).Mutate(seedInput, target.Text), random);
+    }
+
+    /// <summary>FNV-1a over the reader's name, mixed with the seed and the index by SplitMix64's finaliser.</summary>
+    public static int SeedOf(int seed, string reader, long index)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (char c in reader) h = (h ^ c) * 1099511628211UL;
+        ulong z = h ^ ((ulong)(uint)seed << 32) ^ (ulong)index;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (int)(z ^ (z >> 32));
+    }
+
+    /// <summary>Runs one input, as a finding is replayed: its outcome, or what escaped.</summary>
+    public static string Replay(Target target, int seed, long index, string? findingsDir = null)
+    {
+        var input = InputFor(target, seed, index);
+        if (findingsDir != null)
+        {
+            Directory.CreateDirectory(findingsDir);
+            File.WriteAllBytes(Path.Combine(findingsDir, $"{target.Name}-{index}.bin"), input);
+        }
+        var sw = Stopwatch.StartNew();
+        try
+        {
+            var outcome = target.Run(input, 0);
+            return $"{target.Name} input {index} ({input.Length} bytes): {outcome} in {sw.Elapsed.TotalMilliseconds:F2} ms";
+        }
+        catch (Exception e)
+        {
+            return $"{target.Name} input {index} ({input.Length} bytes): finding: {e.GetType().Name}: {e.Message}";
+        }
+        finally
+        {
+            target.Dispose();
+        }
+    }
 
     public static FuzzResult Run(Target target, long inputs, int seed, int threads, string? findingsDir = null,
         Action<string>? progress = null)
@@ -41,9 +89,7 @@ public static class Fuzzer
                 {
                     long index = Interlocked.Increment(ref next) - 1;
                     if (index >= inputs) return;
-                    var random = new Random(HashCode.Combine(seed, target.Name, index));
-                    var seedInput = target.Seeds[random.Next(target.Seeds.Count)];
-                    var input = target.Prepare(new Mutator(random).Mutate(seedInput, target.Text), random);
+                    var input = InputFor(target, seed, index);
                     Volatile.Write(ref started[worker], Stopwatch.GetTimestamp());
                     local.Restart();
                     string? finding = null;

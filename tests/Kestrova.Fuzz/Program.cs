@@ -1,10 +1,12 @@
 using System.Globalization;
 using Kestrova.Fuzz;
 
-// Fuzzes the readers of everything that comes from outside: the save file, the preferences, the city map, the
-// offline services' files and the progress export. README "Fuzzing" has the command; exits 1 on any finding.
+// Fuzzes the readers of everything that comes from outside: the save file, the preferences, the ghost, the run
+// history, the offline services' files, the cloud copy, the shared boards, the kept pictures, the progress export and
+// every content file. README "Fuzzing" has the command; exits 1 on any finding. --index N replays one input.
 int inputs = 1_000_000, seed = 1, threads = Math.Max(1, Environment.ProcessorCount - 1);
 string? findings = null;
+long? only = null;
 var targets = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -16,12 +18,19 @@ for (int i = 0; i < args.Length; i++)
         case "--threads": threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--findings": findings = Next(); break;
         case "--target": targets.Add(Next()); break;
+        case "--index": only = long.Parse(Next(), CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --target save|prefs|map|services|archive (repeatable) --inputs N --seed N --threads N --findings DIR");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --target NAME (repeatable; {string.Join("|", Target.All)}) --inputs N --seed N --threads N --findings DIR --index N");
             return 2;
     }
 }
 if (targets.Count == 0) targets.AddRange(Target.All);
+if (only is { } index)
+{
+    // One input, as it was made in the run that found it.
+    foreach (var name in targets) Console.WriteLine(Fuzzer.Replay(Target.Create(name), seed, index, findings));
+    return 0;
+}
 Console.WriteLine($"seed {seed}, {threads} threads, {inputs:N0} inputs per target");
 long found = 0;
 foreach (var name in targets)

@@ -25,17 +25,46 @@ public abstract class Target
 
     public virtual void Dispose() { }
 
-    public static Target Create(string name) => name switch
+    private static readonly Dictionary<string, Func<Target>> Makers = new()
     {
-        "save" => new SaveTarget(),
-        "prefs" => new PreferencesTarget(),
-        "map" => new MapTarget(),
-        "services" => new ServicesTarget(),
-        "archive" => new ArchiveTarget(),
-        _ => throw new ArgumentException($"no fuzz target \"{name}\" (save, prefs, map, services, archive)"),
+        ["save"] = () => new SaveTarget(),
+        ["prefs"] = () => new PreferencesTarget(),
+        ["map"] = () => new MapTarget(),
+        ["services"] = () => new ServicesTarget(),
+        ["archive"] = () => new ArchiveTarget(),
+        ["ghost"] = () => new GhostTarget(),
+        ["history"] = () => new HistoryTarget(),
+        ["cloud"] = () => new CloudTarget(),
+        ["boards"] = () => new BoardsTarget(),
+        ["pictures"] = () => new PicturesTarget(),
+        ["cars"] = () => new CarsTarget(),
+        ["pursuers"] = () => new PursuersTarget(),
+        ["catalogue"] = () => new CatalogueTarget(),
+        ["links"] = () => new LinksTarget(),
     };
 
-    public static readonly string[] All = ["save", "prefs", "map", "services", "archive"];
+    public static Target Create(string name) =>
+        Makers.TryGetValue(name, out var make) ? make() : throw new ArgumentException($"no fuzz target \"{name}\" ({string.Join(", ", All)})");
+
+    public static readonly string[] All =
+        ["save", "prefs", "map", "services", "archive", "ghost", "history", "cloud", "boards", "pictures", "cars", "pursuers", "catalogue", "links"];
+
+    /// <summary>Mends the length and the CRC-32 of the record framing the save and the ghost share.</summary>
+    protected static byte[] MendFrame(byte[] input)
+    {
+        // Header: magic (4), version (2), payload length (4); the payload; its CRC-32 (4).
+        if (input.Length < 14) return input;
+        var body = input.AsSpan(10, input.Length - 14);
+        BinaryPrimitives.WriteUInt32LittleEndian(input.AsSpan(6), (uint)body.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(input.AsSpan(input.Length - 4), Crc32.Compute(body));
+        return input;
+    }
+
+    /// <summary>A finding: the reader accepted something the game can't use.</summary>
+    protected static void Require(bool condition, string what)
+    {
+        if (!condition) throw new InvalidDataException("accepted " + what);
+    }
 }
 
 /// <summary>The save file reader.</summary>
@@ -51,15 +80,7 @@ public sealed class SaveTarget : Target
         SaveFormat.Write(new Data { totalpoints = int.MaxValue, besttime = 3599, bought = [], completed = 25 }),
     ];
 
-    // Header: "KSAV", version (2), payload length (4); the payload; its CRC-32 (4).
-    public override byte[] Prepare(byte[] input, Random random)
-    {
-        if (input.Length < 14 || random.Next(2) == 0) return input;
-        var body = input.AsSpan(10, input.Length - 14);
-        BinaryPrimitives.WriteUInt32LittleEndian(input.AsSpan(6), (uint)body.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(input.AsSpan(input.Length - 4), Crc32.Compute(body));
-        return input;
-    }
+    public override byte[] Prepare(byte[] input, Random random) => random.Next(2) == 0 ? input : MendFrame(input);
 
     public override Outcome Run(byte[] input, int worker)
     {
@@ -100,7 +121,7 @@ public sealed class MapTarget : Target
 
     public override IReadOnlyList<byte[]> Seeds { get; } =
     [
-        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "seeds", "city.tmj")),
+        File.ReadAllBytes(Path.Combine(GameContent.DefaultContentDir, "city.tmj")),
         Encoding.UTF8.GetBytes("""
             {"type":"map","orientation":"orthogonal","width":10,"height":8,"tilewidth":16,"tileheight":16,"layers":[
             {"type":"objectgroup","name":"walls","objects":[{"id":1,"x":0,"y":0,"width":160,"height":16}]},
@@ -173,6 +194,11 @@ public sealed class ServicesTarget : Target
         }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 3, 1, 8, 0, 0, TimeSpan.Zero)));
         bool setAside = Directory.GetFiles(services, "*.damaged-*").Length > 0;
         _ = client.ProfileName;
+        // What the panels show of what was read.
+        foreach (var a in client.AchievementSnapshot())
+            Require(double.IsFinite(a.PercentCompleted) && a.PercentCompleted is >= 0 and <= 100, $"achievement {a.Id} at {a.PercentCompleted}%");
+        // A board may hold any score (negative ones too); it must only be listed.
+        foreach (var b in client.LeaderboardSnapshot()) Require(b.Id.Length > 0, "a board without an id");
         return setAside ? Outcome.Rejected : Outcome.Accepted;
     }
 

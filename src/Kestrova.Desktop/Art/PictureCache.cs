@@ -100,38 +100,53 @@ public sealed class PictureCache
         var read = FileReader.Read(Path, (int)fileSize);
         if (read.Status == FileReadStatus.Missing) return false;
         if (!read.Ok) return Stale(read.Reason);
-        var span = read.Bytes.AsSpan();
-        if (span.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return Stale("not a picture file");
-        if (BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != FormatVersion) return Stale("another format version");
-        if (!span.Slice(8, HashBytes).SequenceEqual(Key)) return Stale("painted for other content or art code");
+        if (!TryRead(read.Bytes, expected, out pictures, out var why)) return Stale(why);
+        LoadedFromFile = true;
+        return true;
+    }
+
+    /// <summary>The pictures in a file's bytes when they are made for this key, exactly the expected ones, and whole.</summary>
+    public bool TryRead(ReadOnlySpan<byte> span, IReadOnlyDictionary<string, (int Width, int Height)> expected,
+        out Dictionary<string, (int Width, int Height, byte[] Rgba)> pictures, out string reason)
+    {
+        pictures = [];
+        reason = "";
+        if (span.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return Refuse("not a picture file", out reason);
+        if (BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != FormatVersion) return Refuse("another format version", out reason);
+        if (!span.Slice(8, HashBytes).SequenceEqual(Key)) return Refuse("painted for other content or art code", out reason);
         var body = span[HeaderBytes..];
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(span.Slice(8 + HashBytes, HashBytes))) return Stale("damaged");
+        if (!SHA256.HashData(body).AsSpan().SequenceEqual(span.Slice(8 + HashBytes, HashBytes))) return Refuse("damaged", out reason);
         int count = BinaryPrimitives.ReadInt32LittleEndian(span[(8 + 2 * HashBytes)..]);
-        if (count != expected.Count) return Stale("another set of pictures");
+        if (count != expected.Count) return Refuse("another set of pictures", out reason);
         var found = new Dictionary<string, (int Width, int Height, byte[] Rgba)>(count);
         int at = 0;
         for (int i = 0; i < count; i++)
         {
-            if (body.Length - at < 2) return Stale("cut short");
+            if (body.Length - at < 2) return Refuse("cut short", out reason);
             int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(body[at..]);
             at += 2;
-            if (body.Length - at < nameLength + 8) return Stale("cut short");
+            if (body.Length - at < nameLength + 8) return Refuse("cut short", out reason);
             string name = Encoding.UTF8.GetString(body.Slice(at, nameLength));
             at += nameLength;
             int w = BinaryPrimitives.ReadInt32LittleEndian(body[at..]);
             int h = BinaryPrimitives.ReadInt32LittleEndian(body[(at + 4)..]);
             at += 8;
             if (!expected.TryGetValue(name, out var size) || size != (w, h) || w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
-                return Stale($"picture {name} is not one of ours at {w}x{h}");
+                return Refuse($"picture {name} is not one of ours at {w}x{h}", out reason);
             long bytes = (long)w * h * 4;
-            if (body.Length - at < bytes) return Stale("cut short");
+            if (body.Length - at < bytes) return Refuse("cut short", out reason);
             found[name] = (w, h, body.Slice(at, (int)bytes).ToArray());
             at += (int)bytes;
         }
-        if (at != body.Length || found.Count != count) return Stale("stray bytes at the end, or a picture twice");
+        if (at != body.Length || found.Count != count) return Refuse("stray bytes at the end, or a picture twice", out reason);
         pictures = found;
-        LoadedFromFile = true;
         return true;
+    }
+
+    private static bool Refuse(string why, out string reason)
+    {
+        reason = why;
+        return false;
     }
 
     private Dictionary<string, (int Width, int Height, byte[] Rgba)>? prepared;

@@ -1,3 +1,4 @@
+using Kestrova.Platform.Storage;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Backend;
@@ -30,16 +31,10 @@ internal sealed unsafe class FontRaster
     /// <summary>The glyphs of <paramref name="codepoints"/> at <paramref name="size"/> pixels; null when the file is missing or unreadable.</summary>
     public static FontRaster? Rasterise(string path, int size, int[] codepoints)
     {
-        byte[] data;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        // A font is a few megabytes at most; anything that is not an ordinary file, or far larger, is no font.
+        var font = FileReader.Read(path, 64 << 20);
+        if (!font.Ok) return null;
+        var data = font.Bytes;
         fixed (byte* file = data)
         fixed (int* cps = codepoints)
         {

@@ -67,40 +67,47 @@ internal sealed class SharedBoards(string dir, ILogger log, BackgroundFileWriter
         foreach (var path in files)
         {
             if (read++ >= MaxProfiles) break;
-            var form = Read(path);
-            if (form?.PlayerId is not { } id || id == ownPlayerId || form.Boards == null) continue;
-            // A file named after one profile that claims another is not believed.
-            if (Path.GetFileNameWithoutExtension(path) != id) continue;
-            foreach (var b in form.Boards)
-            {
-                if (b?.Id != boardId || b.Best < 0) continue;
-                DateTime.TryParseExact(b.BestAt, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at);
-                string name = (form.Name ?? "").Trim();
-                if (name.Length > OfflineGameServices.MaxProfileNameLength) name = name[..OfflineGameServices.MaxProfileNameLength];
-                rows.Add(new LeaderboardScore(id, b.Best.ToString(CultureInfo.InvariantCulture), 0, DateTime.SpecifyKind(at, DateTimeKind.Utc),
-                    name.Length == 0 ? "Player" : name));
-            }
+            var file = FileReader.Read(path, MaxFileBytes);
+            string why = file.Reason;
+            if (!file.Ok || !RowsFrom(Path.GetFileNameWithoutExtension(path), file.Bytes, boardId, ownPlayerId, rows, out why))
+                log.LogInformation("Shared leaderboard file {File} left out: {Reason}", path, why);
         }
         return rows;
     }
 
-    private FileForm? Read(string path)
+    /// <summary>
+    /// Adds the rows one profile's file holds for <paramref name="boardId"/>; false with the reason when the file is
+    /// not one of ours. <paramref name="fileId"/> is the file's name: a file that claims another profile is not believed.
+    /// </summary>
+    internal static bool RowsFrom(string fileId, ReadOnlySpan<byte> bytes, string boardId, string ownPlayerId,
+        List<LeaderboardScore> rows, out string reason)
     {
+        reason = "";
+        FileForm? form;
         try
         {
-            var file = FileReader.Read(path, MaxFileBytes);
-            if (!file.Ok)
-            {
-                log.LogInformation("Shared leaderboard file {File} left out: {Reason}", path, file.Reason);
-                return null;
-            }
-            var form = JsonSerializer.Deserialize<FileForm>(file.Bytes, Json);
-            return form?.Version == Version ? form : null;
+            form = JsonSerializer.Deserialize<FileForm>(bytes, Json);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            log.LogInformation("Shared leaderboard file {File} left out: {Reason}", path, e.Message);
-            return null;
+            reason = e.Message;
+            return false;
         }
+        if (form?.Version != Version)
+        {
+            reason = "not a leaderboard file of this version";
+            return false;
+        }
+        if (form.PlayerId is not { } id || id == ownPlayerId || form.Boards == null || fileId != id) return true;
+        foreach (var b in form.Boards)
+        {
+            if (b?.Id != boardId || b.Best < 0) continue;
+            DateTime.TryParseExact(b.BestAt, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at);
+            string name = (form.Name ?? "").Trim();
+            if (name.Length > OfflineGameServices.MaxProfileNameLength) name = name[..OfflineGameServices.MaxProfileNameLength];
+            rows.Add(new LeaderboardScore(id, b.Best.ToString(CultureInfo.InvariantCulture), 0, DateTime.SpecifyKind(at, DateTimeKind.Utc),
+                name.Length == 0 ? "Player" : name));
+        }
+        return true;
     }
 }

@@ -258,6 +258,8 @@ public class SharedLeaderboardTests
             w.Scene.RunSeconds(0.5f);
             w.GameServices.PostToLeaderboard(seconds, "time");
             w.Scene.RunSeconds(0.2f);
+            // Its board file goes to disk in the background: there before the next profile reads the folder.
+            w.FlushWrites();
             return w;
         }
         Profile("Ada", 90f);
