@@ -340,3 +340,30 @@ public class ProfileNameEditorTests
         Assert.Equal("Grace HO7", w.Preferences.GetString("ProfileName", ""));
     }
 }
+
+public class WorldBoardRowsTests
+{
+    [Fact]
+    public void A_player_below_the_rows_shown_takes_the_last_row_with_their_own_rank()
+    {
+        var g = new ServicedGame();
+        g.Frames(3);
+        var panels = g.World.Services.Panels;
+        string me = g.World.Services.Client.LocalPlayerId;
+        Assert.NotEmpty(me);
+        var others = Enumerable.Range(1, 10).Select(i => new LeaderboardScore("p" + i, (100_000 - i * 1000).ToString(), i, DateTime.UtcNow, "P" + i)).ToList();
+        var own = new LeaderboardScore(me, "42000", 23, DateTime.UtcNow, "Me");
+        panels.FillBoard(0, new LeaderboardScoreSet(true, GameServiceIds.leaderboard_best_time, "Longest Escape", own, others));
+        var rows = panels.BoardRowTexts[0];
+        Assert.Equal("1.  P1   1:39.000", rows[0].Text);
+        Assert.StartsWith("7.  P7", rows[6].Text);
+        Assert.Equal("23.  " + g.World.Services.Client.LocalPlayerName + "  (you)   0:42.000", rows[7].Text);
+        Assert.Equal(ServicePanels.OwnRow, rows[7].Color);
+
+        // Among the top rows already: nothing moves.
+        panels.FillBoard(0, new LeaderboardScoreSet(true, GameServiceIds.leaderboard_best_time, "Longest Escape", own with { Rank = 2 },
+            [others[0], own with { Rank = 2 }, .. others.Skip(1).Select((s, i) => s with { Rank = i + 3 })]));
+        Assert.Contains("(you)", rows[1].Text);
+        Assert.StartsWith("8.  P7", rows[7].Text);
+    }
+}
