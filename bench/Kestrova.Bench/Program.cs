@@ -265,6 +265,8 @@ Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:0.0} s");
 if (mode == "all")
 {
     var path = Path.Combine(FindRepo(), "bench", "results.md");
+    // The release builds' section is measured by hand (scripts/release.sh, a ten-minute session): keep it.
+    if (File.Exists(path) && Section(File.ReadAllText(path), "## Release builds") is { } release) md.AppendLine().Append(release);
     File.WriteAllText(path, md.ToString());
     Console.WriteLine("wrote " + path);
 }
@@ -278,6 +280,14 @@ else if (mode is "window" or "startup" && windowResult is { Skipped: null })
     Console.WriteLine("updated " + path);
 }
 return failures == 0 ? 0 : 1;
+
+static string? Section(string doc, string heading)
+{
+    int at = doc.IndexOf(heading, StringComparison.Ordinal);
+    if (at < 0) return null;
+    int next = doc.IndexOf("\n## ", at + heading.Length, StringComparison.Ordinal);
+    return next < 0 ? doc[at..] : doc[at..(next + 1)];
+}
 
 static string ReplaceSection(string doc, string section, params string[] headings)
 {

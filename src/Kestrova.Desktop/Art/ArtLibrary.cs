@@ -16,7 +16,7 @@ public static class ArtLibrary
     public const float SpriteDensity = CarArt.Density;
     public const float CityDensity = CityArt.Density;
 
-    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public static string FontPath => Backend.SystemFonts.Regular;
 
     /// <summary>Must run on the window's thread after InitWindow.</summary>
     public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarData> cars, Font font,

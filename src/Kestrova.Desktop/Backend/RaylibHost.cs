@@ -14,8 +14,8 @@ namespace Kestrova.Desktop.Backend;
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
-    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    public static string FontPath => SystemFonts.Regular;
+    public static string BoldFontPath => SystemFonts.Bold;
     /// <summary>Glyphs are rasterised this big and scaled down, so large titles stay crisp.</summary>
     public const int FontRasterSize = 96;
     public const int MinWidth = 720;
