@@ -198,6 +198,23 @@ public sealed class OnlineClientTests : IAsyncLifetime
         Assert.False(set!.Valid);
     }
 
+    [Fact]
+    public async Task A_new_name_given_while_the_server_is_away_reaches_the_account_when_it_answers()
+    {
+        var wire = new Wire();
+        var client = NewClient(wire);
+        Assert.True(SignIn(client));
+        wire.Down = true;
+        Assert.Equal("Grace Hopper", client.Rename("  Grace\u0007 Hopper "));
+        Assert.Equal("Grace Hopper", client.LocalPlayerName);
+        wire.Down = false;
+        Pump(client, () => client.PendingCount == 0);
+        await using var db = server.Db();
+        await using var cmd = db.CreateCommand("SELECT name FROM accounts WHERE id = @id");
+        cmd.Parameters.AddWithValue("id", client.AccountId);
+        Assert.Equal("Grace Hopper", (string)(await cmd.ExecuteScalarAsync())!);
+    }
+
     [Theory]
     [InlineData("800|2|1,0,0,0,0,0,0,0", "500|0|1,0,0,0,0,0,0,0", "800|2|1,0,0,0,0,0,0,0")]
     [InlineData("0|0|1,0,0,1,0,0,0,0", "0|0|1,0,0,0,0,1,0,0", "0|0|1,0,0,0,0,1,0,0")]

@@ -85,3 +85,13 @@ public sealed class SignedOutGameServices : IGameServicesClient
     public void ReportProgress(string achievementId, double percent, Action<bool>? completed = null) => completed?.Invoke(false);
     public void ReportScore(long score, string leaderboardId, Action<bool>? completed = null) => completed?.Invoke(false);
 }
+
+/// <summary>A client whose player's display name is the player's to change here.</summary>
+public interface IRenamableProfile
+{
+    /// <summary>The profile's name whether signed in or not.</summary>
+    string ProfileName { get; }
+
+    /// <summary>Gives the profile a new name (cleaned: no control characters, a limited length); returns the name kept.</summary>
+    string Rename(string? name);
+}

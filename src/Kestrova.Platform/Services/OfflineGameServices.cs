@@ -42,7 +42,7 @@ public sealed class OfflineGameServicesOptions
 /// Saved games: there is one device and one folder, so two versions of a saved game never exist and the
 /// conflict policy (the game asks for the longest playtime) has nothing to choose between.
 /// </remarks>
-public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSource, IServicePump
+public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSource, IServicePump, IRenamableProfile
 {
     public const string ProfileFile = "profile.json";
     public const string AchievementsFile = "achievements.json";

@@ -77,7 +77,8 @@ public interface IWorldBoards
 /// server takes a resent item as the same one (achievements only rise, a run carries its submission id, a save
 /// its version), so nothing counts twice.
 /// </remarks>
-public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSource, IServicePump, IRunTapeSink, IWorldBoards, IDisposable
+public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSource, IServicePump, IRunTapeSink, IWorldBoards, IRenamableProfile,
+    IDisposable
 {
     public const string AccountFile = "online-account.json";
     public const string OutboxFile = "online-outbox.json";
@@ -196,6 +197,23 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
     public string LocalPlayerId => signedIn && account != null ? account.AccountId.ToString(CultureInfo.InvariantCulture) : "";
     public string LocalPlayerName => signedIn ? account?.Name ?? local.ProfileName : "";
     public RgbaImage? LocalPlayerAvatar => signedIn ? local.LocalPlayerAvatar : null;
+
+    public string ProfileName => account?.Name ?? local.ProfileName;
+
+    /// <summary>Renames the local profile and, through the outbox, the account on the server.</summary>
+    public string Rename(string? name)
+    {
+        string kept = local.Rename(name);
+        lock (gate)
+        {
+            if (account != null) account.Name = kept;
+            outbox.Items.RemoveAll(i => i.Kind == "name");
+            outbox.Items.Add(new OutboxItem { Kind = "name", Data = kept });
+            SaveOutbox();
+        }
+        wake.Release();
+        return kept;
+    }
 
     public void Configure(GameServicesConfig config)
     {
@@ -711,6 +729,11 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
             }
             case "save":
                 return await SendSaveAsync(item, ct);
+            case "name":
+            {
+                var (status, _) = await SendAsync<JsonElement>(HttpMethod.Put, "v1/me", new { name = item.Data }, ct);
+                return Settled(status, "new name");
+            }
             default:
                 return true;
         }
@@ -946,7 +969,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IServiceScreenSour
             if (form.Version != Version) throw new InvalidDataException($"unknown version {form.Version}");
             form.Items ??= [];
             form.Saves ??= [];
-            form.Items.RemoveAll(i => i == null || i.Kind is not ("achievement" or "run" or "save")
+            form.Items.RemoveAll(i => i == null || i.Kind is not ("achievement" or "run" or "save" or "name")
                 || (i.Kind != "achievement" && string.IsNullOrEmpty(i.Data)));
             return form;
         }

@@ -5,11 +5,11 @@ namespace Kestrova.Services;
 // The desktop's local profile: its display name is the player's to change.
 public sealed partial class PlayGamesController
 {
-    /// <summary>Whether the profile's name can be changed here (the local profile; an online account's name is the service's).</summary>
-    public bool CanRenameProfile => Client is OfflineGameServices;
+    /// <summary>Whether the profile's name can be changed here (the local profile, or the game server's account).</summary>
+    public bool CanRenameProfile => Client is IRenamableProfile;
 
     /// <summary>The profile's display name, signed in or not; empty when the service doesn't say.</summary>
-    public string ProfileName => Client is OfflineGameServices offline ? offline.ProfileName : Client.LocalPlayerName;
+    public string ProfileName => Client is IRenamableProfile profile ? profile.ProfileName : Client.LocalPlayerName;
 
     /// <summary>
     /// Renames the local profile and keeps the name for the next launches ("ProfileName"); the account label
@@ -17,8 +17,8 @@ public sealed partial class PlayGamesController
     /// </summary>
     public string? RenameProfile(string name)
     {
-        if (Client is not OfflineGameServices offline) return null;
-        string kept = offline.Rename(name);
+        if (Client is not IRenamableProfile profile) return null;
+        string kept = profile.Rename(name);
         Preferences.SetString("ProfileName", kept);
         if (IsLoggedIn() && Client.LocalPlayerAvatar is { } picture) LoggedAccountText?.UpdateUserInfo(kept, picture);
         return kept;
