@@ -1,7 +1,7 @@
 using Kestrova.Platform.Audio;
 using Kestrova.Presentation;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Presentation;
 
 public class SoundBankTests
 {
