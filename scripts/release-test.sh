@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Tries the Linux build as a player gets it: the archive unpacked into an empty folder and started with
-# an empty environment (env -i) whose PATH holds no .NET SDK: --version, a headless autoplay session (the novice driver, so runs end) with
-# a report, then the window under Xvfb with autoplay and a screenshot.
+# an empty environment (env -i) whose PATH holds no .NET SDK: --version, the menu entry that add-to-menu.sh
+# writes, a headless autoplay session (the novice driver, so runs end) with a report, then the window under
+# Xvfb with autoplay and a screenshot.
 #
 #   bash scripts/release-test.sh [ARCHIVE]   (default: builds linux-x64 with scripts/release.sh first)
 set -euo pipefail
@@ -33,6 +34,16 @@ echo "release test: $version"
 grep -q '"exceptionCount": 0' "$tmp/headless.json" || fail "the headless session caught exceptions"
 grep -q "\"runCount\": [1-9]" "$tmp/headless.json" || { grep -n "runCount\|seconds" "$tmp/headless.json" >&2; fail "the headless session finished no run"; }
 echo "release test: headless: $(tail -n 1 "$tmp/headless.log")"
+
+# The menu entry: its start command and icon must point into the unpacked folder.
+# (the script is the desktop's business, so it gets the system's tools; the game itself never does)
+(cd "$game" && env -i "PATH=/usr/bin:/bin" "HOME=$tmp/home" "XDG_DATA_HOME=$tmp/home/data" ./add-to-menu.sh >/dev/null) ||
+  fail "add-to-menu.sh failed"
+entry="$tmp/home/data/applications/kestrova.desktop"
+grep -qx "Exec=\"$game/Kestrova\"" "$entry" || fail "the menu entry does not start the unpacked game: $(grep Exec "$entry")"
+icon=$(sed -n 's/^Icon=//p' "$entry")
+[ -s "$icon" ] || fail "the menu entry's icon $icon is missing"
+echo "release test: menu entry $entry"
 
 if command -v xvfb-run >/dev/null 2>&1; then
   shot="$tmp/window.png"

@@ -12,9 +12,15 @@ public sealed class CheatTests : IAsyncLifetime
     private static readonly Lazy<List<(byte[] Tape, RunOutcome Outcome)>> Runs = new(() => RealTapes.Make(seed: 21, count: 2));
     private ServerFixture server = null!;
 
-    public async Task InitializeAsync() => server = await ServerFixture.StartAsync(new GameTapeVerifier());
+    private readonly GameTapeVerifier verifier = new();
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async Task InitializeAsync() => server = await ServerFixture.StartAsync(verifier);
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        verifier.Dispose();
+    }
 
     private static object Submission(byte[] tape, RunResult claim) =>
         new { submissionId = Guid.NewGuid(), tape = Convert.ToBase64String(tape), claim };

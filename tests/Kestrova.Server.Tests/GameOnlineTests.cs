@@ -12,11 +12,14 @@ public sealed class GameOnlineTests : IAsyncLifetime
     private ServerFixture server = null!;
     private readonly List<string> dirs = [];
 
-    public async Task InitializeAsync() => server = await ServerFixture.StartAsync(new GameTapeVerifier());
+    private readonly GameTapeVerifier verifier = new();
+
+    public async Task InitializeAsync() => server = await ServerFixture.StartAsync(verifier);
 
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
+        verifier.Dispose();
         foreach (var d in dirs) Directory.Delete(d, true);
     }
 

@@ -90,16 +90,7 @@ public sealed class BackgroundFileWriter : IDisposable
     /// True while something handed over for <paramref name="path"/> is not yet on disk. Once false, a failure of
     /// that write is already among those <see cref="TakeFailures"/> hands back.
     /// </summary>
-    public bool IsPending(string path)
-    {
-        lock (gate)
-        {
-            if (busy && writing == path) return true;
-            foreach (var job in waiting)
-                if (job.Path == path) return true;
-            return false;
-        }
-    }
+    public bool IsPending(string path) => AnyPending(path, null);
 
     /// <summary>The writes handed over here (not through a lane) that failed since the last call, with the reason.</summary>
     public int TakeFailures(List<(string Path, string Reason)> into) => Take(null, into);
@@ -131,13 +122,14 @@ public sealed class BackgroundFileWriter : IDisposable
         }
     }
 
-    private bool PendingFor(Lane owner)
+    // Pending for a path when one is given, else for a lane.
+    private bool AnyPending(string? path, Lane? owner)
     {
         lock (gate)
         {
-            if (busy && writingFor == owner) return true;
+            if (busy && (path != null ? writing == path : writingFor == owner)) return true;
             foreach (var job in waiting)
-                if (job.Owner == owner) return true;
+                if (path != null ? job.Path == path : job.Owner == owner) return true;
             return false;
         }
     }
@@ -162,7 +154,7 @@ public sealed class BackgroundFileWriter : IDisposable
         public void AppendLine(string path, byte[] line) => writer.Hand(new Job(path, line, null, true, this));
 
         /// <summary>True while something this lane handed over is not yet on disk.</summary>
-        public bool Pending => writer.PendingFor(this);
+        public bool Pending => writer.AnyPending(null, this);
 
         public bool IsPending(string path) => writer.IsPending(path);
 

@@ -31,6 +31,8 @@ public sealed class PauseGame : Component
     public PlayerMovementManager PlayerMovementManager = null!;
     /// <summary>Whose pursuers' sirens pause with the run; none in a scene without pools.</summary>
     public ObjectPooler? ObjectPooler;
+    /// <summary>The siren call that announces a new pursuer; paused with the pursuers' own sirens.</summary>
+    public AudioSource? PursuerCall;
 
     public void PausePressed()
     {
@@ -62,6 +64,8 @@ public sealed class PauseGame : Component
     public void PauseSounds()
     {
         PlayerMovementManager.EngineSound?.Pause(ispaused);
+        // The call that announced a pursuer is a siren too.
+        Toggle(PursuerCall);
         if (ObjectPooler == null) return;
         var enemies = ObjectPooler.enemies;
         for (int i = 0; i < enemies.Count; i++)

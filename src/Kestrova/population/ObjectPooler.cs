@@ -139,18 +139,24 @@ public sealed class ObjectPooler : Component
     /// <summary>The crash counts the heavy cars carry into the next run, in the order they were made.</summary>
     public int[] CarriedCrashes()
     {
-        var counts = new List<int>();
-        foreach (var (tag, _, made) in madeOrder)
-        {
-            if (tag != Special) continue;
-            foreach (var o in made)
-                if (o.GetComponent<SpecialMovement>() is { } heavy) counts.Add(heavy.crashcounter);
-        }
-        return [.. counts];
+        var heavies = Heavies();
+        var counts = new int[heavies.Count];
+        for (int i = 0; i < counts.Length; i++) counts[i] = heavies[i].crashcounter;
+        return counts;
     }
 
     /// <summary>Sets the heavy cars' crash counts (a run played again from its tape); false when they do not fit the pool.</summary>
     public bool CarryCrashes(ReadOnlySpan<byte> counts)
+    {
+        var heavies = Heavies();
+        if (heavies.Count != counts.Length) return false;
+        foreach (byte c in counts)
+            if (c >= SpecialMovement.CrashesToWreck) return false;
+        for (int i = 0; i < heavies.Count; i++) heavies[i].crashcounter = counts[i];
+        return true;
+    }
+
+    private List<SpecialMovement> Heavies()
     {
         var heavies = new List<SpecialMovement>();
         foreach (var (tag, _, made) in madeOrder)
@@ -159,11 +165,7 @@ public sealed class ObjectPooler : Component
             foreach (var o in made)
                 if (o.GetComponent<SpecialMovement>() is { } heavy) heavies.Add(heavy);
         }
-        if (heavies.Count != counts.Length) return false;
-        foreach (byte c in counts)
-            if (c >= SpecialMovement.CrashesToWreck) return false;
-        for (int i = 0; i < heavies.Count; i++) heavies[i].crashcounter = counts[i];
-        return true;
+        return heavies;
     }
 
     /// <summary>The drive force a pursuer of the pool gets when it is the <paramref name="counter"/>-th of its run (0 for others).</summary>

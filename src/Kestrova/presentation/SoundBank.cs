@@ -29,6 +29,7 @@ public static class SoundBank
             Click(Rng(seed, 11)),
             Helicopter(Rng(seed, 12)),
             Rewind(Rng(seed, 13)),
+            Boost(Rng(seed, 14)),
         };
         return clips.ToDictionary(c => c.Name);
     }
@@ -320,6 +321,22 @@ public static class SoundBank
     }
 
     /// <summary>A tape winding back: a rising whoosh over reel ticks that come faster and faster.</summary>
+    /// <summary>The boost lighting up: a low kick and a rush of air that climbs, so a boost is heard as well as seen.</summary>
+    private static AudioClip Boost(Random rnd)
+    {
+        var x = Buffer(0.55);
+        AddWhoosh(x, rnd, 0.02, 0.5, 260, 2600, 0.8, 1.2);
+        double phase = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = (double)i / Rate;
+            x[i] += (float)(0.55 * Math.Sin(TwoPi * phase) * Strike(t, 0.004, 0.09));
+            phase += (70 + 90 * Math.Exp(-t / 0.03)) / Rate;
+        }
+        Saturate(x, 1.6);
+        return Shot("boost", x, 0.002, 0.08);
+    }
+
     private static AudioClip Rewind(Random rnd)
     {
         var x = Buffer(0.6);

@@ -113,7 +113,14 @@ public sealed class TapeVerifier : IDisposable
         var w = WorldFor(run.TrafficSeed);
         if (run.FixedStep != w.Scene.Time.FixedStep)
             return TapeResult.Refused(TapeRefusal.ForeignStep, $"recorded at a fixed step of {run.FixedStep} s", run.Claim);
-        return Run(w, run, limits, withGhost, cancel);
+        var result = Run(w, run, limits, withGhost, cancel);
+        // A run that did not end where its tape did may have left anything behind: the next tape gets a fresh scene.
+        if (result.Refusal is TapeRefusal.DoesNotEnd or TapeRefusal.InputsDoNotFit or TapeRefusal.OutOfTime)
+        {
+            world?.Dispose();
+            world = null;
+        }
+        return result;
     }
 
     private GameWorld WorldFor(int traffic)
@@ -167,6 +174,10 @@ public sealed class TapeVerifier : IDisposable
                     return TapeResult.Refused(TapeRefusal.OutOfTime, $"stopped after {i} of {frames} frames", run.Claim);
                 scene.Time.TimeScale = run.Paused[i] ? 0f : 1f;
                 scene.RunFrame(run.Frames[i]);
+                // Controls run out while the run goes on: it can't end where the tape does, so stop here, not at its last frame.
+                if (tapes.PlaybackRanOut)
+                    return TapeResult.Refused(TapeRefusal.InputsDoNotFit,
+                        $"the run was still going after the tape's {run.Inputs.Length} steps of controls", run.Claim);
                 if (gs.currentstate != State.Playing)
                 {
                     ended = i;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
@@ -46,6 +47,7 @@ public sealed partial class GameBuilder
             StartColor = new Color32(255, 240, 170), EndColor = new Color32(255, 170, 40, 0), SortingOrder = 46,
         });
 
+        BuildBoostShow(hub, screens, garage);
         BuildPlayChallenge(play, hub.Challenges);
         BuildLostChallenge(screens.LostRoot, hub.Challenges);
         // Under the title and the cause, above the crashed car.
@@ -57,6 +59,32 @@ public sealed partial class GameBuilder
             New_GameState = hub.GameState, StarsManager = progress.Stars, CloseDodge = progress.CloseDodge, Timer = progress.Timer,
             PlayerMovementManager = garage.Controls, StarsText = starsText, ComboChip = combo, ComboText = comboText,
             StarBurst = burst, PlusText = plus, NewBestBadge = badge,
+        });
+    }
+
+    /// <summary>The boost gauge over the controls hint, the flame from the car's tail, the rush of a boost lighting.</summary>
+    private BoostShow BuildBoostShow(HubParts hub, ScreenParts screens, GarageParts garage)
+    {
+        // Between the touch controls at every window shape.
+        const float width = 320f, inner = 304f;
+        var gauge = ui.Panel(screens.PlayRoot, "BoostGauge", Anchors.Bottom, new Vector2(0, 74), new Vector2(width, 40), ChipPanel, 1f,
+            new Vector2(0.5f, 0)).Owner;
+        var fill = ui.Panel(gauge, "BoostGaugeFill", Anchors.Left, new Vector2(8, 0), new Vector2(inner, 26), Palette.Danger, 1f,
+            new Vector2(0, 0.5f));
+        var caption = ui.Text(gauge, "BoostGaugeCaption", Anchors.Center, Vector2.Zero, new Vector2(inner, 36), BoostShow.Label, 26,
+            Palette.Text);
+        var flameObject = scene.CreateObject("BoostFlame", active: false);
+        var flame = flameObject.AddComponent(new ParticleEffect
+        {
+            Picture = "spark", Capacity = 80, BurstCount = 6, Rate = 70f, Duration = 0f, MinSpeed = 4f, MaxSpeed = 9f, MinLife = 0.15f,
+            MaxLife = 0.4f, Spread = 30f, StartSize = 1.1f, EndSize = 0.2f, Drag = 2.5f,
+            StartColor = new Color32(255, 230, 150), EndColor = new Color32(255, 70, 20, 0), SortingOrder = CarOrder - 1,
+        });
+        var source = hub.Manager.AddComponent(new AudioSource { Label = "Boost", Volume = 0.7f });
+        return hub.Manager.AddComponent(new BoostShow
+        {
+            New_GameState = hub.GameState, PlayerMovementManager = garage.Controls, Gauge = gauge, Fill = fill.Owner.GetComponent<UiRect>()!,
+            FillImage = fill, Caption = caption, FillWidth = inner, Flame = flame, Source = source, Whoosh = content.Sound("boost"),
         });
     }
 

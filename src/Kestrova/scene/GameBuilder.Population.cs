@@ -125,6 +125,7 @@ public sealed partial class GameBuilder
         pooler.BuildPools();
         progress.Stars.objectpooler = pooler;
         progress.Pause.ObjectPooler = pooler;
+        progress.Pause.PursuerCall = indicators.AnnounceSource;
 
         var spawns = content.Map.PursuerSpawns;
         var points = new SceneGraph.SceneObject?[spawns.Count];

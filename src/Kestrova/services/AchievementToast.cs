@@ -61,9 +61,7 @@ public sealed class AchievementToast : Component, IFrame
             if (waiting.Count == 0) return;
             Title.Text = waiting.Dequeue();
             age = 0f;
-            low = New_GameState?.currentstate == State.Lost;
-            // Bottom or top middle of the screen, hanging from the edge it slides in at.
-            Rect.Anchor = Rect.Pivot = low ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 1f);
+            Place(New_GameState?.currentstate == State.Lost);
             Root.SetActive(true);
             if (Source != null && Clip != null)
             {
@@ -74,6 +72,12 @@ public sealed class AchievementToast : Component, IFrame
         else
         {
             age += dt;
+            // A note reached late in a run is still up when the run is lost: it comes in again at the bottom.
+            if (!low && New_GameState?.currentstate == State.Lost)
+            {
+                Place(true);
+                age = MathF.Min(age, SlideSeconds);
+            }
         }
         float total = SlideSeconds * 2 + HoldSeconds;
         if (age >= total)
@@ -87,5 +91,12 @@ public sealed class AchievementToast : Component, IFrame
         Group.Opacity = t;
         float shown = low ? LowShownY : ShownY, hidden = low ? LowHiddenY : HiddenY;
         Rect.AnchoredPosition = new Vector2(Rect.AnchoredPosition.X, hidden + (shown - hidden) * t);
+    }
+
+    /// <summary>Bottom or top middle of the screen, hanging from the edge it slides in at.</summary>
+    private void Place(bool atBottom)
+    {
+        low = atBottom;
+        Rect.Anchor = Rect.Pivot = low ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 1f);
     }
 }

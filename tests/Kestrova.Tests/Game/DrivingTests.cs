@@ -71,6 +71,37 @@ public class DrivingTests
         Assert.InRange(MathF.Abs(rb.AngularVelocity), 0f, MathF.Abs(spin) * 0.999f);
     }
 
+    [Fact]
+    public void A_boost_is_shown_by_a_gauge_that_empties_a_flame_at_the_tail_and_a_rush_of_air_as_it_lights()
+    {
+        var (w, pm, _) = Playing();
+        var show = w.GameState.Owner.GetComponent<Kestrova.Presentation.BoostShow>()!;
+        w.Scene.RunFrame(1f / 30f);
+        Assert.True(show.Gauge.ActiveSelf);
+        Assert.Equal(show.FillWidth, show.Fill.Size.X, 1);
+        w.Audio().ClearEvents();
+        w.Controls.BoostDown();
+        w.Scene.RunSeconds(0.5f);
+        Assert.True(show.Burning);
+        Assert.True(show.Flame.IsEmitting);
+        // Behind the car, pointing back.
+        Assert.True(Vector2.Dot(show.Flame.Transform.Position - w.PlayerCar.Transform.Position, w.PlayerCar.Transform.Up) < 0);
+        Assert.InRange(show.Fill.Size.X, 1f, show.FillWidth * 0.9f);
+        Assert.Equal(show.BurningColor, show.FillImage.Color);
+        Assert.Equal(["boost"], w.Audio().PlaysOn("Boost"));
+        w.Controls.BoostUp();
+        w.Scene.RunFrame(1f / 30f);
+        Assert.False(show.Burning);
+        Assert.False(show.Flame.IsEmitting);
+        // Used up: said in words, and holding the key no longer lights it.
+        pm.boostqty = 0;
+        w.Controls.BoostDown();
+        w.Scene.RunSeconds(0.2f);
+        Assert.False(show.Burning);
+        Assert.Equal(Kestrova.Presentation.BoostShow.EmptyLabel, show.Caption.Text);
+        Assert.Equal(["boost"], w.Audio().PlaysOn("Boost"));
+    }
+
     [Theory]
     [InlineData(0.5f, 127)]
     [InlineData(1f, 255)]

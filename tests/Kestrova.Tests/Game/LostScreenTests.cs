@@ -80,4 +80,27 @@ public class LostScreenTests
         w.Scene.RunFrame(1f / 30f);
         Assert.Equal(":00", face.Seconds.Text);
     }
+
+    [Fact]
+    public void An_achievement_note_keeps_off_the_lost_screen_s_title_even_when_it_came_in_during_the_run()
+    {
+        var w = WorldFixture.Build(seed: 4);
+        var toast = w.Services.Toast;
+        w.PlayButton.Tap();
+        toast.Show("anything");
+        w.Scene.RunSeconds(0.5f);
+        Assert.True(toast.IsShowing);
+        // At the top in a run, where the title of the lost screen will be.
+        Assert.Equal(1f, toast.Rect.Anchor.Y);
+        w.GameState.HasLost();
+        w.Scene.RunSeconds(0.5f);
+        Assert.True(toast.IsShowing);
+        Assert.Equal(0f, toast.Rect.Anchor.Y);
+        Assert.Equal(toast.LowShownY, toast.Rect.AnchoredPosition.Y, 1);
+        // One reached on the lost screen comes in at the bottom from the start.
+        w.Scene.RunSeconds(4f);
+        toast.Show("another");
+        w.Scene.RunSeconds(1f);
+        Assert.Equal(0f, toast.Rect.Anchor.Y);
+    }
 }

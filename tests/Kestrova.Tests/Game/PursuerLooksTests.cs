@@ -29,6 +29,11 @@ public class PursuerLooksTests
         Assert.Equal("siren", call.Clip);
         Assert.Equal(p.sirens.Pitch, call.Pitch);
         Assert.True(w.Indicators.AnnounceSource!.Pan > 0.5f);
+        // A pause holds the call with the sirens.
+        w.Pause.PausePressed();
+        Assert.True(w.Indicators.AnnounceSource.IsPaused);
+        w.Pause.PausePressed();
+        Assert.True(w.Indicators.AnnounceSource.IsPlaying);
 
         var scales = new List<float>();
         for (int i = 0; i < 60; i++)

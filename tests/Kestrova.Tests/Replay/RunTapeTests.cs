@@ -123,7 +123,7 @@ public class TapeRefusalTests
     public static TheoryData<string> Cheats => new()
     {
         "edited claim", "edited controls", "other build", "other content", "other fixed step",
-        "flipped byte", "cut short", "garbage", "frames past the end", "too big", "too many steps",
+        "flipped byte", "cut short", "garbage", "frames past the end", "controls cut short", "too big", "too many steps",
     };
 
     [Theory]
@@ -144,6 +144,7 @@ public class TapeRefusalTests
             "garbage" => [1, 2, 3],
             "frames past the end" => RunTapeFile.Write(Copy(run, frames: [.. run.Frames, .. Enumerable.Repeat(1f / 30, 90)],
                 paused: [.. run.Paused, .. new bool[90]])),
+            "controls cut short" => RunTapeFile.Write(Copy(run, inputs: run.Inputs[..(run.Inputs.Length / 2)])),
             "too big" => tape,
             "too many steps" => tape,
             _ => throw new ArgumentException(cheat),
@@ -157,6 +158,7 @@ public class TapeRefusalTests
             "other fixed step" => TapeRefusal.ForeignStep,
             "flipped byte" or "cut short" or "garbage" => TapeRefusal.BadBytes,
             "frames past the end" => TapeRefusal.DoesNotEnd,
+            "controls cut short" => TapeRefusal.InputsDoNotFit,
             "too big" => TapeRefusal.TooBig,
             "too many steps" => TapeRefusal.TooLong,
             _ => (TapeRefusal?)null,

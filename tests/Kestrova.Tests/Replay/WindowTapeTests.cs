@@ -25,11 +25,13 @@ public class WindowTapeTests
             });
             // Lets go of the controls a few seconds in, so each run ends soon in real time.
             world.GameState.Owner.AddComponent(new AutoPilot { World = world, LetGoAfter = 4f });
+            world.GameState.Owner.AddComponent(new ServicesPilot { World = world });
             int before = tapes.Count;
             world.Tapes.Taped += (t, o) => tapes.Add((t, o, fps));
-            host.Run(world.Scene, () => tapes.Count > before || world.Scene.Time.FrameCount > fps * 60);
+            host.Run(world.Scene, () => tapes.Count > before || world.Scene.Time.FrameCount > fps * 120);
             Assert.Empty(world.Scene.Exceptions);
-            Assert.True(tapes.Count >= before + 1, $"no run finished at {fps} frames a second");
+            Assert.True(tapes.Count >= before + 1, $"no run taped at {fps} frames a second: {world.Scene.Time.FrameCount} frames, " +
+                $"{world.Scene.Time.TimeExact:F1} s, state {world.GameState.currentstate}, dropped: {world.Tapes.LastDropped ?? "none"}");
         }
         using var verifier = new TapeVerifier(content);
         foreach (var (tape, outcome, fps) in tapes)

@@ -8,7 +8,7 @@ using Kestrova.SceneSetup;
 using Kestrova.Services;
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Flow;
 
 /// <summary>The save at the end of a run goes to disk off the frame, whole, and before the game exits.</summary>
 public class BackgroundSaveTests

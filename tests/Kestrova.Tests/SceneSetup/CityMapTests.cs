@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.SceneSetup;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.SceneSetup;
 
 public class CityMapTests
 {

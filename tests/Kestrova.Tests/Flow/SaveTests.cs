@@ -7,7 +7,7 @@ using Kestrova.Progression;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Flow;
 
 public class SaveTests
 {

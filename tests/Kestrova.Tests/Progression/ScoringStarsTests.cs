@@ -8,7 +8,7 @@ using Kestrova.Progression;
 using Kestrova.Tests.Game;
 using SceneGraph = Kestrova.Platform.Scene.Scene;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Progression;
 
 public class ScoringStarsTests
 {

@@ -8,7 +8,7 @@ using Kestrova.Platform.Scene;
 using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Population;
 
 public class ChasePursuerTests
 {

@@ -5,7 +5,7 @@ using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Population;
 
 public class ChaseSpawnerTests
 {

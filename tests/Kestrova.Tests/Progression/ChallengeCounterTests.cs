@@ -1,6 +1,6 @@
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Progression;
 
 public class ChallengeCounterTests
 {

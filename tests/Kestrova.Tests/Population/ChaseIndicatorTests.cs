@@ -7,7 +7,7 @@ using Kestrova.Presentation;
 using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Population;
 
 /// <summary>The off-screen indicators on a 1920 × 1080 screen.</summary>
 public class ChaseIndicatorTests

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Kestrova.Desktop.Art;
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Desktop.Art;
 
 /// <summary>The baked pictures in the data folder: used only when whole and made for this content and code.</summary>
 public class PictureCacheTests

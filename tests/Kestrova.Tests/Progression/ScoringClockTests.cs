@@ -3,7 +3,7 @@ using Kestrova.SceneSetup;
 using Kestrova.Services;
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Progression;
 
 public class ScoringClockTests
 {

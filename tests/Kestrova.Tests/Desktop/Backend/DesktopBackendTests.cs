@@ -6,7 +6,7 @@ using Kestrova.Platform.UI;
 using Raylib_cs;
 using SceneGraph = Kestrova.Platform.Scene;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Desktop.Backend;
 
 // raylib state is process-wide: everything that touches it lives in this one (serial) class.
 [Collection(WindowCollection.Name)]

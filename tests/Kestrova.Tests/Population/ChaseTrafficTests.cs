@@ -7,7 +7,7 @@ using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Population;
 
 /// <summary>Parked civilian cars and road blocks.</summary>
 public class ChaseTrafficTests

@@ -8,7 +8,7 @@ using Kestrova.Population;
 using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Progression;
 
 public class ScoringPauseTests
 {

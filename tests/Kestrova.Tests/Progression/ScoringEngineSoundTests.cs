@@ -5,7 +5,7 @@ using Kestrova.Platform.Physics;
 using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Progression;
 
 public class ScoringEngineSoundTests
 {

@@ -1,7 +1,7 @@
 using Kestrova.Platform.Audio;
 using Kestrova.Presentation;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Presentation;
 
 public class SoundBankTests
 {
@@ -25,6 +25,7 @@ public class SoundBankTests
         { "click", 0.03, 0.07, false },
         { "helicopter", 2.5, 3.5, false },
         { "rewind", 0.55, 0.65, false },
+        { "boost", 0.5, 0.6, false },
     };
 
     public static TheoryData<string> Loops => new() { "siren", "engine_combustion", "engine_electric" };

@@ -3,7 +3,7 @@ using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;
 using Kestrova.Platform.Services;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Desktop.Art;
 
 /// <summary>The icon files the release builds carry must be what Windows, macOS and the Linux menus read.</summary>
 public class AppIconTests

@@ -3,7 +3,7 @@ using Kestrova.Driving;
 using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Population;
 
 /// <summary>Close dodges as the pursuers report them, and the heavy car's crash counter and slow-downs.</summary>
 public class ChaseDodgeTests

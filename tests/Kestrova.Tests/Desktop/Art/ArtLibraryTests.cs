@@ -4,7 +4,7 @@ using Kestrova.Desktop.Art;
 using Kestrova.SceneSetup;
 using Raylib_cs;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Desktop.Art;
 
 [Collection(WindowCollection.Name)]
 public class ArtLibraryTests

@@ -7,7 +7,7 @@ using Kestrova.Platform.Scene;
 using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Population;
 
 /// <summary>The chase on the real map, with real contacts.</summary>
 public class ChaseMapTests

@@ -3,7 +3,7 @@ using Kestrova.Driving;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scene;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Tests.Population;
 
 using Scene = Kestrova.Platform.Scene.Scene;
 
