@@ -25,19 +25,16 @@ as_pg() {
   if [ "$(id -u)" = 0 ]; then runuser -u "$pg_user" -- "$@"; else "$@"; fi
 }
 
+# shellcheck source=apt-install.sh
+source "$(dirname "${BASH_SOURCE[0]}")/apt-install.sh"
+
 install_missing() {
   local need=()
   [ -n "$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null)" ] || command -v pg_ctl >/dev/null 2>&1 || need+=(postgresql)
   command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
-  if ((${#need[@]})); then
-    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-      echo "installing: ${need[*]}"
-      apt-get update -qq
-      DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
-    else
-      echo "missing: ${need[*]} (install them, or run this as root on Debian)" >&2
-      exit 1
-    fi
+  if ((${#need[@]})) && ! apt_install "${need[@]}"; then
+    echo "missing: ${need[*]} (install them, or run this as root on Debian)" >&2
+    exit 1
   fi
 }
 

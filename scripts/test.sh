@@ -11,14 +11,10 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 for pkg in libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 fonts-dejavu-core; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
-if ((${#need[@]})); then
-  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "installing: ${need[*]}"
-    apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
-  else
-    echo "missing packages (the windowed test may skip): ${need[*]}" >&2
-  fi
+# shellcheck source=apt-install.sh
+source scripts/apt-install.sh
+if ((${#need[@]})) && ! apt_install "${need[@]}"; then
+  echo "missing packages (the windowed test may skip): ${need[*]}" >&2
 fi
 
 # The server's tests talk to a real PostgreSQL and Redis on 127.0.0.1 (installed and started here).
