@@ -265,7 +265,7 @@ public sealed partial class GameBuilder
 
     /// <summary>What every car has: a box body with its mass and drags, and a soft shadow under it.</summary>
     private static RigidBody AddCarBody(SceneGraph.SceneObject car, float colliderWidth, float colliderLength, float mass,
-        float linearDrag, float angularDrag, Vector2 shadowSize)
+        float linearDrag, float angularDrag, Vector2? shadowSize)
     {
         var rb = car.AddComponent(new RigidBody());
         // Cars move at 50 steps a second and are drawn at 30 frames: drawn between steps, they glide.
@@ -274,10 +274,12 @@ public sealed partial class GameBuilder
         rb.Mass = mass;
         rb.LinearDrag = linearDrag;
         rb.AngularDrag = angularDrag;
-        car.AddComponent(new SpriteRenderer("shadow_car", shadowSize, ShadowOrder)
-        {
-            Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
-        });
+        // A car's soft shadow; a road block paints its own under its barriers and cones.
+        if (shadowSize is { } size)
+            car.AddComponent(new SpriteRenderer("shadow_car", size, ShadowOrder)
+            {
+                Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
+            });
         return rb;
     }
 
