@@ -157,19 +157,21 @@ public sealed partial class GameBuilder
         ground.Transform.Position = new Vector2(map.Width / 2, map.Height / 2);
         ground.AddComponent(new SpriteRenderer("city", new Vector2(map.Width, map.Height), GroundOrder) { Opaque = true });
         int i = 0;
-        foreach (var wall in map.Walls) SolidBlock("Wall " + i++, wall);
+        // The map's outer walls are the quays along the harbour.
+        foreach (var wall in map.Walls) SolidBlock("Wall " + i++, wall, SceneryKind.HarbourWall);
         i = 0;
-        foreach (var b in map.Buildings) SolidBlock("Building " + i++, b.Rect);
+        foreach (var b in map.Buildings) SolidBlock("Building " + i++, b.Rect, SceneryKind.Building);
         var skids = scene.SkidMarks = new SkidMarks(4096);
         var spawn = scene.CreateObject("PlayerSpawn");
         spawn.Transform.SetPose(map.PlayerSpawn.Position, map.PlayerSpawn.Rotation);
         return new CityParts(skids, spawn);
     }
 
-    private void SolidBlock(string name, RectF r)
+    private void SolidBlock(string name, RectF r, SceneryKind kind)
     {
         var o = scene.CreateObject(name);
         o.Tag = Tags.Map;
+        o.AddComponent(new Scenery { kind = kind });
         o.Transform.Position = r.Center;
         var rb = o.AddComponent(new RigidBody(BodyKind.Static));
         rb.AddBox(r.W, r.H);
