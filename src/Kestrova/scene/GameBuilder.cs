@@ -115,6 +115,7 @@ public sealed partial class GameBuilder
         SubmitTapes(replay.Tapes, services.Client);
         var lostCopy = BuildLostCopy(hub, screens, garage, progress, services);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
+        BuildMenuHint(screens, garage, menu, services);
         services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
         // The history dates its runs by the game's calendar clock (a headless run may set it).
         replay.HistoryRecorder.Now = () => services.Clock.GetUtcNow().UtcDateTime;
