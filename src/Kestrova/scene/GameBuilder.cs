@@ -9,6 +9,7 @@ using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
+using Kestrova.Platform.UI.Layout;
 using Kestrova.Population;
 using Kestrova.Presentation;
 using Kestrova.Progression;
@@ -64,6 +65,7 @@ public sealed partial class GameBuilder
     private readonly AppFolders folders;
     private readonly PreferenceStore prefs;
     private readonly UiKit ui;
+    private UiTheme theme => ui.Theme;
     private readonly Func<WebAddresses, ILogger, IUrlOpener>? urlOpenerFactory;
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
@@ -345,9 +347,9 @@ public sealed partial class GameBuilder
     /// <summary>Right of the price: how many points a car for sale still needs.</summary>
     private void BuildBuyNote(SceneGraph.SceneObject menu, New_CarSelector selector)
     {
-        var pill = ui.Panel(menu, "BuyNotePill", Anchors.Center, new Vector2(170, -200), new Vector2(380, 60), Palette.Panel, 1f,
+        var pill = ui.Panel(menu, "BuyNotePill", Anchors.Center, new Vector2(170, -200), new Vector2(380, 60), theme.Panel, 1f,
             new Vector2(0, 0.5f)).Owner;
-        var note = ui.Text(pill, "BuyNote", Anchors.Center, Vector2.Zero, new Vector2(360, 56), "", 36, Palette.Danger);
+        var note = ui.Text(pill, "BuyNote", Anchors.Center, Vector2.Zero, new Vector2(360, 56), "", 36, theme.Danger);
         selector.Owner.AddComponent(new BuyNote { New_CarSelector = selector, Note = note, Pill = pill });
     }
 
