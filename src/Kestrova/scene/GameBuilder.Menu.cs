@@ -159,21 +159,36 @@ public sealed partial class GameBuilder
         return b;
     }
 
-    /// <summary>The controls hints say the keys as they are bound right now.</summary>
+    /// <summary>
+    /// The garage's hint bar follows what Enter would press: the car's DRIVE or BUY, or the row's focused button,
+    /// whose icon-only buttons get a name here.
+    /// </summary>
+    private void BuildMenuHint(ScreenParts screens, GarageParts garage, MenuParts menu, ServicesWorld services)
+    {
+        var text = screens.MenuRoot.FindChild("Hint")?.FindChild("HintText")?.GetComponent<UiText>();
+        if (text == null) return;
+        var hint = screens.MenuRoot.AddComponent(new MenuHint
+        {
+            HintText = text, PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, MenuNavigator = menu.MenuNavigator,
+            KeyBindings = menu.KeyBindings,
+        });
+        hint.Names[menu.MuteButton] = "sound on / off";
+        hint.Names[services.MorePointsButton] = "watch a spot for points";
+        hint.Names[services.RewardButton] = "daily reward";
+        hint.Names[services.AchievementsButton] = "achievements";
+        hint.Names[services.LeaderboardsButton] = "leaderboards";
+    }
+
+    /// <summary>The run's controls hint says the keys as they are bound right now.</summary>
     private static void FollowHints(ScreenParts screens, KeyBindings keys)
     {
         var playHint = screens.ControlImages.FindChild("ControlHintBack")?.FindChild("ControlHint")?.GetComponent<UiText>();
-        var menuHint = screens.MenuRoot.FindChild("Hint")?.FindChild("HintText")?.GetComponent<UiText>()
-                       ?? screens.MenuRoot.FindChild("Hint")?.GetComponent<UiText>();
         void Refresh()
         {
-            string steer = keys.Describe(PlayerAction.SteerLeft) + "  steer  " + keys.Describe(PlayerAction.SteerRight);
             // The run's hint is short: the first key of each, so it stays clear of the turn controls.
             if (playHint != null)
                 playHint.Text = keys.First(PlayerAction.SteerLeft) + " / " + keys.First(PlayerAction.SteerRight) + "  steer     " +
                                 keys.First(PlayerAction.Boost) + "  boost     " + keys.First(PlayerAction.Pause) + "  pause";
-            if (menuHint != null)
-                menuHint.Text = "ENTER drive   •   " + steer + "   •   " + keys.Describe(PlayerAction.Boost) + " boost   •   ↓ more";
         }
         keys.Changed += Refresh;
         Refresh();
