@@ -4,7 +4,7 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 using Kestrova.SceneSetup;
 

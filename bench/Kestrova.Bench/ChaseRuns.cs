@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.SceneSetup;
 
 namespace Kestrova.Bench;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Kestrova.Driving;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 using Kestrova.SceneSetup;
 

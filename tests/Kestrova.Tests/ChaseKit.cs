@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;

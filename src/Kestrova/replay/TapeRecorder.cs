@@ -1,6 +1,6 @@
 using Kestrova.Driving;
 using Kestrova.Flow;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Storage;
 using Kestrova.Progression;
 using Microsoft.Extensions.Logging;

@@ -4,7 +4,7 @@ using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
 using Kestrova.Progression;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.SceneSetup;
 

@@ -5,7 +5,7 @@ using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
 using Microsoft.Extensions.Logging;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.SceneSetup;
 

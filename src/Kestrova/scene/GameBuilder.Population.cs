@@ -6,7 +6,7 @@ using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Population;
 using Kestrova.Presentation;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.SceneSetup;
 

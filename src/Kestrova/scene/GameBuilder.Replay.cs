@@ -5,7 +5,7 @@ using Kestrova.Platform.UI;
 using Kestrova.Presentation;
 using Kestrova.Replay;
 using Microsoft.Extensions.Logging;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.SceneSetup;
 

@@ -7,7 +7,7 @@ using Kestrova.Platform.UI;
 using Kestrova.Presentation;
 using Kestrova.Services;
 using Microsoft.Extensions.Logging;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.SceneSetup;
 

@@ -14,7 +14,7 @@ using Kestrova.Presentation;
 using Kestrova.Progression;
 using Kestrova.Services;
 using Microsoft.Extensions.Logging;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.SceneSetup;
 

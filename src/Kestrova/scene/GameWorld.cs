@@ -8,7 +8,7 @@ using Kestrova.Population;
 using Kestrova.Presentation;
 using Kestrova.Progression;
 using Kestrova.Services;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.SceneSetup;
 

@@ -6,7 +6,7 @@ using Kestrova.Flow;
 using Kestrova.Population;
 using Kestrova.Presentation;
 using Microsoft.Extensions.Logging;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.SceneSetup;
 

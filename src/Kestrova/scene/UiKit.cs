@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Platform.UI.Layout;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.SceneSetup;
 

@@ -6,7 +6,7 @@ using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Engine;
 
-using Scene = Kestrova.Platform.Scene.Scene;
+using Kestrova.Platform.Scenes;
 
 /// <summary>Devices become actions in one place; the game and the buttons read the actions.</summary>
 public class ActionMapTests

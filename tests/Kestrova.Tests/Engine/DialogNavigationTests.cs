@@ -1,10 +1,9 @@
 using System.Numerics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 
 namespace Kestrova.Tests.Engine;
 
-using Scene = Kestrova.Platform.Scene.Scene;
 
 /// <summary>Dialogs that hold the input, and the keyboard and gamepad focus over their controls.</summary>
 public class DialogNavigationTests

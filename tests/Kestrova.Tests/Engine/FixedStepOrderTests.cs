@@ -1,8 +1,7 @@
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Tests.Engine;
 
-using Scene = Kestrova.Platform.Scene.Scene;
 
 public class FixedStepOrderTests
 {

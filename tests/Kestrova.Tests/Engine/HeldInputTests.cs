@@ -3,7 +3,7 @@ using Kestrova.Platform.UI;
 
 namespace Kestrova.Tests.Engine;
 
-using Scene = Kestrova.Platform.Scene.Scene;
+using Kestrova.Platform.Scenes;
 
 /// <summary>Buttons follow what is physically held, whatever was on screen when it was pressed.</summary>
 public class HeldInputTests

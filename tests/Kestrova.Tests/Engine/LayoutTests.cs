@@ -5,7 +5,7 @@ using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Engine;
 
-using Scene = Kestrova.Platform.Scene.Scene;
+using Kestrova.Platform.Scenes;
 
 /// <summary>Screens declared as rows and columns: the layout places the parts.</summary>
 public class LayoutTests
@@ -82,7 +82,7 @@ public class LayoutTests
         }
     }
 
-    private static Kestrova.Platform.Scene.SceneObject? Find(Kestrova.Platform.Scene.SceneObject o, string name)
+    private static Kestrova.Platform.Scenes.SceneObject? Find(Kestrova.Platform.Scenes.SceneObject o, string name)
     {
         if (o.Name == name) return o;
         foreach (var c in o.Children)

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Tests.Engine;
 
-using Scene = Kestrova.Platform.Scene.Scene;
 
 public class PhysicsTests
 {

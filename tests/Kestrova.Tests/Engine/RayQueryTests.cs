@@ -1,11 +1,10 @@
 using System.Numerics;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Engine;
 
-using Scene = Kestrova.Platform.Scene.Scene;
 
 /// <summary>The fast ray query against Aether's own cast: same first collider, same fraction.</summary>
 public class RayQueryTests

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 
 namespace Kestrova.Tests.Engine;
 
-using Scene = Kestrova.Platform.Scene.Scene;
 
 public class UiAndStorageTests
 {

@@ -23,7 +23,7 @@ public class RunFeedbackTests
 
     private static UiText Text(GameWorld w, string name) => Find(w, name).GetComponent<UiText>()!;
 
-    private static Platform.Scene.SceneObject Find(GameWorld w, string name)
+    private static Platform.Scenes.SceneObject Find(GameWorld w, string name)
     {
         foreach (var o in w.Scene.Objects)
             if (o.Name == name) return o;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Kestrova.Flow;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests.Game;

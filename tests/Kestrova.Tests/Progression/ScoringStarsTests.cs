@@ -2,11 +2,10 @@ using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 using Kestrova.Progression;
 using Kestrova.Tests.Game;
-using SceneGraph = Kestrova.Platform.Scene.Scene;
 
 namespace Kestrova.Tests.Progression;
 
@@ -18,7 +17,7 @@ public class ScoringStarsTests
     /// </summary>
     private sealed class StarField
     {
-        public SceneGraph Scene = null!;
+        public Scene Scene = null!;
         public StarsManager Stars = null!;
         public ObjectPooler Pooler = null!;
         public SceneObject Car = null!;
@@ -28,7 +27,7 @@ public class ScoringStarsTests
         public static StarField Make(Vector2 carAt, float carRotation = 0f, int seed = 3)
         {
             var f = new StarField { Audio = new RecordingAudioDevice() };
-            var scene = f.Scene = new SceneGraph(seed, audio: f.Audio);
+            var scene = f.Scene = new Scene(seed, audio: f.Audio);
             f.Car = scene.CreateObject("Car");
             f.Car.Tag = "Player";
             f.Car.Transform.SetPose(carAt, carRotation);

@@ -1,6 +1,6 @@
 using Kestrova.Desktop.Art;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;

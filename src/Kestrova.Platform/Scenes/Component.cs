@@ -1,4 +1,4 @@
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 internal enum Hook { Created, FirstEnabled, Enabled, Disabled }
 

@@ -1,4 +1,4 @@
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 /// <summary>
 /// A running routine: a C# iterator stepped by the scene. Each pass runs until the iterator yields a

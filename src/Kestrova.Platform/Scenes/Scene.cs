@@ -6,7 +6,7 @@ using Kestrova.Platform.UI;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 /// <summary>One exception thrown by a component hook, caught by the scene.</summary>
 public sealed record CaughtException(string Component, string Type, string Message, float GameTime);

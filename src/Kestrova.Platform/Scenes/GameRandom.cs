@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 /// <summary>The scene's one seeded source of uniform random numbers, so a seeded run repeats exactly.</summary>
 public sealed class GameRandom

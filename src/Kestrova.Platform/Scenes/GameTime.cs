@@ -1,4 +1,4 @@
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 /// <summary>The scene's clocks. Game time runs at real time × time scale; fixed steps slice it.</summary>
 public sealed class GameTime

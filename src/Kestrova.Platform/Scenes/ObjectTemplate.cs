@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 /// <summary>
 /// What copies of an object are made from: a named recipe that builds a fresh object, active or not

@@ -1,4 +1,4 @@
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 public enum WaitKind { NextFrame, EndOfFrame, Seconds }
 

@@ -1,4 +1,4 @@
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 /// <summary>
 /// A thing in the scene: a name, a tag the game compares, a transform, direct children and components.

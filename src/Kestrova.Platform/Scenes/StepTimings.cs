@@ -1,4 +1,4 @@
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 /// <summary>
 /// Where the time of the fixed steps goes, in <see cref="System.Diagnostics.Stopwatch"/> ticks summed since

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 // A component opts into per-step work by implementing one of these; the scene keeps one list per
 // hook, so components without work cost nothing per step.

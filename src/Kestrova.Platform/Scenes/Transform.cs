@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrova.Platform.Scene;
+namespace Kestrova.Platform.Scenes;
 
 /// <summary>
 /// Where a scene object is: a position in the map plane (y up), a depth, a rotation in degrees
