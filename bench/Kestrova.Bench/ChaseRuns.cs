@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scenes;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Bench;
 

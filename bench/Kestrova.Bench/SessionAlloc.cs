@@ -1,5 +1,4 @@
 using Kestrova.Flow;
-using Kestrova.SceneSetup;
 
 namespace Kestrova.Bench;
 

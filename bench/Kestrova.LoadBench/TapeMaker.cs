@@ -3,8 +3,8 @@ using System.Diagnostics;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
 using Kestrova.Server;
+using Kestrova.Setup;
 
 namespace Kestrova.LoadBench;
 

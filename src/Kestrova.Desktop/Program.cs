@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestrova.Content;
 using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;
 using Kestrova.Flow;
@@ -8,8 +9,9 @@ using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Presentation;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
+using Kestrova.Reporting;
 using Kestrova.Services;
+using Kestrova.Setup;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Desktop;

@@ -8,8 +8,8 @@ using Kestrova.Desktop.Art;
 using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
 using Kestrova.Services;
+using Kestrova.Setup;
 
 namespace Kestrova.Fuzz;
 

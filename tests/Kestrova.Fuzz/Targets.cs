@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
+using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
-using Kestrova.SceneSetup;
 
 namespace Kestrova.Fuzz;
 

@@ -4,7 +4,7 @@ using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Population;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Flow;
 

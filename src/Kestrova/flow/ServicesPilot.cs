@@ -1,5 +1,5 @@
 using Kestrova.Platform.Scenes;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Flow;
 

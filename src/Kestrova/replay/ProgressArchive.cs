@@ -52,7 +52,7 @@ public static class ProgressArchive
     [
         Presentation.GameSettings.MasterKey, Presentation.GameSettings.VehiclesKey, Presentation.GameSettings.EffectsKey,
         Presentation.GameSettings.ShakeKey, Presentation.GameSettings.FullscreenKey, Presentation.GameSettings.ControlsKey,
-        .. Presentation.KeyBindings.PreferenceKeys, SceneSetup.GameBuilder.GhostSetting,
+        .. Presentation.KeyBindings.PreferenceKeys, Setup.GameBuilder.GhostSetting,
         "PPEnabled", "Muted", "DontWantRate", "RateCounter", .. KeptLocalKeys,
     ];
 
@@ -67,7 +67,7 @@ public static class ProgressArchive
         var prefs = new JsonObject();
         foreach (var (k, v) in b.PrefInts.OrderBy(p => p.Key, StringComparer.Ordinal)) prefs[k] = v;
         foreach (var (k, v) in b.PrefStrings.OrderBy(p => p.Key, StringComparer.Ordinal)) prefs[k] = v;
-        sections.Add((PreferencesFile, JsonSerializer.SerializeToUtf8Bytes(prefs, SceneSetup.ReportJson.Default.JsonObject)));
+        sections.Add((PreferencesFile, JsonSerializer.SerializeToUtf8Bytes(prefs, Reporting.ReportJson.Default.JsonObject)));
         if (b.Ghost != null && b.Ghost.Count > 0) sections.Add((GhostFile.FileName, GhostFile.Write(b.Ghost)));
         var history = new RunHistory(null);
         history.ReplaceAll(b.Runs, b.Carried);

@@ -62,7 +62,7 @@ public sealed class RunTape
         Span<byte> length = stackalloc byte[8];
         foreach (var name in ContentFiles)
         {
-            var bytes = SceneSetup.ContentFile.Read(Path.Combine(contentDir, name));
+            var bytes = Kestrova.Content.ContentFile.Read(Path.Combine(contentDir, name));
             BinaryPrimitives.WriteInt64LittleEndian(length, bytes.Length);
             sha.AppendData(length);
             sha.AppendData(bytes);

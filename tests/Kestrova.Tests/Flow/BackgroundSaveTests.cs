@@ -4,8 +4,8 @@ using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
 using Kestrova.Services;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Flow;

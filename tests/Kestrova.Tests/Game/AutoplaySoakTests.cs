@@ -1,6 +1,7 @@
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;
-using Kestrova.SceneSetup;
+using Kestrova.Reporting;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 

@@ -1,6 +1,6 @@
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;
-using Kestrova.SceneSetup;
+using Kestrova.Reporting;
 using Kestrova.Tests;
 
 namespace Kestrova.Tests.Game;

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Xunit.Abstractions;
 
 namespace Kestrova.Tests.Game;

@@ -3,7 +3,6 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests.Game;
 

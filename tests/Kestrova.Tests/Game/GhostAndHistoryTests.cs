@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Kestrova.Flow;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests.Game;
 

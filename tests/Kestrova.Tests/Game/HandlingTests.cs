@@ -1,8 +1,9 @@
 using System.Numerics;
+using Kestrova.Content;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Physics;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Xunit.Abstractions;
 
 namespace Kestrova.Tests.Game;

@@ -4,7 +4,7 @@ using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scenes;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrova.Desktop;
 using Kestrova.Flow;
 using Kestrova.Replay;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 
@@ -333,7 +334,7 @@ public class ProgressTransferTests
         Assert.StartsWith("Exported to", status.Text);
         Button("GhostToggle").Tap();
         Assert.False(w.Ghost.ShowGhost);
-        Assert.Equal(0, w.Preferences.GetInt(Kestrova.SceneSetup.GameBuilder.GhostSetting, 1));
+        Assert.Equal(0, w.Preferences.GetInt(Kestrova.Setup.GameBuilder.GhostSetting, 1));
     }
 
     [Fact]
@@ -342,7 +343,7 @@ public class ProgressTransferTests
         var from = WorldFixture.Build(seed: 26);
         from.Menu.Settings.SetMasterVolume(40);
         Assert.True(from.Menu.KeyBindings.Bind(Kestrova.Presentation.PlayerAction.SteerLeft, 0, Kestrova.Platform.UI.Key.J, out _));
-        from.Preferences.SetInt(Kestrova.SceneSetup.GameBuilder.GhostSetting, 0);
+        from.Preferences.SetInt(Kestrova.Setup.GameBuilder.GhostSetting, 0);
         var file = Path.Combine(WorldFixture.NewDataDir(), "settings.kexp");
         from.Transfer.FilePath = file;
         Assert.True(from.Transfer.Export(out var message), message);
@@ -368,7 +369,7 @@ public class ProgressTransferTests
     [InlineData("Exported to /a/b.kexp: wallet 5, best 0 s", "Exported to /a/b.kexp:\nwallet 5, best 0 s")]
     [InlineData("Export works from the menu", "Export works from the menu")]
     public void A_transfer_message_goes_on_two_lines_in_the_panel(string message, string lines) =>
-        Assert.Equal(lines, Kestrova.SceneSetup.GameBuilder.PanelLines(message));
+        Assert.Equal(lines, Kestrova.Setup.GameBuilder.PanelLines(message));
 
     [Fact]
     public void The_ghost_setting_is_kept_in_the_preferences()
@@ -376,7 +377,7 @@ public class ProgressTransferTests
         var dir = WorldFixture.NewDataDir();
         var w = WorldFixture.Build(dataDir: dir);
         Assert.True(w.Ghost.ShowGhost);
-        w.Preferences.SetInt(Kestrova.SceneSetup.GameBuilder.GhostSetting, 0);
+        w.Preferences.SetInt(Kestrova.Setup.GameBuilder.GhostSetting, 0);
         Assert.False(WorldFixture.Build(dataDir: dir).Ghost.ShowGhost);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.UI;
 using Kestrova.Progression;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 

@@ -3,7 +3,7 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.UI;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 

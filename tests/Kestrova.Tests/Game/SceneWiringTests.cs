@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Kestrova.Flow;
 using Kestrova.Platform.Scenes;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 

@@ -1,7 +1,7 @@
 using Kestrova.Flow;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
-using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests.Game;
 

@@ -4,7 +4,7 @@ using Kestrova.Flow;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scenes;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Population;

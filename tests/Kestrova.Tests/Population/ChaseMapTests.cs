@@ -4,7 +4,6 @@ using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scenes;
-using Kestrova.SceneSetup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Population;

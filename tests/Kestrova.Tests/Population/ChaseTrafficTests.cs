@@ -3,7 +3,7 @@ using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 

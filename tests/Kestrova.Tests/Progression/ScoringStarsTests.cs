@@ -5,6 +5,7 @@ using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 using Kestrova.Progression;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Progression;
@@ -43,7 +44,7 @@ public class ScoringStarsTests
             f.Stars.IsEnabled = false;
             f.Pooler = scene.CreateObject("Pooler").AddComponent(new ObjectPooler { StarsManager = f.Stars });
             f.Pooler.pools.Add(new Pool(ObjectPooler.StarPool,
-                Kestrova.SceneSetup.GameBuilder.StarTemplate(f.Stars, WorldFixture.Content.Sound("star")), 6));
+                Kestrova.Setup.GameBuilder.StarTemplate(f.Stars, WorldFixture.Content.Sound("star")), 6));
             f.Pooler.BuildPools();
             f.Stars.objectpooler = f.Pooler;
             scene.RunPendingStarts();

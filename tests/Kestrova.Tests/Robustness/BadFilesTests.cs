@@ -1,7 +1,7 @@
 using System.Text;
 using Kestrova.Flow;
 using Kestrova.Platform.Storage;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Robustness;

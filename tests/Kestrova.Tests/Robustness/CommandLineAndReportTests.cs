@@ -2,7 +2,7 @@ using System.Text.Json;
 using Kestrova.Desktop;
 using Kestrova.Flow;
 using Kestrova.Platform.Storage;
-using Kestrova.SceneSetup;
+using Kestrova.Reporting;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Robustness;

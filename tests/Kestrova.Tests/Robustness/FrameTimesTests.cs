@@ -1,4 +1,5 @@
-using Kestrova.SceneSetup;
+
+using Kestrova.Reporting;
 
 namespace Kestrova.Tests.Robustness;
 

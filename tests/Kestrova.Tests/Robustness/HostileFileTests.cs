@@ -1,10 +1,11 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Robustness;

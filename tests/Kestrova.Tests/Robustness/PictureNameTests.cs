@@ -2,7 +2,7 @@ using Kestrova.Desktop.Art;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Robustness;

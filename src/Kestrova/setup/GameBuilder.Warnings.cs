@@ -4,7 +4,7 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 // Notices that the player must see whatever screen is up.
 public sealed partial class GameBuilder

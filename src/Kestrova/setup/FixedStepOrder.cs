@@ -5,7 +5,7 @@ using Kestrova.Presentation;
 using Kestrova.Progression;
 using Kestrova.Replay;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 /// <summary>
 /// The order in which the game's fixed-step hooks run, the one place it is decided. Each reads what an

@@ -1,3 +1,4 @@
+using Kestrova.Content;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Input;
@@ -10,7 +11,7 @@ using Kestrova.Progression;
 using Kestrova.Services;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 /// <summary>The built scene and the references the program, the tests and the autopilot reach it by.</summary>
 public sealed class GameWorld : IDisposable

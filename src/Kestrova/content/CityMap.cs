@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Content;
 
 /// <summary>An axis-aligned rectangle in world units: (X, Y) is its bottom-left corner, y up.</summary>
 public readonly record struct RectF(float X, float Y, float W, float H)

@@ -5,10 +5,11 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Population;
 using Kestrova.Presentation;
+using Kestrova.Setup;
 using Microsoft.Extensions.Logging;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Reporting;
 
 /// <summary>What --report writes: every finished run, the wallet's course, caught exceptions, frame and allocation figures.</summary>
 public sealed class RunReport

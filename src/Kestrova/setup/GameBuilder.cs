@@ -16,7 +16,7 @@ using Kestrova.Services;
 using Microsoft.Extensions.Logging;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 /// <summary>How to build the scene: the seed, where files live, the log and the sound device.</summary>
 public sealed class GameOptions

@@ -1,9 +1,8 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using Kestrova.Content;
+using Kestrova.Setup;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Content;
 
 /// <summary>The content files as people write them: comments and trailing commas allowed.</summary>
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
@@ -17,10 +16,3 @@ internal sealed partial class ContentJson : JsonSerializerContext;
     AllowTrailingCommas = true)]
 [JsonSerializable(typeof(ServiceContent))]
 internal sealed partial class ServiceContentJson : JsonSerializerContext;
-
-/// <summary>What the game writes for people to read: the session report and the exported preferences.</summary>
-[JsonSourceGenerationOptions(WriteIndented = true)]
-[JsonSerializable(typeof(RunReport))]
-[JsonSerializable(typeof(RunReport.RunRecord))]
-[JsonSerializable(typeof(JsonObject))]
-internal sealed partial class ReportJson : JsonSerializerContext;

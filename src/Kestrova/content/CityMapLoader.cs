@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Content;
 
 /// <summary>
 /// Reads content/city.tmj, a Tiled JSON map of object layers, into world units. One tile is one world unit;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Content;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
@@ -8,7 +9,7 @@ using Kestrova.Population;
 using Kestrova.Presentation;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 /// <summary>The pursuers' pools and bodies, read from content/pursuers.json.</summary>
 public sealed class PursuerContent

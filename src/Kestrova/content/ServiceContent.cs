@@ -1,7 +1,7 @@
 using Kestrova.Platform.Services;
 using Kestrova.Services;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Content;
 
 /// <summary>The offline profile's achievements and leaderboards and the house spot, read from content/services.json.</summary>
 public sealed class ServiceContent

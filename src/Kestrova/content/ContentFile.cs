@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Kestrova.Platform.Storage;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Content;
 
 /// <summary>
 /// A file of content/ that the game can't play with: which file, where in it, and why, as one line

@@ -5,7 +5,7 @@ using Kestrova.Presentation;
 using Kestrova.Progression;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 // The three screens and the garage's controls.
 public sealed partial class GameBuilder

@@ -3,7 +3,7 @@ using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Kestrova.Services;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 // The local profile's name: the last row of the settings' left column.
 public sealed partial class GameBuilder

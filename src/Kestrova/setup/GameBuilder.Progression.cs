@@ -8,7 +8,7 @@ using Kestrova.Presentation;
 using Kestrova.Progression;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 // Scoring and progress: the clock, pause, close dodges and their labels, stars, points and the wallet.
 public sealed partial class GameBuilder

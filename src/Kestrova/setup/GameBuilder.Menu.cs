@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Content;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Services;
@@ -7,7 +8,7 @@ using Kestrova.Presentation;
 using Microsoft.Extensions.Logging;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 // The menu's small controls: the bottom rows (settings, how to play, rating, sound, quit, sign-in), the
 // settings panel, the tutorial, the rate prompt and the web pages they open.

@@ -1,6 +1,6 @@
 using Kestrova.Platform.Services;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Content;
 
 /// <summary>The store page and the privacy page, from content/links.json: the only addresses the game ever opens.</summary>
 public static class WebLinks

@@ -2,8 +2,9 @@ using Kestrova.Content;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
 using Kestrova.Presentation;
+using Kestrova.Setup;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Content;
 
 /// <summary>The scene data read from content/: the city map, the garage's cars and the synthesised sounds.</summary>
 public sealed class GameContent

@@ -6,7 +6,7 @@ using Kestrova.Presentation;
 using Kestrova.Progression;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 // What a run shows as it goes: stars and combo by the clock, the star burst, the challenge during play and
 // after it, the new-best badge.

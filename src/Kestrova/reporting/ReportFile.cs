@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Kestrova.Platform.Storage;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Reporting;
 
 /// <summary>
 /// The --report file, written like every other file: to a temporary file beside it, renamed into place when

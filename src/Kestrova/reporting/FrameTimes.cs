@@ -1,4 +1,4 @@
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Reporting;
 
 /// <summary>
 /// Frame times gathered into tenth-of-a-millisecond buckets, so a session of any length gives its median and

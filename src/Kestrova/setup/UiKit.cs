@@ -4,7 +4,7 @@ using Kestrova.Platform.UI;
 using Kestrova.Platform.UI.Layout;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 /// <summary>Anchor points of a parent rectangle.</summary>
 public static class Anchors

@@ -7,7 +7,7 @@ using Kestrova.Replay;
 using Microsoft.Extensions.Logging;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 // What happened: the crash replay, the best-run ghost and the run history.
 public sealed partial class GameBuilder

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
@@ -9,7 +10,7 @@ using Kestrova.Services;
 using Microsoft.Extensions.Logging;
 using SceneGraph = Kestrova.Platform.Scenes;
 
-namespace Kestrova.SceneSetup;
+namespace Kestrova.Setup;
 
 /// <summary>Which outside services the game talks to, and the clock it reads the date from.</summary>
 public sealed class ServiceOptions
