@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
+using Kestrova.Autopilot;
 using Kestrova.Content;
-using Kestrova.Flow;
 using Kestrova.Platform.Headless;
 using Kestrova.Reporting;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Autopilot;
 using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;

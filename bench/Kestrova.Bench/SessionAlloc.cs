@@ -1,3 +1,5 @@
+
+using Kestrova.Autopilot;
 using Kestrova.Flow;
 
 namespace Kestrova.Bench;

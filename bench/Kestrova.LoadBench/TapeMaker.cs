@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Kestrova.Flow;
+using Kestrova.Autopilot;
 using Kestrova.Platform.Audio;
 using Kestrova.Replay;
 using Kestrova.Server;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestrova.Autopilot;
 using Kestrova.Content;
 using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;

@@ -5,9 +5,9 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kestrova.Content;
 using Kestrova.Desktop.Art;
-using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Replay;
+using Kestrova.Saving;
 using Kestrova.Services;
 using Kestrova.Setup;
 

@@ -4,6 +4,7 @@ using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
+using Kestrova.Saving;
 
 namespace Kestrova.Fuzz;
 

@@ -1,3 +1,4 @@
+using Kestrova.Autopilot;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;

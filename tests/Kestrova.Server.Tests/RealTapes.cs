@@ -1,4 +1,4 @@
-using Kestrova.Flow;
+using Kestrova.Autopilot;
 using Kestrova.Platform.Audio;
 using Kestrova.Replay;
 using Kestrova.Setup;

@@ -6,6 +6,7 @@ using Kestrova.Platform.UI;
 using Kestrova.Population;
 using Kestrova.Presentation;
 using Kestrova.Progression;
+using Kestrova.Saving;
 using Kestrova.Services;
 using Microsoft.Extensions.Logging;
 

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kestrova.Flow;
 using Kestrova.Platform.Storage;
+using Kestrova.Saving;
 
 namespace Kestrova.Replay;
 

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Kestrova.Flow;
+using Kestrova.Saving;
 
 namespace Kestrova.Replay;
 

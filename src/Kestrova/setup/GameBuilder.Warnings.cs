@@ -1,8 +1,8 @@
 using System.Numerics;
-using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
+using Kestrova.Saving;
 
 namespace Kestrova.Setup;
 

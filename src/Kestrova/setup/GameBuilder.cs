@@ -12,6 +12,7 @@ using Kestrova.Platform.UI;
 using Kestrova.Population;
 using Kestrova.Presentation;
 using Kestrova.Progression;
+using Kestrova.Saving;
 using Kestrova.Services;
 using Microsoft.Extensions.Logging;
 using SceneGraph = Kestrova.Platform.Scenes;

@@ -8,6 +8,7 @@ using Kestrova.Platform.UI;
 using Kestrova.Population;
 using Kestrova.Presentation;
 using Kestrova.Progression;
+using Kestrova.Saving;
 using Kestrova.Services;
 using SceneGraph = Kestrova.Platform.Scenes;
 

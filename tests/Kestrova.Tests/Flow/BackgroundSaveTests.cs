@@ -1,9 +1,9 @@
 using System.Text;
 using System.Text.Json;
-using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Replay;
+using Kestrova.Saving;
 using Kestrova.Services;
 using Kestrova.Setup;
 using Kestrova.Tests.Game;

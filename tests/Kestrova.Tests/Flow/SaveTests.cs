@@ -4,6 +4,7 @@ using Kestrova.Flow;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 using Kestrova.Progression;
+using Kestrova.Saving;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 

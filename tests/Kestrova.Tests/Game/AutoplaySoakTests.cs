@@ -1,4 +1,4 @@
-using Kestrova.Flow;
+using Kestrova.Autopilot;
 using Kestrova.Platform.Headless;
 using Kestrova.Reporting;
 using Kestrova.Setup;

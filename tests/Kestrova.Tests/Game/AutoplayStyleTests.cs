@@ -1,3 +1,4 @@
+using Kestrova.Autopilot;
 using Kestrova.Desktop;
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;

@@ -1,3 +1,4 @@
+using Kestrova.Autopilot;
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;
 using Kestrova.Reporting;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrova.Driving;
-using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Presentation;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrova.Desktop;
 using Kestrova.Flow;
 using Kestrova.Replay;
+using Kestrova.Saving;
 using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrova.Flow;
 using Kestrova.Platform.UI;
 using Kestrova.Progression;
 using Kestrova.Setup;

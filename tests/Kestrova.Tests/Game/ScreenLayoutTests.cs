@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrova.Flow;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 

@@ -1,3 +1,4 @@
+using Kestrova.Autopilot;
 using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;
 using Kestrova.Flow;

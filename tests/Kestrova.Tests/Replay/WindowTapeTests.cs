@@ -1,6 +1,6 @@
+using Kestrova.Autopilot;
 using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;
-using Kestrova.Flow;
 using Kestrova.Replay;
 using Kestrova.Setup;
 using Kestrova.Tests.Game;

@@ -1,6 +1,7 @@
 using System.Text;
 using Kestrova.Flow;
 using Kestrova.Platform.Storage;
+using Kestrova.Saving;
 using Kestrova.Setup;
 using Kestrova.Tests.Game;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Kestrova.Autopilot;
 using Kestrova.Desktop;
-using Kestrova.Flow;
 using Kestrova.Platform.Storage;
 using Kestrova.Reporting;
 using Kestrova.Tests.Game;

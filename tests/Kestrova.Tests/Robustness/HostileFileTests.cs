@@ -1,10 +1,10 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Kestrova.Content;
-using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Replay;
+using Kestrova.Saving;
 using Kestrova.Setup;
 using Kestrova.Tests.Game;
 

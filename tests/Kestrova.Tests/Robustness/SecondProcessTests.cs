@@ -3,6 +3,7 @@ using Kestrova.Desktop;
 using Kestrova.Flow;
 using Kestrova.Platform.Storage;
 using Kestrova.Replay;
+using Kestrova.Saving;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Robustness;

@@ -1,6 +1,7 @@
 using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Replay;
+using Kestrova.Saving;
 using Kestrova.Services;
 using Kestrova.Tests.Game;
 

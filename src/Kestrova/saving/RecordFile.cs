@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Kestrova.Flow;
+namespace Kestrova.Saving;
 
 /// <summary>
 /// The framing the game's binary files share (magic, u16 version, u32 payload length, payload, CRC-32 of

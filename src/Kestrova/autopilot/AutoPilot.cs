@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
@@ -6,7 +7,7 @@ using Kestrova.Population;
 using Kestrova.Presentation;
 using Kestrova.Setup;
 
-namespace Kestrova.Flow;
+namespace Kestrova.Autopilot;
 
 /// <summary>
 /// A built-in driver for --autoplay, soak tests and balance figures. It plays through the same keys a player

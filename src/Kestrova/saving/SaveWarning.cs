@@ -2,7 +2,7 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 
-namespace Kestrova.Flow;
+namespace Kestrova.Saving;
 
 /// <summary>
 /// Tells the player, once and plainly, that progress is not being saved and why (a full or read-only disk,

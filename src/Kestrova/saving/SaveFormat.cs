@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Kestrova.Flow;
 
-namespace Kestrova.Flow;
+namespace Kestrova.Saving;
 
 /// <summary>
 /// The save file's own self-describing layout for one <see cref="Data"/> record, little-endian:

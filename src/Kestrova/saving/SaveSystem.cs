@@ -1,9 +1,10 @@
+using Kestrova.Flow;
 using Kestrova.Platform.Storage;
 using Kestrova.Progression;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Kestrova.Flow;
+namespace Kestrova.Saving;
 
 /// <summary>
 /// The local save file "gamedata.bin" in the app's data folder, one <see cref="Data"/> record in

@@ -1,7 +1,8 @@
+using Kestrova.Flow;
 using Kestrova.Platform.Scenes;
 using Kestrova.Setup;
 
-namespace Kestrova.Flow;
+namespace Kestrova.Autopilot;
 
 /// <summary>
 /// The autopilot's hand for the windows over the screens: it claims a waiting daily reward, takes the
