@@ -1,4 +1,3 @@
-
 using Kestrova.Autopilot;
 using Kestrova.Flow;
 
