@@ -1,3 +1,4 @@
+
 using Kestrova.Replay;
 
 namespace Kestrova.Server;

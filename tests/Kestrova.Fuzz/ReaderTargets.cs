@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kestrova.Content;
 using Kestrova.Desktop.Art;
+using Kestrova.History;
 using Kestrova.Platform.Services;
 using Kestrova.Replay;
 using Kestrova.Saving;

@@ -1,3 +1,4 @@
+using Kestrova.History;
 using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Replay;

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Kestrova.History;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
 using Kestrova.Replay;
+using Kestrova.Transfer;
 using Microsoft.Extensions.Logging;
 using SceneGraph = Kestrova.Platform.Scenes;
 

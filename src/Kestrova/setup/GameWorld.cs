@@ -62,14 +62,14 @@ public sealed class GameWorld : IDisposable
     // What happened: the crash replay, the ghost, the run history and their settings.
     public required Kestrova.Replay.CrashReplay Replay { get; init; }
     public required Kestrova.Replay.GhostRunner Ghost { get; init; }
-    public required Kestrova.Replay.RunHistory History { get; init; }
-    public required Kestrova.Replay.RunHistoryRecorder HistoryRecorder { get; init; }
+    public required Kestrova.History.RunHistory History { get; init; }
+    public required Kestrova.History.RunHistoryRecorder HistoryRecorder { get; init; }
     /// <summary>Every run's tape: the last and the best are kept.</summary>
     public required Kestrova.Replay.TapeRecorder Tapes { get; init; }
     /// <summary>The seed the civilian cars were chosen and parked with.</summary>
     public required int TrafficSeed { get; init; }
-    public required Kestrova.Replay.StatsPanel Stats { get; init; }
-    public required Kestrova.Replay.ProgressTransfer Transfer { get; init; }
+    public required Kestrova.History.StatsPanel Stats { get; init; }
+    public required Kestrova.Transfer.ProgressTransfer Transfer { get; init; }
 
     // Screens and controls.
     public required SceneGraph.SceneObject Canvas { get; init; }

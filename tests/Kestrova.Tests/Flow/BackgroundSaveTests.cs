@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Kestrova.History;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
-using Kestrova.Replay;
 using Kestrova.Saving;
 using Kestrova.Services;
 using Kestrova.Setup;

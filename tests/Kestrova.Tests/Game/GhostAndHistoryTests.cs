@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Kestrova.Flow;
+using Kestrova.History;
 using Kestrova.Replay;
 
 namespace Kestrova.Tests.Game;

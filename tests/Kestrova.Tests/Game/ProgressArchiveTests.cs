@@ -1,9 +1,11 @@
 using System.Numerics;
 using Kestrova.Desktop;
 using Kestrova.Flow;
+using Kestrova.History;
 using Kestrova.Replay;
 using Kestrova.Saving;
 using Kestrova.Setup;
+using Kestrova.Transfer;
 
 namespace Kestrova.Tests.Game;
 

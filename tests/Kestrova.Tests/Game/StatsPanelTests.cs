@@ -1,5 +1,5 @@
 using Kestrova.Flow;
-using Kestrova.Replay;
+using Kestrova.History;
 
 namespace Kestrova.Tests.Game;
 

@@ -1,12 +1,14 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Kestrova.Content;
+using Kestrova.History;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Replay;
 using Kestrova.Saving;
 using Kestrova.Setup;
 using Kestrova.Tests.Game;
+using Kestrova.Transfer;
 
 namespace Kestrova.Tests.Robustness;
 

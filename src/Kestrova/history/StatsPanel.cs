@@ -5,7 +5,7 @@ using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 
-namespace Kestrova.Replay;
+namespace Kestrova.History;
 
 /// <summary>
 /// The menu's "stats" window: a chart of the last runs' times (one bar per run in its car's colour, a dot

@@ -1,9 +1,11 @@
 using Kestrova.Flow;
+using Kestrova.History;
 using Kestrova.Platform.Storage;
 using Kestrova.Presentation;
+using Kestrova.Replay;
 using Microsoft.Extensions.Logging;
 
-namespace Kestrova.Replay;
+namespace Kestrova.Transfer;
 
 /// <summary>
 /// Export and import from the settings panel, while the game runs: the same file and the same checks as

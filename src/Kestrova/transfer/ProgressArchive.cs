@@ -4,10 +4,12 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kestrova.Flow;
+using Kestrova.History;
 using Kestrova.Platform.Storage;
+using Kestrova.Replay;
 using Kestrova.Saving;
 
-namespace Kestrova.Replay;
+namespace Kestrova.Transfer;
 
 /// <summary>Everything a player's progress is: the save, the preferences, the ghost and the run history.</summary>
 public sealed class ProgressBundle

@@ -5,7 +5,7 @@ using Kestrova.Population;
 using Kestrova.Presentation;
 using Kestrova.Progression;
 
-namespace Kestrova.Replay;
+namespace Kestrova.History;
 
 /// <summary>
 /// Writes every finished run into the <see cref="RunHistory"/>: the run's time, stars and dodges are read as

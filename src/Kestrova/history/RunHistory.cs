@@ -5,7 +5,7 @@ using Kestrova.Saving;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Kestrova.Replay;
+namespace Kestrova.History;
 
 /// <summary>One finished run as the history keeps it.</summary>
 public readonly record struct RunEntry(DateTime DateUtc, int Car, float Time, int Stars, int Dodges, int Wrecked, int Points,
