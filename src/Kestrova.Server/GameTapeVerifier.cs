@@ -1,4 +1,3 @@
-
 using Kestrova.Replay;
 
 namespace Kestrova.Server;

@@ -1,4 +1,3 @@
-
 using Kestrova.Reporting;
 
 namespace Kestrova.Tests.Robustness;
