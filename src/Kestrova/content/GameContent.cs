@@ -1,7 +1,7 @@
 using Kestrova.Content;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
-using Kestrova.Presentation;
+using Kestrova.Sounds;
 using Kestrova.Setup;
 
 namespace Kestrova.Content;

@@ -1,6 +1,6 @@
 using Kestrova.Platform.Audio;
 
-namespace Kestrova.Presentation;
+namespace Kestrova.Sounds;
 
 /// <summary>
 /// Building blocks for the game's sounds: buffers, a modulatable filter, tone layers and the

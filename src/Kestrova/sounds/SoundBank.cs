@@ -1,7 +1,7 @@
 using Kestrova.Platform.Audio;
-using static Kestrova.Presentation.SoundSynth;
+using static Kestrova.Sounds.SoundSynth;
 
-namespace Kestrova.Presentation;
+namespace Kestrova.Sounds;
 
 /// <summary>
 /// Every sound the game plays, synthesised at start-up. The same seed always gives the same

@@ -1,7 +1,7 @@
 using Kestrova.Platform.Audio;
-using Kestrova.Presentation;
+using Kestrova.Sounds;
 
-namespace Kestrova.Tests.Presentation;
+namespace Kestrova.Tests.Sounds;
 
 public class SoundBankTests
 {
