@@ -1,8 +1,7 @@
-using Kestrova.Content;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
-using Kestrova.Sounds;
 using Kestrova.Setup;
+using Kestrova.Sounds;
 
 namespace Kestrova.Content;
 
