@@ -3,6 +3,7 @@ using System.Text;
 using Kestrova.Flow;
 using Kestrova.History;
 using Kestrova.Replay;
+using Kestrova.Tests.Replay;
 
 namespace Kestrova.Tests.Game;
 
