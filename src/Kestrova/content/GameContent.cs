@@ -1,6 +1,5 @@
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
-using Kestrova.Setup;
 using Kestrova.Sounds;
 
 namespace Kestrova.Content;
