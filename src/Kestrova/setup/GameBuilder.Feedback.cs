@@ -12,31 +12,28 @@ namespace Kestrova.Setup;
 // after it, the new-best badge.
 public sealed partial class GameBuilder
 {
-    private static readonly Color32 ChipPanel = new(18, 22, 30, 200);
-    private static readonly Color32 StarGold = new(255, 206, 84);
-    private static readonly Color32 NewBestColor = new(255, 214, 70);
 
     private RunFeedback BuildRunFeedback(HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress)
     {
         var play = screens.PlayRoot;
         // Stars, right of the clock.
-        var stars = ui.Panel(play, "StarsChip", Anchors.Top, new Vector2(181, -24), new Vector2(176, 104), ChipPanel, 0.5f,
+        var stars = ui.Panel(play, "StarsChip", Anchors.Top, new Vector2(181, -24), new Vector2(176, 104), theme.Panel, 0.5f,
             new Vector2(0, 1)).Owner;
-        ui.Image(stars, "StarsChipIcon", Anchors.Left, new Vector2(22, 0), new Vector2(58, 58), "icon_star", StarGold,
+        ui.Image(stars, "StarsChipIcon", Anchors.Left, new Vector2(22, 0), new Vector2(58, 58), "icon_star", theme.Gold,
             new Vector2(0, 0.5f));
         var starsText = ui.Text(stars, "StarsChipText", Anchors.Right, new Vector2(-24, 0), new Vector2(86, 96), "0", 64,
-            Palette.Text, TextAlign.Right, new Vector2(1, 0.5f));
+            theme.Text, TextAlign.Right, new Vector2(1, 0.5f));
 
         // The combo, under the clock while its window is open.
-        var combo = ui.Panel(play, "ComboChip", Anchors.Top, new Vector2(0, -140), new Vector2(250, 74), ChipPanel, 0.5f,
+        var combo = ui.Panel(play, "ComboChip", Anchors.Top, new Vector2(0, -140), new Vector2(250, 74), theme.Panel, 0.5f,
             new Vector2(0.5f, 1)).Owner;
-        ui.Text(combo, "ComboCaption", Anchors.Left, new Vector2(24, 0), new Vector2(130, 70), "COMBO", 30, Palette.TextDim,
+        ui.Text(combo, "ComboCaption", Anchors.Left, new Vector2(24, 0), new Vector2(130, 70), "COMBO", 30, theme.TextDim,
             TextAlign.Left, new Vector2(0, 0.5f));
         var comboText = ui.Text(combo, "ComboText", Anchors.Right, new Vector2(-22, 0), new Vector2(90, 70), "×1", 50,
-            Palette.Accent, TextAlign.Right, new Vector2(1, 0.5f));
+            theme.Accent, TextAlign.Right, new Vector2(1, 0.5f));
 
         // The "+5" over the car: placed in canvas units from the bottom-left corner each frame.
-        var plus = ui.Text(play, "StarPlus", Anchors.BottomLeft, Vector2.Zero, new Vector2(240, 70), "+5 ★", 54, StarGold,
+        var plus = ui.Text(play, "StarPlus", Anchors.BottomLeft, Vector2.Zero, new Vector2(240, 70), "+5 ★", 54, theme.Gold,
             pivot: new Vector2(0.5f, 0.5f));
 
         var burstObject = scene.CreateObject("StarBurst");
@@ -52,7 +49,7 @@ public sealed partial class GameBuilder
         BuildLostChallenge(screens.LostRoot, hub.Challenges);
         // Under the title and the cause, above the crashed car.
         var badge = ui.Text(screens.LostRoot, "NewBest", Anchors.Top, new Vector2(0, -276), new Vector2(640, 70),
-            "NEW BEST TIME!", 52, NewBestColor, pivot: new Vector2(0.5f, 0.5f)).Owner;
+            "NEW BEST TIME!", 52, theme.Celebrate, pivot: new Vector2(0.5f, 0.5f)).Owner;
 
         return hub.Manager.AddComponent(new RunFeedback
         {
@@ -67,12 +64,12 @@ public sealed partial class GameBuilder
     {
         // Between the touch controls at every window shape.
         const float width = 320f, inner = 304f;
-        var gauge = ui.Panel(screens.PlayRoot, "BoostGauge", Anchors.Bottom, new Vector2(0, 74), new Vector2(width, 40), ChipPanel, 1f,
+        var gauge = ui.Panel(screens.PlayRoot, "BoostGauge", Anchors.Bottom, new Vector2(0, 74), new Vector2(width, 40), theme.Panel, 1f,
             new Vector2(0.5f, 0)).Owner;
-        var fill = ui.Panel(gauge, "BoostGaugeFill", Anchors.Left, new Vector2(8, 0), new Vector2(inner, 26), Palette.Danger, 1f,
+        var fill = ui.Panel(gauge, "BoostGaugeFill", Anchors.Left, new Vector2(8, 0), new Vector2(inner, 26), theme.Danger, 1f,
             new Vector2(0, 0.5f));
         var caption = ui.Text(gauge, "BoostGaugeCaption", Anchors.Center, Vector2.Zero, new Vector2(inner, 36), BoostShow.Label, 26,
-            Palette.Text);
+            theme.Text);
         var flameObject = scene.CreateObject("BoostFlame", active: false);
         var flame = flameObject.AddComponent(new ParticleEffect
         {
@@ -122,14 +119,14 @@ public sealed partial class GameBuilder
     private void BuildChallengeCopy(SceneGraph.SceneObject parent, string name, Vector2 anchor, Vector2 at, Vector2 size,
         Vector2 pivot, ChallengeCopyLayout layout, ChallengesManager challenges)
     {
-        var panel = ui.Panel(parent, name, anchor, at, size, ChipPanel, layout.Rounding, pivot);
+        var panel = ui.Panel(parent, name, anchor, at, size, theme.Panel, layout.Rounding, pivot);
         var p = panel.Owner;
         var title = ui.Text(p, name + "Title", Anchors.TopLeft, new Vector2(20, layout.TitleY), new Vector2(layout.TextWidth, 34), "",
-            24, Palette.Accent, TextAlign.Left, new Vector2(0, 1));
+            24, theme.Accent, TextAlign.Left, new Vector2(0, 1));
         var desc = ui.Text(p, name + "Description", Anchors.TopLeft, new Vector2(20, layout.DescriptionY),
-            new Vector2(layout.TextWidth, layout.DescriptionHeight), "", 24, Palette.Text, TextAlign.Left, new Vector2(0, 1));
+            new Vector2(layout.TextWidth, layout.DescriptionHeight), "", 24, theme.Text, TextAlign.Left, new Vector2(0, 1));
         var counter = ui.Text(p, name + "Counter", Anchors.BottomLeft, new Vector2(20, layout.CounterY),
-            new Vector2(layout.TextWidth, layout.CounterHeight), "", layout.CounterSize, Palette.Go, TextAlign.Left, new Vector2(0, 0));
+            new Vector2(layout.TextWidth, layout.CounterHeight), "", layout.CounterSize, theme.Go, TextAlign.Left, new Vector2(0, 0));
         p.AddComponent(new ChallengePanelCopy
         {
             ChallengesManager = challenges, Title = title, Description = desc, Counter = counter, Background = panel,

@@ -17,11 +17,6 @@ public sealed partial class GameBuilder
     public const float RowButtonSize = 84f;
     public const float RowSpacing = 104f;
 
-    private static readonly Color32 DialogDim = new(6, 8, 12, 200);
-    private static readonly Color32 DialogPanel = new(22, 27, 37, 250);
-    private static readonly Color32 SlotColor = new(48, 56, 74, 255);
-    private static readonly Color32 Off = new(86, 92, 106, 255);
-    private static readonly Color32 Notice = new(255, 140, 120, 255);
 
     /// <summary>What the menu step made, for the program, the tests and the steps of other features.</summary>
     public sealed record MenuParts(BottomButtonsManager BottomButtons, GameSettings Settings, KeyBindings KeyBindings,
@@ -50,7 +45,7 @@ public sealed partial class GameBuilder
         hub.SoundManager.HelicopterRandom = new SceneGraph.GameRandom(unchecked(seed * 31 + 0x4E11));
 
         // A one-line notice over every screen, for things the player must hear about (no browser, say).
-        var notice = ui.Text(dialogs, "Notice", Anchors.Top, new Vector2(0, -200), new Vector2(1300, 50), "", 30, Notice,
+        var notice = ui.Text(dialogs, "Notice", Anchors.Top, new Vector2(0, -200), new Vector2(1300, 50), "", 30, theme.Notice,
             pivot: new Vector2(0.5f, 1));
         var noticeTimer = hub.Manager.AddComponent(new NoticeLine { Text = notice });
         web.Failed += noticeTimer.Show;
@@ -153,30 +148,45 @@ public sealed partial class GameBuilder
     {
         var slot = ui.Node(row, name + " Slot", Anchors.TopLeft, new Vector2(index * RowSpacing, 0), new Vector2(RowSpacing, 124),
             new Vector2(0, 1));
-        var b = ui.Button(slot, name, Anchors.Top, Vector2.Zero, new Vector2(RowButtonSize, RowButtonSize), Palette.Panel, icon,
+        var b = ui.Button(slot, name, Anchors.Top, Vector2.Zero, new Vector2(RowButtonSize, RowButtonSize), theme.Panel, icon,
             pivot: new Vector2(0.5f, 1));
         b.Owner.GetComponent<UiImage>()!.Roundness = 1f;
         var text = ui.Text(b.Owner, name + " Caption", Anchors.Bottom, new Vector2(0, -6), new Vector2(RowSpacing, 32), caption, 20,
-            Palette.Text, pivot: new Vector2(0.5f, 1));
+            theme.Text, pivot: new Vector2(0.5f, 1));
         text.Shadow = true;
         return b;
     }
 
-    /// <summary>The controls hints say the keys as they are bound right now.</summary>
+    /// <summary>
+    /// The garage's hint bar follows what Enter would press: the car's DRIVE or BUY, or the row's focused button,
+    /// whose icon-only buttons get a name here.
+    /// </summary>
+    private void BuildMenuHint(ScreenParts screens, GarageParts garage, MenuParts menu, ServicesWorld services)
+    {
+        var text = screens.MenuRoot.FindChild("Hint")?.FindChild("HintText")?.GetComponent<UiText>();
+        if (text == null) return;
+        var hint = screens.MenuRoot.AddComponent(new MenuHint
+        {
+            HintText = text, PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, MenuNavigator = menu.MenuNavigator,
+            KeyBindings = menu.KeyBindings,
+        });
+        hint.Names[menu.MuteButton] = "sound on / off";
+        hint.Names[services.MorePointsButton] = "watch a spot for points";
+        hint.Names[services.RewardButton] = "daily reward";
+        hint.Names[services.AchievementsButton] = "achievements";
+        hint.Names[services.LeaderboardsButton] = "leaderboards";
+    }
+
+    /// <summary>The run's controls hint says the keys as they are bound right now.</summary>
     private static void FollowHints(ScreenParts screens, KeyBindings keys)
     {
         var playHint = screens.ControlImages.FindChild("ControlHintBack")?.FindChild("ControlHint")?.GetComponent<UiText>();
-        var menuHint = screens.MenuRoot.FindChild("Hint")?.FindChild("HintText")?.GetComponent<UiText>()
-                       ?? screens.MenuRoot.FindChild("Hint")?.GetComponent<UiText>();
         void Refresh()
         {
-            string steer = keys.Describe(PlayerAction.SteerLeft) + "  steer  " + keys.Describe(PlayerAction.SteerRight);
             // The run's hint is short: the first key of each, so it stays clear of the turn controls.
             if (playHint != null)
                 playHint.Text = keys.First(PlayerAction.SteerLeft) + " / " + keys.First(PlayerAction.SteerRight) + "  steer     " +
                                 keys.First(PlayerAction.Boost) + "  boost     " + keys.First(PlayerAction.Pause) + "  pause";
-            if (menuHint != null)
-                menuHint.Text = "ENTER drive   •   " + steer + "   •   " + keys.Describe(PlayerAction.Boost) + " boost   •   ↓ more";
         }
         keys.Changed += Refresh;
         Refresh();
@@ -187,20 +197,20 @@ public sealed partial class GameBuilder
         out UiNavigator nav, out SceneGraph.SceneObject root)
     {
         root = ui.Fill(dialogs, name, active: false);
-        root.AddComponent(new UiImage { Color = DialogDim });
+        root.AddComponent(new UiImage { Color = theme.Backdrop });
         root.AddComponent(new UiModal());
         nav = root.AddComponent(new UiNavigator());
-        var panel = ui.Panel(root, name + " Panel", Anchors.Center, Vector2.Zero, size, DialogPanel, 0.08f).Owner;
+        var panel = ui.Panel(root, name + " Panel", Anchors.Center, Vector2.Zero, size, theme.Window, 0.08f).Owner;
         var image = panel.GetComponent<UiImage>()!;
         image.Outline = 3f;
-        image.OutlineColor = new Color32(255, 255, 255, 40);
-        ui.Text(panel, name + " Title", Anchors.Top, new Vector2(0, -26), new Vector2(size.X - 80, 80), title, 60, Palette.Accent,
+        image.OutlineColor = theme.Hairline;
+        ui.Text(panel, name + " Title", Anchors.Top, new Vector2(0, -26), new Vector2(size.X - 80, 80), title, 60, theme.Accent,
             pivot: new Vector2(0.5f, 1));
         return panel;
     }
 
     private UiText RowLabel(SceneGraph.SceneObject parent, float x, float y, float width, string text) =>
-        ui.Text(parent, text + " Label", Anchors.TopLeft, new Vector2(x, y), new Vector2(width, 60), text, 32, Palette.Text,
+        ui.Text(parent, text + " Label", Anchors.TopLeft, new Vector2(x, y), new Vector2(width, 60), text, 32, theme.Text,
             TextAlign.Left, new Vector2(0, 0.5f));
 
     private UiButton SmallButton(SceneGraph.SceneObject parent, string name, float x, float y, float width, string label,
@@ -216,7 +226,7 @@ public sealed partial class GameBuilder
     private void ChoiceButton<T>(SceneGraph.SceneObject panel, UiNavigator nav, string name, float x, float y, float width, Func<T> get,
         Action<T> set, List<Action> refreshers) where T : struct, Enum
     {
-        var button = SmallButton(panel, name, x, y, width, "", SlotColor);
+        var button = SmallButton(panel, name, x, y, width, "", theme.Slot);
         var choices = Enum.GetValues<T>();
         void Step(int dir) => set(choices[(Array.IndexOf(choices, get()) + dir + choices.Length) % choices.Length]);
         button.Clicked += () => Step(1);
@@ -238,7 +248,7 @@ public sealed partial class GameBuilder
 
         // Sound on/off is the mute of the menu's sound button.
         RowLabel(panel, colL, y, 340, "SOUND");
-        var sound = SmallButton(panel, "SoundToggle", ctrlL, y, 280, "ON", Palette.Go);
+        var sound = SmallButton(panel, "SoundToggle", ctrlL, y, 280, "ON", theme.Go);
         sound.Clicked += hub.SoundManager.MuteButtonClick;
         nav.Add(sound, _ => hub.SoundManager.MuteButtonClick());
         refreshers.Add(() => Toggle(sound, !hub.SoundManager.ismuted));
@@ -248,7 +258,7 @@ public sealed partial class GameBuilder
         var volumeLabel = RowLabel(panel, colL, y, 340, "VOLUME");
         // Said next to the volume, where a player looking for sound will look.
         var noDevice = ui.Text(panel, "NoSoundDevice", Anchors.TopLeft, new Vector2(colL, y - 30), new Vector2(340, 30), "no sound device",
-            22, Notice, TextAlign.Left, new Vector2(0, 0.5f));
+            22, theme.Notice, TextAlign.Left, new Vector2(0, 0.5f));
         noDevice.Owner.SetActive(!scene.Audio.IsAvailable);
         if (!scene.Audio.IsAvailable) volumeLabel.Owner.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(colL, y + 8);
         Slider(panel, nav, "MasterVolume", ctrlL, y, () => settings.MasterVolume, settings.SetMasterVolume, refreshers);
@@ -261,7 +271,7 @@ public sealed partial class GameBuilder
 
         y -= rowH;
         RowLabel(panel, colL, y, 340, "SCREEN EFFECTS");
-        var fx = ui.Button(panel, "PostProcessing", Anchors.TopLeft, new Vector2(ctrlL, y), new Vector2(280, 58), Palette.Go, "icon_fx_on",
+        var fx = ui.Button(panel, "PostProcessing", Anchors.TopLeft, new Vector2(ctrlL, y), new Vector2(280, 58), theme.Go, "icon_fx_on",
             "ON", 30, new Vector2(0, 0.5f));
         fx.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
         var fxSprite = fx.Owner.FindChild("PostProcessing Icon")!.AddComponent(new ChangeButtonSprite
@@ -292,10 +302,10 @@ public sealed partial class GameBuilder
 
         // Keys, on the right.
         float ky = firstRow;
-        ui.Text(panel, "KeysTitle", Anchors.TopLeft, new Vector2(colR, ky), new Vector2(620, 60), "KEYS", 32, Palette.Accent,
+        ui.Text(panel, "KeysTitle", Anchors.TopLeft, new Vector2(colR, ky), new Vector2(620, 60), "KEYS", 32, theme.Accent,
             TextAlign.Left, new Vector2(0, 0.5f));
         var status = ui.Text(panel, "KeyStatus", Anchors.TopLeft, new Vector2(colR + 120, ky), new Vector2(520, 60), "", 24,
-            Palette.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
+            theme.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
         for (int a = 0; a < KeyBindings.ActionCount; a++)
         {
             ky -= rowH;
@@ -305,7 +315,7 @@ public sealed partial class GameBuilder
             for (int s = 0; s < KeyBindings.Slots; s++)
             {
                 int slot = s;
-                var b = SmallButton(panel, "Key " + action + " " + s, colR + 250 + s * 132, ky, 122, "", SlotColor, 26);
+                var b = SmallButton(panel, "Key " + action + " " + s, colR + 250 + s * 132, ky, 122, "", theme.Slot, 26);
                 slots[s] = b;
                 // A press anywhere drops an open prompt: show the keys as they are again.
                 b.Pressed += () =>
@@ -338,7 +348,7 @@ public sealed partial class GameBuilder
             foreach (var r in refreshers) r();
         }
         ky -= rowH;
-        var reset = SmallButton(panel, "ResetKeys", colR, ky, 380, "RESET KEYS", Palette.PanelLight);
+        var reset = SmallButton(panel, "ResetKeys", colR, ky, 380, "RESET KEYS", theme.PanelLight);
         reset.Clicked += () =>
         {
             keys.ResetToDefaults();
@@ -355,10 +365,10 @@ public sealed partial class GameBuilder
         ChoiceButton(panel, nav, "MultisamplingChoice", colR + 250, sy, 246, () => settings.Multisampling, settings.SetMultisampling,
             refreshers);
 
-        var privacy = ui.Button(panel, "PrivacyButton", Anchors.Bottom, new Vector2(-230, 40), new Vector2(400, 84), Palette.PanelLight,
+        var privacy = ui.Button(panel, "PrivacyButton", Anchors.Bottom, new Vector2(-230, 40), new Vector2(400, 84), theme.PanelLight,
             null, "PRIVACY POLICY", 30, new Vector2(0.5f, 0));
         privacy.Clicked += web.OpenPrivacyPolicy;
-        var close = ui.Button(panel, "CloseSettings", Anchors.Bottom, new Vector2(230, 40), new Vector2(400, 84), Palette.Go, null,
+        var close = ui.Button(panel, "CloseSettings", Anchors.Bottom, new Vector2(230, 40), new Vector2(400, 84), theme.Go, null,
             "DONE", 36, new Vector2(0.5f, 0));
         close.Clicked += () => navigator.Capture = null;
         nav.Add(privacy);
@@ -379,10 +389,10 @@ public sealed partial class GameBuilder
             if (root.ActiveSelf) nav.HandleKey(Key.Escape);
         };
 
-    private static void Toggle(UiButton b, bool on)
+    private void Toggle(UiButton b, bool on)
     {
         LabelOf(b).Text = on ? "ON" : "OFF";
-        b.Owner.GetComponent<UiImage>()!.Color = on ? Palette.Go : Off;
+        b.Owner.GetComponent<UiImage>()!.Color = on ? theme.Go : theme.Off;
     }
 
     /// <summary>A labelled ON/OFF row: a click, Enter or left/right flips it, and the panel shows the setting as it stands.</summary>
@@ -390,7 +400,7 @@ public sealed partial class GameBuilder
         Func<bool> get, Action<bool> set, List<Action> refreshers)
     {
         RowLabel(panel, labelX, y, 340, label);
-        var button = SmallButton(panel, name, buttonX, y, 280, "OFF", Off);
+        var button = SmallButton(panel, name, buttonX, y, 280, "OFF", theme.Off);
         button.Clicked += () => set(!get());
         nav.Add(button, _ => set(!get()));
         refreshers.Add(() => Toggle(button, get()));
@@ -400,14 +410,14 @@ public sealed partial class GameBuilder
     private void Slider(SceneGraph.SceneObject panel, UiNavigator nav, string name, float x, float y, Func<int> get, Action<int> set,
         List<Action> refreshers)
     {
-        var minus = SmallButton(panel, name + " Down", x, y, 58, "−", SlotColor, 36);
-        var bar = ui.Button(panel, name, Anchors.TopLeft, new Vector2(x + 66, y), new Vector2(148, 58), SlotColor, pivot: new Vector2(0, 0.5f));
+        var minus = SmallButton(panel, name + " Down", x, y, 58, "−", theme.Slot, 36);
+        var bar = ui.Button(panel, name, Anchors.TopLeft, new Vector2(x + 66, y), new Vector2(148, 58), theme.Slot, pivot: new Vector2(0, 0.5f));
         bar.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
-        var fill = ui.Panel(bar.Owner, name + " Fill", Anchors.Left, new Vector2(8, 0), new Vector2(132, 42), Palette.Accent, 0.5f,
+        var fill = ui.Panel(bar.Owner, name + " Fill", Anchors.Left, new Vector2(8, 0), new Vector2(132, 42), theme.Accent, 0.5f,
             new Vector2(0, 0.5f));
         // Made after the fill, so it is drawn over it.
-        var percent = ui.Text(bar.Owner, name + " Percent", Anchors.Center, Vector2.Zero, new Vector2(148, 58), "", 26, Palette.Text);
-        var plus = SmallButton(panel, name + " Up", x + 222, y, 58, "+", SlotColor, 36);
+        var percent = ui.Text(bar.Owner, name + " Percent", Anchors.Center, Vector2.Zero, new Vector2(148, 58), "", 26, theme.Text);
+        var plus = SmallButton(panel, name + " Up", x + 222, y, 58, "+", theme.Slot, 36);
         void Step(int dir) => set(Math.Clamp(get() + dir * GameSettings.VolumeStep, 0, 100));
         minus.Clicked += () => Step(-1);
         plus.Clicked += () => Step(1);
@@ -431,13 +441,13 @@ public sealed partial class GameBuilder
         {
             float cx = i % 2 == 0 ? -335 : 335, cy = i < 2 ? 165 : -155;
             var card = ui.Panel(panel, "TutorialCard " + i, Anchors.Center, new Vector2(cx, cy), new Vector2(650, 300),
-                new Color32(34, 40, 54, 255), 0.1f).Owner;
+                theme.Card, 0.1f).Owner;
             ui.Image(card, "TutorialPicture " + i, Anchors.Left, new Vector2(16, 0), new Vector2(272, 272), pictures[i],
                 pivot: new Vector2(0, 0.5f));
-            ui.Text(card, "TutorialTitle " + i, Anchors.TopLeft, new Vector2(306, -20), new Vector2(320, 44), titles[i], 30, Palette.Accent,
+            ui.Text(card, "TutorialTitle " + i, Anchors.TopLeft, new Vector2(306, -20), new Vector2(320, 44), titles[i], 30, theme.Accent,
                 TextAlign.Left, new Vector2(0, 1));
             captions[i] = ui.Text(card, "TutorialText " + i, Anchors.TopLeft, new Vector2(306, -70), new Vector2(330, 210), "", 22,
-                Palette.Text, TextAlign.Left, new Vector2(0, 1));
+                theme.Text, TextAlign.Left, new Vector2(0, 1));
             captions[i].Shadow = false;
         }
         void Refresh()
@@ -451,7 +461,7 @@ public sealed partial class GameBuilder
         }
         keys.Changed += Refresh;
         Refresh();
-        var close = ui.Button(panel, "CloseTutorial", Anchors.Bottom, new Vector2(0, 30), new Vector2(400, 84), Palette.Go, "icon_play",
+        var close = ui.Button(panel, "CloseTutorial", Anchors.Bottom, new Vector2(0, 30), new Vector2(400, 84), theme.Go, "icon_play",
             "GOT IT", 36, new Vector2(0.5f, 0));
         nav.Add(close);
         BindClose(close, root, nav);
@@ -463,12 +473,12 @@ public sealed partial class GameBuilder
         var panel = Dialog(dialogs, "RateMenu", new Vector2(1100, 460), "ENJOYING KESTROVA?", out var nav, out var root);
         nav.Layout = NavLayout.Horizontal;
         ui.Text(panel, "RateText", Anchors.Center, new Vector2(0, 30), new Vector2(1000, 100),
-            "A rating on the game's page helps other drivers find it.", 32, Palette.Text);
-        var yes = ui.Button(panel, "RateYes", Anchors.Bottom, new Vector2(-350, 44), new Vector2(320, 96), Palette.Go, "icon_heart",
+            "A rating on the game's page helps other drivers find it.", 32, theme.Text);
+        var yes = ui.Button(panel, "RateYes", Anchors.Bottom, new Vector2(-350, 44), new Vector2(320, 96), theme.Go, "icon_heart",
             "RATE IT", 36, new Vector2(0.5f, 0));
-        var notNow = ui.Button(panel, "RateNotNow", Anchors.Bottom, new Vector2(0, 44), new Vector2(320, 96), Palette.PanelLight, null,
+        var notNow = ui.Button(panel, "RateNotNow", Anchors.Bottom, new Vector2(0, 44), new Vector2(320, 96), theme.PanelLight, null,
             "NOT NOW", 36, new Vector2(0.5f, 0));
-        var no = ui.Button(panel, "RateNo", Anchors.Bottom, new Vector2(350, 44), new Vector2(320, 96), Palette.PanelLight, null,
+        var no = ui.Button(panel, "RateNo", Anchors.Bottom, new Vector2(350, 44), new Vector2(320, 96), theme.PanelLight, null,
             "NO THANKS", 36, new Vector2(0.5f, 0));
         yes.Clicked += rate.Yes;
         notNow.Clicked += rate.NotNow;

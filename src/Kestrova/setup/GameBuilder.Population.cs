@@ -120,7 +120,15 @@ public sealed partial class GameBuilder
         { Active = false };
     }
 
-    /// <summary>A police car of a road block: parked across a street with its lights going.</summary>
+    /// <summary>The road block's picture: two striped barriers and a row of cones, over the car's place and the barriers'.</summary>
+    public static readonly Vector2 RoadBlockLook = new(2.9f, 2.6f);
+    /// <summary>Where the amber lamps stand on the barriers' ends, from the block's middle.</summary>
+    public static readonly Vector2 BarrierLampAt = new(1.0f, 0.96f);
+
+    /// <summary>
+    /// A road block across a street: barriers and cones, solid, with blinking amber lamps. It stands where the
+    /// police parked it, but it shows no police car, so a player never takes it for a pursuer.
+    /// </summary>
     private SceneGraph.ObjectTemplate RoadBlockTemplate(PursuerContent.Body kind)
     {
         var tint = Color32.Parse(kind.Tint);
@@ -128,16 +136,20 @@ public sealed partial class GameBuilder
         {
             var car = s.CreateObject(name, active: active);
             car.Tag = Tags.Map;
-            AddParkedBody(car, kind);
-            var body = car.AddComponent(new SpriteRenderer(kind.Picture, new Vector2(kind.Width, kind.Length), CarOrder + 2) { Color = tint });
-            var (red, blue) = AddLights(car, kind);
+            AddCarBody(car, kind.ColliderWidth, kind.ColliderLength, kind.Mass, kind.LinearDrag, kind.AngularDrag, shadowSize: null);
+            car.AddComponent(new SpriteRenderer(kind.Picture, RoadBlockLook, CarOrder + 2) { Color = tint });
             AddBarriers(car, kind);
-            var animator = car.AddComponent(new Animator { CycleSeconds = 0.5f });
-            // Steady lights: a road block waits, it does not chase.
-            car.AddComponent(new PoliceLook
+            var lamps = new SpriteRenderer[4];
+            for (int i = 0; i < lamps.Length; i++)
             {
-                body = body, lightsred = red, lightsblue = blue, myAnimator = animator, tint = tint, steady = true,
-            });
+                var at = new Vector2((i & 1) == 0 ? -BarrierLampAt.X : BarrierLampAt.X, i < 2 ? -BarrierLampAt.Y : BarrierLampAt.Y);
+                lamps[i] = car.AddComponent(new SpriteRenderer("barrier_lamp", new Vector2(0.75f, 0.75f), LightsOrder)
+                {
+                    Additive = true, Offset = at,
+                });
+            }
+            var animator = car.AddComponent(new Animator { CycleSeconds = 1.1f });
+            car.AddComponent(new BarrierLamps { lamps = lamps, myAnimator = animator });
             car.AddComponent(new InitialPos { myAnimator = animator });
             return car;
         });
@@ -150,19 +162,14 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>
-    /// Striped barriers along both long sides of a road-block car, solid like the car: the block reads as a wall
-    /// across the street, and it blocks no more of the street's width than the car does.
+    /// The barriers along both long sides of the block's middle are as solid as its middle: the block is a wall
+    /// across the street, and it blocks no more of the street's width than a parked car does.
     /// </summary>
     private static void AddBarriers(SceneGraph.SceneObject car, PursuerContent.Body kind)
     {
         var rb = car.GetComponent<RigidBody>()!;
         float side = kind.Width * 0.5f + BarrierGap;
-        for (int s = -1; s <= 1; s += 2)
-        {
-            var at = new Vector2(s * side, 0);
-            car.AddComponent(new SpriteRenderer("barrier", new Vector2(0.6f, 2.4f), CarOrder + 1) { Offset = at });
-            rb.AddBox(0.34f, 2.16f, at);
-        }
+        for (int s = -1; s <= 1; s += 2) rb.AddBox(0.34f, 2.16f, new Vector2(s * side, 0));
     }
 
     /// <summary>The light bar: one half of the roof red, the other blue.</summary>

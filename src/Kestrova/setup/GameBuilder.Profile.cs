@@ -14,9 +14,9 @@ public sealed partial class GameBuilder
         const float y = -150 - 8 * 74;
         var panel = menu.SettingsPanel.FindChild("SettingsMenu Panel")!;
         RowLabel(panel, 50, y, 340, "PROFILE NAME");
-        var field = SmallButton(panel, "ProfileName", 400, y, 280, "", Palette.PanelLight, 28);
+        var field = SmallButton(panel, "ProfileName", 400, y, 280, "", theme.PanelLight, 28);
         var status = ui.Text(panel, "ProfileStatus", Anchors.TopLeft, new Vector2(50, y - 44), new Vector2(640, 34), "", 22,
-            Palette.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
+            theme.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
         var editor = hub.Manager.AddComponent(new ProfileNameEditor
         {
             PlayGamesController = hub.GameServices, Navigator = menu.SettingsNavigator, Status = status,

@@ -19,13 +19,6 @@ public sealed partial class GameBuilder
     public const float StarSize = 1.4f;
     public const float StarHaloSize = 3.1f;
 
-    // Combo labels: bigger and warmer as the chain grows.
-    private static readonly Color32 Dodge1Color = new(255, 238, 160);
-    private static readonly Color32 Dodge2Color = new(255, 168, 56);
-    private static readonly Color32 Dodge3Color = new(255, 84, 48);
-    private static readonly Color32 Divider = new(255, 255, 255, 40);
-    // The run's summary sits over the busy map: nearly opaque.
-    private static readonly Color32 SummaryPanel = new(18, 22, 30, 236);
 
     private sealed record ProgressParts(Timer Timer, PauseGame Pause, CloseDodge CloseDodge, StarsManager Stars,
         PointsManager Points, SceneGraph.ObjectTemplate StarTemplate);
@@ -87,9 +80,9 @@ public sealed partial class GameBuilder
     /// <summary>The run's clock at the top of the play screen: minutes and seconds side by side.</summary>
     private void BuildClock(SceneGraph.SceneObject playRoot, Timer timer, New_GameState gs)
     {
-        var panel = ui.Panel(playRoot, "Clock", Anchors.Top, new Vector2(0, -24), new Vector2(330, 104), Palette.Panel, 0.5f,
+        var panel = ui.Panel(playRoot, "Clock", Anchors.Top, new Vector2(0, -24), new Vector2(330, 104), theme.Panel, 0.5f,
             pivot: new Vector2(0.5f, 1)).Owner;
-        ui.Image(panel, "ClockIcon", Anchors.Left, new Vector2(26, 0), new Vector2(58, 58), "icon_clock", Palette.Accent,
+        ui.Image(panel, "ClockIcon", Anchors.Left, new Vector2(26, 0), new Vector2(58, 58), "icon_clock", theme.Accent,
             new Vector2(0, 0.5f));
         // The clock's own texts count and zero as the run clock says; the face shows them, holding the time of a lost run.
         var clockTexts = ui.Node(panel, "ClockTexts", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
@@ -97,9 +90,9 @@ public sealed partial class GameBuilder
         timer.MinutesText = ui.Text(clockTexts, "MinutesText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), "0", 72);
         timer.SecondsText = ui.Text(clockTexts, "SecondsText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), ":00", 72);
         var minutes = ui.Text(panel, "Minutes", Anchors.Center, new Vector2(28, 0), new Vector2(120, 96), "0", 72,
-            Palette.Text, TextAlign.Right, new Vector2(1, 0.5f));
+            theme.Text, TextAlign.Right, new Vector2(1, 0.5f));
         var seconds = ui.Text(panel, "Seconds", Anchors.Center, new Vector2(28, 0), new Vector2(136, 96), ":00", 72,
-            Palette.Text, TextAlign.Left, new Vector2(0, 0.5f));
+            theme.Text, TextAlign.Left, new Vector2(0, 0.5f));
         panel.AddComponent(new ClockFace { New_GameState = gs, Timer = timer, Minutes = minutes, Seconds = seconds });
     }
 
@@ -113,9 +106,9 @@ public sealed partial class GameBuilder
             t.Owner.SetActive(false);
             return t;
         }
-        dodgeText.Dodge1 = Label("Dodge1", "DODGE!", 64, Dodge1Color);
-        dodgeText.Dodge2 = Label("Dodge2", "DOUBLE!", 82, Dodge2Color);
-        dodgeText.Dodge3 = Label("Dodge3", "TRIPLE!", 104, Dodge3Color);
+        dodgeText.Dodge1 = Label("Dodge1", "DODGE!", 64, theme.Combo1);
+        dodgeText.Dodge2 = Label("Dodge2", "DOUBLE!", 82, theme.Combo2);
+        dodgeText.Dodge3 = Label("Dodge3", "TRIPLE!", 104, theme.Combo3);
     }
 
     /// <summary>A star pick-up: a glowing, turning star over a soft halo, a trigger to drive through and its chime.</summary>
@@ -148,33 +141,33 @@ public sealed partial class GameBuilder
     private void BuildRunSummary(SceneGraph.SceneObject lostRoot, PointsManager points, Timer timer)
     {
         // Left of the middle, where the crashed car is.
-        var panel = ui.Panel(lostRoot, "RunSummary", Anchors.Left, new Vector2(40, -58), new Vector2(520, 392), SummaryPanel,
+        var panel = ui.Panel(lostRoot, "RunSummary", Anchors.Left, new Vector2(40, -58), new Vector2(520, 392), theme.PanelSolid,
             0.12f, new Vector2(0, 0.5f)).Owner;
         UiText Row(string name, string caption, string icon, float y)
         {
-            ui.Image(panel, name + "Icon", Anchors.TopLeft, new Vector2(36, y), new Vector2(44, 44), icon, Palette.Accent,
+            ui.Image(panel, name + "Icon", Anchors.TopLeft, new Vector2(36, y), new Vector2(44, 44), icon, theme.Accent,
                 new Vector2(0, 0.5f));
-            ui.Text(panel, name + "Caption", Anchors.TopLeft, new Vector2(96, y), new Vector2(220, 52), caption, 36, Palette.TextDim,
+            ui.Text(panel, name + "Caption", Anchors.TopLeft, new Vector2(96, y), new Vector2(220, 52), caption, 36, theme.TextDim,
                 TextAlign.Left, new Vector2(0, 0.5f));
-            return ui.Text(panel, name, Anchors.TopRight, new Vector2(-36, y), new Vector2(200, 52), "+ 0", 42, Palette.Text,
+            return ui.Text(panel, name, Anchors.TopRight, new Vector2(-36, y), new Vector2(200, 52), "+ 0", 42, theme.Text,
                 TextAlign.Right, new Vector2(1, 0.5f));
         }
         points.Timeplayed = Row("Timeplayed", "TIME", "icon_clock", -44);
         points.Stars = Row("Stars", "STARS", "icon_star", -98);
         points.Dodges = Row("Dodges", "DODGES", "icon_boost", -152);
-        ui.Panel(panel, "Divider", Anchors.TopLeft, new Vector2(32, -188), new Vector2(456, 4), Divider, 0f, new Vector2(0, 0.5f));
-        points.Points = ui.Text(panel, "Points", Anchors.Top, new Vector2(0, -238), new Vector2(460, 96), "0", 88, Palette.Accent,
+        ui.Panel(panel, "Divider", Anchors.TopLeft, new Vector2(32, -188), new Vector2(456, 4), theme.Hairline, 0f, new Vector2(0, 0.5f));
+        points.Points = ui.Text(panel, "Points", Anchors.Top, new Vector2(0, -238), new Vector2(460, 96), "0", 88, theme.Accent,
             pivot: new Vector2(0.5f, 0.5f));
-        ui.Text(panel, "PointsCaption", Anchors.Top, new Vector2(0, -294), new Vector2(460, 36), "POINTS", 28, Palette.TextDim,
+        ui.Text(panel, "PointsCaption", Anchors.Top, new Vector2(0, -294), new Vector2(460, 36), "POINTS", 28, theme.TextDim,
             pivot: new Vector2(0.5f, 0.5f));
 
         var best = ui.Node(panel, "Best", Anchors.Bottom, new Vector2(0, 36), new Vector2(400, 52), new Vector2(0.5f, 0.5f));
-        ui.Image(best, "BestIcon", Anchors.Left, new Vector2(30, 0), new Vector2(44, 44), "icon_trophy", Palette.Accent,
+        ui.Image(best, "BestIcon", Anchors.Left, new Vector2(30, 0), new Vector2(44, 44), "icon_trophy", theme.Accent,
             new Vector2(0, 0.5f));
-        ui.Text(best, "BestCaption", Anchors.Left, new Vector2(88, 0), new Vector2(120, 56), "BEST", 34, Palette.TextDim,
+        ui.Text(best, "BestCaption", Anchors.Left, new Vector2(88, 0), new Vector2(120, 56), "BEST", 34, theme.TextDim,
             TextAlign.Left, new Vector2(0, 0.5f));
         timer.BestTimeText = ui.Text(best, "BestTimeText", Anchors.Right, new Vector2(-30, 0), new Vector2(180, 56), "0:00", 44,
-            Palette.Text, TextAlign.Right, new Vector2(1, 0.5f));
+            theme.Text, TextAlign.Right, new Vector2(1, 0.5f));
     }
 
     /// <summary>
@@ -183,12 +176,12 @@ public sealed partial class GameBuilder
     /// </summary>
     private void BuildWallet(SceneGraph.SceneObject canvas, New_GameState gameState, PointsManager points)
     {
-        var badge = ui.Panel(canvas, "Wallet", Anchors.TopRight, new Vector2(-40, -40), new Vector2(340, 92), Palette.Panel, 0.5f,
+        var badge = ui.Panel(canvas, "Wallet", Anchors.TopRight, new Vector2(-40, -40), new Vector2(340, 92), theme.Panel, 0.5f,
             pivot: new Vector2(1, 1)).Owner;
-        ui.Image(badge, "WalletIcon", Anchors.Left, new Vector2(22, 0), new Vector2(60, 60), "icon_coin", Palette.Accent,
+        ui.Image(badge, "WalletIcon", Anchors.Left, new Vector2(22, 0), new Vector2(60, 60), "icon_coin", theme.Accent,
             new Vector2(0, 0.5f));
         points.TotalPointsText = ui.Text(badge, "TotalPointsText", Anchors.Right, new Vector2(-28, 0), new Vector2(230, 80), "0", 56,
-            Palette.Accent, TextAlign.Right, new Vector2(1, 0.5f));
+            theme.Accent, TextAlign.Right, new Vector2(1, 0.5f));
         points.FloatingPoints = ui.Text(badge, "FloatingPoints", Anchors.Center, new Vector2(0, -50), new Vector2(320, 60), "", 44,
             PointsManager.FloatingColor, TextAlign.Right);
         points.FloatingPoints.Owner.SetActive(false);
@@ -198,14 +191,14 @@ public sealed partial class GameBuilder
     /// <summary>The best time in the menu's free top-left corner.</summary>
     private void BuildBestTimeBadge(SceneGraph.SceneObject menuRoot, Timer timer)
     {
-        var badge = ui.Panel(menuRoot, "BestTime", Anchors.TopLeft, new Vector2(40, -40), new Vector2(340, 92), Palette.Panel,
+        var badge = ui.Panel(menuRoot, "BestTime", Anchors.TopLeft, new Vector2(40, -40), new Vector2(340, 92), theme.Panel,
             0.5f, new Vector2(0, 1)).Owner;
-        ui.Image(badge, "BestTimeIcon", Anchors.Left, new Vector2(22, 0), new Vector2(56, 56), "icon_trophy", Palette.Accent,
+        ui.Image(badge, "BestTimeIcon", Anchors.Left, new Vector2(22, 0), new Vector2(56, 56), "icon_trophy", theme.Accent,
             new Vector2(0, 0.5f));
-        ui.Text(badge, "BestTimeCaption", Anchors.Left, new Vector2(92, 0), new Vector2(110, 80), "BEST", 34, Palette.TextDim,
+        ui.Text(badge, "BestTimeCaption", Anchors.Left, new Vector2(92, 0), new Vector2(110, 80), "BEST", 34, theme.TextDim,
             TextAlign.Left, new Vector2(0, 0.5f));
         timer.BestTimeTextMenu = ui.Text(badge, "BestTimeTextMenu", Anchors.Right, new Vector2(-28, 0), new Vector2(150, 80), "0:00",
-            56, Palette.Text, TextAlign.Right, new Vector2(1, 0.5f));
+            56, theme.Text, TextAlign.Right, new Vector2(1, 0.5f));
     }
 
     /// <summary>The pause menu (laid out in <see cref="PauseMenuPanel"/>) and what its buttons do.</summary>

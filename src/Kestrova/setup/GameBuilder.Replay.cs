@@ -123,27 +123,27 @@ public sealed partial class GameBuilder
     private void BuildReplayUi(CrashReplay replay, ScreenParts screens, HubParts hub)
     {
         // Right of the crashed car, over the double-points offer and its caption.
-        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Right, new Vector2(-40, 70), new Vector2(320, 100), Palette.Buy,
+        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Right, new Vector2(-40, 70), new Vector2(320, 100), theme.Info,
             "icon_play", "REPLAY", 40, new Vector2(1, 0.5f), Key.Space);
-        var keyPill = ui.Panel(button.Owner, "ReplayKeyPill", Anchors.Bottom, new Vector2(0, -8), new Vector2(130, 34), Palette.Panel, 1f,
+        var keyPill = ui.Panel(button.Owner, "ReplayKeyPill", Anchors.Bottom, new Vector2(0, -8), new Vector2(130, 34), theme.Panel, 1f,
             new Vector2(0.5f, 1)).Owner;
-        ui.Text(keyPill, "ReplayKey", Anchors.Center, Vector2.Zero, new Vector2(120, 34), "SPACE", 24, Palette.TextDim);
+        ui.Text(keyPill, "ReplayKey", Anchors.Center, Vector2.Zero, new Vector2(120, 34), "SPACE", 24, theme.TextDim);
         button.Clicked += replay.Play;
         button.Clicked += hub.SoundManager.TouchSound;
         button.Owner.SetActive(false);
         replay.ReplayButton = button;
 
         // Over every screen, so it stays bright while the lost screen dims behind it.
-        var badge = ui.Panel(screens.Canvas, "ReplayBadge", Anchors.TopLeft, new Vector2(40, -40), new Vector2(520, 120), Palette.Panel, 0.3f,
+        var badge = ui.Panel(screens.Canvas, "ReplayBadge", Anchors.TopLeft, new Vector2(40, -40), new Vector2(520, 120), theme.Panel, 0.3f,
             pivot: new Vector2(0, 1)).Owner;
-        ui.Image(badge, "ReplayDot", Anchors.Left, new Vector2(30, 14), new Vector2(34, 34), "ui_round", Palette.Danger, new Vector2(0, 0.5f));
-        ui.Text(badge, "ReplayLabel", Anchors.Left, new Vector2(80, 14), new Vector2(220, 60), "REPLAY", 46, Palette.Text, TextAlign.Left,
+        ui.Image(badge, "ReplayDot", Anchors.Left, new Vector2(30, 14), new Vector2(34, 34), "ui_round", theme.Danger, new Vector2(0, 0.5f));
+        ui.Text(badge, "ReplayLabel", Anchors.Left, new Vector2(80, 14), new Vector2(220, 60), "REPLAY", 46, theme.Text, TextAlign.Left,
             new Vector2(0, 0.5f));
-        ui.Text(badge, "ReplayHint", Anchors.Right, new Vector2(-28, 14), new Vector2(210, 40), "any key skips", 28, Palette.TextDim,
+        ui.Text(badge, "ReplayHint", Anchors.Right, new Vector2(-28, 14), new Vector2(210, 40), "any key skips", 28, theme.TextDim,
             TextAlign.Right, new Vector2(1, 0.5f));
-        ui.Panel(badge, "ReplayTrack", Anchors.BottomLeft, new Vector2(30, 20), new Vector2(460, 10), Palette.PanelLight, 0.5f,
+        ui.Panel(badge, "ReplayTrack", Anchors.BottomLeft, new Vector2(30, 20), new Vector2(460, 10), theme.PanelLight, 0.5f,
             new Vector2(0, 0));
-        var bar = ui.Panel(badge, "ReplayProgress", Anchors.BottomLeft, new Vector2(30, 20), new Vector2(1, 10), Palette.Danger, 0.5f,
+        var bar = ui.Panel(badge, "ReplayProgress", Anchors.BottomLeft, new Vector2(30, 20), new Vector2(1, 10), theme.Danger, 0.5f,
             new Vector2(0, 0));
         replay.Badge = badge;
         replay.ProgressBar = bar.Owner.GetComponent<UiRect>();
@@ -154,10 +154,6 @@ public sealed partial class GameBuilder
 // The menu's stats window: the run chart and the totals.
 public sealed partial class GameBuilder
 {
-    private static readonly Color32 StatsDimmer = new(6, 8, 12, 205);
-    private static readonly Color32 StatsWindow = new(22, 27, 38, 250);
-    private static readonly Color32 StatsCard = new(34, 40, 54, 255);
-    private static readonly Color32 StatsGrid = new(255, 255, 255, 34);
 
     private StatsPanel BuildStats(ReplayParts replay, HubParts hub, ProgressParts progress, ModalGate modal, MenuParts menu)
     {
@@ -167,30 +163,30 @@ public sealed partial class GameBuilder
         menu.MenuNavigator.Add(open);
 
         var root = ui.Root("StatsWindow");
-        root.AddComponent(new UiImage { Color = StatsDimmer });
-        var window = ui.Panel(root, "StatsWindow Panel", Anchors.Center, Vector2.Zero, new Vector2(1380, 860), StatsWindow, 0.06f).Owner;
-        ui.Image(window, "StatsIcon", Anchors.TopLeft, new Vector2(40, -34), new Vector2(64, 64), "icon_chart", Palette.Accent, new Vector2(0, 1));
-        ui.Text(window, "StatsTitle", Anchors.TopLeft, new Vector2(120, -28), new Vector2(400, 76), "STATS", 64, Palette.Accent, TextAlign.Left,
+        root.AddComponent(new UiImage { Color = theme.Backdrop });
+        var window = ui.Panel(root, "StatsWindow Panel", Anchors.Center, Vector2.Zero, new Vector2(1380, 860), theme.Window, 0.06f).Owner;
+        ui.Image(window, "StatsIcon", Anchors.TopLeft, new Vector2(40, -34), new Vector2(64, 64), "icon_chart", theme.Accent, new Vector2(0, 1));
+        ui.Text(window, "StatsTitle", Anchors.TopLeft, new Vector2(120, -28), new Vector2(400, 76), "STATS", 64, theme.Accent, TextAlign.Left,
             new Vector2(0, 1));
-        var caption = ui.Text(window, "StatsCaption", Anchors.TopLeft, new Vector2(330, -52), new Vector2(800, 40), "", 28, Palette.TextDim,
+        var caption = ui.Text(window, "StatsCaption", Anchors.TopLeft, new Vector2(330, -52), new Vector2(800, 40), "", 28, theme.TextDim,
             TextAlign.Left, new Vector2(0, 1));
-        var close = ui.Button(window, "StatsClose", Anchors.TopRight, new Vector2(-28, -28), new Vector2(84, 84), Palette.PanelLight,
+        var close = ui.Button(window, "StatsClose", Anchors.TopRight, new Vector2(-28, -28), new Vector2(84, 84), theme.PanelLight,
             "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.S, Key.GamepadBack]);
 
         const float plotW = 1180f, plotH = 400f;
-        var plotBack = ui.Panel(window, "StatsPlot", Anchors.TopLeft, new Vector2(130, -150), new Vector2(plotW, plotH), StatsCard, 0.02f,
+        var plotBack = ui.Panel(window, "StatsPlot", Anchors.TopLeft, new Vector2(130, -150), new Vector2(plotW, plotH), theme.Card, 0.02f,
             new Vector2(0, 1)).Owner;
         var plot = plotBack.GetComponent<UiRect>()!;
         var grid = new UiRect[StatsPanel.GridLines];
         var gridLabels = new UiText[StatsPanel.GridLines];
         for (int g = 0; g < grid.Length; g++)
         {
-            grid[g] = ui.Panel(plotBack, "Grid " + g, Anchors.BottomLeft, Vector2.Zero, new Vector2(plotW, 2), StatsGrid, 0f, new Vector2(0, 0.5f))
+            grid[g] = ui.Panel(plotBack, "Grid " + g, Anchors.BottomLeft, Vector2.Zero, new Vector2(plotW, 2), theme.Grid, 0f, new Vector2(0, 0.5f))
                 .Owner.GetComponent<UiRect>()!;
-            gridLabels[g] = ui.Text(grid[g].Owner, "GridLabel", Anchors.Left, new Vector2(-14, 0), new Vector2(110, 34), "", 26, Palette.TextDim,
+            gridLabels[g] = ui.Text(grid[g].Owner, "GridLabel", Anchors.Left, new Vector2(-14, 0), new Vector2(110, 34), "", 26, theme.TextDim,
                 TextAlign.Right, new Vector2(1, 0.5f));
         }
-        ui.Text(plotBack, "ZeroLabel", Anchors.BottomLeft, new Vector2(-14, 0), new Vector2(110, 34), "0:00", 26, Palette.TextDim,
+        ui.Text(plotBack, "ZeroLabel", Anchors.BottomLeft, new Vector2(-14, 0), new Vector2(110, 34), "0:00", 26, theme.TextDim,
             TextAlign.Right, new Vector2(1, 0.5f));
 
         var barRects = new UiRect[StatsPanel.Bars];
@@ -209,12 +205,12 @@ public sealed partial class GameBuilder
                 new Vector2(0.5f, 0.5f));
             markRects[i] = markImages[i].Owner.GetComponent<UiRect>()!;
         }
-        var best = ui.Panel(plotBack, "BestLine", Anchors.BottomLeft, Vector2.Zero, new Vector2(plotW, 4), Palette.Accent, 0f, new Vector2(0, 0.5f))
+        var best = ui.Panel(plotBack, "BestLine", Anchors.BottomLeft, Vector2.Zero, new Vector2(plotW, 4), theme.Accent, 0f, new Vector2(0, 0.5f))
             .Owner;
-        var bestLabel = ui.Text(best, "BestLabel", Anchors.TopRight, new Vector2(-8, 4), new Vector2(300, 38), "", 28, Palette.Accent,
+        var bestLabel = ui.Text(best, "BestLabel", Anchors.TopRight, new Vector2(-8, 4), new Vector2(300, 38), "", 28, theme.Accent,
             TextAlign.Right, new Vector2(1, 0));
         var empty = ui.Text(plotBack, "StatsEmpty", Anchors.Center, Vector2.Zero, new Vector2(1000, 60), "No runs yet: drive, and every run lands here.",
-            36, Palette.TextDim);
+            36, theme.TextDim);
 
         // Which colour is which car.
         var cars = content.Cars;
@@ -227,7 +223,7 @@ public sealed partial class GameBuilder
                 new Vector2(0, 1));
             ui.Image(entry, "Dot", Anchors.Left, new Vector2(6, 0), new Vector2(22, 22), "ui_round", colors[i], new Vector2(0, 0.5f));
             ui.Text(entry, "Name", Anchors.Left, new Vector2(36, 0), new Vector2(legendSlot - 40, 36), cars[i].Name.ToUpperInvariant(), 22,
-                Palette.Text, TextAlign.Left, new Vector2(0, 0.5f));
+                theme.Text, TextAlign.Left, new Vector2(0, 0.5f));
         }
 
         string[] captions = ["RUNS", "TIME DRIVEN", "STARS", "DODGES", "WRECKED", "POINTS EARNED"];
@@ -235,11 +231,11 @@ public sealed partial class GameBuilder
         float tileW = (plotW + 100 - 16 * (captions.Length - 1)) / captions.Length;
         for (int i = 0; i < captions.Length; i++)
         {
-            var tile = ui.Panel(window, "Total " + i, Anchors.BottomLeft, new Vector2(30 + i * (tileW + 16), 36), new Vector2(tileW, 150), StatsCard,
+            var tile = ui.Panel(window, "Total " + i, Anchors.BottomLeft, new Vector2(30 + i * (tileW + 16), 36), new Vector2(tileW, 150), theme.Card,
                 0.12f, new Vector2(0, 0)).Owner;
-            totals[i] = ui.Text(tile, "Value", Anchors.Top, new Vector2(0, -22), new Vector2(tileW - 16, 64), "0", 52, Palette.Text,
+            totals[i] = ui.Text(tile, "Value", Anchors.Top, new Vector2(0, -22), new Vector2(tileW - 16, 64), "0", 52, theme.Text,
                 pivot: new Vector2(0.5f, 1));
-            ui.Text(tile, "Caption", Anchors.Bottom, new Vector2(0, 20), new Vector2(tileW - 16, 36), captions[i], 24, Palette.TextDim,
+            ui.Text(tile, "Caption", Anchors.Bottom, new Vector2(0, 20), new Vector2(tileW - 16, 36), captions[i], 24, theme.TextDim,
                 pivot: new Vector2(0.5f, 0));
         }
         root.SetActive(false);
@@ -280,7 +276,7 @@ public sealed partial class GameBuilder
         var nav = menu.SettingsNavigator;
         const float rowH = 62f;
         RowLabel(extras, 0, -24, 250, "GHOST CAR");
-        var ghost = SmallButton(extras, "GhostToggle", 250, -24, 250, "ON", Palette.Go);
+        var ghost = SmallButton(extras, "GhostToggle", 250, -24, 250, "ON", theme.Go);
         void SetGhost(bool on)
         {
             replay.Ghost.ShowGhost = on;
@@ -301,15 +297,15 @@ public sealed partial class GameBuilder
         };
 
         RowLabel(extras, 0, -24 - rowH, 250, "PROGRESS");
-        var export = SmallButton(extras, "ExportProgress", 250, -24 - rowH, 180, "EXPORT", Palette.PanelLight, 28);
-        var import = SmallButton(extras, "ImportProgress", 440, -24 - rowH, 180, "IMPORT", Palette.PanelLight, 28);
+        var export = SmallButton(extras, "ExportProgress", 250, -24 - rowH, 180, "EXPORT", theme.PanelLight, 28);
+        var import = SmallButton(extras, "ImportProgress", 440, -24 - rowH, 180, "IMPORT", theme.PanelLight, 28);
         // Two lines: what happened, then the details (a long path is set smaller rather than run past the panel).
         var status = ui.Text(extras, "ProgressStatus", Anchors.TopLeft, new Vector2(0, -24 - rowH * 1.9f), new Vector2(620, 54),
-            "to and from\n" + transfer.FilePath, 20, Palette.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
+            "to and from\n" + transfer.FilePath, 20, theme.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
         void Report(bool ok, string message)
         {
             status.Text = PanelLines(message);
-            status.Color = ok ? Palette.Go : Notice;
+            status.Color = ok ? theme.Go : theme.Notice;
         }
         export.Clicked += () => Report(transfer.Export(out var m), m);
         import.Clicked += () => Report(transfer.Import(out var m), m);

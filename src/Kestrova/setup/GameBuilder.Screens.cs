@@ -54,43 +54,43 @@ public sealed partial class GameBuilder
 
     private void BuildMenu(SceneGraph.SceneObject menu, ChallengesManager challenges)
     {
-        ui.Text(menu, "Title", Anchors.Top, new Vector2(0, -40), new Vector2(1000, 130), "KESTROVA", 118, Palette.Accent,
+        ui.Text(menu, "Title", Anchors.Top, new Vector2(0, -40), new Vector2(1000, 130), "KESTROVA", 118, theme.Accent,
             pivot: new Vector2(0.5f, 1));
         // On a dark pill: over the crossing's white stripes a light line of text washed out.
-        var tagline = ui.Panel(menu, "Tagline", Anchors.Top, new Vector2(0, -172), new Vector2(460, 48), Palette.Panel, 1f,
+        var tagline = ui.Panel(menu, "Tagline", Anchors.Top, new Vector2(0, -172), new Vector2(460, 48), theme.Panel, 1f,
             new Vector2(0.5f, 1)).Owner;
-        ui.Text(tagline, "TaglineText", Anchors.Center, Vector2.Zero, new Vector2(440, 48), "outrun the city's finest", 34, Palette.Text);
+        ui.Text(tagline, "TaglineText", Anchors.Center, Vector2.Zero, new Vector2(440, 48), "outrun the city's finest", 34, theme.Text);
 
         // The active challenge, on the left.
-        var panel = ui.Panel(menu, "ChallengePanel", Anchors.Left, new Vector2(40, 40), new Vector2(520, 250), Palette.Panel, 0.2f,
+        var panel = ui.Panel(menu, "ChallengePanel", Anchors.Left, new Vector2(40, 40), new Vector2(520, 250), theme.Panel, 0.2f,
             pivot: new Vector2(0, 0.5f));
         var p = panel.Owner;
-        var title = ui.Text(p, "ChallengeTitle", Anchors.TopLeft, new Vector2(80, -22), new Vector2(420, 56), "", 40, Palette.Accent,
+        var title = ui.Text(p, "ChallengeTitle", Anchors.TopLeft, new Vector2(80, -22), new Vector2(420, 56), "", 40, theme.Accent,
             TextAlign.Left, new Vector2(0, 1));
         var icon = ui.Image(p, "ChallengeIcon", Anchors.TopLeft, new Vector2(24, -22), new Vector2(48, 48), "icon_trophy",
-            Palette.Accent, new Vector2(0, 1));
-        var desc = ui.Text(p, "ChallengeDescription", Anchors.Left, new Vector2(26, 0), new Vector2(470, 90), "", 32, Palette.Text,
+            theme.Accent, new Vector2(0, 1));
+        var desc = ui.Text(p, "ChallengeDescription", Anchors.Left, new Vector2(26, 0), new Vector2(470, 90), "", 32, theme.Text,
             TextAlign.Left, new Vector2(0, 0.5f));
         var counter = ui.Text(p, "ChallengeCounter", Anchors.BottomLeft, new Vector2(26, 22), new Vector2(470, 50), "", 34,
-            Palette.Go, TextAlign.Left, new Vector2(0, 0));
+            theme.Go, TextAlign.Left, new Vector2(0, 0));
         challenges.Title = title;
         challenges.Description = desc;
         challenges.Counter = counter;
         challenges.PointsImage = icon;
 
         // On a dark pill above the DRIVE button: the crossing's white stripes used to wash it out.
-        var hint = ui.Panel(menu, "Hint", Anchors.Bottom, new Vector2(0, 226), new Vector2(1000, 46), Palette.Panel, 1f,
+        var hint = ui.Panel(menu, "Hint", Anchors.Bottom, new Vector2(0, 226), new Vector2(1000, 46), theme.Panel, 1f,
             new Vector2(0.5f, 0)).Owner;
         ui.Text(hint, "HintText", Anchors.Center, Vector2.Zero, new Vector2(980, 46),
-            "ENTER to drive  •  A / D or arrows to steer  •  SPACE to boost  •  P to pause", 26, Palette.Text);
+            "ENTER to drive  •  A / D or arrows to steer  •  SPACE to boost  •  P to pause", 26, theme.Text);
     }
 
     private GarageUi BuildGarageUi(SceneGraph.SceneObject menu, New_CarSelector selector)
     {
-        var carName = ui.Text(menu, "CarName", Anchors.Center, new Vector2(0, 250), new Vector2(800, 80), "", 64, Palette.Text);
-        var left = ui.Button(menu, "Left_Selector", Anchors.Center, new Vector2(-210, 0), new Vector2(120, 120), Palette.Panel,
+        var carName = ui.Text(menu, "CarName", Anchors.Center, new Vector2(0, 250), new Vector2(800, 80), "", 64, theme.Text);
+        var left = ui.Button(menu, "Left_Selector", Anchors.Center, new Vector2(-210, 0), new Vector2(120, 120), theme.Panel,
             "icon_chevron_left", keys: [Key.Left, Key.A, Key.GamepadLeft]);
-        var right = ui.Button(menu, "Right_Selector", Anchors.Center, new Vector2(210, 0), new Vector2(120, 120), Palette.Panel,
+        var right = ui.Button(menu, "Right_Selector", Anchors.Center, new Vector2(210, 0), new Vector2(120, 120), theme.Panel,
             "icon_chevron_right", keys: [Key.Right, Key.D, Key.GamepadRight]);
         selector.Left_Selector = left;
         selector.Right_Selector = right;
@@ -100,17 +100,17 @@ public sealed partial class GameBuilder
         left.Owner.SetActive(false);
         selector.Left_Selector_Image.IsEnabled = false;
 
-        var pricePanel = ui.Panel(menu, "PricePanel", Anchors.Center, new Vector2(0, -200), new Vector2(300, 70), Palette.Panel, 0.5f);
-        ui.Image(pricePanel.Owner, "PriceIcon", Anchors.Left, new Vector2(20, 0), new Vector2(48, 48), "icon_coin", Palette.Accent,
+        var pricePanel = ui.Panel(menu, "PricePanel", Anchors.Center, new Vector2(0, -200), new Vector2(300, 70), theme.Panel, 0.5f);
+        ui.Image(pricePanel.Owner, "PriceIcon", Anchors.Left, new Vector2(20, 0), new Vector2(48, 48), "icon_coin", theme.Accent,
             new Vector2(0, 0.5f));
         selector.Price = ui.Text(pricePanel.Owner, "Price", Anchors.Center, new Vector2(25, 0), new Vector2(200, 60), "0", 44,
-            Palette.Accent);
+            theme.Accent);
 
-        var play = ui.Button(menu, "PlayButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(420, 120), Palette.Go, "icon_play",
+        var play = ui.Button(menu, "PlayButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(420, 120), theme.Go, "icon_play",
             "DRIVE", 56, new Vector2(0.5f, 0), Key.Enter, Key.Space, Key.GamepadConfirm, Key.GamepadStart);
-        var buy = ui.Button(menu, "BuyButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(420, 120), Palette.Buy, "icon_cart",
+        var buy = ui.Button(menu, "BuyButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(420, 120), theme.Info, "icon_cart",
             "BUY", 56, new Vector2(0.5f, 0), Key.Enter, Key.GamepadConfirm);
-        var blocked = ui.Button(menu, "BlockedButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(560, 120), Palette.Locked,
+        var blocked = ui.Button(menu, "BlockedButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(560, 120), theme.Locked,
             "icon_lock", "", 34, new Vector2(0.5f, 0), Key.Enter, Key.GamepadConfirm);
         selector.PlayButton = play;
         selector.BuyButton = buy;
@@ -127,7 +127,7 @@ public sealed partial class GameBuilder
         var controlImages = ui.Node(play, "ControlImages", Anchors.Bottom, new Vector2(0, 16), new Vector2(900, 40),
             new Vector2(0.5f, 0));
         // On a dark pill, so it reads over the white crossing stripes.
-        var hintBack = ui.Panel(controlImages, "ControlHintBack", Anchors.Center, Vector2.Zero, new Vector2(760, 40), Palette.Panel, 1f).Owner;
+        var hintBack = ui.Panel(controlImages, "ControlHintBack", Anchors.Center, Vector2.Zero, new Vector2(760, 40), theme.Panel, 1f).Owner;
         ui.Text(hintBack, "ControlHint", Anchors.Center, Vector2.Zero, new Vector2(740, 40),
             "A / ←  steer  D / →     SPACE boost     P pause", 26, new Color32(255, 255, 255, 230));
 
@@ -135,19 +135,19 @@ public sealed partial class GameBuilder
         turnButtons.GetComponent<UiRect>()!.Stretch = true;
         var turnGroup = turnButtons.AddComponent(new UiGroup());
         var turnLeft = ui.Button(turnButtons, "TurnLeft", Anchors.BottomLeft, new Vector2(50, 50),
-            new Vector2(250, 250), Palette.Control, "icon_left");
+            new Vector2(250, 250), theme.Control, "icon_left");
         var turnRight = ui.Button(turnButtons, "TurnRight", Anchors.BottomRight, new Vector2(-50, 50),
-            new Vector2(250, 250), Palette.Control, "icon_right");
+            new Vector2(250, 250), theme.Control, "icon_right");
 
         var boost = ui.Button(play, "BoostButton", Anchors.BottomRight, new Vector2(-340, 60), new Vector2(210, 210),
-            Palette.Control);
+            theme.Control);
         var boostObj = boost.Owner;
         var boostImage = ui.Image(boostObj, "BoostIndicator", Anchors.Center, Vector2.Zero, new Vector2(176, 176), "ui_round",
             new Color32(255, 0, 0, 255));
         ui.Image(boostObj, "BoostIcon", Anchors.Center, Vector2.Zero, new Vector2(120, 120), "icon_boost");
 
         var pause = ui.Button(play, "PauseButton", Anchors.TopRight, new Vector2(-40, -40), new Vector2(120, 120),
-            Palette.Panel, "icon_pause");
+            theme.Panel, "icon_pause");
         var onScreen = play.AddComponent(new OnScreenControls
         {
             TurnButtons = turnGroup, TurnLeftButton = turnLeft, TurnRightButton = turnRight, BoostButton = boost,
@@ -159,16 +159,16 @@ public sealed partial class GameBuilder
     {
         // The middle of the screen stays clear: the camera holds the crashed car there. Title and cause above it,
         // the run's summary and the challenge to its left, the replay and the offer to its right, the answers below.
-        ui.Text(lost, "Busted", Anchors.Top, new Vector2(0, -36), new Vector2(680, 130), LostScreenCopy.BustedTitle, 118, Palette.Danger,
+        ui.Text(lost, "Busted", Anchors.Top, new Vector2(0, -36), new Vector2(680, 130), LostScreenCopy.BustedTitle, 118, theme.Danger,
             pivot: new Vector2(0.5f, 1));
         // On a dark pill, so it reads over the crossings.
-        var causePill = ui.Panel(lost, "CausePill", Anchors.Top, new Vector2(0, -172), new Vector2(640, 60), Palette.Panel, 1f,
+        var causePill = ui.Panel(lost, "CausePill", Anchors.Top, new Vector2(0, -172), new Vector2(640, 60), theme.Panel, 1f,
             new Vector2(0.5f, 1)).Owner;
-        ui.Text(causePill, "Cause", Anchors.Center, Vector2.Zero, new Vector2(620, 56), "", 40, Palette.Text);
+        ui.Text(causePill, "Cause", Anchors.Center, Vector2.Zero, new Vector2(620, 56), "", 40, theme.Text);
         var restart = ui.Button(lost, "RestartButton", Anchors.Bottom, new Vector2(-230, 80), new Vector2(400, 120),
-            Palette.Go, "icon_restart", "AGAIN", 52, new Vector2(0.5f, 0), Key.Enter, Key.R, Key.GamepadConfirm);
+            theme.Go, "icon_restart", "AGAIN", 52, new Vector2(0.5f, 0), Key.Enter, Key.R, Key.GamepadConfirm);
         var toMenu = ui.Button(lost, "MenuButton", Anchors.Bottom, new Vector2(230, 80), new Vector2(400, 120),
-            Palette.PanelLight, "icon_menu", "GARAGE", 52, new Vector2(0.5f, 0), Key.M, Key.Escape, Key.Backspace, Key.GamepadBack);
+            theme.PanelLight, "icon_menu", "GARAGE", 52, new Vector2(0.5f, 0), Key.M, Key.Escape, Key.Backspace, Key.GamepadBack);
         return (restart, toMenu);
     }
 }

@@ -83,11 +83,6 @@ public sealed class ServicesWorld
 // Game services, daily rewards and rewarded ads: the clients, the windows and panels, and their wiring.
 public sealed partial class GameBuilder
 {
-    private static readonly Color32 Dimmer = new(6, 8, 12, 200);
-    private static readonly Color32 Window = new(22, 27, 38, 248);
-    private static readonly Color32 Card = new(34, 40, 54, 255);
-    private static readonly Color32 OfferColor = new(142, 68, 173);
-    private static readonly Color32 OfferDisabled = new(70, 60, 84, 200);
 
     private ServicesWorld BuildServices(ServiceOptions so, HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress,
         Kestrova.Replay.GhostRunner ghost)
@@ -254,10 +249,10 @@ public sealed partial class GameBuilder
     private SceneGraph.SceneObject ModalWindow(string name, Vector2 size, out SceneGraph.SceneObject panel)
     {
         var root = ui.Root(name);
-        root.AddComponent(new UiImage { Color = Dimmer });
+        root.AddComponent(new UiImage { Color = theme.Backdrop });
         // A dialog like the menu's others: it alone takes input while shown, and the keys and the gamepad move a focus.
         root.AddComponent(new UiModal());
-        panel = ui.Panel(root, name + " Panel", Anchors.Center, Vector2.Zero, size, Window, 0.08f).Owner;
+        panel = ui.Panel(root, name + " Panel", Anchors.Center, Vector2.Zero, size, theme.Window, 0.08f).Owner;
         root.SetActive(false);
         return root;
     }
@@ -272,41 +267,41 @@ public sealed partial class GameBuilder
 
     /// <summary>The window's close button, in its top-right corner.</summary>
     private UiButton CornerClose(SceneGraph.SceneObject panel, string name, params Key[] keys) =>
-        ui.Button(panel, name, Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), Palette.PanelLight, "icon_close",
+        ui.Button(panel, name, Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), theme.PanelLight, "icon_close",
             pivot: new Vector2(1, 1), keys: keys);
 
     private (UiButton Open, UiButton Claim, UiButton Close) BuildRewardWindow(TimeManager tm, ModalGate modal, ScreenParts screens)
     {
         var menu = screens.MenuRoot;
-        var open = ui.Button(menu, "RewardButton", Anchors.BottomRight, new Vector2(-40, 80), new Vector2(130, 130), Palette.Buy,
+        var open = ui.Button(menu, "RewardButton", Anchors.BottomRight, new Vector2(-40, 80), new Vector2(130, 130), theme.Info,
             "icon_gift", keys: [Key.Tab]);
         tm.TimeRemainingOnButton = ui.Text(menu, "TimeRemainingOnButton", Anchors.BottomRight, new Vector2(-185, 110),
-            new Vector2(360, 70), "Claim Reward!!", 30, Palette.Text, TextAlign.Right, new Vector2(1, 0));
+            new Vector2(360, 70), "Claim Reward!!", 30, theme.Text, TextAlign.Right, new Vector2(1, 0));
 
         var root = ModalWindow("RewardWindow", new Vector2(1380, 640), out var panel);
-        ui.Image(panel, "RewardIcon", Anchors.Top, new Vector2(-300, -50), new Vector2(80, 80), "icon_gift", Palette.Accent,
+        ui.Image(panel, "RewardIcon", Anchors.Top, new Vector2(-300, -50), new Vector2(80, 80), "icon_gift", theme.Accent,
             new Vector2(0.5f, 1));
-        ui.Text(panel, "RewardTitle", Anchors.Top, new Vector2(40, -50), new Vector2(700, 90), "DAILY REWARDS", 70, Palette.Accent,
+        ui.Text(panel, "RewardTitle", Anchors.Top, new Vector2(40, -50), new Vector2(700, 90), "DAILY REWARDS", 70, theme.Accent,
             pivot: new Vector2(0.5f, 1));
         ui.Text(panel, "RewardHint", Anchors.Top, new Vector2(0, -145), new Vector2(1300, 44),
-            "Come back every day: each day in a row pays more. Miss two days and the ladder starts again.", 28, Palette.TextDim,
+            "Come back every day: each day in a row pays more. Miss two days and the ladder starts again.", 28, theme.TextDim,
             pivot: new Vector2(0.5f, 1));
         for (int i = 0; i < 7; i++)
         {
-            var card = ui.Panel(panel, "Step " + (i + 1), Anchors.Center, new Vector2(-540 + i * 180, 30), new Vector2(164, 200), Card,
+            var card = ui.Panel(panel, "Step " + (i + 1), Anchors.Center, new Vector2(-540 + i * 180, 30), new Vector2(164, 200), theme.Card,
                 0.18f).Owner;
             tm.titles[i] = ui.Text(card, "StepTitle", Anchors.Top, new Vector2(0, -16), new Vector2(156, 44), "DAY " + (i + 1), 32,
-                Palette.Text, pivot: new Vector2(0.5f, 1));
-            ui.Image(card, "StepCoin", Anchors.Center, new Vector2(0, 0), new Vector2(56, 56), "icon_coin", Palette.Accent);
+                theme.Text, pivot: new Vector2(0.5f, 1));
+            ui.Image(card, "StepCoin", Anchors.Center, new Vector2(0, 0), new Vector2(56, 56), "icon_coin", theme.Accent);
             ui.Text(card, "StepAmount", Anchors.Bottom, new Vector2(0, 18), new Vector2(156, 50), "+" + tm.rewards[i], 38,
-                Palette.Accent, pivot: new Vector2(0.5f, 0));
+                theme.Accent, pivot: new Vector2(0.5f, 0));
         }
-        var claim = ui.Button(panel, "ClaimReward", Anchors.Bottom, new Vector2(0, 60), new Vector2(420, 110), Palette.Go, "icon_coin",
+        var claim = ui.Button(panel, "ClaimReward", Anchors.Bottom, new Vector2(0, 60), new Vector2(420, 110), theme.Go, "icon_coin",
             "CLAIM", 52, new Vector2(0.5f, 0), Key.Enter, Key.Space, Key.GamepadConfirm);
         tm.ClaimReward = claim.Owner;
         claim.Owner.SetActive(false);
         tm.TimeRemaining = ui.Text(panel, "TimeRemaining", Anchors.Bottom, new Vector2(0, 185), new Vector2(900, 50), "", 36,
-            Palette.Text, pivot: new Vector2(0.5f, 0));
+            theme.Text, pivot: new Vector2(0.5f, 0));
         var close = CornerClose(panel, "RewardClose", Key.Escape, Key.Backspace, Key.GamepadBack);
         tm.RewardWindow = root;
 
@@ -322,19 +317,19 @@ public sealed partial class GameBuilder
         out UiButton leaderboards)
     {
         var menu = screens.MenuRoot;
-        var chip = ui.Panel(menu, "Account", Anchors.TopRight, new Vector2(-40, -150), new Vector2(560, 96), Palette.Panel, 0.5f,
+        var chip = ui.Panel(menu, "Account", Anchors.TopRight, new Vector2(-40, -150), new Vector2(560, 96), theme.Panel, 0.5f,
             new Vector2(1, 1)).Owner;
         var picture = ui.Image(chip, "UserProfilePic", Anchors.Left, new Vector2(14, 0), new Vector2(72, 72), "ui_round",
             Color32.Clear, new Vector2(0, 0.5f));
         var name = ui.Text(chip, "UsernameText", Anchors.Left, new Vector2(100, 0), new Vector2(440, 80), "Not logged in", 30,
-            Palette.Text, TextAlign.Left, new Vector2(0, 0.5f));
-        logInOut = ui.Button(menu, "LogInOut", Anchors.TopRight, new Vector2(-240, -262), new Vector2(360, 84), Palette.PanelLight,
+            theme.Text, TextAlign.Left, new Vector2(0, 0.5f));
+        logInOut = ui.Button(menu, "LogInOut", Anchors.TopRight, new Vector2(-240, -262), new Vector2(360, 84), theme.PanelLight,
             label: "Log In", fontSize: 36, pivot: new Vector2(1, 1));
         services.LogInOutText = logInOut.Owner.FindChild("LogInOut Label")!.GetComponent<UiText>()!;
         achievements = ui.Button(menu, "AchievementsButton", Anchors.TopRight, new Vector2(-140, -262), new Vector2(84, 84),
-            Palette.PanelLight, "icon_medal", pivot: new Vector2(1, 1));
+            theme.PanelLight, "icon_medal", pivot: new Vector2(1, 1));
         leaderboards = ui.Button(menu, "LeaderboardsButton", Anchors.TopRight, new Vector2(-40, -262), new Vector2(84, 84),
-            Palette.PanelLight, "icon_podium", pivot: new Vector2(1, 1));
+            theme.PanelLight, "icon_podium", pivot: new Vector2(1, 1));
         logInOut.Clicked += services.LogInOutButton;
         achievements.Clicked += services.ShowAchievementsUI;
         leaderboards.Clicked += services.ShowLeaderboardUI;
@@ -346,10 +341,10 @@ public sealed partial class GameBuilder
     {
         var achievements = form.Achievements!.ToArray();
         var achRoot = ModalWindow("AchievementsPanel", new Vector2(1380, 900), out var achPanel);
-        ui.Text(achPanel, "AchievementsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "ACHIEVEMENTS", 64, Palette.Accent,
+        ui.Text(achPanel, "AchievementsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "ACHIEVEMENTS", 64, theme.Accent,
             pivot: new Vector2(0.5f, 1));
         var summary = ui.Text(achPanel, "AchievementsSummary", Anchors.Top, new Vector2(0, -112), new Vector2(900, 40), "", 30,
-            Palette.TextDim, pivot: new Vector2(0.5f, 1));
+            theme.TextDim, pivot: new Vector2(0.5f, 1));
         var icons = new UiImage[achievements.Length];
         var titles = new UiText[achievements.Length];
         var states = new UiText[achievements.Length];
@@ -357,13 +352,13 @@ public sealed partial class GameBuilder
         {
             int col = i % 2, row = i / 2;
             var cell = ui.Panel(achPanel, "Achievement " + achievements[i].Id, Anchors.TopLeft,
-                new Vector2(35 + col * 670, -170 - row * 116), new Vector2(640, 104), Card, 0.2f, new Vector2(0, 1)).Owner;
+                new Vector2(35 + col * 670, -170 - row * 116), new Vector2(640, 104), theme.Card, 0.2f, new Vector2(0, 1)).Owner;
             icons[i] = ui.Image(cell, "Icon", Anchors.Left, new Vector2(18, 0), new Vector2(68, 68), "icon_medal", ServicePanels.NotReached,
                 new Vector2(0, 0.5f));
             titles[i] = ui.Text(cell, "Title", Anchors.TopLeft, new Vector2(104, -10), new Vector2(520, 46), achievements[i].Title, 34,
-                Palette.Text, TextAlign.Left, new Vector2(0, 1));
+                theme.Text, TextAlign.Left, new Vector2(0, 1));
             states[i] = ui.Text(cell, "State", Anchors.BottomLeft, new Vector2(104, 10), new Vector2(520, 40),
-                achievements[i].Description, 26, Palette.TextDim, TextAlign.Left, new Vector2(0, 0));
+                achievements[i].Description, 26, theme.TextDim, TextAlign.Left, new Vector2(0, 0));
         }
 
         var boards = form.Leaderboards!.ToArray();
@@ -373,7 +368,7 @@ public sealed partial class GameBuilder
         // Online the window grows for the tabs above the boards and the race button below them.
         float extra = online ? 180 : 0;
         var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860 + extra), out var lbPanel);
-        ui.Text(lbPanel, "LeaderboardsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "LEADERBOARDS", 64, Palette.Accent,
+        ui.Text(lbPanel, "LeaderboardsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "LEADERBOARDS", 64, theme.Accent,
             pivot: new Vector2(0.5f, 1));
         var tabs = new List<UiButton>();
         var tabLooks = new List<UiImage>();
@@ -382,7 +377,7 @@ public sealed partial class GameBuilder
             for (int v = 0; v < views.Length; v++)
             {
                 var tab = ui.Button(lbPanel, "View " + views[v].Label, Anchors.Top, new Vector2(-480 + v * 320, -128), new Vector2(300, 64),
-                    Palette.PanelLight, label: views[v].Label, fontSize: 30, pivot: new Vector2(0.5f, 1));
+                    theme.PanelLight, label: views[v].Label, fontSize: 30, pivot: new Vector2(0.5f, 1));
                 tabs.Add(tab);
                 tabLooks.Add(tab.Owner.GetComponent<UiImage>()!);
             }
@@ -392,14 +387,14 @@ public sealed partial class GameBuilder
         for (int b = 0; b < boards.Length; b++)
         {
             float x = boards.Length == 1 ? 0 : -330 + b * 660f / (boards.Length - 1);
-            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(620, 640), Card, 0.06f)
+            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(620, 640), theme.Card, 0.06f)
                 .Owner;
             boardTitles[b] = ui.Text(column, "BoardTitle", Anchors.Top, new Vector2(0, -20), new Vector2(580, 56), boards[b].Title, 42,
-                Palette.Accent, pivot: new Vector2(0.5f, 1));
+                theme.Accent, pivot: new Vector2(0.5f, 1));
             rows[b] = new UiText[ServicePanels.BoardRows];
             for (int r = 0; r < ServicePanels.BoardRows; r++)
                 rows[b][r] = ui.Text(column, "Row " + (r + 1), Anchors.TopLeft, new Vector2(30, -100 - r * 64), new Vector2(560, 56), "",
-                    32, Palette.Text, TextAlign.Left, new Vector2(0, 1));
+                    32, theme.Text, TextAlign.Left, new Vector2(0, 1));
         }
 
         var panels = hub.Manager.AddComponent(new ServicePanels
@@ -417,9 +412,9 @@ public sealed partial class GameBuilder
         if (services.Client is IWorldBoards linkable)
         {
             // A second computer joins this account by a code shown here.
-            var link = ui.Button(lbPanel, "LinkDevice", Anchors.Bottom, new Vector2(-330, 24), new Vector2(620, 72), Palette.PanelLight,
+            var link = ui.Button(lbPanel, "LinkDevice", Anchors.Bottom, new Vector2(-330, 24), new Vector2(620, 72), theme.PanelLight,
                 label: "LINK A DEVICE", fontSize: 34, pivot: new Vector2(0.5f, 0));
-            var status = ui.Text(lbPanel, "LinkStatus", Anchors.Bottom, new Vector2(0, 98), new Vector2(1300, 34), "", 26, Palette.TextDim,
+            var status = ui.Text(lbPanel, "LinkStatus", Anchors.Bottom, new Vector2(0, 98), new Vector2(1300, 34), "", 26, theme.TextDim,
                 pivot: new Vector2(0.5f, 0));
             var linker = hub.Manager.AddComponent(new DeviceLink { Server = linkable, PlayGamesController = services, Status = status });
             link.Clicked += linker.LinkPressed;
@@ -427,7 +422,7 @@ public sealed partial class GameBuilder
         }
         if (services.Client is IWorldBoards world && GhostFromTape() is { } fromTape)
         {
-            var race = ui.Button(lbPanel, "RaceWorldBest", Anchors.Bottom, new Vector2(330, 24), new Vector2(620, 72), Palette.Go,
+            var race = ui.Button(lbPanel, "RaceWorldBest", Anchors.Bottom, new Vector2(330, 24), new Vector2(620, 72), theme.Go,
                 label: WorldBestRace.Caption, fontSize: 34, pivot: new Vector2(0.5f, 0));
             var racer = hub.Manager.AddComponent(new WorldBestRace
             {
@@ -452,15 +447,15 @@ public sealed partial class GameBuilder
     private AchievementToast BuildToast(ServiceContent form, SceneGraph.SceneObject hub)
     {
         var root = ui.Root("AchievementToast");
-        var box = ui.Panel(root, "Toast", Anchors.Top, new Vector2(0, 140), new Vector2(720, 120), Window, 0.4f, new Vector2(0.5f, 1));
+        var box = ui.Panel(root, "Toast", Anchors.Top, new Vector2(0, 140), new Vector2(720, 120), theme.Window, 0.4f, new Vector2(0.5f, 1));
         box.Outline = 3f;
-        box.OutlineColor = Palette.Accent;
+        box.OutlineColor = theme.Accent;
         var group = box.Owner.AddComponent(new UiGroup { Opacity = 0f, Interactable = false });
-        ui.Image(box.Owner, "ToastIcon", Anchors.Left, new Vector2(24, 0), new Vector2(80, 80), "icon_medal", Palette.Accent,
+        ui.Image(box.Owner, "ToastIcon", Anchors.Left, new Vector2(24, 0), new Vector2(80, 80), "icon_medal", theme.Accent,
             new Vector2(0, 0.5f));
         ui.Text(box.Owner, "ToastCaption", Anchors.TopLeft, new Vector2(124, -14), new Vector2(570, 40), "ACHIEVEMENT UNLOCKED", 26,
-            Palette.TextDim, TextAlign.Left, new Vector2(0, 1));
-        var title = ui.Text(box.Owner, "ToastTitle", Anchors.BottomLeft, new Vector2(124, 14), new Vector2(570, 56), "", 42, Palette.Accent,
+            theme.TextDim, TextAlign.Left, new Vector2(0, 1));
+        var title = ui.Text(box.Owner, "ToastTitle", Anchors.BottomLeft, new Vector2(124, 14), new Vector2(570, 56), "", 42, theme.Accent,
             TextAlign.Left, new Vector2(0, 0));
         var source = hub.AddComponent(new AudioSource { Label = "Achievement" });
         var titles = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -476,35 +471,35 @@ public sealed partial class GameBuilder
         ProgressParts progress)
     {
         var more = ui.Button(screens.MenuRoot, "MorePointsButton", Anchors.BottomLeft, new Vector2(40, 80), new Vector2(360, 120),
-            OfferDisabled, "icon_video", "+ POINTS", 40, new Vector2(0, 0));
+            theme.SpecialOff, "icon_video", "+ POINTS", 40, new Vector2(0, 0));
         more.Owner.AddComponent(new OfferButtonLook
         {
-            AdsManager = ads, Background = more.Owner.GetComponent<UiImage>()!, NormalColor = OfferColor, DisabledColor = OfferDisabled,
+            AdsManager = ads, Background = more.Owner.GetComponent<UiImage>()!, NormalColor = theme.Special, DisabledColor = theme.SpecialOff,
             Label = more.Owner.FindChild("MorePointsButton Label")!.GetComponent<UiText>(),
             Icon = more.Owner.FindChild("MorePointsButton Icon")!.GetComponent<UiImage>(),
         });
         ads.MorePointsButton = more;
 
         var dialog = ModalWindow("ConfirmMorePointsAd", new Vector2(1000, 440), out var panel);
-        ui.Image(panel, "DialogIcon", Anchors.Top, new Vector2(0, -36), new Vector2(96, 96), "icon_video", OfferColor, new Vector2(0.5f, 1));
-        ads.MorePointsText = ui.Text(panel, "MorePointsText", Anchors.Center, new Vector2(0, 20), new Vector2(920, 80), "", 46, Palette.Text);
+        ui.Image(panel, "DialogIcon", Anchors.Top, new Vector2(0, -36), new Vector2(96, 96), "icon_video", theme.Special, new Vector2(0.5f, 1));
+        ads.MorePointsText = ui.Text(panel, "MorePointsText", Anchors.Center, new Vector2(0, 20), new Vector2(920, 80), "", 46, theme.Text);
         ui.Text(panel, "DialogHint", Anchors.Center, new Vector2(0, -40), new Vector2(920, 40),
-            "A short spot from our garage; skipping it pays nothing.", 28, Palette.TextDim);
-        var yes = ui.Button(panel, "AdAccepted", Anchors.Bottom, new Vector2(-190, 40), new Vector2(340, 110), Palette.Go, "icon_play",
+            "A short spot from our garage; skipping it pays nothing.", 28, theme.TextDim);
+        var yes = ui.Button(panel, "AdAccepted", Anchors.Bottom, new Vector2(-190, 40), new Vector2(340, 110), theme.Go, "icon_play",
             "WATCH", 46, new Vector2(0.5f, 0), Key.Enter, Key.Space, Key.GamepadConfirm);
-        var no = ui.Button(panel, "AdRejected", Anchors.Bottom, new Vector2(190, 40), new Vector2(340, 110), Palette.PanelLight,
+        var no = ui.Button(panel, "AdRejected", Anchors.Bottom, new Vector2(190, 40), new Vector2(340, 110), theme.PanelLight,
             "icon_close", "NO", 46, new Vector2(0.5f, 0), Key.Escape, Key.Backspace, Key.GamepadBack);
         ads.ConfirmMorePointsAd = dialog;
         ads.DialogToggled += isOpen => modal.Set(dialog, isOpen);
 
         // Under the replay button, right of the crashed car, clear of the two buttons at the bottom.
         var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Right, new Vector2(-40, -120), new Vector2(320, 110),
-            OfferColor, "icon_video", "DOUBLE IT", 40, new Vector2(1, 0.5f), Key.Down, Key.S);
+            theme.Special, "icon_video", "DOUBLE IT", 40, new Vector2(1, 0.5f), Key.Down, Key.S);
         // On a dark pill, so it reads over the crossings' white stripes; what pressing pays is filled in as the run is lost.
         var caption = ui.Panel(doubleButton.Owner, "DoubleCaptionPill", Anchors.BottomRight, new Vector2(0, -8), new Vector2(420, 40),
-            Palette.Panel, 1f, new Vector2(1, 1)).Owner;
+            theme.Panel, 1f, new Vector2(1, 1)).Owner;
         ui.Text(caption, "DoubleCaption", Anchors.Center, Vector2.Zero, new Vector2(410, 38), "the run's points again", 24,
-            Palette.Text);
+            theme.Text);
         doubleButton.Owner.SetActive(false);
         ads.DoublePointsButton = doubleButton;
 
@@ -525,20 +520,20 @@ public sealed partial class GameBuilder
         root.AddComponent(new UiModal());
         root.SetActive(false);
         ui.Text(root, "SpotHeader", Anchors.Top, new Vector2(0, -50), new Vector2(1200, 60), "KESTROVA GARAGE PRESENTS", 40,
-            Palette.TextDim, pivot: new Vector2(0.5f, 1));
-        var name = ui.Text(root, "SpotCarName", Anchors.Top, new Vector2(0, -120), new Vector2(1400, 130), "", 110, Palette.Accent,
+            theme.TextDim, pivot: new Vector2(0.5f, 1));
+        var name = ui.Text(root, "SpotCarName", Anchors.Top, new Vector2(0, -120), new Vector2(1400, 130), "", 110, theme.Accent,
             pivot: new Vector2(0.5f, 1));
         ui.Image(root, "SpotStage", Anchors.Center, new Vector2(-330, -20), new Vector2(520, 520), "ui_glow", new Color32(255, 196, 54, 90));
         var car = ui.Image(root, "SpotCar", Anchors.Center, new Vector2(-330, -20), new Vector2(300, 520), "car_1");
         var stats = ui.Image(root, "SpotStats", Anchors.Center, new Vector2(330, 20), new Vector2(640, 300), "stats_1");
-        var tagline = ui.Text(root, "SpotTagline", Anchors.Center, new Vector2(330, -200), new Vector2(760, 60), "", 40, Palette.Text);
-        var bar = ui.Panel(root, "SpotProgress", Anchors.Bottom, new Vector2(0, 160), new Vector2(900, 16), Card, 0.5f).Owner;
-        var fill = ui.Panel(bar, "SpotProgressFill", Anchors.Left, Vector2.Zero, new Vector2(1, 16), Palette.Accent, 0.5f,
+        var tagline = ui.Text(root, "SpotTagline", Anchors.Center, new Vector2(330, -200), new Vector2(760, 60), "", 40, theme.Text);
+        var bar = ui.Panel(root, "SpotProgress", Anchors.Bottom, new Vector2(0, 160), new Vector2(900, 16), theme.Card, 0.5f).Owner;
+        var fill = ui.Panel(bar, "SpotProgressFill", Anchors.Left, Vector2.Zero, new Vector2(1, 16), theme.Accent, 0.5f,
             new Vector2(0, 0.5f)).Owner.GetComponent<UiRect>()!;
-        var countdown = ui.Text(root, "SpotCountdown", Anchors.Bottom, new Vector2(0, 184), new Vector2(600, 60), "", 40, Palette.Text,
+        var countdown = ui.Text(root, "SpotCountdown", Anchors.Bottom, new Vector2(0, 184), new Vector2(600, 60), "", 40, theme.Text,
             pivot: new Vector2(0.5f, 0));
         // Under the countdown's row, so the two never meet at any window shape.
-        skip = ui.Button(root, "SkipButton", Anchors.BottomRight, new Vector2(-40, 36), new Vector2(400, 90), Palette.PanelLight,
+        skip = ui.Button(root, "SkipButton", Anchors.BottomRight, new Vector2(-40, 36), new Vector2(400, 90), theme.PanelLight,
             "icon_close", "SKIP (no reward)", 30, new Vector2(1, 0), Key.Escape, Key.Backspace, Key.GamepadBack);
         var names = new string[content.Cars.Count];
         for (int i = 0; i < names.Length; i++) names[i] = content.Cars[i].Name;

@@ -9,17 +9,16 @@ namespace Kestrova.Setup;
 // Notices that the player must see whatever screen is up.
 public sealed partial class GameBuilder
 {
-    private static readonly Color32 WarningPanel = new(120, 28, 22, 235);
 
     /// <summary>The "progress is not being saved" notice: a red strip across the top of every screen, hidden until needed.</summary>
     private SaveWarning BuildSaveWarning(HubParts hub, ScreenParts screens)
     {
-        var banner = ui.Panel(screens.Canvas, "SaveWarning", Anchors.Top, new Vector2(0, -150), new Vector2(1300, 96), WarningPanel,
+        var banner = ui.Panel(screens.Canvas, "SaveWarning", Anchors.Top, new Vector2(0, -150), new Vector2(1300, 96), theme.Warning,
             0.3f, new Vector2(0.5f, 1)).Owner;
-        ui.Image(banner, "SaveWarningIcon", Anchors.Left, new Vector2(28, 0), new Vector2(56, 56), "icon_lock", Palette.Text,
+        ui.Image(banner, "SaveWarningIcon", Anchors.Left, new Vector2(28, 0), new Vector2(56, 56), "icon_lock", theme.Text,
             new Vector2(0, 0.5f));
         var message = ui.Text(banner, "SaveWarningText", Anchors.Left, new Vector2(104, 0), new Vector2(1170, 80), "", 36,
-            Palette.Text, TextAlign.Left, new Vector2(0, 0.5f));
+            theme.Text, TextAlign.Left, new Vector2(0, 0.5f));
         banner.SetActive(false);
         var alert = banner.AddComponent(new AudioSource { Label = "Save warning", Clip = content.Sound("garage_cantbuy") });
         return hub.Manager.AddComponent(new SaveWarning { SaveSystem = hub.SaveSystem, Banner = banner, Message = message, Alert = alert });

@@ -9,6 +9,7 @@ using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
+using Kestrova.Platform.UI.Layout;
 using Kestrova.Population;
 using Kestrova.Presentation;
 using Kestrova.Progression;
@@ -65,6 +66,7 @@ public sealed partial class GameBuilder
     private readonly AppFolders folders;
     private readonly PreferenceStore prefs;
     private readonly UiKit ui;
+    private UiTheme theme => ui.Theme;
     private readonly Func<WebAddresses, ILogger, IUrlOpener>? urlOpenerFactory;
     private readonly int seed;
     private readonly ServiceOptions serviceOptions;
@@ -116,6 +118,7 @@ public sealed partial class GameBuilder
         SubmitTapes(replay.Tapes, services.Client);
         var lostCopy = BuildLostCopy(hub, screens, garage, progress, services);
         var menu = BuildMenuControls(view, hub, screens, progress, services);
+        BuildMenuHint(screens, garage, menu, services);
         services.ProfileNameEditor = BuildProfileNameSetting(menu, hub);
         // The history dates its runs by the game's calendar clock (a headless run may set it).
         replay.HistoryRecorder.Now = () => services.Clock.GetUtcNow().UtcDateTime;
@@ -158,19 +161,21 @@ public sealed partial class GameBuilder
         ground.Transform.Position = new Vector2(map.Width / 2, map.Height / 2);
         ground.AddComponent(new SpriteRenderer("city", new Vector2(map.Width, map.Height), GroundOrder) { Opaque = true });
         int i = 0;
-        foreach (var wall in map.Walls) SolidBlock("Wall " + i++, wall);
+        // The map's outer walls are the quays along the harbour.
+        foreach (var wall in map.Walls) SolidBlock("Wall " + i++, wall, SceneryKind.HarbourWall);
         i = 0;
-        foreach (var b in map.Buildings) SolidBlock("Building " + i++, b.Rect);
+        foreach (var b in map.Buildings) SolidBlock("Building " + i++, b.Rect, SceneryKind.Building);
         var skids = scene.SkidMarks = new SkidMarks(4096);
         var spawn = scene.CreateObject("PlayerSpawn");
         spawn.Transform.SetPose(map.PlayerSpawn.Position, map.PlayerSpawn.Rotation);
         return new CityParts(skids, spawn);
     }
 
-    private void SolidBlock(string name, RectF r)
+    private void SolidBlock(string name, RectF r, SceneryKind kind)
     {
         var o = scene.CreateObject(name);
         o.Tag = Tags.Map;
+        o.AddComponent(new Scenery { kind = kind });
         o.Transform.Position = r.Center;
         var rb = o.AddComponent(new RigidBody(BodyKind.Static));
         rb.AddBox(r.W, r.H);
@@ -266,7 +271,7 @@ public sealed partial class GameBuilder
 
     /// <summary>What every car has: a box body with its mass and drags, and a soft shadow under it.</summary>
     private static RigidBody AddCarBody(SceneGraph.SceneObject car, float colliderWidth, float colliderLength, float mass,
-        float linearDrag, float angularDrag, Vector2 shadowSize)
+        float linearDrag, float angularDrag, Vector2? shadowSize)
     {
         var rb = car.AddComponent(new RigidBody());
         // Cars move at 50 steps a second and are drawn at 30 frames: drawn between steps, they glide.
@@ -275,10 +280,12 @@ public sealed partial class GameBuilder
         rb.Mass = mass;
         rb.LinearDrag = linearDrag;
         rb.AngularDrag = angularDrag;
-        car.AddComponent(new SpriteRenderer("shadow_car", shadowSize, ShadowOrder)
-        {
-            Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
-        });
+        // A car's soft shadow; a road block paints its own under its barriers and cones.
+        if (shadowSize is { } size)
+            car.AddComponent(new SpriteRenderer("shadow_car", size, ShadowOrder)
+            {
+                Offset = new Vector2(0.15f, -0.15f), Color = new Color32(255, 255, 255, 190),
+            });
         return rb;
     }
 
@@ -341,9 +348,9 @@ public sealed partial class GameBuilder
     /// <summary>Right of the price: how many points a car for sale still needs.</summary>
     private void BuildBuyNote(SceneGraph.SceneObject menu, New_CarSelector selector)
     {
-        var pill = ui.Panel(menu, "BuyNotePill", Anchors.Center, new Vector2(170, -200), new Vector2(380, 60), Palette.Panel, 1f,
+        var pill = ui.Panel(menu, "BuyNotePill", Anchors.Center, new Vector2(170, -200), new Vector2(380, 60), theme.Panel, 1f,
             new Vector2(0, 0.5f)).Owner;
-        var note = ui.Text(pill, "BuyNote", Anchors.Center, Vector2.Zero, new Vector2(360, 56), "", 36, Palette.Danger);
+        var note = ui.Text(pill, "BuyNote", Anchors.Center, Vector2.Zero, new Vector2(360, 56), "", 36, theme.Danger);
         selector.Owner.AddComponent(new BuyNote { New_CarSelector = selector, Note = note, Pill = pill });
     }
 

@@ -20,21 +20,6 @@ public static class Anchors
     public static readonly Vector2 TopRight = new(1, 1);
 }
 
-/// <summary>The game's palette for its screens.</summary>
-public static class Palette
-{
-    public static readonly Color32 Panel = new(18, 22, 30, 200);
-    public static readonly Color32 PanelLight = new(34, 40, 54, 220);
-    public static readonly Color32 Accent = new(255, 196, 54);
-    public static readonly Color32 Go = new(46, 204, 113);
-    public static readonly Color32 Buy = new(52, 152, 219);
-    public static readonly Color32 Locked = new(110, 116, 128);
-    public static readonly Color32 Danger = new(231, 76, 60);
-    public static readonly Color32 Text = new(245, 246, 250);
-    public static readonly Color32 TextDim = new(180, 188, 204);
-    public static readonly Color32 Control = new(255, 255, 255, 70);
-}
-
 /// <summary>Builds UI elements: objects with a rectangle and an image, text or button.</summary>
 public sealed class UiKit
 {
@@ -42,12 +27,8 @@ public sealed class UiKit
 
     public UiKit(SceneGraph.Scene scene) => this.scene = scene;
 
-    /// <summary>The game's one look, from the palette above.</summary>
-    public UiTheme Theme { get; } = new()
-    {
-        Text = Palette.Text, TextDim = Palette.TextDim, Panel = Palette.Panel, PanelLight = Palette.PanelLight,
-        Accent = Palette.Accent, Go = Palette.Go, Danger = Palette.Danger, Dim = new Color32(6, 8, 12, 170),
-    };
+    /// <summary>The game's one look.</summary>
+    public UiTheme Theme { get; } = GameTheme.Value;
 
     /// <summary>
     /// A column (or row) that places its children itself: only its own place is given, and its size along
@@ -103,7 +84,7 @@ public sealed class UiKit
         float fontSize, Color32? color = null, TextAlign align = TextAlign.Center, Vector2? pivot = null)
     {
         var o = Node(parent, name, anchor, pos, size, pivot);
-        return o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color ?? Palette.Text, Align = align });
+        return o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color ?? Theme.Text, Align = align });
     }
 
     /// <summary>A rounded button with an optional icon and label; keys bound to it press it like a tap.</summary>

@@ -4,6 +4,7 @@ using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Scenes;
 using Kestrova.Presentation;
+using Kestrova.Reporting;
 using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
@@ -28,6 +29,12 @@ public class LostScreenTests
                 target = c;
                 car.Transform.SetPose(upright ? c + new Vector2(wall.W / 2 + 4f, 0) : c + new Vector2(0, wall.H / 2 + 4f), upright ? 90f : 180f);
                 break;
+            case "building":
+                var b = w.Content.Map.Buildings[0].Rect;
+                target = b.Center;
+                // Nose on, from below its lower side.
+                car.Transform.SetPose(b.Center - new Vector2(0, b.H / 2 + 4f), 0f);
+                break;
             case "pursuer":
             case "heavy":
                 target = car.Transform.Position + car.Transform.Up * 6f;
@@ -47,7 +54,8 @@ public class LostScreenTests
     }
 
     [Theory]
-    [InlineData("wall", CrashCause.Map, "WRECKED!", "You hit a wall")]
+    [InlineData("wall", CrashCause.HarbourWall, "WRECKED!", "You hit the harbour wall")]
+    [InlineData("building", CrashCause.Building, "WRECKED!", "You crashed into a building")]
     [InlineData("parked", CrashCause.Parked, "WRECKED!", "You hit a parked car")]
     [InlineData("roadblock", CrashCause.RoadBlock, "BUSTED!", "You ran into a road block")]
     [InlineData("pursuer", CrashCause.Pursuer, "BUSTED!", "A patrol car caught you")]
@@ -60,6 +68,9 @@ public class LostScreenTests
         Assert.Equal(title, w.LostCopy.Title.Text);
         Assert.Equal(line, w.LostCopy.Cause.Text);
         Assert.True(w.LostCopy.Cause.Owner.ActiveInHierarchy);
+        // Reports and tapes still call a building or a quay the map, as tapes already made say.
+        var hit = w.PlayerCar.GetComponent<PlayerMovement>()!.crashedinto;
+        Assert.Equal(what is "wall" or "building" ? "map" : what, RunRecorder.EndedBy(hit));
         // The next run's screen is filled afresh.
         w.RestartButton.Tap();
         Assert.Equal(State.Playing, w.GameState.currentstate);

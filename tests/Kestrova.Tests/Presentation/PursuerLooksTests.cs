@@ -52,7 +52,7 @@ public class PursuerLooksTests
     }
 
     [Fact]
-    public void A_chasing_pursuer_throws_flashing_light_on_the_road_a_wreck_and_a_road_block_throw_none()
+    public void A_chasing_pursuer_throws_flashing_light_on_the_road_and_a_wreck_throws_none()
     {
         var w = WorldFixture.Build();
         w.PlayButton.Tap();
@@ -69,7 +69,6 @@ public class PursuerLooksTests
         p.ContactBegan(ChaseKit.ContactWith(w.AnyWall()));
         w.Scene.RunFrame(1f / 30f);
         Assert.False(look.glow!.Shown);
-        Assert.All(w.RoadBlocks.cars, car => Assert.Null(car!.GetComponent<PoliceLook>()!.glow));
     }
 
     [Fact]

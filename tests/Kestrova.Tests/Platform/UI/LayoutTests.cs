@@ -60,6 +60,58 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData(LayoutAlign.Start, 400f)]
+    [InlineData(LayoutAlign.Center, 250f)]
+    [InlineData(LayoutAlign.End, 100f)]
+    public void A_column_of_its_own_height_justifies_its_children_and_follows_one_shown_later(LayoutAlign justify, float firstTop)
+    {
+        var (scene, column) = Container(LayoutDirection.Column, LayoutAlign.Start, 100, UiPadding.All(0));
+        column.FitContent = false;
+        column.Justify = justify;
+        column.Owner.GetComponent<UiRect>()!.Size = new Vector2(400, 400);
+        var a = Child(column, "a", 100, 100);
+        var late = Child(column, "late", 100, 100, active: false);
+        column.Arrange();
+        var (min, size, _) = a.Layout();
+        Assert.Equal(firstTop, min.Y + size.Y, 0.01f);
+        // Shown after it was arranged: the next frame makes room for it.
+        late.Owner.SetActive(true);
+        scene.RunFrame(1f / 30f);
+        Assert.Equal(a.Layout().min.Y - 100 - 100, late.Layout().min.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_scroll_list_shows_the_rows_that_fit_and_the_focus_scrolls_it_to_a_hidden_row()
+    {
+        var (_, list) = Container(LayoutDirection.Column, LayoutAlign.Start, 10, UiPadding.All(0));
+        list.FitContent = false;
+        list.Owner.GetComponent<UiRect>()!.Size = new Vector2(400, 400);
+        var rows = new UiButton[6];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Child(list, "row " + i, 300, 120);
+            rows[i] = row.Owner.AddComponent(new UiButton());
+        }
+        var scroll = list.Owner.AddComponent(new UiScrollList());
+        var nav = list.Owner.AddComponent(new UiNavigator());
+        foreach (var b in rows) nav.Add(b);
+        scroll.Refresh();
+        // 400 high: three rows of 120 with 10 between them fit, a fourth does not.
+        Assert.Equal((0, 3, false, true), (scroll.First, scroll.Shown, scroll.CanScrollUp, scroll.CanScrollDown));
+        Assert.Equal(280f, rows[0].Owner.GetComponent<UiRect>()!.Layout().min.Y, 0.01f);
+        for (int i = 0; i < 4; i++) nav.HandleKey(Key.Down);
+        Assert.Same(rows[4], nav.Focused);
+        Assert.Equal((2, 3), (scroll.First, scroll.Shown));
+        Assert.False(rows[1].Owner.ActiveSelf);
+        Assert.Equal(280f, rows[2].Owner.GetComponent<UiRect>()!.Layout().min.Y, 0.01f);
+        // Never past either end.
+        scroll.ScrollBy(10);
+        Assert.Equal((3, false), (scroll.First, scroll.CanScrollDown));
+        scroll.ScrollBy(-10);
+        Assert.Equal(0, scroll.First);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
     public void The_pause_menu_declared_as_a_column_keeps_its_parts_where_they_were(int width, int height)
