@@ -54,8 +54,8 @@ public sealed partial class GameBuilder
         var settingsParts = SettingsPanel.Build(ui, dialogs,
             new SettingsPanel.Needs(hub.SoundManager, view.PostProcessing, keys, settings, web, prefs, scene.Audio.IsAvailable));
         var (settingsPanel, settingsNav) = (settingsParts.Root, settingsParts.Navigator);
-        var tutorial = BuildTutorial(dialogs, keys, out var tutorialNav);
-        var rate = BuildRatePrompt(dialogs, hub.RateUs);
+        var (tutorial, tutorialNav, _) = TutorialPanel.Build(ui, dialogs, keys);
+        var rate = RatePrompt.Build(ui, dialogs, hub.RateUs);
 
         var bottom = hub.Manager.AddComponent(new BottomButtonsManager
         {
@@ -193,67 +193,6 @@ public sealed partial class GameBuilder
         }
         keys.Changed += Refresh;
         Refresh();
-    }
-
-    private SceneGraph.SceneObject BuildTutorial(SceneGraph.SceneObject dialogs, KeyBindings keys, out UiNavigator nav)
-    {
-        var panel = ui.Dialog(dialogs, "Tutorial", new Vector2(1400, 900), "HOW TO PLAY", out nav, out var root);
-        var captions = new UiText[4];
-        string[] titles = ["STEER", "BOOST", "AVOID WHAT IS SOLID", "DODGE AND COLLECT"];
-        string[] pictures = ["tutorial_steer", "tutorial_boost", "tutorial_avoid", "tutorial_dodge"];
-        for (int i = 0; i < 4; i++)
-        {
-            float cx = i % 2 == 0 ? -335 : 335, cy = i < 2 ? 165 : -155;
-            var card = ui.Panel(panel, "TutorialCard " + i, Anchors.Center, new Vector2(cx, cy), new Vector2(650, 300),
-                theme.Card, 0.1f).Owner;
-            ui.Image(card, "TutorialPicture " + i, Anchors.Left, new Vector2(16, 0), new Vector2(272, 272), pictures[i],
-                pivot: new Vector2(0, 0.5f));
-            ui.Text(card, "TutorialTitle " + i, Anchors.TopLeft, new Vector2(306, -20), new Vector2(320, 44), titles[i], 30, theme.Accent,
-                TextAlign.Left, new Vector2(0, 1));
-            captions[i] = ui.Text(card, "TutorialText " + i, Anchors.TopLeft, new Vector2(306, -70), new Vector2(330, 210), "", 22,
-                theme.Text, TextAlign.Left, new Vector2(0, 1));
-            captions[i].Shadow = false;
-        }
-        void Refresh()
-        {
-            captions[0].Text = "Your car drives itself.\nSteer: " + keys.Describe(PlayerAction.SteerLeft) + "  and  " +
-                               keys.Describe(PlayerAction.SteerRight) + "\nGamepad: d-pad or left stick\nMouse / touch: the two\nturn buttons";
-            captions[1].Text = "Hold " + keys.Describe(PlayerAction.Boost) + "\nfor a burst of speed.\nGamepad: A or right trigger\nMouse / touch: the boost\nbutton; its red disc is\nthe boost left";
-            captions[2].Text = "Buildings, walls, parked\ncars, road blocks and police\nend the run at the first\ntouch. Kerbs and parks\nare safe to cross.";
-            captions[3].Text = "Police that pass close but\nmiss you are dodges: chain\nthem for combos. Stars add\n5 points.\nPause: " +
-                               keys.Describe(PlayerAction.Pause) + " or START";
-        }
-        keys.Changed += Refresh;
-        Refresh();
-        var close = ui.Button(panel, "CloseTutorial", Anchors.Bottom, new Vector2(0, 30), new Vector2(400, 84), theme.Go, "icon_play",
-            "GOT IT", 36, new Vector2(0.5f, 0));
-        nav.Add(close);
-        SettingsPanel.CloseWith(close, root, nav);
-        return root;
-    }
-
-    private SceneGraph.SceneObject BuildRatePrompt(SceneGraph.SceneObject dialogs, RateUsScript rate)
-    {
-        var panel = ui.Dialog(dialogs, "RateMenu", new Vector2(1100, 460), "ENJOYING KESTROVA?", out var nav, out var root);
-        nav.Layout = NavLayout.Horizontal;
-        ui.Text(panel, "RateText", Anchors.Center, new Vector2(0, 30), new Vector2(1000, 100),
-            "A rating on the game's page helps other drivers find it.", 32, theme.Text);
-        var yes = ui.Button(panel, "RateYes", Anchors.Bottom, new Vector2(-350, 44), new Vector2(320, 96), theme.Go, "icon_heart",
-            "RATE IT", 36, new Vector2(0.5f, 0));
-        var notNow = ui.Button(panel, "RateNotNow", Anchors.Bottom, new Vector2(0, 44), new Vector2(320, 96), theme.PanelLight, null,
-            "NOT NOW", 36, new Vector2(0.5f, 0));
-        var no = ui.Button(panel, "RateNo", Anchors.Bottom, new Vector2(350, 44), new Vector2(320, 96), theme.PanelLight, null,
-            "NO THANKS", 36, new Vector2(0.5f, 0));
-        yes.Clicked += rate.Yes;
-        notNow.Clicked += rate.NotNow;
-        no.Clicked += rate.No;
-        nav.Add(yes);
-        nav.Add(notNow);
-        nav.Add(no);
-        // Escape puts it off rather than refusing for good.
-        nav.Back += rate.NotNow;
-        rate.RateMenu = root;
-        return root;
     }
 }
 

@@ -84,10 +84,25 @@ public sealed partial class UiKit
     /// <summary>Where a dialog's content starts under its title.</summary>
     public float UnderDialogTitle => Theme.DialogTitleTop + Theme.DialogTitleHeight + Theme.RowGap;
 
+    /// <summary>
+    /// The room of a dialog between its title and the answers along its bottom edge (<paramref name="answersTop"/>
+    /// from it): a column that holds what the dialog says, centred in that room.
+    /// </summary>
+    public UiLayout DialogBody(SceneGraph.SceneObject panel, string name, float answersTop, float spacing = 0f)
+    {
+        var size = panel.GetComponent<UiRect>()!.Size;
+        var o = Node(panel, name, Anchors.Center, Vector2.Zero, size);
+        return o.AddComponent(new UiLayout
+        {
+            Direction = LayoutDirection.Column, FitContent = false, Justify = LayoutAlign.Center, Spacing = spacing,
+            Padding = new UiPadding(0, 0, UnderDialogTitle, answersTop + Theme.RowGap),
+        });
+    }
+
     /// <summary>A row of answer buttons along the bottom edge of a dialog.</summary>
-    public UiLayout Answers(SceneGraph.SceneObject panel, string name, float bottom, float spacing) =>
+    public UiLayout Answers(SceneGraph.SceneObject panel, string name, float bottom, float spacing, float? height = null) =>
         Pinned(panel, name, Anchors.Bottom, new UiPadding(0, 0, 0, bottom), LayoutDirection.Row, spacing, LayoutAlign.Center,
-            Theme.AnswerHeight);
+            height ?? Theme.AnswerHeight);
 
     /// <summary>A dialog's answer button.</summary>
     public UiButton Answer(SceneGraph.SceneObject answers, string name, string label, Color32 color, string? icon = null,
