@@ -19,7 +19,8 @@ public sealed partial class GameBuilder
 
     /// <summary>What the menu step made, for the program, the tests and the steps of other features.</summary>
     public sealed record MenuParts(BottomButtonsManager BottomButtons, GameSettings Settings, KeyBindings KeyBindings,
-        SceneGraph.SceneObject SettingsPanel, UiNavigator SettingsNavigator, SceneGraph.SceneObject SettingsExtras,
+        SceneGraph.SceneObject SettingsPanel, UiNavigator SettingsNavigator, SceneGraph.SceneObject SettingsRows,
+        SceneGraph.SceneObject SettingsExtras,
         SceneGraph.SceneObject TutorialPanel, SceneGraph.SceneObject RatePrompt, UiNavigator MenuNavigator,
         SceneGraph.SceneObject MenuButtonsRow, OpenWebPage WebPage, UiButton SettingsButton, UiButton TutorialButton,
         UiButton RateButton, UiButton MuteButton, UiButton QuitButton, UiText Notice);
@@ -49,9 +50,11 @@ public sealed partial class GameBuilder
         var noticeTimer = hub.Manager.AddComponent(new NoticeLine { Text = notice });
         web.Failed += noticeTimer.Show;
 
-        var settingsPanel = BuildSettingsPanel(dialogs, hub, view, keys, settings, web, out var settingsNav, out var extras);
-        var tutorial = BuildTutorial(dialogs, keys, out var tutorialNav);
-        var rate = BuildRatePrompt(dialogs, hub.RateUs);
+        var settingsParts = SettingsPanel.Build(ui, dialogs,
+            new SettingsPanel.Needs(hub.SoundManager, view.PostProcessing, keys, settings, web, prefs, scene.Audio.IsAvailable));
+        var (settingsPanel, settingsNav) = (settingsParts.Root, settingsParts.Navigator);
+        var (tutorial, tutorialNav, _) = TutorialPanel.Build(ui, dialogs, keys);
+        var rate = RatePrompt.Build(ui, dialogs, hub.RateUs);
 
         var bottom = hub.Manager.AddComponent(new BottomButtonsManager
         {
@@ -112,7 +115,7 @@ public sealed partial class GameBuilder
         FollowHints(screens, keys);
         ArrangeForWindowShape(hub, screens);
 
-        return new MenuParts(bottom, settings, keys, settingsPanel, settingsNav, extras, tutorial, rate, menuNav, row, web,
+        return new MenuParts(bottom, settings, keys, settingsPanel, settingsNav, settingsParts.Rows, settingsParts.Extras, tutorial, rate, menuNav, row, web,
             settingsButton, tutorialButton, rateButton, muteButton, quitButton, notice);
     }
 
@@ -190,306 +193,6 @@ public sealed partial class GameBuilder
         keys.Changed += Refresh;
         Refresh();
     }
-
-    /// <summary>A dialog: a dimmed screen that holds the input, a panel in the middle with a title, and its navigator.</summary>
-    private SceneGraph.SceneObject Dialog(SceneGraph.SceneObject dialogs, string name, Vector2 size, string title,
-        out UiNavigator nav, out SceneGraph.SceneObject root)
-    {
-        root = ui.Fill(dialogs, name, active: false);
-        root.AddComponent(new UiImage { Color = theme.Backdrop });
-        root.AddComponent(new UiModal());
-        nav = root.AddComponent(new UiNavigator());
-        var panel = ui.Panel(root, name + " Panel", Anchors.Center, Vector2.Zero, size, theme.Window, 0.08f).Owner;
-        var image = panel.GetComponent<UiImage>()!;
-        image.Outline = 3f;
-        image.OutlineColor = theme.Hairline;
-        ui.Text(panel, name + " Title", Anchors.Top, new Vector2(0, -26), new Vector2(size.X - 80, 80), title, 60, theme.Accent,
-            pivot: new Vector2(0.5f, 1));
-        return panel;
-    }
-
-    private UiText RowLabel(SceneGraph.SceneObject parent, float x, float y, float width, string text) =>
-        ui.Text(parent, text + " Label", Anchors.TopLeft, new Vector2(x, y), new Vector2(width, 60), text, 32, theme.Text,
-            TextAlign.Left, new Vector2(0, 0.5f));
-
-    private UiButton SmallButton(SceneGraph.SceneObject parent, string name, float x, float y, float width, string label,
-        Color32 color, float fontSize = 30f)
-    {
-        var b = ui.Button(parent, name, Anchors.TopLeft, new Vector2(x, y), new Vector2(width, 58), color, null, label, fontSize,
-            new Vector2(0, 0.5f));
-        b.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
-        return b;
-    }
-
-    /// <summary>A button that steps through a setting's choices (click: the next; left and right in the panel: either way).</summary>
-    private void ChoiceButton<T>(SceneGraph.SceneObject panel, UiNavigator nav, string name, float x, float y, float width, Func<T> get,
-        Action<T> set, List<Action> refreshers) where T : struct, Enum
-    {
-        var button = SmallButton(panel, name, x, y, width, "", theme.Slot);
-        var choices = Enum.GetValues<T>();
-        void Step(int dir) => set(choices[(Array.IndexOf(choices, get()) + dir + choices.Length) % choices.Length]);
-        button.Clicked += () => Step(1);
-        nav.Add(button, Step);
-        refreshers.Add(() => LabelOf(button).Text = "‹  " + get().ToString().ToUpperInvariant() + "  ›");
-    }
-
-    private static UiText LabelOf(UiButton b) => b.Owner.FindChild(b.Owner.Name + " Label")!.GetComponent<UiText>()!;
-
-    private SceneGraph.SceneObject BuildSettingsPanel(SceneGraph.SceneObject dialogs, HubParts hub, ViewParts view, KeyBindings keys,
-        GameSettings settings, OpenWebPage web, out UiNavigator nav, out SceneGraph.SceneObject extras)
-    {
-        // Tall enough for a ninth row on the left (the profile's name).
-        var panel = Dialog(dialogs, "SettingsMenu", new Vector2(1400, 950), "SETTINGS", out nav, out var root);
-        var navigator = nav;
-        const float colL = 50, colR = 730, ctrlL = 400, firstRow = -150, rowH = 74;
-        float y = firstRow;
-        var refreshers = new List<Action>();
-
-        // Sound on/off is the mute of the menu's sound button.
-        RowLabel(panel, colL, y, 340, "SOUND");
-        var sound = SmallButton(panel, "SoundToggle", ctrlL, y, 280, "ON", theme.Go);
-        sound.Clicked += hub.SoundManager.MuteButtonClick;
-        nav.Add(sound, _ => hub.SoundManager.MuteButtonClick());
-        refreshers.Add(() => Toggle(sound, !hub.SoundManager.ismuted));
-        hub.SoundManager.MuteChanged += () => Toggle(sound, !hub.SoundManager.ismuted);
-
-        y -= rowH;
-        var volumeLabel = RowLabel(panel, colL, y, 340, "VOLUME");
-        // Said next to the volume, where a player looking for sound will look.
-        var noDevice = ui.Text(panel, "NoSoundDevice", Anchors.TopLeft, new Vector2(colL, y - 30), new Vector2(340, 30), "no sound device",
-            22, theme.Notice, TextAlign.Left, new Vector2(0, 0.5f));
-        noDevice.Owner.SetActive(!scene.Audio.IsAvailable);
-        if (!scene.Audio.IsAvailable) volumeLabel.Owner.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(colL, y + 8);
-        Slider(panel, nav, "MasterVolume", ctrlL, y, () => settings.MasterVolume, settings.SetMasterVolume, refreshers);
-        y -= rowH;
-        RowLabel(panel, colL, y, 340, "ENGINE & SIRENS");
-        Slider(panel, nav, "VehicleVolume", ctrlL, y, () => settings.VehicleVolume, settings.SetVehicleVolume, refreshers);
-        y -= rowH;
-        RowLabel(panel, colL, y, 340, "EFFECTS");
-        Slider(panel, nav, "EffectsVolume", ctrlL, y, () => settings.EffectsVolume, settings.SetEffectsVolume, refreshers);
-
-        y -= rowH;
-        RowLabel(panel, colL, y, 340, "SCREEN EFFECTS");
-        var fx = ui.Button(panel, "PostProcessing", Anchors.TopLeft, new Vector2(ctrlL, y), new Vector2(280, 58), theme.Go, "icon_fx_on",
-            "ON", 30, new Vector2(0, 0.5f));
-        fx.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
-        var fxSprite = fx.Owner.FindChild("PostProcessing Icon")!.AddComponent(new ChangeButtonSprite
-        {
-            State1 = "icon_fx_on", State2 = "icon_fx_off", type = "PostProcessing", Preferences = prefs,
-        });
-        void ToggleEffects()
-        {
-            view.PostProcessing.TogglePP();
-            fxSprite.ChangeSprite();
-            Toggle(fx, view.PostProcessing.volume.IsEnabled);
-        }
-        fx.Clicked += ToggleEffects;
-        nav.Add(fx, _ => ToggleEffects());
-        refreshers.Add(() => Toggle(fx, view.PostProcessing.volume.IsEnabled));
-
-        y -= rowH;
-        ToggleRow(panel, nav, colL, ctrlL, y, "CAMERA SHAKE", "ShakeToggle", () => settings.CameraShake, settings.SetCameraShake,
-            refreshers);
-
-        y -= rowH;
-        ToggleRow(panel, nav, colL, ctrlL, y, "FULLSCREEN", "FullscreenToggle", () => settings.Fullscreen, settings.SetFullscreen,
-            refreshers);
-
-        y -= rowH;
-        RowLabel(panel, colL, y, 340, "TOUCH CONTROLS");
-        ChoiceButton(panel, nav, "ControlsChoice", ctrlL, y, 280, () => settings.ControlsMode, settings.SetControlsMode, refreshers);
-
-        // Keys, on the right.
-        float ky = firstRow;
-        ui.Text(panel, "KeysTitle", Anchors.TopLeft, new Vector2(colR, ky), new Vector2(620, 60), "KEYS", 32, theme.Accent,
-            TextAlign.Left, new Vector2(0, 0.5f));
-        var status = ui.Text(panel, "KeyStatus", Anchors.TopLeft, new Vector2(colR + 120, ky), new Vector2(520, 60), "", 24,
-            theme.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
-        for (int a = 0; a < KeyBindings.ActionCount; a++)
-        {
-            ky -= rowH;
-            var action = (PlayerAction)a;
-            RowLabel(panel, colR, ky, 250, KeyBindings.ActionNames[a]);
-            var slots = new UiButton[KeyBindings.Slots];
-            for (int s = 0; s < KeyBindings.Slots; s++)
-            {
-                int slot = s;
-                var b = SmallButton(panel, "Key " + action + " " + s, colR + 250 + s * 132, ky, 122, "", theme.Slot, 26);
-                slots[s] = b;
-                // A press anywhere drops an open prompt: show the keys as they are again.
-                b.Pressed += () =>
-                {
-                    status.Text = "";
-                    RefreshKeys();
-                };
-                b.Clicked += () =>
-                {
-                    status.Text = "Press a key for " + KeyBindings.ActionNames[(int)action] + "\nEsc cancels, Backspace clears";
-                    LabelOf(b).Text = "…";
-                    navigator.Capture = key =>
-                    {
-                        if (key is Key.Escape or Key.GamepadBack) status.Text = "";
-                        else if (KeyNames.IsGamepad(key)) status.Text = "Gamepad buttons stay as they are";
-                        else status.Text = keys.Bind(action, slot, key == Key.Backspace ? Key.None : key, out var why) ? "" : why;
-                        RefreshKeys();
-                    };
-                };
-            }
-            nav.AddGroup(slots);
-            void RefreshRow()
-            {
-                for (int s = 0; s < KeyBindings.Slots; s++) LabelOf(slots[s]).Text = KeyNames.Of(keys.Get(action, s));
-            }
-            refreshers.Add(RefreshRow);
-        }
-        void RefreshKeys()
-        {
-            foreach (var r in refreshers) r();
-        }
-        ky -= rowH;
-        var reset = SmallButton(panel, "ResetKeys", colR, ky, 380, "RESET KEYS", theme.PanelLight);
-        reset.Clicked += () =>
-        {
-            keys.ResetToDefaults();
-            status.Text = "Keys are back to their defaults";
-        };
-        nav.Add(reset);
-        // Room under the keys for what other features put in the settings (exporting a save, say).
-        extras = ui.Node(panel, "SettingsExtras", Anchors.TopLeft, new Vector2(colR, ky - rowH * 0.6f), new Vector2(620, rowH * 2.4f),
-            new Vector2(0, 1));
-
-        // Asked for when the window is made, so a change shows from the next launch.
-        float sy = ky - rowH * 3.2f;
-        RowLabel(panel, colR, sy, 250, "SMOOTH EDGES");
-        ChoiceButton(panel, nav, "MultisamplingChoice", colR + 250, sy, 246, () => settings.Multisampling, settings.SetMultisampling,
-            refreshers);
-
-        var privacy = ui.Button(panel, "PrivacyButton", Anchors.Bottom, new Vector2(-230, 40), new Vector2(400, 84), theme.PanelLight,
-            null, "PRIVACY POLICY", 30, new Vector2(0.5f, 0));
-        privacy.Clicked += web.OpenPrivacyPolicy;
-        var close = ui.Button(panel, "CloseSettings", Anchors.Bottom, new Vector2(230, 40), new Vector2(400, 84), theme.Go, null,
-            "DONE", 36, new Vector2(0.5f, 0));
-        close.Clicked += () => navigator.Capture = null;
-        nav.Add(privacy);
-        nav.Add(close);
-
-        settings.Changed += RefreshKeys;
-        keys.Changed += RefreshKeys;
-        root.AddComponent(new PanelOpened { Opened = () => { status.Text = ""; RefreshKeys(); } });
-        RefreshKeys();
-        BindClose(close, root, nav);
-        return root;
-    }
-
-    /// <summary>The DONE / CLOSE button runs the navigator's back (which the bottom-buttons manager listens to).</summary>
-    private static void BindClose(UiButton close, SceneGraph.SceneObject root, UiNavigator nav) =>
-        close.Clicked += () =>
-        {
-            if (root.ActiveSelf) nav.HandleKey(Key.Escape);
-        };
-
-    private void Toggle(UiButton b, bool on)
-    {
-        LabelOf(b).Text = on ? "ON" : "OFF";
-        b.Owner.GetComponent<UiImage>()!.Color = on ? theme.Go : theme.Off;
-    }
-
-    /// <summary>A labelled ON/OFF row: a click, Enter or left/right flips it, and the panel shows the setting as it stands.</summary>
-    private void ToggleRow(SceneGraph.SceneObject panel, UiNavigator nav, float labelX, float buttonX, float y, string label, string name,
-        Func<bool> get, Action<bool> set, List<Action> refreshers)
-    {
-        RowLabel(panel, labelX, y, 340, label);
-        var button = SmallButton(panel, name, buttonX, y, 280, "OFF", theme.Off);
-        button.Clicked += () => set(!get());
-        nav.Add(button, _ => set(!get()));
-        refreshers.Add(() => Toggle(button, get()));
-    }
-
-    /// <summary>A volume: − and + for the pointer, left and right for the keys, and a bar that shows the level.</summary>
-    private void Slider(SceneGraph.SceneObject panel, UiNavigator nav, string name, float x, float y, Func<int> get, Action<int> set,
-        List<Action> refreshers)
-    {
-        var minus = SmallButton(panel, name + " Down", x, y, 58, "−", theme.Slot, 36);
-        var bar = ui.Button(panel, name, Anchors.TopLeft, new Vector2(x + 66, y), new Vector2(148, 58), theme.Slot, pivot: new Vector2(0, 0.5f));
-        bar.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
-        var fill = ui.Panel(bar.Owner, name + " Fill", Anchors.Left, new Vector2(8, 0), new Vector2(132, 42), theme.Accent, 0.5f,
-            new Vector2(0, 0.5f));
-        // Made after the fill, so it is drawn over it.
-        var percent = ui.Text(bar.Owner, name + " Percent", Anchors.Center, Vector2.Zero, new Vector2(148, 58), "", 26, theme.Text);
-        var plus = SmallButton(panel, name + " Up", x + 222, y, 58, "+", theme.Slot, 36);
-        void Step(int dir) => set(Math.Clamp(get() + dir * GameSettings.VolumeStep, 0, 100));
-        minus.Clicked += () => Step(-1);
-        plus.Clicked += () => Step(1);
-        nav.Add(bar, Step, minus, plus);
-        refreshers.Add(() =>
-        {
-            int v = get();
-            fill.Owner.GetComponent<UiRect>()!.Size = new Vector2(MathF.Max(1f, 132f * v / 100f), 42);
-            fill.Owner.SetActive(v > 0);
-            percent.Text = v + "%";
-        });
-    }
-
-    private SceneGraph.SceneObject BuildTutorial(SceneGraph.SceneObject dialogs, KeyBindings keys, out UiNavigator nav)
-    {
-        var panel = Dialog(dialogs, "Tutorial", new Vector2(1400, 900), "HOW TO PLAY", out nav, out var root);
-        var captions = new UiText[4];
-        string[] titles = ["STEER", "BOOST", "AVOID WHAT IS SOLID", "DODGE AND COLLECT"];
-        string[] pictures = ["tutorial_steer", "tutorial_boost", "tutorial_avoid", "tutorial_dodge"];
-        for (int i = 0; i < 4; i++)
-        {
-            float cx = i % 2 == 0 ? -335 : 335, cy = i < 2 ? 165 : -155;
-            var card = ui.Panel(panel, "TutorialCard " + i, Anchors.Center, new Vector2(cx, cy), new Vector2(650, 300),
-                theme.Card, 0.1f).Owner;
-            ui.Image(card, "TutorialPicture " + i, Anchors.Left, new Vector2(16, 0), new Vector2(272, 272), pictures[i],
-                pivot: new Vector2(0, 0.5f));
-            ui.Text(card, "TutorialTitle " + i, Anchors.TopLeft, new Vector2(306, -20), new Vector2(320, 44), titles[i], 30, theme.Accent,
-                TextAlign.Left, new Vector2(0, 1));
-            captions[i] = ui.Text(card, "TutorialText " + i, Anchors.TopLeft, new Vector2(306, -70), new Vector2(330, 210), "", 22,
-                theme.Text, TextAlign.Left, new Vector2(0, 1));
-            captions[i].Shadow = false;
-        }
-        void Refresh()
-        {
-            captions[0].Text = "Your car drives itself.\nSteer: " + keys.Describe(PlayerAction.SteerLeft) + "  and  " +
-                               keys.Describe(PlayerAction.SteerRight) + "\nGamepad: d-pad or left stick\nMouse / touch: the two\nturn buttons";
-            captions[1].Text = "Hold " + keys.Describe(PlayerAction.Boost) + "\nfor a burst of speed.\nGamepad: A or right trigger\nMouse / touch: the boost\nbutton; its red disc is\nthe boost left";
-            captions[2].Text = "Buildings, walls, parked\ncars, road blocks and police\nend the run at the first\ntouch. Kerbs and parks\nare safe to cross.";
-            captions[3].Text = "Police that pass close but\nmiss you are dodges: chain\nthem for combos. Stars add\n5 points.\nPause: " +
-                               keys.Describe(PlayerAction.Pause) + " or START";
-        }
-        keys.Changed += Refresh;
-        Refresh();
-        var close = ui.Button(panel, "CloseTutorial", Anchors.Bottom, new Vector2(0, 30), new Vector2(400, 84), theme.Go, "icon_play",
-            "GOT IT", 36, new Vector2(0.5f, 0));
-        nav.Add(close);
-        BindClose(close, root, nav);
-        return root;
-    }
-
-    private SceneGraph.SceneObject BuildRatePrompt(SceneGraph.SceneObject dialogs, RateUsScript rate)
-    {
-        var panel = Dialog(dialogs, "RateMenu", new Vector2(1100, 460), "ENJOYING KESTROVA?", out var nav, out var root);
-        nav.Layout = NavLayout.Horizontal;
-        ui.Text(panel, "RateText", Anchors.Center, new Vector2(0, 30), new Vector2(1000, 100),
-            "A rating on the game's page helps other drivers find it.", 32, theme.Text);
-        var yes = ui.Button(panel, "RateYes", Anchors.Bottom, new Vector2(-350, 44), new Vector2(320, 96), theme.Go, "icon_heart",
-            "RATE IT", 36, new Vector2(0.5f, 0));
-        var notNow = ui.Button(panel, "RateNotNow", Anchors.Bottom, new Vector2(0, 44), new Vector2(320, 96), theme.PanelLight, null,
-            "NOT NOW", 36, new Vector2(0.5f, 0));
-        var no = ui.Button(panel, "RateNo", Anchors.Bottom, new Vector2(350, 44), new Vector2(320, 96), theme.PanelLight, null,
-            "NO THANKS", 36, new Vector2(0.5f, 0));
-        yes.Clicked += rate.Yes;
-        notNow.Clicked += rate.NotNow;
-        no.Clicked += rate.No;
-        nav.Add(yes);
-        nav.Add(notNow);
-        nav.Add(no);
-        // Escape puts it off rather than refusing for good.
-        nav.Back += rate.NotNow;
-        rate.RateMenu = root;
-        return root;
-    }
 }
 
 /// <summary>Shows a one-line notice for a few seconds.</summary>
@@ -510,12 +213,4 @@ public sealed class NoticeLine : SceneGraph.Component, SceneGraph.IFrame
     {
         if (Text.Text.Length > 0 && Time.RealTime >= until) Text.Text = "";
     }
-}
-
-/// <summary>Runs an action each time its panel opens (to show the settings as they are now).</summary>
-public sealed class PanelOpened : SceneGraph.Component
-{
-    public Action? Opened;
-
-    protected override void Enabled() => Opened?.Invoke();
 }

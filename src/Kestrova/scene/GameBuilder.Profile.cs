@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
+using Kestrova.Presentation;
 using Kestrova.Services;
 
 namespace Kestrova.SceneSetup;
@@ -10,13 +11,11 @@ public sealed partial class GameBuilder
 {
     private ProfileNameEditor BuildProfileNameSetting(MenuParts menu, HubParts hub)
     {
-        // Under the eight rows of sound, screen and controls settings (first row at -150, one every 74).
-        const float y = -150 - 8 * 74;
-        var panel = menu.SettingsPanel.FindChild("SettingsMenu Panel")!;
-        RowLabel(panel, 50, y, 340, "PROFILE NAME");
-        var field = SmallButton(panel, "ProfileName", 400, y, 280, "", theme.PanelLight, 28);
-        var status = ui.Text(panel, "ProfileStatus", Anchors.TopLeft, new Vector2(50, y - 44), new Vector2(640, 34), "", 22,
-            theme.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
+        // The last row of the settings' left column, with the profile's line under it.
+        var block = ui.Stack(menu.SettingsRows, "ProfileName Block", SettingsPanel.SideWidth, 0).Owner;
+        var row = SettingsPanel.Row(ui, block, "PROFILE NAME");
+        var field = ui.Control(row, "ProfileName", SettingsPanel.ControlWidth, "", theme.PanelLight, 28);
+        var status = ui.Label(block, "ProfileStatus", new Vector2(SettingsPanel.SideWidth, 34), "", theme.NoteFont, theme.TextDim);
         var editor = hub.Manager.AddComponent(new ProfileNameEditor
         {
             PlayGamesController = hub.GameServices, Navigator = menu.SettingsNavigator, Status = status,

@@ -272,34 +272,33 @@ public sealed partial class GameBuilder
         };
         var extras = menu.SettingsExtras;
         var nav = menu.SettingsNavigator;
-        const float rowH = 62f;
-        RowLabel(extras, 0, -24, 250, "GHOST CAR");
-        var ghost = SmallButton(extras, "GhostToggle", 250, -24, 250, "ON", theme.Go);
+        const float labelWidth = 240f;
+        var ghost = ui.Control(SettingsPanel.Row(ui, extras, "GHOST CAR", labelWidth), "GhostToggle", 250, "ON", theme.Go);
         void SetGhost(bool on)
         {
             replay.Ghost.ShowGhost = on;
             prefs.SetInt(GhostSetting, on ? 1 : 0);
-            Toggle(ghost, on);
+            ui.ShowSwitch(ghost, on);
         }
         ghost.Clicked += () => SetGhost(!replay.Ghost.ShowGhost);
         ghost.Clicked += hub.SoundManager.TouchSound;
         nav.Add(ghost, _ => SetGhost(!replay.Ghost.ShowGhost));
-        Toggle(ghost, replay.Ghost.ShowGhost);
+        ui.ShowSwitch(ghost, replay.Ghost.ShowGhost);
         // An import writes its settings into the store: the live settings, the keys and this panel read them again.
         transfer.Imported += () =>
         {
             menu.Settings.Load();
             menu.KeyBindings.Load();
             replay.Ghost.ShowGhost = prefs.GetInt(GhostSetting, 1) != 0;
-            Toggle(ghost, replay.Ghost.ShowGhost);
+            ui.ShowSwitch(ghost, replay.Ghost.ShowGhost);
         };
 
-        RowLabel(extras, 0, -24 - rowH, 250, "PROGRESS");
-        var export = SmallButton(extras, "ExportProgress", 250, -24 - rowH, 180, "EXPORT", theme.PanelLight, 28);
-        var import = SmallButton(extras, "ImportProgress", 440, -24 - rowH, 180, "IMPORT", theme.PanelLight, 28);
+        var progressRow = SettingsPanel.Row(ui, extras, "PROGRESS", labelWidth);
+        var export = ui.Control(progressRow, "ExportProgress", 180, "EXPORT", theme.PanelLight, 28);
+        var import = ui.Control(progressRow, "ImportProgress", 180, "IMPORT", theme.PanelLight, 28);
         // Two lines: what happened, then the details (a long path is set smaller rather than run past the panel).
-        var status = ui.Text(extras, "ProgressStatus", Anchors.TopLeft, new Vector2(0, -24 - rowH * 1.9f), new Vector2(620, 54),
-            "to and from\n" + transfer.FilePath, 20, theme.TextDim, TextAlign.Left, new Vector2(0, 0.5f));
+        var status = ui.Label(extras, "ProgressStatus", new Vector2(SettingsPanel.KeysWidth, 54), "to and from\n" + transfer.FilePath,
+            20, theme.TextDim);
         void Report(bool ok, string message)
         {
             status.Text = PanelLines(message);

@@ -21,7 +21,7 @@ public static class Anchors
 }
 
 /// <summary>Builds UI elements: objects with a rectangle and an image, text or button.</summary>
-public sealed class UiKit
+public sealed partial class UiKit
 {
     private readonly SceneGraph.Scene scene;
 

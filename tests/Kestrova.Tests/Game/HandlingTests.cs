@@ -49,7 +49,7 @@ public class HandlingTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Cars))]
-    public void A_tap_of_a_tenth_of_a_second_turns_a_useful_15_to_35_degrees_and_the_spin_falls_to_a_tenth_within_0_15_s(int index)
+    public void A_tap_of_a_tenth_of_a_second_turns_a_small_correction_of_8_to_20_degrees_and_the_spin_falls_to_a_tenth_within_0_15_s(int index)
     {
         var (w, _, rb) = Drive(index);
         AtTopSpeed(w, rb, OpenGround, 0f);
@@ -63,7 +63,8 @@ public class HandlingTests(ITestOutputHelper output)
         w.Scene.RunFixedSteps(40);
         float turned = Heading(w) - before;
         output.WriteLine($"car {index}: tap turns {turned:0.#}°, spin {spin:0} → {after:0.#} °/s after 0.14 s, speed {rb.Speed:0.#}");
-        Assert.InRange(turned, 15f, 35f);
+        // Small enough that a tap trims the line, big enough that a few taps turn a corner.
+        Assert.InRange(turned, 8f, 20f);
         Assert.True(after <= spin / 10f, $"spin {spin:0} °/s fell only to {after:0.#} °/s within 0.14 s of the release");
     }
 
@@ -154,6 +155,48 @@ public class HandlingTests(ITestOutputHelper output)
         }
         output.WriteLine($"car {index} {(left ? "left" : "right")}: {string.Join(" ", results)}");
         Assert.True(best * 0.5f >= 2f, $"car {index} takes the corner from no 2-unit stretch of turn-in points: {string.Join(" ", results)}");
+    }
+
+    /// <summary>
+    /// A person at the first crossing of a run: presses the turn when the nose reaches the crossing, or later up to its
+    /// middle, and from then on steers late, as <see cref="LaggedSteering"/> does. Lagging like this, a car that
+    /// spins fast overshoots and weaves into a block; every car must take the corner and drive on up the new street.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CarsAndTurns))]
+    public void A_person_who_reacts_late_takes_the_first_corner_with_a_held_key(int index, bool left)
+    {
+        var map = WorldFixture.Content.Map;
+        var failed = new List<string>();
+        foreach (float lag in new[] { 0.15f, 0.25f, 0.35f })
+            for (float pressAt = 0f; pressAt <= 1.01f; pressAt += 0.2f)
+            {
+                var (w, _, rb) = Drive(index);
+                var start = w.PlayerCar.Transform.Position;
+                // The first crossing ahead of the start.
+                var cross = map.Streets.Where(s => !s.Horizontal && s.Rect.X > start.X && s.Rect.Y <= start.Y && s.Rect.Top >= start.Y)
+                    .MinBy(s => s.Rect.X)!.Rect;
+                float target = left ? 0f : 180f;
+                var person = new LaggedSteering(w, lag);
+                float pressed = float.NaN;
+                for (int step = 0; step < 600 && w.GameState.currentstate == State.Playing; step++)
+                {
+                    float t = step * w.Scene.Time.FixedStep;
+                    var p = w.PlayerCar.Transform.Position;
+                    if (float.IsNaN(pressed) && p.X + 1f >= cross.X + pressAt * cross.W / 2) pressed = t;
+                    // The first press is the decision to turn; after it the person steers by what they see.
+                    if (t >= pressed && t < pressed + lag) person.Press(left ? 1 : -1);
+                    else if (t >= pressed) person.Step(target);
+                    w.Scene.RunFixedSteps(1);
+                    if (MathF.Abs(w.PlayerCar.Transform.Position.Y - start.Y) > 12f) break;
+                }
+                var end = w.PlayerCar.Transform.Position;
+                if (w.GameState.currentstate != State.Playing)
+                    failed.Add($"lag {lag:0.00} s, pressed {pressAt * cross.W / 2:0.0} into the crossing: hit {w.PlayerCar.GetComponent<PlayerMovement>()!.crashedinto?.Name}");
+                else if (MathF.Abs(end.Y - start.Y) <= 12f || end.X < cross.X || end.X > cross.X + cross.W)
+                    failed.Add($"lag {lag:0.00} s, pressed {pressAt * cross.W / 2:0.0} into the crossing: not up the new street ({end.X:0.0}, {end.Y:0.0})");
+            }
+        Assert.True(failed.Count == 0, $"car {index} {(left ? "left" : "right")}: {string.Join("; ", failed)}");
     }
 
     private static float Delta(float a, float b)
