@@ -30,7 +30,7 @@ public static class ScreenSight
     /// What the player can see of it: on screen and not hidden under a panel of the play screen, or off it with
     /// its indicator drawn in plain sight.
     /// </summary>
-    public static bool Seen(Camera camera, IndicatorsManager indicators, Kestrova.Platform.Scene.SceneObject target)
+    public static bool Seen(Camera camera, IndicatorsManager indicators, Kestrova.Platform.Scenes.SceneObject target)
     {
         if (OnScreen(camera, target.Transform.Position))
         {

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kestrova.Autopilot;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Reporting;
 using Kestrova.Tests;
 
 namespace Kestrova.Tests.Game;

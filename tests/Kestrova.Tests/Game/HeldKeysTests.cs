@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.UI;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 
