@@ -162,102 +162,12 @@ public sealed partial class GameBuilder
         open.Keys.Add(Key.S);
         menu.MenuNavigator.Add(open);
 
-        var root = ui.Root("StatsWindow");
-        root.AddComponent(new UiImage { Color = theme.Backdrop });
-        var window = ui.Panel(root, "StatsWindow Panel", Anchors.Center, Vector2.Zero, new Vector2(1380, 860), theme.Window, 0.06f).Owner;
-        ui.Image(window, "StatsIcon", Anchors.TopLeft, new Vector2(40, -34), new Vector2(64, 64), "icon_chart", theme.Accent, new Vector2(0, 1));
-        ui.Text(window, "StatsTitle", Anchors.TopLeft, new Vector2(120, -28), new Vector2(400, 76), "STATS", 64, theme.Accent, TextAlign.Left,
-            new Vector2(0, 1));
-        var caption = ui.Text(window, "StatsCaption", Anchors.TopLeft, new Vector2(330, -52), new Vector2(800, 40), "", 28, theme.TextDim,
-            TextAlign.Left, new Vector2(0, 1));
-        var close = ui.Button(window, "StatsClose", Anchors.TopRight, new Vector2(-28, -28), new Vector2(84, 84), theme.PanelLight,
-            "icon_close", pivot: new Vector2(1, 1), keys: [Key.Escape, Key.Backspace, Key.S, Key.GamepadBack]);
-
-        const float plotW = 1180f, plotH = 400f;
-        var plotBack = ui.Panel(window, "StatsPlot", Anchors.TopLeft, new Vector2(130, -150), new Vector2(plotW, plotH), theme.Card, 0.02f,
-            new Vector2(0, 1)).Owner;
-        var plot = plotBack.GetComponent<UiRect>()!;
-        var grid = new UiRect[StatsPanel.GridLines];
-        var gridLabels = new UiText[StatsPanel.GridLines];
-        for (int g = 0; g < grid.Length; g++)
-        {
-            grid[g] = ui.Panel(plotBack, "Grid " + g, Anchors.BottomLeft, Vector2.Zero, new Vector2(plotW, 2), theme.Grid, 0f, new Vector2(0, 0.5f))
-                .Owner.GetComponent<UiRect>()!;
-            gridLabels[g] = ui.Text(grid[g].Owner, "GridLabel", Anchors.Left, new Vector2(-14, 0), new Vector2(110, 34), "", 26, theme.TextDim,
-                TextAlign.Right, new Vector2(1, 0.5f));
-        }
-        ui.Text(plotBack, "ZeroLabel", Anchors.BottomLeft, new Vector2(-14, 0), new Vector2(110, 34), "0:00", 26, theme.TextDim,
-            TextAlign.Right, new Vector2(1, 0.5f));
-
-        var barRects = new UiRect[StatsPanel.Bars];
-        var barImages = new UiImage[StatsPanel.Bars];
-        var markRects = new UiRect[StatsPanel.Bars];
-        var markImages = new UiImage[StatsPanel.Bars];
-        for (int i = 0; i < StatsPanel.Bars; i++)
-        {
-            barImages[i] = ui.Panel(plotBack, "Bar " + i, Anchors.BottomLeft, Vector2.Zero, new Vector2(8, 8), Color32.White, 0.25f, new Vector2(0.5f, 0));
-            barRects[i] = barImages[i].Owner.GetComponent<UiRect>()!;
-        }
-        // The markers after every bar, so none hides under a neighbour's bar.
-        for (int i = 0; i < StatsPanel.Bars; i++)
-        {
-            markImages[i] = ui.Image(plotBack, "Mark " + i, Anchors.BottomLeft, Vector2.Zero, new Vector2(12, 12), "ui_round", Color32.White,
-                new Vector2(0.5f, 0.5f));
-            markRects[i] = markImages[i].Owner.GetComponent<UiRect>()!;
-        }
-        var best = ui.Panel(plotBack, "BestLine", Anchors.BottomLeft, Vector2.Zero, new Vector2(plotW, 4), theme.Accent, 0f, new Vector2(0, 0.5f))
-            .Owner;
-        var bestLabel = ui.Text(best, "BestLabel", Anchors.TopRight, new Vector2(-8, 4), new Vector2(300, 38), "", 28, theme.Accent,
-            TextAlign.Right, new Vector2(1, 0));
-        var empty = ui.Text(plotBack, "StatsEmpty", Anchors.Center, Vector2.Zero, new Vector2(1000, 60), "No runs yet: drive, and every run lands here.",
-            36, theme.TextDim);
-
-        // Which colour is which car.
-        var cars = content.Cars;
-        var colors = new Color32[cars.Count];
-        float legendSlot = plotW / Math.Max(1, cars.Count);
-        for (int i = 0; i < cars.Count; i++)
-        {
-            colors[i] = ChartColor(Color32.Parse(cars[i].Color));
-            var entry = ui.Node(window, "Legend " + i, Anchors.TopLeft, new Vector2(130 + legendSlot * i, -572), new Vector2(legendSlot, 40),
-                new Vector2(0, 1));
-            ui.Image(entry, "Dot", Anchors.Left, new Vector2(6, 0), new Vector2(22, 22), "ui_round", colors[i], new Vector2(0, 0.5f));
-            ui.Text(entry, "Name", Anchors.Left, new Vector2(36, 0), new Vector2(legendSlot - 40, 36), cars[i].Name.ToUpperInvariant(), 22,
-                theme.Text, TextAlign.Left, new Vector2(0, 0.5f));
-        }
-
-        string[] captions = ["RUNS", "TIME DRIVEN", "STARS", "DODGES", "WRECKED", "POINTS EARNED"];
-        var totals = new UiText[captions.Length];
-        float tileW = (plotW + 100 - 16 * (captions.Length - 1)) / captions.Length;
-        for (int i = 0; i < captions.Length; i++)
-        {
-            var tile = ui.Panel(window, "Total " + i, Anchors.BottomLeft, new Vector2(30 + i * (tileW + 16), 36), new Vector2(tileW, 150), theme.Card,
-                0.12f, new Vector2(0, 0)).Owner;
-            totals[i] = ui.Text(tile, "Value", Anchors.Top, new Vector2(0, -22), new Vector2(tileW - 16, 64), "0", 52, theme.Text,
-                pivot: new Vector2(0.5f, 1));
-            ui.Text(tile, "Caption", Anchors.Bottom, new Vector2(0, 20), new Vector2(tileW - 16, 36), captions[i], 24, theme.TextDim,
-                pivot: new Vector2(0.5f, 0));
-        }
-        root.SetActive(false);
-
-        var panel = hub.Manager.AddComponent(new StatsPanel
-        {
-            RunHistory = replay.History, Timer = progress.Timer, New_GameState = hub.GameState, Opened = modal.Set, Root = root, Plot = plot,
-            BarRects = barRects, BarImages = barImages, MarkRects = markRects, MarkImages = markImages, BestLine = best.GetComponent<UiRect>()!,
-            BestLabel = bestLabel, GridRects = grid, GridLabels = gridLabels, Empty = empty, Caption = caption, Totals = totals, CarColors = colors,
-        });
+        var (panel, close) = StatsWindow.Build(ui, hub.Manager,
+            new StatsWindow.Needs(replay.History, progress.Timer, hub.GameState, modal.Set, content.Cars));
         open.Clicked += panel.Open;
-        close.Clicked += panel.Close;
         open.Clicked += hub.SoundManager.TouchSound;
         close.Clicked += hub.SoundManager.TouchSound;
         return panel;
-    }
-
-    /// <summary>A car's paint as the chart shows it: very dark paints lifted so they read on the dark window.</summary>
-    private static Color32 ChartColor(Color32 c)
-    {
-        float lum = (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) / 255f;
-        return lum >= 0.35f ? c : Color32.Lerp(c, new Color32(200, 206, 220), 0.6f);
     }
 }
 
