@@ -362,6 +362,8 @@ public sealed partial class GameBuilder
         PopulationParts population)
     {
         var gs = hub.GameState;
+        // Indicators keep out from under the play screen's panels.
+        population.Indicators.HudRoot = screens.PlayRoot;
         Wiring.Connect(gs, hub.Screens, garage.PlayerSpawner, population.Spawner, garage.Controls, progress.Points, progress.CloseDodge,
             progress.Stars, hub.SoundManager, progress.Timer, garage.Garage, progress.Pause, view.CameraFollow, population.RoadBlocks,
             population.Traffic, view.PostProcessing, hub.Challenges, hub.GameServices, hub.RateUs, hub.SaveSystem, population.Pooler);
