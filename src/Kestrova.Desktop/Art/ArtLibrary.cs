@@ -1,7 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Kestrova.Content;
-using Kestrova.SceneSetup;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Art;

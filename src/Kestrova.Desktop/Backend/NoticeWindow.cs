@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Backend;

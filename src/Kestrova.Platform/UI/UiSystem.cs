@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Platform.UI;
 
@@ -41,7 +41,7 @@ public sealed class UiSystem
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
-    private readonly Scene.Scene scene;
+    private readonly Scene scene;
     private readonly List<InputEvent> queue = [];
     private readonly bool[] keyDown = new bool[KeyCount];
     private readonly Hold[] keyHolds = new Hold[KeyCount];
@@ -51,7 +51,7 @@ public sealed class UiSystem
     private readonly List<UiModal> modals = [];
     private readonly List<UiNavigator> navigators = [];
 
-    internal UiSystem(Scene.Scene scene) => this.scene = scene;
+    internal UiSystem(Scene scene) => this.scene = scene;
 
     /// <summary>
     /// Where every key goes first: the actions it drives are held while it is down. Buttons bound to an action

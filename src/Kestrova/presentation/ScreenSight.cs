@@ -24,6 +24,6 @@ public static class ScreenSight
     }
 
     /// <summary>On screen, or off it with an indicator showing where.</summary>
-    public static bool Seen(Camera camera, IndicatorsManager indicators, Kestrova.Platform.Scene.SceneObject target) =>
+    public static bool Seen(Camera camera, IndicatorsManager indicators, Kestrova.Platform.Scenes.SceneObject target) =>
         OnScreen(camera, target.Transform.Position) || indicators.Shows(target, out _);
 }

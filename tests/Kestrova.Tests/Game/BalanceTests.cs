@@ -1,6 +1,7 @@
+using Kestrova.Autopilot;
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;
-using Kestrova.SceneSetup;
+using Kestrova.Reporting;
 using Kestrova.Tests;
 
 namespace Kestrova.Tests.Game;

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Xunit.Abstractions;
 
 namespace Kestrova.Tests.Game;
@@ -89,7 +90,7 @@ public class CityViewTests(ITestOutputHelper output)
             w.Scene.ScreenHeight = 720;
             w.PlayButton.Tap();
             double seen = -1, touch = -1;
-            Kestrova.Platform.Scene.SceneObject? first = null;
+            Kestrova.Platform.Scenes.SceneObject? first = null;
             var host = new Kestrova.Platform.Headless.HeadlessHost(w.Scene);
             host.Run(() => touch >= 0 || w.GameState.currentstate != State.Playing || w.Scene.Time.TimeExact > 20, afterFrame: _ =>
             {
@@ -258,14 +259,14 @@ public class CityViewTests(ITestOutputHelper output)
         return found;
     }
 
-    private static bool IsUnder(Kestrova.Platform.Scene.SceneObject o, Kestrova.Platform.Scene.SceneObject root)
+    private static bool IsUnder(Kestrova.Platform.Scenes.SceneObject o, Kestrova.Platform.Scenes.SceneObject root)
     {
         for (var p = o; p != null; p = p.Parent)
             if (p == root) return true;
         return false;
     }
 
-    private static bool InvisibleGroup(Kestrova.Platform.Scene.SceneObject o)
+    private static bool InvisibleGroup(Kestrova.Platform.Scenes.SceneObject o)
     {
         for (var p = o; p != null; p = p.Parent)
             if (p.GetComponent<UiGroup>() is { } g && g.Opacity <= 0.01f) return true;

@@ -1,6 +1,6 @@
 using Kestrova.Flow;
 using Kestrova.Platform.UI;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 

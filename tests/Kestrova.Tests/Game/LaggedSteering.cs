@@ -1,4 +1,5 @@
-using Kestrova.SceneSetup;
+
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 

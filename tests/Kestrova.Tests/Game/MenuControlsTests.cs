@@ -5,7 +5,7 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 
@@ -420,7 +420,7 @@ public class MenuControlsTests
         Assert.Equal(!available, FindActive(w.Menu.SettingsPanel, "NoSoundDevice"));
     }
 
-    private static bool FindActive(Kestrova.Platform.Scene.SceneObject o, string name)
+    private static bool FindActive(Kestrova.Platform.Scenes.SceneObject o, string name)
     {
         if (o.Name == name) return o.ActiveSelf;
         foreach (var c in o.Children)
@@ -471,13 +471,13 @@ public class MenuControlsTests
 
 internal static class PanelLookup
 {
-    public static UiButton GetComponentInChildrenNamed(this Kestrova.Platform.Scene.SceneObject root, string name) =>
+    public static UiButton GetComponentInChildrenNamed(this Kestrova.Platform.Scenes.SceneObject root, string name) =>
         Find(root, name)?.GetComponent<UiButton>() ?? throw new InvalidOperationException("no button " + name);
 
-    public static string GetComponentInChildrenText(this Kestrova.Platform.Scene.SceneObject root, string name) =>
+    public static string GetComponentInChildrenText(this Kestrova.Platform.Scenes.SceneObject root, string name) =>
         Find(root, name)?.GetComponent<UiText>()?.Text ?? throw new InvalidOperationException("no text " + name);
 
-    private static Kestrova.Platform.Scene.SceneObject? Find(Kestrova.Platform.Scene.SceneObject o, string name)
+    private static Kestrova.Platform.Scenes.SceneObject? Find(Kestrova.Platform.Scenes.SceneObject o, string name)
     {
         if (o.Name == name) return o;
         foreach (var c in o.Children)

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 
@@ -35,7 +35,7 @@ public class ChaseTrafficTests
             Assert.InRange(d.Y, -0.2f - 1e-4f, 0.2f + 1e-4f);
             Assert.InRange(car.Rotation - spot.Rotation, -10.001f, 10.001f);
             Assert.True(cars[i].ActiveSelf);
-            Assert.StartsWith("civ_", cars[i].Components.OfType<Platform.Rendering.SpriteRenderer>().Last().Picture);
+            Assert.StartsWith("civ_", cars[i].Components.OfType<Kestrova.Platform.Rendering.SpriteRenderer>().Last().Picture);
         }
         // Traffic is neither cleared out with the pursuers nor marked off screen.
         Assert.DoesNotContain(w.Pooler.enemies, o => cars.Contains(o));

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Platform.UI.Layout;
 
@@ -12,6 +12,14 @@ public enum LayoutAlign { Start, Center, End }
 public readonly record struct UiPadding(float Left, float Right, float Top, float Bottom)
 {
     public static UiPadding All(float v) => new(v, v, v, v);
+
+    /// <summary>
+    /// The anchored position that keeps an element whose pivot is its anchor this far inside its parent's
+    /// edges: a top-right element moves left and down by the right and top margins, a centred one not at all.
+    /// </summary>
+    public Vector2 Inset(Vector2 anchor) => new(
+        anchor.X <= 0f ? Left : anchor.X >= 1f ? -Right : 0f,
+        anchor.Y <= 0f ? Bottom : anchor.Y >= 1f ? -Top : 0f);
 }
 
 /// <summary>

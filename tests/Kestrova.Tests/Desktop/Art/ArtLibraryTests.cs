@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrova.Content;
 using Kestrova.Desktop.Art;
-using Kestrova.SceneSetup;
 using Raylib_cs;
 
 namespace Kestrova.Tests.Desktop.Art;
