@@ -34,6 +34,7 @@ public sealed class RaylibHost : IDisposable
     private readonly double frameSeconds;
     private readonly bool ownsFont, ownsBoldFont;
     private readonly Action drawFrame;
+    private readonly FlatShading flat;
     private SceneGraph.Scene? scene;
     private Image captured;
     private bool hasCapture;
@@ -78,6 +79,9 @@ public sealed class RaylibHost : IDisposable
         (Font, ownsFont) = UploadFont(regular.GetAwaiter().GetResult(), FontPath);
         (BoldFont, ownsBoldFont) = UploadFont(bold.GetAwaiter().GetResult(), BoldFontPath);
         ui = new UiRenderer(BoldFont, !ownsBoldFont);
+        flat = FlatShading.Load();
+        world.SetFlatShading(flat);
+        ui.SetFlatShading(flat);
         drawFrame = DrawFrame;
     }
 
@@ -294,6 +298,7 @@ public sealed class RaylibHost : IDisposable
         hasCapture = false;
         audio.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        flat.Unload();
         if (ownsFont) Raylib.UnloadFont(Font);
         if (ownsBoldFont) Raylib.UnloadFont(BoldFont);
         Raylib.CloseWindow();
