@@ -32,7 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibInput input = new();
     private readonly ILogger log;
     private readonly double frameSeconds;
-    private readonly bool ownsFont, ownsBoldFont;
+    private readonly bool ownsBoldFont;
     private readonly Action drawFrame;
     private readonly FlatShading flat;
     private SceneGraph.Scene? scene;
@@ -55,7 +55,6 @@ public sealed class RaylibHost : IDisposable
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The glyphs and the icon are processor work that needs no window: they are made while it opens.
-        var regular = Task.Run(() => FontRaster.Rasterise(FontPath, FontRasterSize, Codepoints()));
         var bold = Task.Run(() => FontRaster.Rasterise(BoldFontPath, FontRasterSize, Codepoints()));
         var icon = Task.Run(() => Art.AppIcon.Paint(Art.AppIcon.WindowSize));
         // Always-run keeps frames coming while minimised, so the game sees the pause and its streams keep state.
@@ -76,7 +75,6 @@ public sealed class RaylibHost : IDisposable
         frameSeconds = fps > 0 ? 1.0 / fps : 0.0;
         if (audio == null) RaylibAudioDevice.OpenDevice(this.log);
 
-        (Font, ownsFont) = UploadFont(regular.GetAwaiter().GetResult(), FontPath);
         (BoldFont, ownsBoldFont) = UploadFont(bold.GetAwaiter().GetResult(), BoldFontPath);
         ui = new UiRenderer(BoldFont, !ownsBoldFont);
         flat = FlatShading.Load();
@@ -108,7 +106,6 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Whether the window is drawn by a software rasteriser rather than a graphics card.</summary>
     public bool SoftwareRenderer { get; }
 
-    public Font Font { get; }
     public Font BoldFont { get; }
     public IAudioDevice Audio => audio;
     /// <summary>Where to write a PNG of the last frame when <see cref="Run"/> ends; null for none.</summary>
@@ -137,7 +134,7 @@ public sealed class RaylibHost : IDisposable
         {
             // Mipmaps keep small labels from shimmering when the big glyphs are scaled down.
             var tex = f.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
+            if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
             f.Texture = tex;
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             return (f, true);
@@ -299,7 +296,6 @@ public sealed class RaylibHost : IDisposable
         audio.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         flat.Unload();
-        if (ownsFont) Raylib.UnloadFont(Font);
         if (ownsBoldFont) Raylib.UnloadFont(BoldFont);
         Raylib.CloseWindow();
     }
