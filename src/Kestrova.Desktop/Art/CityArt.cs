@@ -185,8 +185,8 @@ internal static class CityArt
             foreach (var t in sc.Trees) cv.Circle(t.Pos + dir * t.Radius * 0.55f, t.Radius * 0.92f, ink);
             pm = cv.ToPixmap();
         }
-        pm.Blur((int)(0.22f * Density));
-        return pm.ToTexture();
+        pm.Blur((int)(0.22f * Density), alphaOnly: true);
+        return Pixmap.TextureFrom(w, h, pm.BlackToBytes());
     }
 
     // The shadow of a box raised off the ground: the box swept along the light direction.
