@@ -1,11 +1,11 @@
 using System.Numerics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Platform.UI.Layout;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
-namespace Kestrova.Replay;
+namespace Kestrova.History;
 
 /// <summary>
 /// The stats window: a header (icon, title, what the chart shows) and its close button, the run chart with
