@@ -244,6 +244,7 @@ public sealed class Scene
     /// <summary>Tells every listener that the app went to the background (true) or came back (false).</summary>
     public void SendAppPaused(bool paused)
     {
+        if (paused) Ui.FocusLost();
         foreach (var l in pauseListeners)
         {
             if (l is Component c && !c.IsActiveAndEnabled) continue;

@@ -208,7 +208,10 @@ public sealed partial class GameBuilder
             {
                 Shown = false,
             });
-            o.AddComponent(new PointToTarget { mysprite = sprite, exclamationsprite = mark, New_GameState = gameState });
+            o.AddComponent(new PointToTarget
+            {
+                mysprite = sprite, exclamationsprite = mark, New_GameState = gameState, IndicatorsManager = manager,
+            });
             manager.indicators[i] = o;
         }
         return manager;

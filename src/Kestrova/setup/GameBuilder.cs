@@ -359,6 +359,8 @@ public sealed partial class GameBuilder
         PopulationParts population)
     {
         var gs = hub.GameState;
+        // Indicators keep out from under the play screen's panels.
+        population.Indicators.HudRoot = screens.PlayRoot;
         gs.New_UIController = hub.Screens;
         gs.New_PlayerSpawner = garage.PlayerSpawner;
         gs.EnemySpawner = population.Spawner;

@@ -21,7 +21,8 @@ public class PursuerLooksTests
         w.Scene.RunFixedSteps(5);
         w.Audio().ClearEvents();
         // Far off to the right, off screen: only its indicator and its call can tell of it.
-        var at = w.PlayerCar.Transform.Position + new Vector2(30f, 0f);
+        var offset = new Vector2(30f, 0f);
+        var at = w.Camera.Transform.Position + offset;
         Pursuer p = heavy ? w.Spawn<SpecialMovement>(at) : w.Spawn<EnemyMovement>(at);
         var marker = w.Indicators.indicators.Select(i => i!.GetComponent<PointToTarget>()!).Single(m => m.target == p.Owner);
         Assert.True(marker.Announcing);
@@ -36,19 +37,67 @@ public class PursuerLooksTests
         w.Pause.PausePressed();
         Assert.True(w.Indicators.AnnounceSource.IsPlaying);
 
-        var scales = new List<float>();
-        for (int i = 0; i < 60; i++)
+        // Held off screen, where it will come from.
+        List<float> Beats(int frames)
         {
-            w.Scene.RunFrame(1f / 30f);
-            scales.Add(marker.Transform.Scale);
+            var scales = new List<float>();
+            for (int i = 0; i < frames; i++)
+            {
+                p.Transform.Position = w.Camera.Transform.Position + offset;
+                w.Scene.RunFrame(1f / 30f);
+                scales.Add(marker.Transform.Scale);
+            }
+            return scales;
         }
-        Assert.True(scales.Max() > 1.5f, $"the indicator beat only to {scales.Max()}");
-        // Then it settles, and a star's indicator never beats.
+        var first = Beats(60);
+        Assert.True(first.Max() > 1.5f, $"the indicator beat only to {first.Max()}");
+        // Then, until the pursuer shows, it keeps beating, gently.
         Assert.False(marker.Announcing);
-        Assert.Equal(1f, marker.Transform.Scale);
+        Assert.True(marker.Waiting);
+        var waiting = Beats(45);
+        Assert.InRange(waiting.Max(), 1.15f, 1f + PointToTarget.WaitingPulseScale + 0.01f);
+        // Once seen on screen, it has been announced enough: back off screen, it stands still.
+        p.Transform.Position = w.Camera.Transform.Position + new Vector2(0f, 6f);
+        w.Scene.RunFrame(1f / 30f);
+        Assert.False(marker.Waiting);
+        Assert.All(Beats(20), scale => Assert.Equal(1f, scale));
+        // A star's indicator never beats.
         var star = w.Pooler.SpawnFromPool("star", new Vector3(at + new Vector2(0, 10), 0), 0f, w.PlayerBody(), 0)!;
         Assert.False(w.Indicators.indicators.Select(i => i!.GetComponent<PointToTarget>()!).Single(m => m.target == star).Announcing);
         Assert.Single(w.Audio().Events, e => e.Op == AudioOp.Play && e.Source == "Pursuer call");
+    }
+
+    [Theory]
+    // Straight ahead, under the clock; far up left, under the challenge; far up right, under the pause button.
+    [InlineData(0f, 60f)]
+    [InlineData(-60f, 40f)]
+    [InlineData(60f, 37f)]
+    public void An_indicator_stays_out_from_under_the_play_screen_s_panels_and_counts_as_seen_only_there(float dx, float dy)
+    {
+        var w = WorldFixture.Build();
+        w.PlayButton.Tap();
+        w.Scene.RunSeconds(1.5f);
+        var at = w.Camera.Transform.Position + new Vector2(dx, dy);
+        var p = w.Spawn<EnemyMovement>(at);
+        var marker = w.Indicators.indicators.Select(i => i!.GetComponent<PointToTarget>()!).Single(m => m.target == p.Owner);
+        p.Transform.Position = at;
+        w.Scene.RunFrame(1f / 30f);
+        p.Transform.Position = at;
+        w.Scene.RunFrame(1f / 30f);
+        Assert.True(marker.mysprite.Shown);
+        Assert.NotEmpty(w.Indicators.Covers.ToArray());
+        var s = w.Camera.WorldToScreen(marker.Transform.Position3);
+        float radius = marker.mysprite.Size.X * 0.5f * marker.Transform.Scale * w.Camera.PixelsPerUnit;
+        Assert.True(marker.Transform.Scale > 1.05f, "announcing, the indicator beats");
+        Assert.False(w.Indicators.Covered(new Vector2(s.X, s.Y), radius * 0.9f), $"the indicator at {s} is under a panel");
+        Assert.True(marker.InSight);
+        Assert.True(ScreenSight.Seen(w.Camera, w.Indicators, p.Owner));
+        // A car wholly under a panel is not seen, though it is on screen.
+        var clock = w.Indicators.Covers.ToArray().OrderByDescending(c => c.W).ThenBy(c => MathF.Abs((c.X + c.Z) / 2 - 960f)).First();
+        var under = w.Camera.ScreenToWorld(new Vector3((clock.X + clock.Z) / 2, (clock.Y + clock.W) / 2, 0f));
+        p.Transform.Position = new Vector2(under.X, under.Y);
+        Assert.True(ScreenSight.OnScreen(w.Camera, p.Transform.Position));
+        Assert.False(ScreenSight.Seen(w.Camera, w.Indicators, p.Owner));
     }
 
     [Fact]

@@ -67,6 +67,16 @@ public class DesktopBackendTests
         Assert.Equal(expected, RaylibInput.KeyEdge(wasDown, isDown, queued));
 
     [Theory]
+    // Repeating at once: the key was held while the window was away and came back as a press.
+    [InlineData(true, true, 0.03, true)]
+    // A fresh press repeats only after the keyboard's delay; a key not repeating, or let go, is the player's.
+    [InlineData(true, true, 0.5, false)]
+    [InlineData(true, false, 0.03, false)]
+    [InlineData(false, true, 0.03, false)]
+    public void A_key_that_repeats_as_soon_as_it_is_pressed_was_held_from_before(bool down, bool repeated, double since, bool expected) =>
+        Assert.Equal(expected, RaylibInput.HeldFromBefore(down, repeated, since));
+
+    [Theory]
     // Alt+Enter keeps Enter for itself until Enter is let go, even when Alt goes first.
     [InlineData(false, true, true, false, true)]
     [InlineData(true, false, true, true, true)]
