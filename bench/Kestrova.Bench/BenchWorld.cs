@@ -1,12 +1,13 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Kestrova.Content;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Bench;
 

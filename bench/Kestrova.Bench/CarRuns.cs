@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
-using Kestrova.Flow;
+using Kestrova.Autopilot;
+using Kestrova.Content;
 using Kestrova.Platform.Headless;
-using Kestrova.SceneSetup;
+using Kestrova.Reporting;
 
 namespace Kestrova.Bench;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Kestrova.Autopilot;
+using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
-using Kestrova.SceneSetup;
+using Kestrova.Platform.Scenes;
+using Kestrova.Setup;
 
 namespace Kestrova.Bench;
 

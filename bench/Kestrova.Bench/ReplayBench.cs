@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Bench;
 

@@ -1,5 +1,5 @@
+using Kestrova.Autopilot;
 using Kestrova.Flow;
-using Kestrova.SceneSetup;
 
 namespace Kestrova.Bench;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kestrova.Content;
 using Kestrova.Driving;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Bench;
 

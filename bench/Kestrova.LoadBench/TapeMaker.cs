@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Kestrova.Flow;
+using Kestrova.Autopilot;
 using Kestrova.Platform.Audio;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
 using Kestrova.Server;
+using Kestrova.Setup;
 
 namespace Kestrova.LoadBench;
 

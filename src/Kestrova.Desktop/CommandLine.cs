@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using Kestrova.Flow;
+using Kestrova.Autopilot;
 using Kestrova.Platform.Services;
 
 namespace Kestrova.Desktop;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Kestrova.Autopilot;
+using Kestrova.Content;
 using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;
 using Kestrova.Flow;
@@ -7,9 +9,10 @@ using Kestrova.Platform.Headless;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Presentation;
-using Kestrova.Replay;
-using Kestrova.SceneSetup;
+using Kestrova.Reporting;
 using Kestrova.Services;
+using Kestrova.Setup;
+using Kestrova.Transfer;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Desktop;
@@ -310,8 +313,8 @@ public static class Program
             return 1;
         }
         bool ok = cl.Export != null
-            ? Kestrova.Replay.ProgressArchive.Export(dataDir, cl.Export, out var message)
-            : Kestrova.Replay.ProgressArchive.Import(dataDir, cl.Import!, out message);
+            ? Kestrova.Transfer.ProgressArchive.Export(dataDir, cl.Export, out var message)
+            : Kestrova.Transfer.ProgressArchive.Import(dataDir, cl.Import!, out message);
         (ok ? Console.Out : Console.Error).WriteLine(message);
         return ok ? 0 : 1;
     }

@@ -1,8 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using Kestrova.Content;
 using Kestrova.Platform.Storage;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Desktop;
 

@@ -5,11 +5,12 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kestrova.Content;
 using Kestrova.Desktop.Art;
-using Kestrova.Flow;
+using Kestrova.History;
 using Kestrova.Platform.Services;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
+using Kestrova.Saving;
 using Kestrova.Services;
+using Kestrova.Setup;
 
 namespace Kestrova.Fuzz;
 

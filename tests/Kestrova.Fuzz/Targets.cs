@@ -1,9 +1,10 @@
 using System.Buffers.Binary;
 using System.Text;
+using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
-using Kestrova.SceneSetup;
+using Kestrova.Saving;
 
 namespace Kestrova.Fuzz;
 
@@ -218,21 +219,21 @@ public sealed class ArchiveTarget : Target
 
     private static byte[] Sample(int runs)
     {
-        var b = new Kestrova.Replay.ProgressBundle
+        var b = new Kestrova.Transfer.ProgressBundle
         {
             Save = new Data { totalpoints = 5400, besttime = 77, bought = [true, false, true, false, false, false, false, true], completed = 9 },
         };
         b.PrefInts["Muted"] = 1;
         b.PrefStrings["lastclaim"] = "2027-03-01T08:00:00.0000000Z";
         for (int i = 0; i < runs; i++)
-            b.Runs.Add(new Kestrova.Replay.RunEntry(new DateTime(2027, 3, 1, 9, 0, i, DateTimeKind.Utc), i % 2, 5 + i, 1, 2, 0, 20, "pursuer"));
+            b.Runs.Add(new Kestrova.History.RunEntry(new DateTime(2027, 3, 1, 9, 0, i, DateTimeKind.Utc), i % 2, 5 + i, 1, 2, 0, 20, "pursuer"));
         if (runs > 0)
         {
             var g = new Kestrova.Replay.GhostPath(4) { Car = 1, Time = 12.5f };
             for (int i = 0; i < 4; i++) g.Add(new System.Numerics.Vector2(i, 2 * i), 10 * i);
             b.Ghost = g;
         }
-        return Kestrova.Replay.ProgressArchive.Write(b);
+        return Kestrova.Transfer.ProgressArchive.Write(b);
     }
 
     // The file ends in a CRC-32 of everything before it.
@@ -244,5 +245,5 @@ public sealed class ArchiveTarget : Target
     }
 
     public override Outcome Run(byte[] input, int worker) =>
-        Kestrova.Replay.ProgressArchive.TryRead(input, out _, out _) ? Outcome.Accepted : Outcome.Rejected;
+        Kestrova.Transfer.ProgressArchive.TryRead(input, out _, out _) ? Outcome.Accepted : Outcome.Rejected;
 }

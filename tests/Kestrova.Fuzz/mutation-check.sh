@@ -18,21 +18,21 @@ git worktree add --detach "$copy" HEAD >/dev/null 2>&1
 
 # reader # file # the guard as written (\n for a line break) # what it becomes
 mutations=(
-  'save#src/Kestrova/flow/SaveFormat.cs#if (n < 0 || n > r.Remaining)#if (n > r.Remaining)'
+  'save#src/Kestrova/saving/SaveFormat.cs#if (n < 0 || n > r.Remaining)#if (n > r.Remaining)'
   'prefs#src/Kestrova.Platform/Storage/PreferenceStore.cs#default:\n                        ints.Clear();\n                        strings.Clear();#default:'
-  'map#src/Kestrova/scene/CityMapLoader.cs#if (!(rect.W >= MinRectSize && rect.H >= MinRectSize))#if (false)'
+  'map#src/Kestrova/content/CityMapLoader.cs#if (!(rect.W >= MinRectSize && rect.H >= MinRectSize))#if (false)'
   'services#src/Kestrova.Platform/Services/OfflineGameServices.cs#if (!double.IsFinite(a.Percent) || a.Percent < 0 || a.Percent > 100) return#if (false) return'
-  'archive#src/Kestrova/replay/ProgressArchive.cs#if (length > (uint)(body.Length - at)) return#if (false) return'
+  'archive#src/Kestrova/transfer/ProgressArchive.cs#if (length > (uint)(body.Length - at)) return#if (false) return'
   'ghost#src/Kestrova/replay/GhostFile.cs#if (car < 0 || car > 63) return#if (false) return'
   'ghost#src/Kestrova/replay/GhostFile.cs#if (!float.IsFinite(step) || step <= 0 || step > 1f) return#if (false) return'
-  'history#src/Kestrova/replay/RunHistory.cs#out int car) || car < 0 || car > 63) return false;#out int car)) return false;'
+  'history#src/Kestrova/history/RunHistory.cs#out int car) || car < 0 || car > 63) return false;#out int car)) return false;'
   'cloud#src/Kestrova.Platform/Services/SavedGameFolder.cs#if (form.PlayedTimeMs < 0 || form.PlayedTimeMs#if (form.PlayedTimeMs'
   'boards#src/Kestrova.Platform/Services/SharedBoards.cs#if (b?.Id != boardId || b.Best < 0) continue;#if (b?.Id != boardId) continue;'
   'pictures#src/Kestrova.Desktop/Art/PictureCache.cs#if (body.Length - at < bytes) return#if (false) return'
-  'cars#src/Kestrova/scene/GameContent.cs#if (!ContentFile.InRange(c.Mass, 0.001f, 10_000f)) return#if (false) return'
-  'pursuers#src/Kestrova/scene/GameBuilder.Population.cs#if (b.Picture == null || b.Tint == null) return#if (false) return'
-  'catalogue#src/Kestrova/scene/ServiceContent.cs#if (b == null || string.IsNullOrWhiteSpace(b.Id) || b.Title == null) return#if (false) return'
-  'links#src/Kestrova/scene/WebLinks.cs#!DesktopUrlOpener.IsSafeAddress(f.storePage) ?#false ?'
+  'cars#src/Kestrova/content/GameContent.cs#if (!ContentFile.InRange(c.Mass, 0.001f, 10_000f)) return#if (false) return'
+  'pursuers#src/Kestrova/content/PursuerContent.cs#if (b.Picture == null || b.Tint == null) return#if (false) return'
+  'catalogue#src/Kestrova/content/ServiceContent.cs#if (b == null || string.IsNullOrWhiteSpace(b.Id) || b.Title == null) return#if (false) return'
+  'links#src/Kestrova/content/WebLinks.cs#!DesktopUrlOpener.IsSafeAddress(f.storePage) ?#false ?'
 )
 
 found=0

@@ -1,8 +1,9 @@
+using Kestrova.Autopilot;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
-using Kestrova.SceneSetup;
 using Kestrova.Services;
+using Kestrova.Setup;
 
 namespace Kestrova.Server.Tests;
 

@@ -1,7 +1,7 @@
-using Kestrova.Flow;
+using Kestrova.Autopilot;
 using Kestrova.Platform.Audio;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Server.Tests;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
-using Kestrova.SceneSetup;
+using Kestrova.Platform.Scenes;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 

@@ -1,7 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Kestrova.Content;
-using Kestrova.SceneSetup;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Art;
@@ -57,7 +56,8 @@ public static class ArtLibrary
         for (int i = 0; i < 5; i++) art["civ_" + i] = CarArt.Civilian(i);
         art["shadow_car"] = EffectArt.CarShadow();
         art["player_marker"] = EffectArt.PlayerMarker();
-        art["barrier"] = EffectArt.Barrier();
+        art["roadblock"] = EffectArt.RoadBlock();
+        art["barrier_lamp"] = EffectArt.Glow(1f, Paint.Hex("#ffb21e"), 0.3f, 1.6f);
         art["star"] = EffectArt.Star();
         art["indicator_enemy"] = EffectArt.EnemyIndicator();
         art["exclamation"] = EffectArt.Exclamation();
@@ -88,7 +88,8 @@ public static class ArtLibrary
             ["police_lights_blue"] = S(1, 1),
             ["shadow_car"] = S(1.6f, 2.8f),
             ["player_marker"] = S(EffectArt.MarkerWidth, EffectArt.MarkerLength),
-            ["barrier"] = S(EffectArt.BarrierWidth, EffectArt.BarrierLength),
+            ["roadblock"] = S(EffectArt.RoadBlockWidth, EffectArt.RoadBlockLength),
+            ["barrier_lamp"] = S(1, 1),
             ["star"] = S(1.4f, 1.4f),
             ["indicator_enemy"] = S(1, 1),
             ["exclamation"] = S(1, 1),

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.SceneSetup;
+using Kestrova.Content;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Art;

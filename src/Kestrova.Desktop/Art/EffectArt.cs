@@ -57,44 +57,60 @@ internal static class EffectArt
         return pm.ToTexture();
     }
 
-    /// <summary>The road-block barrier's picture size in world units (board plus its shadow).</summary>
-    public const float BarrierWidth = 0.6f, BarrierLength = 2.4f;
+    /// <summary>The road block's picture size in world units: two barriers with a row of cones between them.</summary>
+    public const float RoadBlockWidth = 2.9f, RoadBlockLength = 2.6f;
+
+    /// <summary>Where the road block's lamps sit, from its middle: on both ends of both barriers.</summary>
+    public const float LampX = 1.0f, LampY = 0.96f;
 
     /// <summary>
-    /// A road-block barrier seen from above: a board in red and white hazard stripes on two dark trestles,
-    /// with a hard shadow, so it reads at once as something that stops a car.
+    /// A road block seen from above: two red-and-white striped barriers on trestles with an amber lamp at each
+    /// end, and a row of orange traffic cones between them. Nothing about it looks like a car, so it reads as
+    /// a wall across the street and never as a pursuer waiting to pounce.
     /// </summary>
-    public static Texture2D Barrier()
+    public static Texture2D RoadBlock()
     {
-        int w = CarArt.Px(BarrierWidth), h = CarArt.Px(BarrierLength);
-        var pm = new Pixmap(w, h);
-        var red = Paint.V(Paint.Hex("#e2261f"));
-        var white = Paint.V(Paint.Hex("#f4f1ea"));
-        var frame = Paint.V(Paint.Hex("#2a2b2e"));
-        const float hx = 0.17f, hy = 1.08f, shadow = 0.1f;
-        pm.Fill((u, v) =>
+        int w = CarArt.Px(RoadBlockWidth), h = CarArt.Px(RoadBlockLength);
+        using var cv = new Canvas(w, h, 4, Density) { Origin = new Vector2(-RoadBlockWidth / 2, -RoadBlockLength / 2) };
+        var shadow = Paint.Alpha(Color.Black, 0.4f);
+        var frame = Paint.Hex("#26272b");
+        var red = Paint.Hex("#e2261f");
+        var white = Paint.Hex("#f6f3ec");
+        const float boardHalfW = 0.2f, boardHalfL = 1.1f, off = 0.08f;
+        foreach (float bx in new[] { -LampX, LampX })
         {
-            float x = (u - 0.5f) * BarrierWidth, y = (v - 0.5f) * BarrierLength;
-            float d = RoundBox(x, y, hx, hy, 0.05f);
-            // trestle feet stick out either side near each end
-            float feet = MathF.Min(RoundBox(x, y - 0.82f, 0.27f, 0.06f, 0.03f), RoundBox(x, y + 0.82f, 0.27f, 0.06f, 0.03f));
-            float shape = MathF.Min(d, feet);
-            float ds = MathF.Min(RoundBox(x - shadow, y - shadow, hx, hy, 0.05f), feet);
-            float shadowA = 0.55f * (1 - Paint.Smooth(-0.02f, 0.08f, ds));
-            float a = 1 - Paint.Smooth(-0.01f, 0.01f, shape);
-            Vector4 col;
-            if (d < -0.035f)
+            // trestle feet, then the board's shadow and the board
+            foreach (float fy in new[] { -0.8f, 0.8f })
+                cv.RoundRect(bx - 0.3f + off, fy - 0.06f + off, 0.6f, 0.12f, 0.04f, shadow);
+            cv.RoundRect(bx - boardHalfW + off, -boardHalfL + off, boardHalfW * 2, boardHalfL * 2, 0.05f, shadow);
+            foreach (float fy in new[] { -0.8f, 0.8f })
+                cv.RoundRect(bx - 0.3f, fy - 0.06f, 0.6f, 0.12f, 0.04f, frame);
+            cv.RoundRect(bx - boardHalfW, -boardHalfL, boardHalfW * 2, boardHalfL * 2, 0.05f, frame);
+            // hazard stripes at an angle, clipped to the board's face
+            float fx0 = bx - boardHalfW + 0.04f, fy0 = -boardHalfL + 0.04f, fw = boardHalfW * 2 - 0.08f, fh = boardHalfL * 2 - 0.08f;
+            cv.Rect(fx0, fy0, fw, fh, white);
+            cv.Scissor(fx0, fy0, fw, fh);
+            for (float t = -1.6f; t < 1.6f; t += 0.32f)
+                cv.Quad(new(bx - 0.4f, t), new(bx - 0.4f, t + 0.16f), new(bx + 0.4f, t + 0.16f + 0.4f), new(bx + 0.4f, t + 0.4f), red);
+            cv.EndScissor();
+            // the lamps' housings; their light is drawn over them and blinks
+            foreach (float ly in new[] { -LampY, LampY })
             {
-                float band = (x + y) / 0.26f;
-                col = ((int)MathF.Floor(band) & 1) == 0 ? red : white;
+                cv.Circle(bx, ly, 0.13f, frame);
+                cv.Circle(bx, ly, 0.095f, Paint.Hex("#f2a516"));
             }
-            else col = frame;
-            if (a <= 0.001f) return new Vector4(0, 0, 0, shadowA);
-            float outA = a + shadowA * (1 - a);
-            var c = (col * a + Vector4.Zero * shadowA * (1 - a)) / MathF.Max(outA, 1e-4f);
-            return new Vector4(c.X, c.Y, c.Z, outA);
-        });
-        return pm.ToTexture();
+        }
+        // Cones down the middle: a square rubber foot, the orange cone with its white reflective band.
+        foreach (float cy in new[] { -0.68f, 0f, 0.68f })
+        {
+            cv.RoundRect(-0.3f + off, cy - 0.3f + off, 0.6f, 0.6f, 0.1f, shadow);
+            cv.RoundRect(-0.3f, cy - 0.3f, 0.6f, 0.6f, 0.1f, Paint.Hex("#1d1e21"));
+            cv.Circle(0, cy, 0.26f, Paint.Hex("#d9480f"));
+            cv.Circle(0, cy, 0.21f, Paint.Hex("#ff6b1a"));
+            cv.Ring(0, cy, 0.1f, 0.155f, white);
+            cv.Circle(-0.03f, cy - 0.03f, 0.05f, Paint.Hex("#ffb27a"));
+        }
+        return cv.ToTexture();
     }
 
     private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)

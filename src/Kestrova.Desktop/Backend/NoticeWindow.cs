@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Backend;
@@ -18,10 +18,10 @@ public static class NoticeWindow
     public const int SecondsShown = 30;
 
     // The game's own colours, so the notice reads as part of it.
-    private static readonly Color Background = Colors.ToRaylib(Palette.Panel with { A = 255 });
-    private static readonly Color Accent = Colors.ToRaylib(Palette.Accent);
-    private static readonly Color Text = Colors.ToRaylib(Palette.Text);
-    private static readonly Color Hint = Colors.ToRaylib(Palette.TextDim);
+    private static readonly Color Background = Colors.ToRaylib(GameTheme.Value.Panel with { A = 255 });
+    private static readonly Color Accent = Colors.ToRaylib(GameTheme.Value.Accent);
+    private static readonly Color Text = Colors.ToRaylib(GameTheme.Value.Text);
+    private static readonly Color Hint = Colors.ToRaylib(GameTheme.Value.TextDim);
 
     /// <summary>
     /// Shows <paramref name="message"/> under <paramref name="title"/>; returns the frames it was shown for. A

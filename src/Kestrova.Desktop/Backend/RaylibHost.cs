@@ -4,7 +4,7 @@ using Kestrova.Platform.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.Desktop.Backend;
 

@@ -66,6 +66,7 @@ public sealed class RaylibInput
     private readonly bool[] down = new bool[KeyCount];
     private readonly bool[] nowDown = new bool[KeyCount];
     private readonly bool[] queued = new bool[KeyCount];
+    private readonly double[] downAt = new double[KeyCount];
     private readonly int[] touchIds = new int[MaxTouches];
     private readonly Vector2[] touchPos = new Vector2[MaxTouches];
     private int touchCount;
@@ -111,6 +112,17 @@ public sealed class RaylibInput
         return wasForShortcut || (alt && !enterWasDown);
     }
 
+    /// <summary>No keyboard repeats a key this soon after it goes down, in seconds.</summary>
+    public const double RepeatSoonestSeconds = 0.2;
+
+    /// <summary>
+    /// Whether a key that is down was in fact held from before it was last seen going down: the system repeats
+    /// it already. A key held while the window was away comes back as a new press at its next repeat, and a
+    /// player's own fresh press never repeats this soon.
+    /// </summary>
+    public static bool HeldFromBefore(bool isDown, bool repeatedNow, double secondsSinceDown) =>
+        isDown && repeatedNow && secondsSinceDown < RepeatSoonestSeconds;
+
     /// <summary>A raylib screen point (top-left origin) as the UI's pointer position (bottom-left origin).</summary>
     public static Vector2 ToPointer(Vector2 screenPx, int screenHeight) => new(screenPx.X, screenHeight - screenPx.Y);
 
@@ -138,6 +150,7 @@ public sealed class RaylibInput
             if (key == Key.Enter && alt) FullscreenRequests++;
             else if (key != Key.None) queued[(int)key] = true;
         }
+        double now = Raylib.GetTime();
         enterForShortcut = EnterForShortcut(enterForShortcut, alt, nowDown[(int)Key.Enter], down[(int)Key.Enter]);
         if (enterForShortcut) nowDown[(int)Key.Enter] = false;
         for (int i = 0; i < KeyMap.Count; i++)
@@ -146,7 +159,10 @@ public sealed class RaylibInput
             int k = (int)key;
             // Each game key once, however many raylib keys share it.
             if (!FirstOfKey[i]) continue;
-            Report(ui, key, KeyEdge(down[k], nowDown[k], queued[k]));
+            var edge = KeyEdge(down[k], nowDown[k], queued[k]);
+            Report(ui, key, edge);
+            if (edge is Edge.Down or Edge.UpDown) downAt[k] = now;
+            else if (HeldFromBefore(nowDown[k], Raylib.IsKeyPressedRepeat(KeyMap[i].Raylib), now - downAt[k])) ui.HeldFromBefore(key);
             down[k] = nowDown[k];
         }
     }

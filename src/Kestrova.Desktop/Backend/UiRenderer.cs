@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Text;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Raylib_cs;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.Desktop.Backend;
 

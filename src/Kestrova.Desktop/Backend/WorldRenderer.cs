@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform.Rendering;
 using Raylib_cs;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.Desktop.Backend;
 

@@ -1,4 +1,4 @@
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Platform.Audio;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Platform.Headless;
 
@@ -9,13 +10,13 @@ namespace Kestrova.Platform.Headless;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(Scene.Scene scene, int framesPerSecond = 30)
+    public HeadlessHost(Scene scene, int framesPerSecond = 30)
     {
         Scene = scene;
         FrameDelta = 1f / framesPerSecond;
     }
 
-    public Scene.Scene Scene { get; }
+    public Scene Scene { get; }
     public float FrameDelta { get; }
 
     /// <summary>

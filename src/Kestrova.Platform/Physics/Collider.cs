@@ -1,4 +1,4 @@
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Kestrova.Platform.Physics;

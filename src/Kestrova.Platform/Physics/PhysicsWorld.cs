@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
@@ -26,7 +26,7 @@ public sealed class PhysicsWorld
         public int Points;
     }
 
-    private readonly Scene.Scene scene;
+    private readonly Scene scene;
     private readonly List<RigidBody> bodies = [];
     // Sized for a busy step up front: a crowd's pile-up should not grow them in the middle of a run.
     private readonly List<PendingEvent> pending = new(256);
@@ -47,7 +47,7 @@ public sealed class PhysicsWorld
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
     }
 
-    internal PhysicsWorld(Scene.Scene scene)
+    internal PhysicsWorld(Scene scene)
     {
         this.scene = scene;
         World = NewWorld();

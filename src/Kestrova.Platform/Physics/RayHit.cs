@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Platform.Physics;
 

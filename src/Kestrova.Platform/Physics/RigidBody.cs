@@ -1,4 +1,4 @@
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using Vector2 = System.Numerics.Vector2;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Platform.Rendering;
 
@@ -36,7 +36,7 @@ public sealed class SpriteRenderer : Component
 
     public bool Visible => Shown && IsActiveAndEnabled && Picture != null && Color.A > 0;
 
-    /// <summary>The sprite's centre and rotation as drawn <paramref name="fraction"/> of a step after the last (see <see cref="Scene.Scene.StepFraction"/>).</summary>
+    /// <summary>The sprite's centre and rotation as drawn <paramref name="fraction"/> of a step after the last (see <see cref="Scene.StepFraction"/>).</summary>
     public (Vector2 Center, float Rotation) DrawnPose(float fraction)
     {
         var t = Transform;

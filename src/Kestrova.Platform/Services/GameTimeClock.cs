@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Platform.Services;
 

@@ -1,4 +1,5 @@
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
+using Kestrova.Platform.UI.Layout;
 
 namespace Kestrova.Platform.UI;
 
@@ -107,7 +108,7 @@ public sealed class UiNavigator : Component
     private int Next(int from, int dir)
     {
         for (int i = from + dir; i >= 0 && i < Items.Count; i += dir)
-            if (Items[i].Button.IsActiveAndEnabled) return i;
+            if (UiScrollList.TryReveal(Items[i].Button)) return i;
         return from;
     }
 

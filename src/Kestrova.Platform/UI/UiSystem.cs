@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Platform.UI;
 
@@ -16,7 +16,7 @@ public sealed class UiSystem
     public const float RepeatDelay = 0.4f;
     public const float RepeatInterval = 0.09f;
 
-    private enum InputKind { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp }
+    private enum InputKind { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp, HeldFromBefore }
 
     private readonly record struct InputEvent(InputKind Kind, int Id, Vector2 Position, Key Key);
 
@@ -41,7 +41,7 @@ public sealed class UiSystem
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
-    private readonly Scene.Scene scene;
+    private readonly Scene scene;
     private readonly List<InputEvent> queue = [];
     private readonly bool[] keyDown = new bool[KeyCount];
     private readonly Hold[] keyHolds = new Hold[KeyCount];
@@ -51,7 +51,7 @@ public sealed class UiSystem
     private readonly List<UiModal> modals = [];
     private readonly List<UiNavigator> navigators = [];
 
-    internal UiSystem(Scene.Scene scene) => this.scene = scene;
+    internal UiSystem(Scene scene) => this.scene = scene;
 
     /// <summary>
     /// Where every key goes first: the actions it drives are held while it is down. Buttons bound to an action
@@ -219,6 +219,9 @@ public sealed class UiSystem
                 case InputKind.KeyUp:
                     KeyReleased(e.Key);
                     break;
+                case InputKind.HeldFromBefore:
+                    if ((uint)e.Key < (uint)KeyCount && keyDown[(int)e.Key]) keyHolds[(int)e.Key].Clicks = false;
+                    break;
             }
         }
         queue.Clear();
@@ -256,6 +259,27 @@ public sealed class UiSystem
         // A hidden control still hears the release, but only one that can take input now is clicked.
         h.Button?.Release(h.Clicks && h.Button.CanTakeInput);
     }
+
+    /// <summary>
+    /// The window went to the background: the system lets go of every key and pointer as focus leaves, and that
+    /// is not the player letting go, so nothing held now clicks when it comes up (it is still released).
+    /// </summary>
+    internal void FocusLost()
+    {
+        for (int k = 0; k < keyHolds.Length; k++) keyHolds[k].Clicks = false;
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            var p = pointers[i];
+            p.Hold.Clicks = false;
+            pointers[i] = p;
+        }
+    }
+
+    /// <summary>
+    /// A key that is down was held from before it was last seen pressed (the system repeats a key held while
+    /// the window was away as a new press): it presses what it holds, but clicks nothing when let go.
+    /// </summary>
+    public void HeldFromBefore(Key key) => queue.Add(new(InputKind.HeldFromBefore, 0, default, key));
 
     private void PointerPressed(int id, Vector2 at)
     {

@@ -1,21 +1,30 @@
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 
 namespace Kestrova.Driving;
 
 /// <summary>What the player's car ran into to end a run.</summary>
-public enum CrashCause { None, Pursuer, Heavy, Map, Parked, RoadBlock }
+/// <remarks>A building and the harbour wall are parts of the map, named apart for the lost screen only.</remarks>
+public enum CrashCause { None, Pursuer, Heavy, Map, Parked, RoadBlock, Building, HarbourWall }
 
 public static class CrashCauses
 {
-    /// <summary>The kind of the object the car hit: pursuers by tag, parked cars and road blocks by their start pose, the rest is the map.</summary>
+    /// <summary>
+    /// The kind of the object the car hit: pursuers by tag, parked cars and road blocks by their start pose, the
+    /// rest is the map, a building or the harbour wall where the map says which.
+    /// </summary>
     public static CrashCause Of(SceneObject? other)
     {
         if (other == null) return CrashCause.None;
         if (other.Tag == Tags.Enemy) return other.GetComponent<SpecialMovement>() != null ? CrashCause.Heavy : CrashCause.Pursuer;
         var parked = other.GetComponent<InitialPos>();
         if (parked != null) return parked.myAnimator != null ? CrashCause.RoadBlock : CrashCause.Parked;
-        return CrashCause.Map;
+        return other.GetComponent<Scenery>()?.kind switch
+        {
+            SceneryKind.Building => CrashCause.Building,
+            SceneryKind.HarbourWall => CrashCause.HarbourWall,
+            _ => CrashCause.Map,
+        };
     }
 
     /// <summary>The name the report and the run history give the cause.</summary>
@@ -23,7 +32,7 @@ public static class CrashCauses
     {
         CrashCause.Pursuer => "pursuer",
         CrashCause.Heavy => "heavy",
-        CrashCause.Map => "map",
+        CrashCause.Map or CrashCause.Building or CrashCause.HarbourWall => "map",
         CrashCause.Parked => "parked",
         CrashCause.RoadBlock => "roadblock",
         _ => "",

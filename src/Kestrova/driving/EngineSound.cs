@@ -1,6 +1,6 @@
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Driving;
 

@@ -3,7 +3,7 @@ using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Driving;
 

@@ -1,7 +1,7 @@
 using Kestrova.Flow;
 using Kestrova.Platform.Input;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
 using Kestrova.Progression;

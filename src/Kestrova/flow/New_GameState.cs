@@ -1,11 +1,12 @@
 using Kestrova.Driving;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 using Kestrova.Population;
 using Kestrova.Presentation;
 using Kestrova.Progression;
+using Kestrova.Saving;
 using Kestrova.Services;
 using Microsoft.Extensions.Logging;
 

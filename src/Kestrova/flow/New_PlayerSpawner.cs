@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Presentation;
 using Kestrova.Progression;
 

@@ -1,4 +1,4 @@
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 
 namespace Kestrova.Flow;

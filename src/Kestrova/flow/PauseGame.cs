@@ -1,7 +1,7 @@
 using Kestrova.Driving;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Population;
 

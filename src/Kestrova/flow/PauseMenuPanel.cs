@@ -1,8 +1,8 @@
 using System.Numerics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Platform.UI.Layout;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Flow;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Progression;
 using Kestrova.Services;

@@ -1,5 +1,5 @@
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Progression;
 using Microsoft.Extensions.Logging;
 

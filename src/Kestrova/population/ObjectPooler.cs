@@ -3,7 +3,7 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Presentation;
 using Kestrova.Progression;
 using Microsoft.Extensions.Logging;

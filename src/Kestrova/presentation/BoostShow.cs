@@ -3,7 +3,7 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 
 namespace Kestrova.Presentation;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Presentation;
 

@@ -1,4 +1,4 @@
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 using Kestrova.Services;

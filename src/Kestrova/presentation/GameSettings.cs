@@ -1,6 +1,6 @@
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Storage;
 
 namespace Kestrova.Presentation;

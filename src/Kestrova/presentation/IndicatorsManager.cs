@@ -1,15 +1,18 @@
+using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
+using Kestrova.Platform.UI;
 
 namespace Kestrova.Presentation;
 
 /// <summary>
 /// Owns a fixed set of off-screen indicators and hands a free one to every pursuer and star put into play. A
 /// pursuer's arrival is announced: its indicator beats for a moment and a siren call sounds from its side.
+/// Indicators keep clear of the play screen's panels, which are drawn over the map and would hide them.
 /// </summary>
-public sealed class IndicatorsManager : Component
+public sealed class IndicatorsManager : Component, IFrame
 {
     /// <summary>Indicators draw over everything on the map; pursuers' over stars'.</summary>
     public const int SortingBase = 80;
@@ -27,9 +30,83 @@ public sealed class IndicatorsManager : Component
     /// <summary>The call sits left or right by where the pursuer is, full to one side this far from the camera.</summary>
     public float PanDistance = 24f;
 
-    private PointToTarget?[]? pointers;
+    /// <summary>The play screen: its panels and buttons (and those of its bare holders) hide what is under them.</summary>
+    public SceneObject? HudRoot;
+    /// <summary>A panel fainter than this hides nothing.</summary>
+    public const float CoverOpacity = 0.5f;
 
-    protected override void FirstEnabled() => pointers = FindPointers();
+    private PointToTarget?[]? pointers;
+    private UiImage[] hud = [];
+    private Vector4[] covers = [];
+    private int coverCount;
+
+    protected override void FirstEnabled()
+    {
+        pointers = FindPointers();
+        hud = FindHud();
+        covers = new Vector4[hud.Length];
+    }
+
+    /// <summary>The screen rectangles (pixels from the bottom left: min x, min y, max x, max y) the panels cover this frame.</summary>
+    public ReadOnlySpan<Vector4> Covers => covers.AsSpan(0, coverCount);
+
+    public void Frame()
+    {
+        coverCount = 0;
+        float scale = Scene.Ui.Scale;
+        for (int i = 0; i < hud.Length; i++)
+        {
+            var image = hud[i];
+            if (!image.IsActiveAndEnabled || image.Color.A < 64 || UiSystem.GroupOpacity(image.Owner) < CoverOpacity) continue;
+            var rect = image.Owner.GetComponent<UiRect>();
+            if (rect == null) continue;
+            var (min, size, _) = rect.Layout();
+            covers[coverCount++] = new Vector4(min.X * scale, min.Y * scale, (min.X + size.X) * scale, (min.Y + size.Y) * scale);
+        }
+    }
+
+    /// <summary>Whether a disc of <paramref name="radius"/> pixels at a screen point lies under one of the panels.</summary>
+    public bool Covered(Vector2 at, float radius)
+    {
+        foreach (var c in Covers)
+            if (at.X + radius > c.X && at.X - radius < c.Z && at.Y + radius > c.Y && at.Y - radius < c.W) return true;
+        return false;
+    }
+
+    /// <summary>Whether a disc of <paramref name="radius"/> pixels at a screen point lies wholly under one panel.</summary>
+    public bool Hides(Vector2 at, float radius)
+    {
+        foreach (var c in Covers)
+            if (at.X - radius >= c.X && at.X + radius <= c.Z && at.Y - radius >= c.Y && at.Y + radius <= c.W) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves a disc at a screen point on edge <paramref name="edge"/> (0 right, 1 top, 2 left, 3 bottom) inward, off
+    /// any panel over it, so it is drawn where it can be seen. Returns whether it is clear at the end.
+    /// </summary>
+    public bool Clear(ref Vector2 at, float radius, int edge)
+    {
+        // A few passes: a panel moved off may leave the disc on the next one.
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            foreach (var c in Covers)
+            {
+                if (!(at.X + radius > c.X && at.X - radius < c.Z && at.Y + radius > c.Y && at.Y - radius < c.W)) continue;
+                switch (edge)
+                {
+                    case 0: at.X = c.X - radius; break;
+                    case 1: at.Y = c.Y - radius; break;
+                    case 2: at.X = c.Z + radius; break;
+                    default: at.Y = c.W + radius; break;
+                }
+                moved = true;
+            }
+            if (!moved) return true;
+        }
+        return !Covered(at, radius);
+    }
 
     public void UpdateIndicators(SceneObject newtarget, string tag)
     {
@@ -59,12 +136,12 @@ public sealed class IndicatorsManager : Component
         }
     }
 
-    /// <summary>Where the indicator of <paramref name="target"/> stands this frame, when one is shown for it.</summary>
-    public bool Shows(SceneObject target, out System.Numerics.Vector2 at)
+    /// <summary>Where the indicator of <paramref name="target"/> stands this frame, when one is drawn for it in plain sight.</summary>
+    public bool Shows(SceneObject target, out Vector2 at)
     {
         pointers ??= FindPointers();
         foreach (var p in pointers)
-            if (p != null && p.target == target && p.mysprite.Shown)
+            if (p != null && p.target == target && p.mysprite.Shown && p.InSight)
             {
                 at = p.Transform.Position;
                 return true;
@@ -83,6 +160,21 @@ public sealed class IndicatorsManager : Component
         float dx = cam == null ? 0f : pursuer.Transform.Position.X - cam.Transform.Position.X;
         source.Pan = Math.Clamp(dx / PanDistance, -1f, 1f);
         source.Play();
+    }
+
+    /// <summary>The play screen's panels: images on its children, and on the children of its bare holders.</summary>
+    private UiImage[] FindHud()
+    {
+        if (HudRoot == null) return [];
+        var found = new List<UiImage>();
+        foreach (var child in HudRoot.Children)
+        {
+            if (child.GetComponent<UiImage>() is { } image) found.Add(image);
+            else
+                foreach (var inner in child.Children)
+                    if (inner.GetComponent<UiImage>() is { } innerImage) found.Add(innerImage);
+        }
+        return [.. found];
     }
 
     private PointToTarget?[] FindPointers()

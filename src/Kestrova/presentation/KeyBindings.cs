@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using System.Text;
 using Kestrova.Platform.Input;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 

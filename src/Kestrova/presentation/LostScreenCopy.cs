@@ -2,15 +2,15 @@ using System.Globalization;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Progression;
 
 namespace Kestrova.Presentation;
 
 /// <summary>
-/// The lost screen says what happened: "BUSTED!" when the police got the car, "WRECKED!" when it hit a wall or
-/// a parked car, and under it what the car ran into; the double-points offer says what it pays. Filled once
+/// The lost screen says what happened: "BUSTED!" when the police got the car, "WRECKED!" when it hit a building, a
+/// wall or a parked car, and under it what the car ran into; the double-points offer says what it pays. Filled once
 /// as the run is lost.
 /// </summary>
 public sealed class LostScreenCopy : Component
@@ -35,6 +35,8 @@ public sealed class LostScreenCopy : Component
         CrashCause.Pursuer => "A patrol car caught you",
         CrashCause.Heavy => "A heavy van rammed you",
         CrashCause.RoadBlock => "You ran into a road block",
+        CrashCause.Building => "You crashed into a building",
+        CrashCause.HarbourWall => "You hit the harbour wall",
         CrashCause.Map => "You hit a wall",
         CrashCause.Parked => "You hit a parked car",
         _ => "",

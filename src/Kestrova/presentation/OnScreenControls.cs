@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 
 namespace Kestrova.Presentation;

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Presentation;
 
 /// <summary>
 /// One off-screen indicator: while its target is in play but off the screen, it sits just inside the
-/// screen's edge on the line from the middle of the screen toward the target. A pursuer's indicator shows an
-/// exclamation mark and goes from red (near) to orange (far).
+/// screen's edge on the line from the middle of the screen toward the target, moved inward off any panel of
+/// the play screen that would hide it. A pursuer's indicator shows an exclamation mark and goes from red
+/// (near) to orange (far); a new pursuer's beats, hard at first, then gently until it has been on screen.
 /// </summary>
 public sealed class PointToTarget : Component, IFrame
 {
@@ -18,6 +19,8 @@ public sealed class PointToTarget : Component, IFrame
     public SpriteRenderer mysprite = null!;
     public SpriteRenderer exclamationsprite = null!;
     public New_GameState New_GameState = null!;
+    /// <summary>Knows where the play screen's panels are; without it an indicator stays where the edge puts it.</summary>
+    public IndicatorsManager? IndicatorsManager;
     public Vector3 center;
     public float angle;
     public float angle2;
@@ -56,14 +59,29 @@ public sealed class PointToTarget : Component, IFrame
 
     /// <summary>A new pursuer's indicator beats this much larger, this often, for this long.</summary>
     public const float PulseScale = 0.8f, PulsesPerSecond = 2.5f;
+    /// <summary>After the first beats, the indicator of a pursuer not yet seen on screen keeps beating this much.</summary>
+    public const float WaitingPulseScale = 0.3f, WaitingPulsesPerSecond = 1.5f;
 
     private float announceLeft;
+    private bool unseen;
+    private float waitingPhase;
 
-    /// <summary>The indicator is still beating for a pursuer that has just come.</summary>
+    /// <summary>The indicator is still beating hard for a pursuer that has just come.</summary>
     public bool Announcing => announceLeft > 0f;
 
-    /// <summary>Beat for <paramref name="seconds"/> of game time, to say a pursuer has just come.</summary>
-    public void Announce(float seconds) => announceLeft = seconds;
+    /// <summary>Its pursuer has not yet been on screen since it came: the indicator keeps beating gently.</summary>
+    public bool Waiting => unseen && target != null;
+
+    /// <summary>Shown this frame and clear of every panel, so the player can see it.</summary>
+    public bool InSight { get; private set; }
+
+    /// <summary>Beat for <paramref name="seconds"/> of game time, to say a pursuer has just come, then gently until it shows.</summary>
+    public void Announce(float seconds)
+    {
+        announceLeft = seconds;
+        unseen = true;
+        waitingPhase = 0f;
+    }
 
     public void Frame()
     {
@@ -74,10 +92,25 @@ public sealed class PointToTarget : Component, IFrame
 
     private void Beat()
     {
-        if (announceLeft <= 0f) return;
-        announceLeft = target == null ? 0f : announceLeft - Time.DeltaTime;
-        float k = announceLeft <= 0f ? 0f : MathF.Abs(MathF.Sin(MathF.PI * PulsesPerSecond * announceLeft));
-        Transform.Scale = 1f + PulseScale * k;
+        if (target == null)
+        {
+            announceLeft = 0f;
+            unseen = false;
+        }
+        if (announceLeft > 0f)
+        {
+            announceLeft -= Time.DeltaTime;
+            float k = announceLeft <= 0f ? 0f : MathF.Abs(MathF.Sin(MathF.PI * PulsesPerSecond * announceLeft));
+            Transform.Scale = 1f + PulseScale * k;
+            return;
+        }
+        if (unseen)
+        {
+            waitingPhase += Time.DeltaTime;
+            Transform.Scale = 1f + WaitingPulseScale * MathF.Abs(MathF.Sin(MathF.PI * WaitingPulsesPerSecond * waitingPhase));
+            return;
+        }
+        Transform.Scale = 1f;
     }
 
     public void CheckTarget()
@@ -103,6 +136,8 @@ public sealed class PointToTarget : Component, IFrame
         var s = camera.WorldToScreen(target.Transform.Position3);
         if (s.X >= 0 && s.X <= screenW && s.Y >= 0 && s.Y <= screenH)
         {
+            // Seen: a pursuer that came off screen again has been announced enough.
+            unseen = false;
             Hide();
             return;
         }
@@ -119,6 +154,15 @@ public sealed class PointToTarget : Component, IFrame
         if (angle < 0) angle += 360f;
         edgeLine = EdgeFor(angle, angle2);
         var onEdge = intersect(edgeLine, center, s);
+        InSight = true;
+        if (IndicatorsManager != null)
+        {
+            var at = new Vector2(onEdge.X, onEdge.Y);
+            // Cleared at its largest beat, so a pushed indicator does not bob in and out with the beat.
+            float radius = mysprite.Size.X * 0.5f * (1f + PulseScale) * camera.PixelsPerUnit;
+            InSight = IndicatorsManager.Clear(ref at, radius, edgeLine);
+            onEdge = new Vector3(at, 0f);
+        }
         var world = camera.ScreenToWorld(onEdge);
         Transform.Position = new Vector2(world.X, world.Y);
         Transform.Z = world.Z;
@@ -148,6 +192,7 @@ public sealed class PointToTarget : Component, IFrame
 
     private void Hide()
     {
+        InSight = false;
         mysprite.Shown = false;
         exclamationsprite.Shown = false;
     }

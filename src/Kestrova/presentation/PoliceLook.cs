@@ -1,6 +1,6 @@
 using Kestrova.Driving;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Presentation;
 

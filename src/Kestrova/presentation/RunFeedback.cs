@@ -4,7 +4,7 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Progression;
 

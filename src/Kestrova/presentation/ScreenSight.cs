@@ -23,7 +23,20 @@ public static class ScreenSight
         return point.X >= min.X - margin && point.X <= max.X + margin && point.Y >= min.Y - margin && point.Y <= max.Y + margin;
     }
 
-    /// <summary>On screen, or off it with an indicator showing where.</summary>
-    public static bool Seen(Camera camera, IndicatorsManager indicators, Kestrova.Platform.Scene.SceneObject target) =>
-        OnScreen(camera, target.Transform.Position) || indicators.Shows(target, out _);
+    /// <summary>How much of a car, in world units round its middle, must be out from under the panels to be seen.</summary>
+    public const float CarSeenRadius = 0.5f;
+
+    /// <summary>
+    /// What the player can see of it: on screen and not hidden under a panel of the play screen, or off it with
+    /// its indicator drawn in plain sight.
+    /// </summary>
+    public static bool Seen(Camera camera, IndicatorsManager indicators, Kestrova.Platform.Scenes.SceneObject target)
+    {
+        if (OnScreen(camera, target.Transform.Position))
+        {
+            var s = camera.WorldToScreen(target.Transform.Position3);
+            return !indicators.Hides(new Vector2(s.X, s.Y), CarSeenRadius * camera.PixelsPerUnit);
+        }
+        return indicators.Shows(target, out _);
+    }
 }

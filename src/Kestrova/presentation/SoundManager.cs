@@ -1,6 +1,6 @@
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 using Microsoft.Extensions.Logging;

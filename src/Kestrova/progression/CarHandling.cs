@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrova.Content;
 using Kestrova.Driving;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Progression;
 

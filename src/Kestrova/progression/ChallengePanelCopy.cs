@@ -1,5 +1,5 @@
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 
 namespace Kestrova.Progression;

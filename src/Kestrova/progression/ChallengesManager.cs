@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kestrova.Flow;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Services;
 using Microsoft.Extensions.Logging;

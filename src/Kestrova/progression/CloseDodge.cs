@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrova.Flow;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Presentation;
 using Kestrova.Services;
 

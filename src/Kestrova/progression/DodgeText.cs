@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 
 namespace Kestrova.Progression;

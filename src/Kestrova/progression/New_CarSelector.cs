@@ -2,7 +2,7 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Services;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Services;
 using Microsoft.Extensions.Logging;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Progression;
 

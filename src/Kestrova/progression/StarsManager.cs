@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 using Microsoft.Extensions.Logging;
 

@@ -1,4 +1,5 @@
-using Kestrova.Platform.Scene;
+using Kestrova.History;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Replay;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Kestrova.Flow;
 using Kestrova.Platform.Storage;
+using Kestrova.Saving;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Replay;

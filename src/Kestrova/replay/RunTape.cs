@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Kestrova.Flow;
+using Kestrova.Saving;
 
 namespace Kestrova.Replay;
 
@@ -43,7 +44,7 @@ public sealed class RunTape
     /// (a deterministic build gives the same ids for the same sources and compiler, wherever it is built) and of
     /// the physics library's name and version.
     /// </summary>
-    public static byte[] CurrentBuild() => BuildOf(typeof(RunTape).Assembly, typeof(Platform.Scene.Scene).Assembly);
+    public static byte[] CurrentBuild() => BuildOf(typeof(RunTape).Assembly, typeof(Platform.Scenes.Scene).Assembly);
 
     private static byte[] BuildOf(Assembly game, Assembly engine)
     {
@@ -62,7 +63,7 @@ public sealed class RunTape
         Span<byte> length = stackalloc byte[8];
         foreach (var name in ContentFiles)
         {
-            var bytes = SceneSetup.ContentFile.Read(Path.Combine(contentDir, name));
+            var bytes = Kestrova.Content.ContentFile.Read(Path.Combine(contentDir, name));
             BinaryPrimitives.WriteInt64LittleEndian(length, bytes.Length);
             sha.AppendData(length);
             sha.AppendData(bytes);
@@ -211,7 +212,7 @@ public static class RunTapeFile
         if (car < 0 || car >= New_CarSelectorCars) return Fail($"car {car} out of range", out error);
         if (start > (byte)RunStartKind.Restart) return Fail($"unknown start {start}", out error);
         if (!double.IsFinite(clock) || !double.IsFinite(fixedClock) || clock < 0 || fixedClock < 0 ||
-            clock > Platform.Scene.GameTime.MaxClock || fixedClock > Platform.Scene.GameTime.MaxClock)
+            clock > Platform.Scenes.GameTime.MaxClock || fixedClock > Platform.Scenes.GameTime.MaxClock)
             return Fail("start clock out of range", out error);
         if (steps < 0 || stars < 0 || dodges < 0 || weighted < 0 || points < 0) return Fail("negative claim", out error);
 
@@ -244,7 +245,7 @@ public static class RunTapeFile
             if (!probe.ReadByte(out byte flags) || !probe.ReadSingle(out float dt) || !probe.ReadCount(out int n))
                 return Fail("frame runs cut short", out error);
             if (flags > 1) return Fail("unknown frame flags", out error);
-            if (!float.IsFinite(dt) || dt < 0 || dt > Platform.Scene.GameTime.MaxFrameDelta) return Fail("frame time out of range", out error);
+            if (!float.IsFinite(dt) || dt < 0 || dt > Platform.Scenes.GameTime.MaxFrameDelta) return Fail("frame time out of range", out error);
             if (flags == 1 && dt != 0) return Fail("a paused frame with game time", out error);
             if (n < 1) return Fail("empty frame run", out error);
             if (n > limits.MaxFrames - total) return Fail($"more than {limits.MaxFrames} frames", out error);

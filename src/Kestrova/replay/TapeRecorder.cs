@@ -1,6 +1,6 @@
 using Kestrova.Driving;
 using Kestrova.Flow;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Storage;
 using Kestrova.Progression;
 using Microsoft.Extensions.Logging;
@@ -191,7 +191,7 @@ public sealed class TapeRecorder : Component, IStepInputTape
         phase = Phase.Lost;
         var gs = New_GameState;
         outcome = new RunOutcome(stepCount, gs.StarsManager.collected, gs.CloseDodge.realclosecounter, gs.CloseDodge.closecounter, 0,
-            SceneSetup.RunRecorder.EndedBy(gs.New_CarSelector.selected.GetComponent<PlayerMovement>()?.crashedinto));
+            Reporting.RunRecorder.EndedBy(gs.New_CarSelector.selected.GetComponent<PlayerMovement>()?.crashedinto));
     }
 
     public void OnStateChanged(State from, State to)

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Threading;
+using Kestrova.Content;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -1,4 +1,4 @@
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 

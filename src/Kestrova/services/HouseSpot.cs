@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kestrova.Flow;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;

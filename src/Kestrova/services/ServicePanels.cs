@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestrova.Flow;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;

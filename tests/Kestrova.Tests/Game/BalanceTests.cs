@@ -1,6 +1,10 @@
+using System.Numerics;
+using Kestrova.Autopilot;
+using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;
-using Kestrova.SceneSetup;
+using Kestrova.Presentation;
+using Kestrova.Reporting;
 using Kestrova.Tests;
 
 namespace Kestrova.Tests.Game;
@@ -89,5 +93,42 @@ public class RunEndingTests
         var run = Assert.Single(recorder.Report.Runs);
         Assert.Equal("roadblock", run.EndedBy);
         Assert.Equal(2, run.EndedAt.Length);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_killer_counts_as_seen_only_while_on_screen_or_shown_by_an_indicator_in_sight(bool indicatorFree)
+    {
+        var w = WorldFixture.Build(seed: 2);
+        var recorder = new RunRecorder(w, 2);
+        void Frame()
+        {
+            recorder.BeforeFrame();
+            w.Scene.RunFrame(1f / 30f);
+            recorder.AfterFrame(1.0);
+        }
+        w.PlayButton.Tap();
+        for (int i = 0; i < 10; i++) Frame();
+        // Every indicator taken (by parked cars, as stars or older pursuers would take them): the next pursuer gets none.
+        if (!indicatorFree)
+            for (int i = 0; i < w.Indicators.indicators.Length; i++)
+                w.Indicators.indicators[i]!.GetComponent<PointToTarget>()!.target = w.Traffic.cars[i % w.Traffic.cars.Length];
+        var offset = new Vector2(30f, 0f);
+        var p = w.Spawn<EnemyMovement>(w.Camera.Transform.Position + offset);
+        // Two seconds off screen, then straight onto the car's nose.
+        for (int i = 0; i < 60; i++)
+        {
+            p.Transform.Position = w.Camera.Transform.Position + offset;
+            Frame();
+        }
+        var car = w.PlayerCar.Transform;
+        p.Transform.SetPose(car.Position + car.Up * 2.2f, car.Rotation + 180f);
+        for (int i = 0; i < 30 && w.GameState.currentstate == State.Playing; i++) Frame();
+        var run = Assert.Single(recorder.Report.Runs);
+        Assert.Equal("pursuer", run.EndedBy);
+        Assert.True(run.KillerAge >= 2f, $"age {run.KillerAge}");
+        if (indicatorFree) Assert.InRange(run.KillerSeen!.Value, 1.9f, run.KillerAge!.Value + 0.05f);
+        else Assert.InRange(run.KillerSeen!.Value, 0f, 0.5f);
     }
 }

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Kestrova.Driving;
-using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests.Game;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text;
 using Kestrova.Flow;
+using Kestrova.History;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
+using Kestrova.Tests.Replay;
 
 namespace Kestrova.Tests.Game;
 

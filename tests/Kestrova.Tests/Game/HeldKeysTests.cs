@@ -1,6 +1,7 @@
+using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.UI;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 
@@ -74,5 +75,66 @@ public class HeldKeysTests
         Frames(w, 3);
         Assert.False(w.Controls.isboosting);
         Assert.Equal(1f, w.Controls.PlayerMovement.boostmult);
+    }
+
+    /// <summary>Drives the car nose on into the harbour wall with <paramref name="held"/> down, and shows the lost screen.</summary>
+    private static GameWorld LoseHolding(Key held)
+    {
+        var w = WorldFixture.Build(seed: 2);
+        w.PlayButton.Tap();
+        Frames(w, 5);
+        var wall = w.Content.Map.Walls[0];
+        bool upright = wall.H > wall.W;
+        var c = wall.Center;
+        w.PlayerCar.Transform.SetPose(upright ? c + new Vector2(wall.W / 2 + 4f, 0) : c + new Vector2(0, wall.H / 2 + 4f), upright ? 90f : 180f);
+        w.Scene.Ui.KeyDown(held);
+        for (int i = 0; i < 150 && w.GameState.currentstate == State.Playing; i++) Frames(w, 1);
+        Assert.Equal(State.Lost, w.GameState.currentstate);
+        // Well into the lost screen, its buttons live, the key still down.
+        Frames(w, 90);
+        Assert.True(w.Replay.ReplayButton!.CanTakeInput && w.RestartButton.CanTakeInput);
+        return w;
+    }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.GamepadConfirm)]
+    public void A_boost_held_through_the_crash_presses_nothing_on_the_lost_screen_when_let_go_only_a_new_press_does(Key boost)
+    {
+        var w = LoseHolding(boost);
+        w.Scene.Ui.KeyUp(boost);
+        Frames(w, 3);
+        Assert.False(w.Replay.IsPlaying);
+        Assert.Equal(State.Lost, w.GameState.currentstate);
+        // Pressed again on this screen, the key does what the screen says.
+        Press(w, boost);
+        if (boost == Key.Space) Assert.True(w.Replay.IsPlaying);
+        else Assert.Equal(State.Playing, w.GameState.currentstate);
+    }
+
+    [Fact]
+    public void A_key_the_system_lets_go_or_presses_again_as_the_window_loses_and_regains_focus_clicks_nothing_on_the_lost_screen()
+    {
+        var w = LoseHolding(Key.W);
+        w.Scene.Ui.KeyUp(Key.W);
+        Frames(w, 1);
+        w.Scene.Ui.KeyDown(Key.Space);
+        Frames(w, 2);
+        // The system lets go of every key as focus leaves: that is not the player letting go.
+        w.Scene.SendAppPaused(true);
+        w.Scene.Ui.KeyUp(Key.Space);
+        Frames(w, 2);
+        w.Scene.SendAppPaused(false);
+        Frames(w, 2);
+        Assert.False(w.Replay.IsPlaying);
+        // Back in front with the key still held, the system presses it again; its repeat says it was held from before.
+        w.Scene.Ui.KeyDown(Key.Space);
+        w.Scene.Ui.HeldFromBefore(Key.Space);
+        Frames(w, 2);
+        w.Scene.Ui.KeyUp(Key.Space);
+        Frames(w, 2);
+        Assert.False(w.Replay.IsPlaying);
+        Press(w, Key.Space);
+        Assert.True(w.Replay.IsPlaying);
     }
 }

@@ -5,7 +5,7 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Game;
 
@@ -218,6 +218,35 @@ public class MenuControlsTests
     }
 
     [Fact]
+    public void The_garage_hint_says_what_enter_does_on_the_control_it_would_press()
+    {
+        var w = WorldFixture.Build();
+        string Hint() => w.MenuRoot.GetComponentInChildrenText("HintText");
+        w.Scene.RunFrame(Frame);
+        Assert.StartsWith("ENTER drive", Hint());
+        Assert.Contains("A / ←  steer  D / →", Hint());
+        // A car for sale: Enter buys it, so the hint must not promise a drive.
+        Press(w, Key.Right);
+        Assert.True(w.BuyButton.Owner.ActiveInHierarchy);
+        Assert.StartsWith("ENTER buy", Hint());
+        // A car behind a challenge: Enter only refuses, so the hint offers no Enter.
+        while (!w.BlockedButton.Owner.ActiveInHierarchy) Press(w, Key.Right);
+        Assert.DoesNotContain("ENTER", Hint());
+        // In the row, Enter presses the focused button, and says which.
+        Press(w, Key.Down);
+        Assert.StartsWith("ENTER settings", Hint());
+        Press(w, Key.Right);
+        Assert.StartsWith("ENTER help", Hint());
+        Press(w, Key.Enter);
+        Assert.True(w.Menu.TutorialPanel.ActiveSelf);
+        Press(w, Key.Escape);
+        Press(w, Key.Up);
+        Assert.DoesNotContain("ENTER", Hint());
+        while (w.Garage.currentselected > 0) Press(w, Key.Left);
+        Assert.StartsWith("ENTER drive", Hint());
+    }
+
+    [Fact]
     public void The_press_a_key_prompt_binds_the_next_key_and_escape_leaves_it_as_it_was()
     {
         var w = WorldFixture.Build();
@@ -391,7 +420,7 @@ public class MenuControlsTests
         Assert.Equal(!available, FindActive(w.Menu.SettingsPanel, "NoSoundDevice"));
     }
 
-    private static bool FindActive(Kestrova.Platform.Scene.SceneObject o, string name)
+    private static bool FindActive(Kestrova.Platform.Scenes.SceneObject o, string name)
     {
         if (o.Name == name) return o.ActiveSelf;
         foreach (var c in o.Children)
@@ -442,13 +471,13 @@ public class MenuControlsTests
 
 internal static class PanelLookup
 {
-    public static UiButton GetComponentInChildrenNamed(this Kestrova.Platform.Scene.SceneObject root, string name) =>
+    public static UiButton GetComponentInChildrenNamed(this Kestrova.Platform.Scenes.SceneObject root, string name) =>
         Find(root, name)?.GetComponent<UiButton>() ?? throw new InvalidOperationException("no button " + name);
 
-    public static string GetComponentInChildrenText(this Kestrova.Platform.Scene.SceneObject root, string name) =>
+    public static string GetComponentInChildrenText(this Kestrova.Platform.Scenes.SceneObject root, string name) =>
         Find(root, name)?.GetComponent<UiText>()?.Text ?? throw new InvalidOperationException("no text " + name);
 
-    private static Kestrova.Platform.Scene.SceneObject? Find(Kestrova.Platform.Scene.SceneObject o, string name)
+    private static Kestrova.Platform.Scenes.SceneObject? Find(Kestrova.Platform.Scenes.SceneObject o, string name)
     {
         if (o.Name == name) return o;
         foreach (var c in o.Children)

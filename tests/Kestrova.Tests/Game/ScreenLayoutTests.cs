@@ -1,8 +1,6 @@
 using System.Numerics;
-using Kestrova.Flow;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
-using Kestrova.SceneSetup;
 
 namespace Kestrova.Tests.Game;
 

@@ -1,6 +1,7 @@
+using Kestrova.Content;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Tests.Game;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrova.Driving;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Population;

@@ -2,9 +2,9 @@ using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Population;

@@ -3,8 +3,7 @@ using Kestrova.Driving;
 using Kestrova.Flow;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
-using Kestrova.SceneSetup;
+using Kestrova.Platform.Scenes;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Population;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrova.Driving;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 using Kestrova.Presentation;
 using Kestrova.Progression;

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 
 namespace Kestrova.Tests.Population;
 
-using Scene = Kestrova.Platform.Scene.Scene;
 
 /// <summary>The six feelers of both police cars against walls at known places, the car at the origin facing +y.</summary>
 public class ChaseProbeTests

@@ -4,8 +4,8 @@ using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
-using Kestrova.Platform.Scene;
-using Kestrova.SceneSetup;
+using Kestrova.Platform.Scenes;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Population;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 

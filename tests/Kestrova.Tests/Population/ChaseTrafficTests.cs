@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 using Kestrova.Presentation;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Logging;
 
@@ -34,7 +35,7 @@ public class ChaseTrafficTests
             Assert.InRange(d.Y, -0.2f - 1e-4f, 0.2f + 1e-4f);
             Assert.InRange(car.Rotation - spot.Rotation, -10.001f, 10.001f);
             Assert.True(cars[i].ActiveSelf);
-            Assert.StartsWith("civ_", cars[i].Components.OfType<Platform.Rendering.SpriteRenderer>().Last().Picture);
+            Assert.StartsWith("civ_", cars[i].Components.OfType<Kestrova.Platform.Rendering.SpriteRenderer>().Last().Picture);
         }
         // Traffic is neither cleared out with the pursuers nor marked off screen.
         Assert.DoesNotContain(w.Pooler.enemies, o => cars.Contains(o));
@@ -94,21 +95,28 @@ public class ChaseTrafficTests
     }
 
     [Fact]
-    public void Six_road_blocks_stand_at_the_map_s_places_with_their_lights_burning_steady()
+    public void Six_road_blocks_stand_at_the_map_s_places_as_barriers_blinking_amber_with_no_police_car_in_sight()
     {
         var w = WorldFixture.Build();
         var blocks = w.RoadBlocks.cars.Select(c => c!).ToList();
         Assert.Equal(w.Content.Map.RoadBlocks.Select(p => p.Position), blocks.Select(b => b.Transform.Position));
-        // A road block waits with both lights on; only a chasing car flashes.
-        for (int i = 0; i < 30; i++)
+        // Nothing a pursuer wears: no police picture, no red and blue bar.
+        Assert.All(blocks, b =>
+        {
+            Assert.Null(b.GetComponent<PoliceLook>());
+            Assert.DoesNotContain(b.Components.OfType<SpriteRenderer>(), r => r.Picture != null && r.Picture.StartsWith("police", StringComparison.Ordinal));
+        });
+        var lamps = blocks.Select(b => b.GetComponent<BarrierLamps>()!).ToList();
+        var seen = new HashSet<bool>();
+        for (int i = 0; i < 45; i++)
         {
             w.Scene.RunFrame(1f / 30f);
-            Assert.All(blocks, b =>
-            {
-                var look = b.GetComponent<PoliceLook>()!;
-                Assert.True(look.lightsred.Shown && look.lightsblue.Shown);
-            });
+            // A block's lamps blink as one, slowly: each state lasts several frames.
+            Assert.All(lamps, l => Assert.All(l.lamps, r => Assert.Equal(l.Lit, r.Shown)));
+            seen.Add(lamps[0].Lit);
         }
+        Assert.Equal(2, seen.Count);
+        Assert.True(lamps[0].myAnimator.CycleSeconds >= 0.8f, "a road block's lamps blink at the pace of a police bar");
     }
 
     [Fact]
@@ -117,7 +125,7 @@ public class ChaseTrafficTests
         var w = WorldFixture.Build();
         var block = w.RoadBlocks.cars[0]!;
         var t = block.Transform;
-        float width = block.GetComponent<PoliceLook>()!.body.Size.X;
+        float width = w.Content.Pursuers.Traffic.RoadBlock.Width;
         float side = width * 0.5f + GameBuilder.BarrierGap;
         foreach (int s in new[] { -1, 1 })
         {

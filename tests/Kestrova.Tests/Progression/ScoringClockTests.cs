@@ -1,6 +1,6 @@
 using Kestrova.Flow;
-using Kestrova.SceneSetup;
 using Kestrova.Services;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Progression;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform.UI;
-using Kestrova.SceneSetup;
 using Kestrova.Services;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Progression;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Progression;

@@ -4,8 +4,8 @@ using Kestrova.Platform.Physics;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Population;
-using Kestrova.SceneSetup;
 using Kestrova.Services;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Progression;

@@ -2,11 +2,11 @@ using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Physics;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Population;
 using Kestrova.Progression;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
-using SceneGraph = Kestrova.Platform.Scene.Scene;
 
 namespace Kestrova.Tests.Progression;
 
@@ -18,7 +18,7 @@ public class ScoringStarsTests
     /// </summary>
     private sealed class StarField
     {
-        public SceneGraph Scene = null!;
+        public Scene Scene = null!;
         public StarsManager Stars = null!;
         public ObjectPooler Pooler = null!;
         public SceneObject Car = null!;
@@ -28,7 +28,7 @@ public class ScoringStarsTests
         public static StarField Make(Vector2 carAt, float carRotation = 0f, int seed = 3)
         {
             var f = new StarField { Audio = new RecordingAudioDevice() };
-            var scene = f.Scene = new SceneGraph(seed, audio: f.Audio);
+            var scene = f.Scene = new Scene(seed, audio: f.Audio);
             f.Car = scene.CreateObject("Car");
             f.Car.Tag = "Player";
             f.Car.Transform.SetPose(carAt, carRotation);
@@ -44,7 +44,7 @@ public class ScoringStarsTests
             f.Stars.IsEnabled = false;
             f.Pooler = scene.CreateObject("Pooler").AddComponent(new ObjectPooler { StarsManager = f.Stars });
             f.Pooler.pools.Add(new Pool(ObjectPooler.StarPool,
-                Kestrova.SceneSetup.GameBuilder.StarTemplate(f.Stars, WorldFixture.Content.Sound("star")), 6));
+                Kestrova.Setup.GameBuilder.StarTemplate(f.Stars, WorldFixture.Content.Sound("star")), 6));
             f.Pooler.BuildPools();
             f.Stars.objectpooler = f.Pooler;
             scene.RunPendingStarts();

@@ -1,7 +1,8 @@
+using Kestrova.Autopilot;
 using Kestrova.Flow;
 using Kestrova.Platform.Headless;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Replay;

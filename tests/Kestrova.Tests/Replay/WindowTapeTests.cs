@@ -1,8 +1,8 @@
+using Kestrova.Autopilot;
 using Kestrova.Desktop.Art;
 using Kestrova.Desktop.Backend;
-using Kestrova.Flow;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Replay;

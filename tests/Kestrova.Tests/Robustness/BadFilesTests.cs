@@ -1,7 +1,8 @@
 using System.Text;
 using Kestrova.Flow;
 using Kestrova.Platform.Storage;
-using Kestrova.SceneSetup;
+using Kestrova.Saving;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Robustness;
@@ -202,9 +203,9 @@ public class ArchivePreferenceTests
         Directory.CreateDirectory(dir);
         File.WriteAllBytes(Path.Combine(dir, SaveSystem.FileName),
             SaveFormat.Write(new Data { totalpoints = 300, besttime = 20, bought = [true], completed = 1 }));
-        File.WriteAllText(Path.Combine(dir, Kestrova.Replay.ProgressArchive.PreferencesFile), "{\"Muted\":1,\"Muted\":1}");
+        File.WriteAllText(Path.Combine(dir, Kestrova.Transfer.ProgressArchive.PreferencesFile), "{\"Muted\":1,\"Muted\":1}");
         var file = Path.Combine(dir, "progress.kexp");
-        Assert.True(Kestrova.Replay.ProgressArchive.Export(dir, file, out var message), message);
+        Assert.True(Kestrova.Transfer.ProgressArchive.Export(dir, file, out var message), message);
         Assert.True(File.Exists(file));
     }
 }

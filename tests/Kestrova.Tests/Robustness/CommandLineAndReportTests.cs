@@ -1,8 +1,8 @@
 using System.Text.Json;
+using Kestrova.Autopilot;
 using Kestrova.Desktop;
-using Kestrova.Flow;
 using Kestrova.Platform.Storage;
-using Kestrova.SceneSetup;
+using Kestrova.Reporting;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Robustness;
@@ -223,7 +223,7 @@ public class CommandLineAndReportTests : IDisposable
         Assert.True(MakeSpecial("pipe", target));
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
-        Assert.False(Kestrova.Replay.ProgressArchive.Export(data, target, out var message));
+        Assert.False(Kestrova.Transfer.ProgressArchive.Export(data, target, out var message));
         Assert.Equal($"Export failed: {target} is not an ordinary file", message);
         Assert.False(PathCheck.IsOrdinaryFile(target));
     }

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Kestrova.SceneSetup;
+using Kestrova.Content;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Robustness;

@@ -38,7 +38,7 @@ public class DeadDisplayTests
     public void Window_tests_on_a_dead_display_are_skipped_and_the_test_host_lives()
     {
         var (code, output, errors) = GameProcess.Run("dotnet",
-            ["test", Path.Combine(AppContext.BaseDirectory, "Kestrova.Tests.dll"), "--filter", "FullyQualifiedName~Kestrova.Tests.Game.WindowSmokeTests"],
+            ["test", Path.Combine(AppContext.BaseDirectory, "Kestrova.Tests.dll"), "--filter", "FullyQualifiedName~Kestrova.Tests.Desktop.WindowSmokeTests"],
             new Dictionary<string, string?> { ["DISPLAY"] = Dead });
         Assert.True(code == 0, output + errors);
         Assert.Contains("Skipped:     1", output);

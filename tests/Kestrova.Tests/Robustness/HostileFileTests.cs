@@ -1,11 +1,14 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Kestrova.Flow;
+using Kestrova.Content;
+using Kestrova.History;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.Storage;
 using Kestrova.Replay;
-using Kestrova.SceneSetup;
+using Kestrova.Saving;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
+using Kestrova.Transfer;
 
 namespace Kestrova.Tests.Robustness;
 

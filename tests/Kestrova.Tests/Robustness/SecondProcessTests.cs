@@ -2,8 +2,9 @@ using System.Diagnostics;
 using Kestrova.Desktop;
 using Kestrova.Flow;
 using Kestrova.Platform.Storage;
-using Kestrova.Replay;
+using Kestrova.Saving;
 using Kestrova.Tests.Game;
+using Kestrova.Transfer;
 
 namespace Kestrova.Tests.Robustness;
 

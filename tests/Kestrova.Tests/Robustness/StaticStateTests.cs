@@ -7,7 +7,7 @@ public class StaticStateTests
 {
     public static TheoryData<string> Assemblies => new()
     {
-        typeof(Kestrova.Platform.Scene.Scene).Assembly.GetName().Name!,
+        typeof(Kestrova.Platform.Scenes.Scene).Assembly.GetName().Name!,
         typeof(Kestrova.Flow.New_GameState).Assembly.GetName().Name!,
         typeof(Kestrova.Desktop.Program).Assembly.GetName().Name!,
     };

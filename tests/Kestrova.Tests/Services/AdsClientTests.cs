@@ -1,4 +1,5 @@
 using Kestrova.Platform.Services;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Services;
 
@@ -253,7 +254,7 @@ public class HouseSpotPaceTests
     [Fact]
     public void The_shipped_house_spot_is_ready_again_a_quarter_of_an_hour_after_one_plays()
     {
-        var w = Kestrova.Tests.Game.WorldFixture.Build(services: new Kestrova.SceneSetup.ServiceOptions { Offline = true });
+        var w = Kestrova.Tests.Game.WorldFixture.Build(services: new Kestrova.Setup.ServiceOptions { Offline = true });
         var ads = Assert.IsType<OfflineAdsClient>(w.Ads.Client);
         void Run(float seconds)
         {

@@ -1,8 +1,9 @@
 using Kestrova.Flow;
 using Kestrova.Platform.Services;
-using Kestrova.Replay;
+using Kestrova.Saving;
 using Kestrova.Services;
 using Kestrova.Tests.Game;
+using Kestrova.Transfer;
 
 namespace Kestrova.Tests.Services;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using Kestrova.Platform.Services;
-using Kestrova.SceneSetup;
 using Kestrova.Services;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Services;

@@ -2,7 +2,7 @@ using Kestrova.Platform.Services;
 
 namespace Kestrova.Tests.Services;
 
-using Scene = Kestrova.Platform.Scene.Scene;
+using Kestrova.Platform.Scenes;
 
 public class CompletionQueueTests
 {

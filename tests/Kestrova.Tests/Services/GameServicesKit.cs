@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kestrova.Platform.Services;
-using Kestrova.SceneSetup;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 using Microsoft.Extensions.Time.Testing;
 

@@ -1,5 +1,5 @@
-using Kestrova.Flow;
 using Kestrova.Platform.Services;
+using Kestrova.Saving;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Services;

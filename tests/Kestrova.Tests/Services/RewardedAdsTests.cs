@@ -1,7 +1,7 @@
 using Kestrova.Flow;
 using Kestrova.Platform.Services;
-using Kestrova.SceneSetup;
 using Kestrova.Services;
+using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Services;

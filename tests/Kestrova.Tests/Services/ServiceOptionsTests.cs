@@ -1,6 +1,7 @@
 using Kestrova.Desktop;
-using Kestrova.Platform.Scene;
+using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Services;
+using Kestrova.Setup;
 
 namespace Kestrova.Tests.Services;
 
@@ -44,7 +45,7 @@ public class ServiceOptionsTests
     {
         using var temp = new TempFolder();
         File.WriteAllText(temp["file"], "x");
-        var w = Kestrova.Tests.Game.WorldFixture.Build(services: new Kestrova.SceneSetup.ServiceOptions
+        var w = Kestrova.Tests.Game.WorldFixture.Build(services: new Kestrova.Setup.ServiceOptions
         {
             CloudDir = cloud == "FILE" ? temp["file"] : cloud,
         });

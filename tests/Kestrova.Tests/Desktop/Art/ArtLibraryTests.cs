@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrova.Content;
 using Kestrova.Desktop.Art;
-using Kestrova.SceneSetup;
 using Raylib_cs;
 
 namespace Kestrova.Tests.Desktop.Art;
@@ -105,7 +104,8 @@ public class ArtLibraryTests
                 ["city"] = (40 * 24, 30 * 24),
                 ["police"] = U(1.3f, 2.5f), ["police_heavy"] = U(1.7f, 3.1f),
                 ["police_lights_red"] = U(1, 1), ["police_lights_blue"] = U(1, 1),
-                ["shadow_car"] = U(1.6f, 2.8f), ["player_marker"] = U(3.2f, 5.1f), ["barrier"] = U(0.6f, 2.4f), ["star"] = U(1.4f, 1.4f),
+                ["shadow_car"] = U(1.6f, 2.8f), ["player_marker"] = U(3.2f, 5.1f), ["star"] = U(1.4f, 1.4f),
+                ["roadblock"] = U(2.9f, 2.6f), ["barrier_lamp"] = U(1, 1),
                 ["indicator_enemy"] = U(1, 1), ["exclamation"] = U(1, 1), ["indicator_star"] = U(1, 1),
                 ["spark"] = U(0.3f, 0.3f), ["smoke"] = U(1, 1),
                 ["vignette"] = (512, 288), ["ui_round"] = (256, 256), ["ui_glow"] = (256, 256),

@@ -4,7 +4,7 @@ using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Raylib_cs;
-using SceneGraph = Kestrova.Platform.Scene;
+using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.Tests.Desktop.Backend;
 
@@ -65,6 +65,16 @@ public class DesktopBackendTests
     [InlineData(true, false, true, RaylibInput.Edge.UpDownUp)]
     public void Key_edges_keep_presses_inside_one_frame(bool wasDown, bool isDown, bool queued, RaylibInput.Edge expected) =>
         Assert.Equal(expected, RaylibInput.KeyEdge(wasDown, isDown, queued));
+
+    [Theory]
+    // Repeating at once: the key was held while the window was away and came back as a press.
+    [InlineData(true, true, 0.03, true)]
+    // A fresh press repeats only after the keyboard's delay; a key not repeating, or let go, is the player's.
+    [InlineData(true, true, 0.5, false)]
+    [InlineData(true, false, 0.03, false)]
+    [InlineData(false, true, 0.03, false)]
+    public void A_key_that_repeats_as_soon_as_it_is_pressed_was_held_from_before(bool down, bool repeated, double since, bool expected) =>
+        Assert.Equal(expected, RaylibInput.HeldFromBefore(down, repeated, since));
 
     [Theory]
     // Alt+Enter keeps Enter for itself until Enter is let go, even when Alt goes first.

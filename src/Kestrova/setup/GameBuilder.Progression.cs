@@ -1,0 +1,214 @@
+using System.Numerics;
+using Kestrova.Flow;
+using Kestrova.Platform.Audio;
+using Kestrova.Platform.Physics;
+using Kestrova.Platform.Rendering;
+using Kestrova.Platform.UI;
+using Kestrova.Presentation;
+using Kestrova.Progression;
+using SceneGraph = Kestrova.Platform.Scenes;
+
+namespace Kestrova.Setup;
+
+// Scoring and progress: the clock, pause, close dodges and their labels, stars, points and the wallet.
+public sealed partial class GameBuilder
+{
+    public const int StarOrder = 20;
+    public const int StarHaloOrder = 19;
+    public const float StarTriggerRadius = 0.6f;
+    public const float StarSize = 1.4f;
+    public const float StarHaloSize = 3.1f;
+
+
+    private sealed record ProgressParts(Timer Timer, PauseGame Pause, CloseDodge CloseDodge, StarsManager Stars,
+        PointsManager Points, SceneGraph.ObjectTemplate StarTemplate);
+
+    private ProgressParts BuildProgression(ViewParts view, HubParts hub, ScreenParts screens, GarageParts garage)
+    {
+        var gs = hub.GameState;
+        var manager = hub.Manager;
+
+        var timer = manager.AddComponent(new Timer
+        {
+            New_GameState = gs, ChallengesManager = hub.Challenges, PlayGamesController = hub.GameServices,
+        });
+        BuildClock(screens.PlayRoot, timer, gs);
+
+        var pauseButton = screens.PauseButton;
+        var pause = manager.AddComponent(new PauseGame
+        {
+            PlayerMovementManager = garage.Controls, ControlImages = screens.ControlImages, TurnButtons = screens.TurnButtons,
+            BoostButton = screens.BoostButton.Owner, PauseButton = pauseButton.Owner,
+            // The button's own picture, not its panel: the picture is what turns clear while paused.
+            image = pauseButton.Owner.FindChild("PauseButton Icon")?.GetComponent<UiImage>()
+                    ?? pauseButton.Owner.GetComponent<UiImage>()!,
+            pauseimage = "icon_pause", resumeimage = "icon_play",
+        });
+        pauseButton.Clicked += pause.PausePressed;
+
+        var dodgeSource = manager.AddComponent(new AudioSource { Label = "Dodge" });
+        var dodgeText = manager.AddComponent(new DodgeText
+        {
+            DodgeSource = dodgeSource, Dodge1Sound = content.Sound("dodge1"), Dodge2Sound = content.Sound("dodge2"),
+            Dodge3Sound = content.Sound("dodge3"),
+        });
+        BuildComboLabels(screens.PlayRoot, dodgeText);
+        var closeDodge = manager.AddComponent(new CloseDodge
+        {
+            DodgeText = dodgeText, CameraFollow = view.CameraFollow, New_GameState = gs, PauseGame = pause,
+            PostProcessingController = view.PostProcessing, ChallengesManager = hub.Challenges,
+        });
+
+        var stars = manager.AddComponent(new StarsManager { New_CarSelector = garage.Garage, ChallengesManager = hub.Challenges });
+        // Stars come only during a run: the hub enables the manager when one starts.
+        stars.IsEnabled = false;
+        var starTemplate = StarTemplate(stars, content.Sound("star"));
+
+        var pointsSource = manager.AddComponent(new AudioSource { Label = "Points" });
+        var points = manager.AddComponent(new PointsManager
+        {
+            CloseDodge = closeDodge, Timer = timer, StarsManager = stars, AdsManager = hub.Ads,
+            PointsAudioClip = content.Sound("points"), PointsAudioSource = pointsSource,
+        });
+        BuildRunSummary(screens.LostRoot, points, timer);
+        BuildWallet(screens.Canvas, gs, points);
+        BuildBestTimeBadge(screens.MenuRoot, timer);
+        BuildPauseMenu(screens.PlayRoot, gs, pause);
+        return new ProgressParts(timer, pause, closeDodge, stars, points, starTemplate);
+    }
+
+    /// <summary>The run's clock at the top of the play screen: minutes and seconds side by side.</summary>
+    private void BuildClock(SceneGraph.SceneObject playRoot, Timer timer, New_GameState gs)
+    {
+        var panel = ui.Panel(playRoot, "Clock", Anchors.Top, new Vector2(0, -24), new Vector2(330, 104), theme.Panel, 0.5f,
+            pivot: new Vector2(0.5f, 1)).Owner;
+        ui.Image(panel, "ClockIcon", Anchors.Left, new Vector2(26, 0), new Vector2(58, 58), "icon_clock", theme.Accent,
+            new Vector2(0, 0.5f));
+        // The clock's own texts count and zero as the run clock says; the face shows them, holding the time of a lost run.
+        var clockTexts = ui.Node(panel, "ClockTexts", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
+        clockTexts.SetActive(false);
+        timer.MinutesText = ui.Text(clockTexts, "MinutesText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), "0", 72);
+        timer.SecondsText = ui.Text(clockTexts, "SecondsText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), ":00", 72);
+        var minutes = ui.Text(panel, "Minutes", Anchors.Center, new Vector2(28, 0), new Vector2(120, 96), "0", 72,
+            theme.Text, TextAlign.Right, new Vector2(1, 0.5f));
+        var seconds = ui.Text(panel, "Seconds", Anchors.Center, new Vector2(28, 0), new Vector2(136, 96), ":00", 72,
+            theme.Text, TextAlign.Left, new Vector2(0, 0.5f));
+        panel.AddComponent(new ClockFace { New_GameState = gs, Timer = timer, Minutes = minutes, Seconds = seconds });
+    }
+
+    /// <summary>The three combo labels, hidden until a dodge shows one.</summary>
+    private void BuildComboLabels(SceneGraph.SceneObject playRoot, DodgeText dodgeText)
+    {
+        var anchor = ui.Node(playRoot, "DodgeLabels", Anchors.Center, new Vector2(0, 170), new Vector2(10, 10));
+        UiText Label(string name, string text, float size, Color32 color)
+        {
+            var t = ui.Text(anchor, name, Anchors.Center, Vector2.Zero, new Vector2(700, size * 1.5f), text, size, color);
+            t.Owner.SetActive(false);
+            return t;
+        }
+        dodgeText.Dodge1 = Label("Dodge1", "DODGE!", 64, theme.Combo1);
+        dodgeText.Dodge2 = Label("Dodge2", "DOUBLE!", 82, theme.Combo2);
+        dodgeText.Dodge3 = Label("Dodge3", "TRIPLE!", 104, theme.Combo3);
+    }
+
+    /// <summary>A star pick-up: a glowing, turning star over a soft halo, a trigger to drive through and its chime.</summary>
+    public static SceneGraph.ObjectTemplate StarTemplate(StarsManager stars, AudioClip chime)
+    {
+        return new SceneGraph.ObjectTemplate("Star", (s, name, active) =>
+        {
+            var o = s.CreateObject(name, active: active);
+            o.Tag = Tags.Star;
+            // Dynamic, because the physics pairs only bodies of which one is dynamic, and a star has to
+            // notice the buildings and the other stars it lands on; a trigger pushes nothing.
+            var rb = o.AddComponent(new RigidBody(BodyKind.Dynamic));
+            rb.AddCircle(StarTriggerRadius, trigger: true);
+            rb.FixedRotation = true;
+            var star = o.AddComponent(new SpriteRenderer("star", new Vector2(StarSize, StarSize), StarOrder));
+            var halo = o.AddComponent(new SpriteRenderer("ui_glow", new Vector2(StarHaloSize, StarHaloSize), StarHaloOrder)
+            {
+                Additive = true, Color = new Color32(255, 206, 84, 215),
+            });
+            o.AddComponent(new AudioSource { Label = name, Clip = chime });
+            o.AddComponent(new StarGlow { star = star, halo = halo, haloSize = halo.Size });
+            o.AddComponent(new starscript { StarsManager = stars });
+            rb.RefreshListeners();
+            return o;
+        })
+        { Active = false };
+    }
+
+    /// <summary>The lost screen's summary: time, stars and dodges as points, the run's total, and the best time.</summary>
+    private void BuildRunSummary(SceneGraph.SceneObject lostRoot, PointsManager points, Timer timer)
+    {
+        // Left of the middle, where the crashed car is.
+        var panel = ui.Panel(lostRoot, "RunSummary", Anchors.Left, new Vector2(40, -58), new Vector2(520, 392), theme.PanelSolid,
+            0.12f, new Vector2(0, 0.5f)).Owner;
+        UiText Row(string name, string caption, string icon, float y)
+        {
+            ui.Image(panel, name + "Icon", Anchors.TopLeft, new Vector2(36, y), new Vector2(44, 44), icon, theme.Accent,
+                new Vector2(0, 0.5f));
+            ui.Text(panel, name + "Caption", Anchors.TopLeft, new Vector2(96, y), new Vector2(220, 52), caption, 36, theme.TextDim,
+                TextAlign.Left, new Vector2(0, 0.5f));
+            return ui.Text(panel, name, Anchors.TopRight, new Vector2(-36, y), new Vector2(200, 52), "+ 0", 42, theme.Text,
+                TextAlign.Right, new Vector2(1, 0.5f));
+        }
+        points.Timeplayed = Row("Timeplayed", "TIME", "icon_clock", -44);
+        points.Stars = Row("Stars", "STARS", "icon_star", -98);
+        points.Dodges = Row("Dodges", "DODGES", "icon_boost", -152);
+        ui.Panel(panel, "Divider", Anchors.TopLeft, new Vector2(32, -188), new Vector2(456, 4), theme.Hairline, 0f, new Vector2(0, 0.5f));
+        points.Points = ui.Text(panel, "Points", Anchors.Top, new Vector2(0, -238), new Vector2(460, 96), "0", 88, theme.Accent,
+            pivot: new Vector2(0.5f, 0.5f));
+        ui.Text(panel, "PointsCaption", Anchors.Top, new Vector2(0, -294), new Vector2(460, 36), "POINTS", 28, theme.TextDim,
+            pivot: new Vector2(0.5f, 0.5f));
+
+        var best = ui.Node(panel, "Best", Anchors.Bottom, new Vector2(0, 36), new Vector2(400, 52), new Vector2(0.5f, 0.5f));
+        ui.Image(best, "BestIcon", Anchors.Left, new Vector2(30, 0), new Vector2(44, 44), "icon_trophy", theme.Accent,
+            new Vector2(0, 0.5f));
+        ui.Text(best, "BestCaption", Anchors.Left, new Vector2(88, 0), new Vector2(120, 56), "BEST", 34, theme.TextDim,
+            TextAlign.Left, new Vector2(0, 0.5f));
+        timer.BestTimeText = ui.Text(best, "BestTimeText", Anchors.Right, new Vector2(-30, 0), new Vector2(180, 56), "0:00", 44,
+            theme.Text, TextAlign.Right, new Vector2(1, 0.5f));
+    }
+
+    /// <summary>
+    /// The wallet: one badge at the top right over every screen, shown in the menu and on the lost screen,
+    /// out of the way during a run; the change floats just under it.
+    /// </summary>
+    private void BuildWallet(SceneGraph.SceneObject canvas, New_GameState gameState, PointsManager points)
+    {
+        var badge = ui.Panel(canvas, "Wallet", Anchors.TopRight, new Vector2(-40, -40), new Vector2(340, 92), theme.Panel, 0.5f,
+            pivot: new Vector2(1, 1)).Owner;
+        ui.Image(badge, "WalletIcon", Anchors.Left, new Vector2(22, 0), new Vector2(60, 60), "icon_coin", theme.Accent,
+            new Vector2(0, 0.5f));
+        points.TotalPointsText = ui.Text(badge, "TotalPointsText", Anchors.Right, new Vector2(-28, 0), new Vector2(230, 80), "0", 56,
+            theme.Accent, TextAlign.Right, new Vector2(1, 0.5f));
+        points.FloatingPoints = ui.Text(badge, "FloatingPoints", Anchors.Center, new Vector2(0, -50), new Vector2(320, 60), "", 44,
+            PointsManager.FloatingColor, TextAlign.Right);
+        points.FloatingPoints.Owner.SetActive(false);
+        gameState.StateChanged += (_, to) => badge.SetActive(to != State.Playing);
+    }
+
+    /// <summary>The best time in the menu's free top-left corner.</summary>
+    private void BuildBestTimeBadge(SceneGraph.SceneObject menuRoot, Timer timer)
+    {
+        var badge = ui.Panel(menuRoot, "BestTime", Anchors.TopLeft, new Vector2(40, -40), new Vector2(340, 92), theme.Panel,
+            0.5f, new Vector2(0, 1)).Owner;
+        ui.Image(badge, "BestTimeIcon", Anchors.Left, new Vector2(22, 0), new Vector2(56, 56), "icon_trophy", theme.Accent,
+            new Vector2(0, 0.5f));
+        ui.Text(badge, "BestTimeCaption", Anchors.Left, new Vector2(92, 0), new Vector2(110, 80), "BEST", 34, theme.TextDim,
+            TextAlign.Left, new Vector2(0, 0.5f));
+        timer.BestTimeTextMenu = ui.Text(badge, "BestTimeTextMenu", Anchors.Right, new Vector2(-28, 0), new Vector2(150, 80), "0:00",
+            56, theme.Text, TextAlign.Right, new Vector2(1, 0.5f));
+    }
+
+    /// <summary>The pause menu (laid out in <see cref="PauseMenuPanel"/>) and what its buttons do.</summary>
+    private void BuildPauseMenu(SceneGraph.SceneObject playRoot, New_GameState gameState, PauseGame pause)
+    {
+        var parts = PauseMenuPanel.Build(ui, playRoot);
+        parts.Resume.Clicked += pause.PausePressed;
+        parts.Restart.Clicked += gameState.RestartPressed;
+        parts.ToMenu.Clicked += gameState.MenuPressed;
+        pause.PauseMenu = parts.Menu;
+        pause.ResumeButton = parts.Resume;
+    }
+}
