@@ -44,6 +44,7 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Opens the window and the sound device and loads the fonts.</summary>
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
+    /// <exception cref="WindowNotOpenedException">The display answered, but no window could be opened on it.</exception>
     /// <param name="multisampling">Ask for a 4× multisampled window (smooth edges; costly in software rendering).</param>
     /// <param name="audio">The sound device's voices, when made (and the device opened) before the window.</param>
     public RaylibHost(int width = 1280, int height = 720, string title = "Kestrova", int fps = 30, bool hidden = false,
@@ -61,8 +62,7 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
+        OpenWindow(width, height, title, flags, this.log);
         Renderer = GlRenderer.Name();
         SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
         this.log.LogInformation("Renderer: {Renderer}; multisampling {State}", Renderer ?? "unknown", multisampling ? "on" : "off");
@@ -81,6 +81,27 @@ public sealed class RaylibHost : IDisposable
         world.SetFlatShading(flat);
         ui.SetFlatShading(flat);
         drawFrame = DrawFrame;
+    }
+
+    /// <summary>How many times the window is asked for before the host gives up on it.</summary>
+    public const int WindowAttempts = 3;
+
+    // A display that answers can still refuse a window now and then (a loaded X server or GL driver, seen under
+    // Xvfb): raylib then simply returns with no window, and everything drawn after that goes nowhere. So the
+    // window is asked for again, and a host that has none says so instead of carrying on without it.
+    private static void OpenWindow(int width, int height, string title, ConfigFlags flags, ILogger log)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) return;
+            if (attempt == WindowAttempts)
+                throw new WindowNotOpenedException(
+                    $"The window could not be opened ({attempt} tries): the display answers but its graphics refused a {width}×{height} window.");
+            log.LogWarning("The window did not open (try {Attempt} of {Attempts}); trying again", attempt, WindowAttempts);
+            System.Threading.Thread.Sleep(250 * attempt);
+        }
     }
 
     /// <summary>The game's own icon on the window (the desktop's task bar and switcher show it).</summary>
@@ -300,3 +321,6 @@ public sealed class RaylibHost : IDisposable
         Raylib.CloseWindow();
     }
 }
+
+/// <summary>The display answered, but its graphics would not give the game a window.</summary>
+public sealed class WindowNotOpenedException(string message) : InvalidOperationException(message);

@@ -110,7 +110,7 @@ public sealed partial class GameBuilder
         if (resume != null)
         {
             resume.Actions.Add((int)PlayerAction.Pause);
-            resume.Keys.AddRange([Key.Enter, Key.GamepadConfirm]);
+            resume.Actions.Add((int)PlayerAction.Accept);
         }
         keys.Load();
         FollowHints(screens, keys);

@@ -12,6 +12,9 @@ public class HeldInputTests
     {
         public readonly Scene Scene = new() { ScreenWidth = 1920, ScreenHeight = 1080 };
         public readonly List<string> Log = [];
+        private readonly ButtonKeys keys;
+
+        public Rig() => keys = new ButtonKeys(Scene);
 
         /// <summary>A button bound to D, on its own screen, filling the canvas point range it is given.</summary>
         public UiButton Button(string name, Vector2 at, bool active = true, params Key[] keys)
@@ -22,7 +25,7 @@ public class HeldInputTests
             var o = Scene.CreateObject(name, root);
             o.AddComponent(new UiRect { Anchor = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = at, Size = new Vector2(200, 200) });
             var b = o.AddComponent(new UiButton());
-            b.Keys.AddRange(keys);
+            this.keys.Bind(b, keys);
             Scene.Ui.Register(b);
             b.Pressed += () => Log.Add(name + " press");
             b.Released += () => Log.Add(name + " release");
