@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Input;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
@@ -49,14 +50,14 @@ public static class LostScreen
         right.FitContent = false;
         right.Owner.GetComponent<UiRect>()!.Size = new Vector2(OfferSize.X, ReplaySize.Y + OfferGap + OfferSize.Y);
         var replay = ui.Button(right.Owner, "ReplayButton", Anchors.Center, Vector2.Zero, ReplaySize, theme.Info, "icon_play", "REPLAY", 40,
-            null, Key.Space);
+            null, PlayerAction.Replay);
         // Under the button, the key that plays it.
         var keyPill = ui.Panel(replay.Owner, "ReplayKeyPill", Anchors.Bottom, new Vector2(0, -8), new Vector2(130, 34), theme.Panel, 1f,
             new Vector2(0.5f, 1)).Owner;
         ui.Text(keyPill, "ReplayKey", Anchors.Center, Vector2.Zero, new Vector2(120, 34), "SPACE", 24, theme.TextDim);
         replay.Owner.SetActive(false);
         var offer = ui.Button(right.Owner, "DoublePointsButton", Anchors.Center, Vector2.Zero, OfferSize, theme.Special, "icon_video",
-            "DOUBLE IT", 40, null, Key.Down, Key.S);
+            "DOUBLE IT", 40, null, PlayerAction.DoubleIt);
         // On a dark pill under the offer, so it reads over the crossings' white stripes; what pressing pays is filled in as the run is lost.
         var captionPill = ui.Panel(offer.Owner, "DoubleCaptionPill", Anchors.BottomRight, new Vector2(0, -8), new Vector2(420, 40),
             theme.Panel, 1f, new Vector2(1, 1)).Owner;
@@ -67,9 +68,9 @@ public static class LostScreen
         var answers = ui.Pinned(lost, "LostAnswers", Anchors.Bottom, new UiPadding(0, 0, 0, 80), LayoutDirection.Row, 60,
             LayoutAlign.Center, AnswerSize.Y);
         var restart = ui.Button(answers.Owner, "RestartButton", Anchors.Center, Vector2.Zero, AnswerSize, theme.Go, "icon_restart", "AGAIN",
-            52, null, Key.Enter, Key.R, Key.GamepadConfirm);
+            52, null, PlayerAction.Accept, PlayerAction.Restart);
         var toMenu = ui.Button(answers.Owner, "MenuButton", Anchors.Center, Vector2.Zero, AnswerSize, theme.PanelLight, "icon_menu",
-            "GARAGE", 52, null, Key.M, Key.Escape, Key.Backspace, Key.GamepadBack);
+            "GARAGE", 52, null, PlayerAction.ToGarage, PlayerAction.Back);
         foreach (var layout in new[] { top, left, right, answers }) layout.Arrange();
         return new Parts(title, cause, newBest, restart, toMenu, summary.Time, summary.Stars, summary.Dodges, summary.Points, summary.Best,
             replay, offer, doubleCaption);

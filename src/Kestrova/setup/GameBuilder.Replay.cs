@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.History;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
@@ -153,7 +154,7 @@ public sealed partial class GameBuilder
     {
         // One more button in the menu's row, after the others, and S opens it from anywhere in the menu.
         var open = RowButton(menu.MenuButtonsRow, 5, "StatsButton", "icon_chart", "STATS");
-        open.Keys.Add(Key.S);
+        open.Actions.Add((int)PlayerAction.Stats);
         menu.MenuNavigator.Add(open);
 
         var (panel, close) = StatsWindow.Build(ui, hub.Manager,
