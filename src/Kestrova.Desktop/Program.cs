@@ -208,7 +208,10 @@ public static class Program
         var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
         phases.Mark("content");
-        host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures));
+        // What no first frame shows is painted once the game is on screen, a picture a frame.
+        LaterPictures? later = null;
+        var art = ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures, painted => later = new LaterPictures(painted));
+        host.SetPictures(art, later == null ? null : later.Want);
         phases.Mark("pictures");
         host.ScreenshotPath = cl.Screenshot;
         using var world = building.GetAwaiter().GetResult()!;
@@ -232,7 +235,12 @@ public static class Program
         {
             recorder.AfterFrame(ms);
             recorder.BeforeFrame();
-            if (drawn) return;
+            if (drawn)
+            {
+                // Once the last picture is painted, the next frame keeps the whole set (reading it back from the GPU).
+                if (later != null && !later.PaintNext()) pictures?.StorePainted();
+                return;
+            }
             drawn = true;
             phases.Mark("menu drawn");
             startup.LogInformation("Menu drawn {Ms:0} ms after start; pictures {How} in {PicturesMs:0} ms",
