@@ -249,6 +249,7 @@ public static class Program
             startup.LogInformation("Start-up, ms after the process started: {Phases}", phases);
             pictures?.StorePainted();
         });
+        if (pictures != null) later?.PaintAll();
         pictures?.Flush();
         // The last run's files may still be on their way to the disk (the window closed right after a loss), and
         // what changed since the last save (a reward paid in an unfinished run) is saved now.

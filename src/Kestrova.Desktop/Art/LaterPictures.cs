@@ -58,6 +58,14 @@ public sealed class LaterPictures
         art[job.Name] = job.Paint();
     }
 
+    /// <summary>Paints whatever still waits (a session that ends before they all got their turn still keeps the set).</summary>
+    public void PaintAll()
+    {
+        while (PaintNext())
+        {
+        }
+    }
+
     /// <summary>Runs <paramref name="action"/> once every picture is painted (at once if none waits).</summary>
     public void WhenDone(Action action)
     {

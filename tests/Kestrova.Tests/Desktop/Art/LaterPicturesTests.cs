@@ -42,6 +42,20 @@ public class LaterPicturesTests
     }
 
     [Fact]
+    public void A_session_ending_early_paints_the_rest_and_keeps_the_set()
+    {
+        var art = new Dictionary<string, Texture2D>();
+        var later = new LaterPictures(art);
+        later.Add("smoke", () => new Texture2D { Id = 7 });
+        later.Add("spark", () => new Texture2D { Id = 8 });
+        int kept = 0;
+        later.WhenDone(() => kept++);
+        later.PaintAll();
+        Assert.Equal([7u, 8u], art.Values.Select(t => t.Id).Order());
+        Assert.Equal(1, kept);
+    }
+
+    [Fact]
     public void An_empty_queue_is_done_at_once()
     {
         var later = new LaterPictures([]);
