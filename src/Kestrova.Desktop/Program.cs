@@ -73,9 +73,9 @@ public static class Program
         // A folder where not even the lock file can be made is read-only: nothing will be written there to clash.
         if (session == null) Console.Error.WriteLine(lockError);
         if (cl.Export != null || cl.Import != null) return Transfer(cl);
-        using var loggerFactory = LoggerFactory.Create(b => b
+        using var loggerFactory = new LoggerFactoryInTheMaking(() => LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
-            .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning));
+            .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning)));
         int seed = cl.Seed ?? Environment.TickCount;
         if (cl.Screenshot != null && PathCheck.WhyNotWritableFile(cl.Screenshot) is { } shotError)
         {
@@ -183,11 +183,11 @@ public static class Program
         });
         var phases = new StartupPhases();
         var windowLog = loggerFactory.CreateLogger("Window");
-        // The sound device needs no window: opened first, the world can be built while the window opens.
+        // The sound device needs no window: it is opened, and the world built on it, while the window opens.
         var audio = new RaylibAudioDevice();
-        RaylibAudioDevice.OpenDevice(windowLog);
         var building = Task.Run(() =>
         {
+            RaylibAudioDevice.OpenDevice(windowLog);
             var (loaded, _) = loading.GetAwaiter().GetResult();
             return loaded == null ? null : Build(cl, seed, loggerFactory, audio, loaded, files, openPages: true);
         });
