@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.Content;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Services;

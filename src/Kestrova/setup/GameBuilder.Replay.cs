@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.History;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Content;
 using Kestrova.Flow;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Services;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrova.Content;
 using Kestrova.Driving;
 using Kestrova.Flow;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Input;
 using Kestrova.Platform.Physics;

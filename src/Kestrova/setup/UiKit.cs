@@ -1,8 +1,8 @@
 using System.Numerics;
+using Kestrova.Input;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Platform.UI.Layout;
-using Kestrova.Presentation;
 using SceneGraph = Kestrova.Platform.Scenes;
 
 namespace Kestrova.Setup;

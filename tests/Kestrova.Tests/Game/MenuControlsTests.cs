@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kestrova.Flow;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;

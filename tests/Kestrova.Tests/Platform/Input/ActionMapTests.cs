@@ -1,11 +1,11 @@
 using System.Numerics;
 using Kestrova.Platform.Input;
 using Kestrova.Platform.UI;
-using Kestrova.Presentation;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Platform.Input;
 
+using Kestrova.Input;
 using Kestrova.Platform.Scenes;
 
 /// <summary>Devices become actions in one place; the game and the buttons read the actions.</summary>

@@ -1,10 +1,10 @@
 using Kestrova.Flow;
+using Kestrova.Input;
 using Kestrova.Platform.UI;
-using Kestrova.Presentation;
 using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
-namespace Kestrova.Tests.Presentation;
+namespace Kestrova.Tests.Input;
 
 /// <summary>A key reaches a screen's button only through the action map: key → action → the button bound to it.</summary>
 public class ShortcutActionTests
