@@ -19,11 +19,6 @@ public sealed class UiButton : Component
 
     public bool Interactable { get; set; } = true;
     /// <summary>
-    /// Whether a pointer can hit it. Off for on-screen controls tucked away for a keyboard player: still drawn
-    /// (the boost gauge) and still held by a finger already on them, they catch no new touch.
-    /// </summary>
-    public bool TakesPointer { get; set; } = true;
-    /// <summary>
     /// Actions of the scene's <see cref="Input.ActionMap"/> whose keys press it (the pause button and Pause, AGAIN
     /// and Restart). A button holds no keys of its own: rebinding an action moves every button bound to it.
     /// </summary>

@@ -369,7 +369,7 @@ public sealed class UiSystem
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
-            if (!b.TakesPointer || !b.CanTakeInput) continue;
+            if (!b.CanTakeInput) continue;
             var rect = b.Owner.GetComponent<UiRect>();
             if (rect != null && rect.Contains(canvasPoint)) return b;
         }

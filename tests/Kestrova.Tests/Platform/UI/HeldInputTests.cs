@@ -113,18 +113,20 @@ public class HeldInputTests
     }
 
     [Fact]
-    public void A_control_that_takes_no_pointer_still_takes_its_keys()
+    public void A_finger_on_a_control_that_stops_taking_input_holds_it_until_lifted_and_it_catches_no_new_touch()
     {
+        // The on-screen controls tucked away under a finger: the turn goes on until the finger lifts.
         var rig = new Rig();
-        var turn = rig.Button("turn", Vector2.Zero, true, Key.A);
-        turn.TakesPointer = false;
+        var turn = rig.Button("turn", Vector2.Zero);
         rig.Scene.Ui.PointerDown(0, new Vector2(50, 50));
         rig.Frame();
-        Assert.Empty(rig.Log);
-        rig.Scene.Ui.PointerUp(0, new Vector2(50, 50));
-        rig.Scene.Ui.KeyDown(Key.A);
+        turn.Interactable = false;
         rig.Frame();
-        Assert.Equal(["turn press"], rig.Log);
-        Assert.Equal(InputDevice.Keys, rig.Scene.Ui.LastDevice);
+        Assert.True(turn.IsHeld);
+        rig.Scene.Ui.PointerUp(0, new Vector2(50, 50));
+        rig.Scene.Ui.PointerDown(1, new Vector2(50, 50));
+        rig.Frame();
+        Assert.Equal(["turn press", "turn release"], rig.Log);
+        Assert.False(turn.IsHeld);
     }
 }
