@@ -28,7 +28,8 @@ fi
 
 log=$(mktemp)
 status=0
-run=(dotnet test Kestrova.slnx -c Release --nologo -v q)
+# Quiet, but a failing test prints its message and stack trace.
+run=(dotnet test Kestrova.slnx -c Release --nologo -v q --logger "console;verbosity=minimal")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}" 2>&1 | tee "$log" || status=$?
 else

@@ -191,7 +191,19 @@ public static class Program
             var (loaded, _) = loading.GetAwaiter().GetResult();
             return loaded == null ? null : Build(cl, seed, loggerFactory, audio, loaded, files, openPages: true);
         });
-        using var host = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden, windowLog, WantsMultisampling(cl), audio);
+        RaylibHost opened;
+        try
+        {
+            opened = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden, windowLog, WantsMultisampling(cl), audio);
+        }
+        catch (WindowNotOpenedException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            // Nothing was played: the world (if built by now) only has to let go of its files.
+            building.GetAwaiter().GetResult()?.Dispose();
+            return 2;
+        }
+        using var host = opened;
         phases.Mark("window");
         var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;

@@ -317,6 +317,33 @@ internal sealed class Canvas : IDisposable
 
     public Texture2D ToTexture() => ToPixmap().ToTexture();
 
+    /// <summary>
+    /// Ends drawing and scales the picture down on the GPU into a texture of its own, right way up, with no read-back:
+    /// for a picture that is opaque everywhere (the city), where premultiplied and straight colour agree. At a
+    /// supersampling of 2 each pixel is the exact average of its 2×2 block (bilinear, sampled between them).
+    /// </summary>
+    public Texture2D ToOpaqueTexture()
+    {
+        if (Supersample is not (1 or 2)) throw new InvalidOperationException("only a canvas supersampled at most twice scales down exactly");
+        Close();
+        var final = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(final);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Drawn the way up raylib keeps render textures, so the copy ends the right way up as an ordinary texture.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, target.Texture.Height),
+            new Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        var tex = final.Texture;
+        // The framebuffer goes; its picture stays, an ordinary texture from here on.
+        Rlgl.UnloadFramebuffer(final.Id);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
     public void Dispose()
     {
         if (disposed) return;

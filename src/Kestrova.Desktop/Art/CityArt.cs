@@ -57,12 +57,6 @@ internal static class CityArt
 
     public static Texture2D Build(CityMap map)
     {
-        var (w, h, rgba) = DrawPixels(map);
-        return Pixmap.TextureFrom(w, h, rgba);
-    }
-
-    private static (int Width, int Height, byte[] Rgba) DrawPixels(CityMap map)
-    {
         int w = Math.Max(1, (int)MathF.Round(map.Width * Density));
         int h = Math.Max(1, (int)MathF.Round(map.Height * Density));
         var sc = new Scene { Map = map, H = map.Height };
@@ -100,7 +94,7 @@ internal static class CityArt
         var treeSprites = TreeArt.Sprites();
         var shadows = ShadowLayer(sc, w, h);
 
-        byte[] result;
+        Texture2D result;
         using (var cv = new Canvas(w, h, Supersample, Density))
         {
             cv.Rect(0, 0, map.Width, map.Height, Asphalt);
@@ -130,13 +124,14 @@ internal static class CityArt
                 for (float x = 0; x < map.Width; x += tile)
                     cv.Texture(grain, x, y, tile, tile, Color.White);
             cv.UseNormalBlend();
-            result = cv.ToPixmap().ToBytes();
+            // The ground covers every pixel, so the picture never goes through the processor: it is scaled down in place.
+            result = cv.ToOpaqueTexture();
         }
         Raylib.UnloadTexture(grain);
         Raylib.UnloadTexture(blotch);
         Raylib.UnloadTexture(shadows);
         foreach (var t in treeSprites) Raylib.UnloadTexture(t);
-        return (w, h, result);
+        return result;
     }
 
     // ---------------- textures made up front ----------------
@@ -185,8 +180,8 @@ internal static class CityArt
             foreach (var t in sc.Trees) cv.Circle(t.Pos + dir * t.Radius * 0.55f, t.Radius * 0.92f, ink);
             pm = cv.ToPixmap();
         }
-        pm.Blur((int)(0.22f * Density));
-        return pm.ToTexture();
+        pm.Blur((int)(0.22f * Density), alphaOnly: true);
+        return Pixmap.TextureFrom(w, h, pm.BlackToBytes());
     }
 
     // The shadow of a box raised off the ground: the box swept along the light direction.

@@ -52,18 +52,40 @@ internal sealed class Pixmap
     }
 
     /// <summary>Three box passes approximate a gaussian of the given radius (pixels).</summary>
-    public void Blur(int radius, int passes = 3)
+    /// <param name="alphaOnly">Blur the coverage alone, for a picture whose colour is black throughout (a shadow).</param>
+    public void Blur(int radius, int passes = 3, bool alphaOnly = false)
     {
         if (radius <= 0) return;
         var tmp = new float[Data.Length];
+        int firstChannel = alphaOnly ? 3 : 0;
         for (int p = 0; p < passes; p++)
         {
-            BoxPass(Data, tmp, Width, Height, radius, horizontal: true);
-            BoxPass(tmp, Data, Width, Height, radius, horizontal: false);
+            BoxPass(Data, tmp, Width, Height, radius, horizontal: true, firstChannel);
+            BoxPass(tmp, Data, Width, Height, radius, horizontal: false, firstChannel);
         }
     }
 
-    private static void BoxPass(float[] src, float[] dst, int w, int h, int r, bool horizontal)
+    /// <summary>
+    /// The bytes <see cref="ToBytes"/> gives for a black picture, without its work: black is black under any
+    /// coverage, so only the alpha is converted.
+    /// </summary>
+    public byte[] BlackToBytes()
+    {
+        var bytes = new byte[Width * Height * 4];
+        var data = Data;
+        int w = Width;
+        Parallel.For(0, Height, y =>
+        {
+            for (int i = y * w * 4 + 3, end = (y + 1) * w * 4; i < end; i += 4)
+            {
+                float a = data[i];
+                bytes[i] = a > 0.5f / 255f ? (byte)MathF.Round(Math.Clamp(a, 0, 1) * 255f) : (byte)0;
+            }
+        });
+        return bytes;
+    }
+
+    private static void BoxPass(float[] src, float[] dst, int w, int h, int r, bool horizontal, int firstChannel)
     {
         int lines = horizontal ? h : w, len = horizontal ? w : h;
         int step = horizontal ? 4 : w * 4;
@@ -71,7 +93,7 @@ internal sealed class Pixmap
         Parallel.For(0, lines, line =>
         {
             int start = horizontal ? line * w * 4 : line * 4;
-            for (int ch = 0; ch < 4; ch++)
+            for (int ch = firstChannel; ch < 4; ch++)
             {
                 float sum = 0;
                 // edges are treated as transparent / clamped-to-nothing

@@ -12,6 +12,8 @@ public static class DisplayProbe
     /// <summary>A display that has not answered in this time is taken as gone (a remote one behind a dead link).</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
 
+    private const int Attempts = 3;
+
     /// <summary>Null when a window can open; else why not, as one line for the console.</summary>
     public static string? WhyNoDisplay() => WhyNoDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -37,10 +39,19 @@ public static class DisplayProbe
     {
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return false;
-            XCloseDisplay(connection);
-            return true;
+            // A busy X server can turn a connection away for a moment (seen with Xvfb on a loaded machine): asked
+            // again before it is taken as gone.
+            for (int attempt = 1; ; attempt++)
+            {
+                var connection = XOpenDisplay(display);
+                if (connection != IntPtr.Zero)
+                {
+                    XCloseDisplay(connection);
+                    return true;
+                }
+                if (attempt == Attempts) return false;
+                System.Threading.Thread.Sleep(200 * attempt);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

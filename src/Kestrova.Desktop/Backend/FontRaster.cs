@@ -54,8 +54,29 @@ internal sealed unsafe class FontRaster
                 Raylib.UnloadImage(g[i].Image);
                 g[i].Image = Raylib.ImageFromImage(image, r[i]);
             }
+            AddMipmaps(ref image);
             return new FontRaster(g, r, image, codepoints.Length, size);
         }
+    }
+
+    /// <summary>
+    /// The atlas's smaller levels, made here where they cost the window's thread nothing: a software renderer
+    /// would otherwise build its mipmap shaders on the way to the first frame.
+    /// </summary>
+    private static void AddMipmaps(ref Image image)
+    {
+        const int bpp = 2;
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1) return;
+        int total = MipChain.Bytes(image.Width, image.Height, bpp, out int levels);
+        if (levels == 1) return;
+        byte* all = (byte*)Raylib.MemAlloc((uint)total);
+        if (all == null) return;
+        var chain = new Span<byte>(all, total);
+        new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bpp).CopyTo(chain);
+        MipChain.Fill(chain, image.Width, image.Height, bpp);
+        Raylib.MemFree(image.Data);
+        image.Data = all;
+        image.Mipmaps = levels;
     }
 
     /// <summary>The font, its atlas uploaded (the window's thread only); null when the upload failed.</summary>

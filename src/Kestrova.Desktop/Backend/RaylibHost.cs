@@ -32,8 +32,9 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibInput input = new();
     private readonly ILogger log;
     private readonly double frameSeconds;
-    private readonly bool ownsFont, ownsBoldFont;
+    private readonly bool ownsBoldFont;
     private readonly Action drawFrame;
+    private readonly FlatShading flat;
     private SceneGraph.Scene? scene;
     private Image captured;
     private bool hasCapture;
@@ -43,6 +44,7 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Opens the window and the sound device and loads the fonts.</summary>
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
+    /// <exception cref="WindowNotOpenedException">The display answered, but no window could be opened on it.</exception>
     /// <param name="multisampling">Ask for a 4× multisampled window (smooth edges; costly in software rendering).</param>
     /// <param name="audio">The sound device's voices, when made (and the device opened) before the window.</param>
     public RaylibHost(int width = 1280, int height = 720, string title = "Kestrova", int fps = 30, bool hidden = false,
@@ -54,15 +56,13 @@ public sealed class RaylibHost : IDisposable
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The glyphs and the icon are processor work that needs no window: they are made while it opens.
-        var regular = Task.Run(() => FontRaster.Rasterise(FontPath, FontRasterSize, Codepoints()));
         var bold = Task.Run(() => FontRaster.Rasterise(BoldFontPath, FontRasterSize, Codepoints()));
         var icon = Task.Run(() => Art.AppIcon.Paint(Art.AppIcon.WindowSize));
         // Always-run keeps frames coming while minimised, so the game sees the pause and its streams keep state.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
+        OpenWindow(width, height, title, flags, this.log);
         Renderer = GlRenderer.Name();
         SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
         this.log.LogInformation("Renderer: {Renderer}; multisampling {State}", Renderer ?? "unknown", multisampling ? "on" : "off");
@@ -75,10 +75,33 @@ public sealed class RaylibHost : IDisposable
         frameSeconds = fps > 0 ? 1.0 / fps : 0.0;
         if (audio == null) RaylibAudioDevice.OpenDevice(this.log);
 
-        (Font, ownsFont) = UploadFont(regular.GetAwaiter().GetResult(), FontPath);
         (BoldFont, ownsBoldFont) = UploadFont(bold.GetAwaiter().GetResult(), BoldFontPath);
         ui = new UiRenderer(BoldFont, !ownsBoldFont);
+        flat = FlatShading.Load();
+        world.SetFlatShading(flat);
+        ui.SetFlatShading(flat);
         drawFrame = DrawFrame;
+    }
+
+    /// <summary>How many times the window is asked for before the host gives up on it.</summary>
+    public const int WindowAttempts = 3;
+
+    // A display that answers can still refuse a window now and then (a loaded X server or GL driver, seen under
+    // Xvfb): raylib then simply returns with no window, and everything drawn after that goes nowhere. So the
+    // window is asked for again, and a host that has none says so instead of carrying on without it.
+    private static void OpenWindow(int width, int height, string title, ConfigFlags flags, ILogger log)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) return;
+            if (attempt == WindowAttempts)
+                throw new WindowNotOpenedException(
+                    $"The window could not be opened ({attempt} tries): the display answers but its graphics refused a {width}×{height} window.");
+            log.LogWarning("The window did not open (try {Attempt} of {Attempts}); trying again", attempt, WindowAttempts);
+            System.Threading.Thread.Sleep(250 * attempt);
+        }
     }
 
     /// <summary>The game's own icon on the window (the desktop's task bar and switcher show it).</summary>
@@ -104,7 +127,6 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Whether the window is drawn by a software rasteriser rather than a graphics card.</summary>
     public bool SoftwareRenderer { get; }
 
-    public Font Font { get; }
     public Font BoldFont { get; }
     public IAudioDevice Audio => audio;
     /// <summary>Where to write a PNG of the last frame when <see cref="Run"/> ends; null for none.</summary>
@@ -133,7 +155,7 @@ public sealed class RaylibHost : IDisposable
         {
             // Mipmaps keep small labels from shimmering when the big glyphs are scaled down.
             var tex = f.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
+            if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
             f.Texture = tex;
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             return (f, true);
@@ -294,8 +316,11 @@ public sealed class RaylibHost : IDisposable
         hasCapture = false;
         audio.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-        if (ownsFont) Raylib.UnloadFont(Font);
+        flat.Unload();
         if (ownsBoldFont) Raylib.UnloadFont(BoldFont);
         Raylib.CloseWindow();
     }
 }
+
+/// <summary>The display answered, but its graphics would not give the game a window.</summary>
+public sealed class WindowNotOpenedException(string message) : InvalidOperationException(message);

@@ -27,6 +27,7 @@ public sealed unsafe class UiRenderer
     private readonly float spacingPerPx;
     private byte[] utf8 = new byte[256];
     private SceneObject? focused;
+    private FlatShading flat = new();
 
     /// <summary>The keyboard focus ring: warm and thick enough to find at a glance on any panel.</summary>
     public static readonly Color FocusColor = new(255, 196, 54, 255);
@@ -41,6 +42,9 @@ public sealed unsafe class UiRenderer
     }
 
     public void SetPictures(IReadOnlyDictionary<string, Texture2D> pictures) => this.pictures = pictures;
+
+    /// <summary>The shader for plain panels and outlines, which carry no picture.</summary>
+    public void SetFlatShading(FlatShading shading) => flat = shading;
 
     /// <summary>A canvas rectangle (bottom-left origin, canvas units) as a screen rectangle in pixels (top-left origin).</summary>
     public static Rectangle CanvasToScreen(Vector2 min, Vector2 size, float scale, int screenHeight) =>
@@ -61,6 +65,7 @@ public sealed unsafe class UiRenderer
         var roots = ui.Roots;
         focused = ui.FocusedButton?.Owner;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], ui.Scale, scene.ScreenHeight);
+        flat.End();
     }
 
     private void DrawTree(SceneObject o, float scale, int screenHeight)
@@ -126,23 +131,27 @@ public sealed unsafe class UiRenderer
         if (image.Sprite != null && SpriteTexture(image.Sprite) is { Id: not 0 } sprite)
         {
             var dest = image.PreserveAspect ? FitAspect(box, sprite.Width, sprite.Height) : box;
+            flat.End();
             Raylib.DrawTexturePro(sprite, new Rectangle(0, 0, sprite.Width, sprite.Height), dest, Vector2.Zero, 0f, color);
             return;
         }
         if (image.Picture != null && pictures.TryGetValue(image.Picture, out var tex) && tex.Id != 0)
         {
             var dest = image.PreserveAspect ? FitAspect(box, tex.Width, tex.Height) : box;
+            flat.End();
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, color);
             return;
         }
         float roundness = Math.Clamp(image.Roundness, 0f, 1f);
+        flat.Begin();
         if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 0, color);
         else Raylib.DrawRectangleRec(box, color);
         if (image.Outline > 0) DrawOutline(box, roundness, image.Outline * pxPerUnit, Colors.ToRaylib(image.OutlineColor, opacity));
     }
 
-    private static void DrawFocus(Rectangle box, float opacity, float pxPerUnit)
+    private void DrawFocus(Rectangle box, float opacity, float pxPerUnit)
     {
+        flat.Begin();
         float gap = FocusGap * pxPerUnit, thick = MathF.Max(2f, FocusThickness * pxPerUnit);
         var ring = new Rectangle(box.X - gap, box.Y - gap, box.Width + 2 * gap, box.Height + 2 * gap);
         var c = Colors.ToRaylib(new Kestrova.Platform.Rendering.Color32(FocusColor.R, FocusColor.G, FocusColor.B, FocusColor.A), opacity);
@@ -175,6 +184,7 @@ public sealed unsafe class UiRenderer
         if (string.IsNullOrEmpty(s)) return;
         var color = Colors.ToRaylib(text.Color, opacity);
         if (color.A == 0) return;
+        flat.End();
         float sizePx = text.FontSize * pxPerUnit;
         if (sizePx < 1f) return;
         float spacing = sizePx * spacingPerPx;

@@ -37,7 +37,12 @@ public sealed class WorldRenderer
     // Moving things are drawn this share of a fixed step past their pose before the last step.
     private float stepFraction = 1f;
 
+    private FlatShading flat = new();
+
     public void SetPictures(IReadOnlyDictionary<string, Texture2D> pictures) => this.pictures = pictures;
+
+    /// <summary>The shader for the tyre marks and the vignette, which carry no picture.</summary>
+    public void SetFlatShading(FlatShading shading) => flat = shading;
 
     /// <summary>
     /// The raylib camera for an orthographic camera at <paramref name="position"/> whose half visible
@@ -233,6 +238,7 @@ public sealed class WorldRenderer
         var shapeRect = Raylib.GetShapesTextureRectangle();
         float u = (shapeRect.X + shapeRect.Width * 0.5f) / Math.Max(1, shapes.Width);
         float v = (shapeRect.Y + shapeRect.Height * 0.5f) / Math.Max(1, shapes.Height);
+        flat.Begin();
         // Raw quads: the previous draw call may still hold a sprite's texture.
         Rlgl.SetTexture(shapes.Id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -265,6 +271,7 @@ public sealed class WorldRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        flat.End();
     }
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
@@ -318,7 +325,8 @@ public sealed class WorldRenderer
 
     /// <summary>
     /// The darkened edges, as rings of shaded quads from where the darkening starts out to the corners: the clear
-    /// middle of the screen is never drawn over, and no texture is read, which in software rendering is most of its cost.
+    /// middle of the screen is never drawn over, and through the flat shader no texture is read, which in software
+    /// rendering is most of its cost.
     /// </summary>
     private void DrawVignette(EffectsVolume? volume, int w, int h)
     {
@@ -331,6 +339,7 @@ public sealed class WorldRenderer
         float u = (shapeRect.X + shapeRect.Width * 0.5f) / Math.Max(1, shapes.Width);
         float v = (shapeRect.Y + shapeRect.Height * 0.5f) / Math.Max(1, shapes.Height);
         var centre = new Vector2(w * 0.5f, h * 0.5f);
+        flat.Begin();
         Rlgl.SetTexture(shapes.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int r = 0; r < VignetteRings; r++)
@@ -338,6 +347,8 @@ public sealed class WorldRenderer
             float d0 = VignetteStart + (1f - VignetteStart) * r / VignetteRings;
             float d1 = VignetteStart + (1f - VignetteStart) * (r + 1) / VignetteRings;
             byte a0 = (byte)(VignetteShade(d0) * c.A), a1 = (byte)(VignetteShade(d1) * c.A);
+            // A ring that would darken nothing still costs its whole area in software.
+            if (a0 == 0 && a1 == 0) continue;
             for (int i = 0; i < VignetteSegments; i++)
             {
                 var p0 = centre + vignetteDirections[i] * d0 * centre;
@@ -353,6 +364,7 @@ public sealed class WorldRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        flat.End();
     }
 
     private static void ScreenVertex(Vector2 p, Color c, byte alpha, float u, float v)

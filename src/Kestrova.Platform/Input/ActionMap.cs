@@ -6,7 +6,7 @@ namespace Kestrova.Platform.Input;
 /// Devices become actions here, in one place. Keys (keyboard and gamepad alike) are bound to actions: some in
 /// slots the player may rebind, some fixed; on-screen controls and code hold an action directly. An action is
 /// held while any of its keys is down or something holds it, so its held state is the action's own, whoever
-/// drives it. The game reads actions; buttons bound to an action are pressed by its keys.
+/// drives it. The game reads actions; buttons bound to an action are pressed by its keys, and by no others.
 /// Actions are small integers (a game casts its own enum).
 /// </summary>
 public sealed class ActionMap
@@ -52,6 +52,13 @@ public sealed class ActionMap
     public void AddFixed(int action, Key key)
     {
         if (!fixedKeys[action].Contains(key)) fixedKeys[action].Add(key);
+    }
+
+    /// <summary>Drops the action's fixed keys, so <see cref="AddFixed"/> can bind others (its slots stay).</summary>
+    public void ClearFixed(int action)
+    {
+        fixedKeys[action].Clear();
+        Changed?.Invoke();
     }
 
     /// <summary>Whether <paramref name="key"/> drives <paramref name="action"/>, from a slot or fixed.</summary>

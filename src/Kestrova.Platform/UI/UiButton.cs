@@ -3,8 +3,8 @@ using Kestrova.Platform.Scenes;
 namespace Kestrova.Platform.UI;
 
 /// <summary>
-/// A control that reports press, release and click, from a pointer on its rectangle or from the keys
-/// bound to it. A new press reaches it only while it is active, enabled and interactable under every group
+/// A control that reports press, release and click, from a pointer on its rectangle or from the keys of
+/// the actions bound to it. A new press reaches it only while it is active, enabled and interactable under every group
 /// above it; a key or pointer that holds it keeps holding it while it is hidden, so letting go still
 /// releases it.
 /// </summary>
@@ -19,13 +19,9 @@ public sealed class UiButton : Component
 
     public bool Interactable { get; set; } = true;
     /// <summary>
-    /// Whether a pointer can hit it. Off for on-screen controls tucked away for a keyboard player: their keys
-    /// still reach them.
+    /// Actions of the scene's <see cref="Input.ActionMap"/> whose keys press it (the pause button and Pause, AGAIN
+    /// and Restart). A button holds no keys of its own: rebinding an action moves every button bound to it.
     /// </summary>
-    public bool TakesPointer { get; set; } = true;
-    /// <summary>Keys of its own that press it (shortcuts no action stands for: R restarts, S opens the stats).</summary>
-    public List<Key> Keys { get; } = [];
-    /// <summary>Actions of the scene's <see cref="Input.ActionMap"/> whose keys press it: the pause button and Pause.</summary>
     public List<int> Actions { get; } = [];
     /// <summary>Held by a pointer or a key right now (for the pressed look).</summary>
     public bool IsHeld => holders > 0;

@@ -119,7 +119,7 @@ public sealed class UiNavigator : Component
     private bool IsUp(Key k) => Is(k, n => n.Up, static k => k is Key.Up or Key.W or Key.GamepadUp);
     private bool IsDown(Key k) => Is(k, n => n.Down, static k => k is Key.Down or Key.S or Key.GamepadDown or Key.Tab);
     // A row over a screen keeps its hands off the letter keys, which the screen's buttons may use (S, Tab).
-    private static bool IsStepIn(Key k) => k is Key.Down or Key.GamepadDown;
+    private bool IsStepIn(Key k) => Is(k, n => n.StepIn, static k => k is Key.Down or Key.GamepadDown);
     private bool IsLeft(Key k) => Is(k, n => n.Left, static k => k is Key.Left or Key.A or Key.GamepadLeft);
     private bool IsRight(Key k) => Is(k, n => n.Right, static k => k is Key.Right or Key.D or Key.GamepadRight);
     private bool IsConfirm(Key k) => Is(k, n => n.Confirm, static k => k is Key.Enter or Key.Space or Key.GamepadConfirm);

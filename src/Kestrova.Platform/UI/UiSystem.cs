@@ -55,7 +55,7 @@ public sealed class UiSystem
 
     /// <summary>
     /// Where every key goes first: the actions it drives are held while it is down. Buttons bound to an action
-    /// are then pressed by its keys. Absent: keys reach only the buttons' own key lists.
+    /// are then pressed by its keys. Absent: keys press no button (pointers still do).
     /// </summary>
     public Input.ActionMap? Actions { get; set; }
 
@@ -369,7 +369,7 @@ public sealed class UiSystem
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
-            if (!b.TakesPointer || !b.CanTakeInput) continue;
+            if (!b.CanTakeInput) continue;
             var rect = b.Owner.GetComponent<UiRect>();
             if (rect != null && rect.Contains(canvasPoint)) return b;
         }
@@ -381,7 +381,7 @@ public sealed class UiSystem
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
-            if ((b.Keys.Contains(key) || DrivesAction(b, key)) && b.CanTakeInput) return b;
+            if (DrivesAction(b, key) && b.CanTakeInput) return b;
         }
         return null;
     }
@@ -407,5 +407,8 @@ public sealed class UiSystem
     }
 }
 
-/// <summary>The actions of a scene's action map that a panel's navigator answers to.</summary>
-public sealed record UiNavigation(int Up, int Down, int Left, int Right, int Confirm, int Back);
+/// <summary>
+/// The actions of a scene's action map that a panel's navigator answers to. <paramref name="StepIn"/> steps into a
+/// row over a screen, whose own buttons keep the other keys of <paramref name="Down"/> (S opens the stats).
+/// </summary>
+public sealed record UiNavigation(int Up, int Down, int Left, int Right, int Confirm, int Back, int StepIn);

@@ -59,8 +59,10 @@ public sealed class AutoPilot : Component, IFrame
     public Style Driving = Style.Good;
     /// <summary>How far before the crossing street's near kerb the driver starts a turn, in world units.</summary>
     public float TurnInBefore = 2f;
-    /// <summary>How long before meeting an oncoming pursuer a good driver moves aside, in seconds.</summary>
+    /// <summary>How long before meeting an oncoming pursuer a good driver moves aside, in seconds (the others a reaction time sooner).</summary>
     public float DodgeWindow = 1.2f;
+    /// <summary>A pursuer this close behind, in world units, makes the driver turn at the next crossing to shake it off.</summary>
+    public float TailedWithin = 6f;
     /// <summary>How close beside a lone pursuer the car passes for a close dodge, centre to centre, in world units.</summary>
     public float DodgeClearance = 2.1f;
     /// <summary>How far off the car would rather pass a pursuer coming at it, centre to centre, in world units.</summary>
@@ -139,7 +141,8 @@ public sealed class AutoPilot : Component, IFrame
                 }
                 if (stateTime > 1.4f)
                 {
-                    Tap(runsSinceGarage >= RunsPerGarageVisit ? Key.M : Key.R);
+                    // A player who can afford a new car goes to buy it at once.
+                    Tap(runsSinceGarage >= RunsPerGarageVisit || Shops && Affordable() >= 0 ? Key.M : Key.R);
                     stateTime = -10f;
                 }
                 break;
@@ -156,17 +159,7 @@ public sealed class AutoPilot : Component, IFrame
             return;
         }
         var g = World.Garage;
-        int target = -1;
-        int cheapest = int.MaxValue;
-        for (int i = 0; i < g.Bought.Length; i++)
-        {
-            if (g.Bought[i] || World.Challenges.completed < g.ChallengeBlock[i]) continue;
-            if (g.prices[i] <= World.Points.totalpoints && g.prices[i] < cheapest)
-            {
-                cheapest = g.prices[i];
-                target = i;
-            }
-        }
+        int target = Affordable();
         if (target < 0)
         {
             for (int i = g.Bought.Length - 1; i >= 0; i--)
@@ -179,6 +172,24 @@ public sealed class AutoPilot : Component, IFrame
         if (g.currentselected < target) Tap(Key.D);
         else if (g.currentselected > target) Tap(Key.A);
         else Tap(Key.Enter);
+    }
+
+    /// <summary>The cheapest car the wallet buys that is open and not owned yet, or −1.</summary>
+    private int Affordable()
+    {
+        var g = World.Garage;
+        int target = -1;
+        int cheapest = int.MaxValue;
+        for (int i = 0; i < g.Bought.Length; i++)
+        {
+            if (g.Bought[i] || World.Challenges.completed < g.ChallengeBlock[i]) continue;
+            if (g.prices[i] <= World.Points.totalpoints && g.prices[i] < cheapest)
+            {
+                cheapest = g.prices[i];
+                target = i;
+            }
+        }
+        return target;
     }
 
     private readonly List<Vector2> nodes = [];
@@ -457,6 +468,9 @@ public sealed class AutoPilot : Component, IFrame
         float bestScore = float.MinValue;
         var arriving = cameFrom >= 0 ? Vector2.Normalize(nodes[at] - nodes[cameFrom]) : World.PlayerCar.Transform.Up;
         var carPos = World.PlayerCar.Transform.Position;
+        // A pursuer on the car's tail slides on past a crossing where the car turns: a close dodge, and often a wreck
+        // on the corner. A player after points turns there.
+        bool tailed = Tailed(carPos, World.PlayerCar.Transform.Up, TailedWithin);
         foreach (int n in links[at])
         {
             var leaving = Vector2.Normalize(nodes[n] - nodes[at]);
@@ -485,6 +499,7 @@ public sealed class AutoPilot : Component, IFrame
                 score += MathF.Min(Vector2.Distance(nodes[at], nodes[n]), Sees(nodes[n]) ? 30f : 12f) * 0.1f;
             }
             score += StarsAlong(nodes[at], nodes[n]) * 2f;
+            if (tailed && turn < 0.7f) score += 3f;
             if (score > bestScore)
             {
                 bestScore = score;
@@ -592,7 +607,8 @@ public sealed class AutoPilot : Component, IFrame
                 float closing = MathF.Max(speed - Vector2.Dot(v, dir), 4f);
                 float meet = ahead / closing;
                 bool wreck = body == null || v.LengthSquared() < 1f;
-                if (!wreck && Driving == Style.Good && meet > DodgeWindow) continue;
+                // The others move aside as late as they dare too, which is their reaction time earlier.
+                if (!wreck && meet > DodgeWindow + (Driving == Style.Good ? 0f : reaction)) continue;
                 var at = e.Transform.Position + v * MathF.Min(meet, 1f);
                 // One coming at the car is passed as far off as the street allows, so its slide cannot follow; a lone
                 // one going elsewhere is passed close, for the dodge.
@@ -681,8 +697,8 @@ public sealed class AutoPilot : Component, IFrame
         return worst;
     }
 
-    /// <summary>A pursuer close behind and gaining.</summary>
-    private bool Chased(Vector2 pos, Vector2 nose)
+    /// <summary>A pursuer the driver knows of within <paramref name="within"/> units behind the car.</summary>
+    private bool Tailed(Vector2 pos, Vector2 nose, float within)
     {
         var enemies = World.Pooler.enemies;
         if (enemies == null) return false;
@@ -691,10 +707,13 @@ public sealed class AutoPilot : Component, IFrame
             var e = enemies[i];
             if (!e.ActiveInHierarchy || e.Tag != Tags.Enemy || !Locate(e, out var at)) continue;
             var to = at - pos;
-            if (to.LengthSquared() < 110f && Vector2.Dot(to, nose) < 0) return true;
+            if (to.LengthSquared() < within * within && Vector2.Dot(to, nose) < 0) return true;
         }
         return false;
     }
+
+    /// <summary>A pursuer close behind and gaining.</summary>
+    private bool Chased(Vector2 pos, Vector2 nose) => Tailed(pos, nose, 10.5f);
 
     // Anything at all about to be hit.
     private bool Blocked(Vector2 from, Vector2 dir, float look, out RayHit hit) =>

@@ -1,9 +1,9 @@
 using Kestrova.Flow;
+using Kestrova.Input;
 using Kestrova.Platform.Input;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
-using Kestrova.Presentation;
 using Kestrova.Progression;
 
 namespace Kestrova.Driving;

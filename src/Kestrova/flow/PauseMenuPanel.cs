@@ -1,7 +1,9 @@
 using System.Numerics;
+using Kestrova.Input;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Platform.UI.Layout;
+using Kestrova.Presentation;
 using Kestrova.Setup;
 
 namespace Kestrova.Flow;
@@ -27,9 +29,9 @@ public static class PauseMenuPanel
         var resume = ui.Button(buttons, "ResumeButton", Anchors.Center, Vector2.Zero, size, theme.Go, "icon_play", "RESUME",
             theme.ButtonFont, null);
         var restart = ui.Button(buttons, "PauseRestartButton", Anchors.Center, Vector2.Zero, size, theme.PanelLight, "icon_restart",
-            "RESTART", theme.ButtonFont, null, Key.R);
+            "RESTART", theme.ButtonFont, null, PlayerAction.Restart);
         var toMenu = ui.Button(buttons, "PauseMenuButton", Anchors.Center, Vector2.Zero, size, theme.PanelLight, "icon_menu", "MENU",
-            theme.ButtonFont, null, Key.M, Key.Backspace, Key.GamepadBack);
+            theme.ButtonFont, null, PlayerAction.ToGarage);
         column.GetComponent<UiLayout>()!.Arrange();
         return new Parts(menu, resume, restart, toMenu);
     }

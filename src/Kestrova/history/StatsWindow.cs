@@ -1,8 +1,10 @@
 using System.Numerics;
+using Kestrova.Input;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 using Kestrova.Platform.UI.Layout;
+using Kestrova.Presentation;
 using Kestrova.Setup;
 
 namespace Kestrova.History;
@@ -40,7 +42,7 @@ public static class StatsWindow
         ui.Label(header.Owner, "StatsTitle", new Vector2(194, 76), "STATS", 64, theme.Accent);
         var caption = ui.Label(header.Owner, "StatsCaption", new Vector2(800, 40), "", 28, theme.TextDim);
         var close = ui.Button(window, "StatsClose", Anchors.TopRight, HeaderInset.Inset(Anchors.TopRight), new Vector2(84, 84),
-            theme.PanelLight, "icon_close", keys: [Key.Escape, Key.Backspace, Key.S, Key.GamepadBack]);
+            theme.PanelLight, "icon_close", actions: [PlayerAction.Back, PlayerAction.Stats]);
 
         var chart = ui.Pinned(window, "StatsChart", Anchors.TopLeft, ChartInset, LayoutDirection.Column, 22, LayoutAlign.Start, PlotSize.X);
         var plotBack = ui.Panel(chart.Owner, "StatsPlot", Anchors.Center, Vector2.Zero, PlotSize, theme.Card, 0.02f).Owner;

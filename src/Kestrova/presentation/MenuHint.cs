@@ -1,3 +1,4 @@
+using Kestrova.Input;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
 

@@ -15,8 +15,8 @@ public enum OnScreenControlsMode
 
 /// <summary>
 /// Shows the play screen's turn and boost controls only to a player who uses them. Tucked away, the turn
-/// controls vanish and take no pointer, and the boost control shrinks into the corner as a gauge of the
-/// boost left; their keys reach them all the same, so the car drives exactly as before.
+/// controls vanish, the boost control shrinks into the corner as a gauge of the boost left, and none of
+/// them catches a touch; the car reads the steering and boost actions from the keys, so it drives exactly as before.
 /// </summary>
 public sealed class OnScreenControls : Component, IFrame
 {
@@ -56,9 +56,9 @@ public sealed class OnScreenControls : Component, IFrame
         applied = true;
         Shown = want;
         TurnButtons.Opacity = want ? 1f : 0f;
-        TurnLeftButton.TakesPointer = want;
-        TurnRightButton.TakesPointer = want;
-        BoostButton.TakesPointer = want;
+        TurnLeftButton.Interactable = want;
+        TurnRightButton.Interactable = want;
+        BoostButton.Interactable = want;
         var boost = BoostButton.Owner;
         boost.Transform.Scale = want ? 1f : GaugeScale;
         boost.GetComponent<UiRect>()!.AnchoredPosition = want ? boostPosition : GaugePosition;

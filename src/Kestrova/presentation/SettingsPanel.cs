@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Input;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;

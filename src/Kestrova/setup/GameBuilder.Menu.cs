@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.Content;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Services;
@@ -110,7 +111,7 @@ public sealed partial class GameBuilder
         if (resume != null)
         {
             resume.Actions.Add((int)PlayerAction.Pause);
-            resume.Keys.AddRange([Key.Enter, Key.GamepadConfirm]);
+            resume.Actions.Add((int)PlayerAction.Accept);
         }
         keys.Load();
         FollowHints(screens, keys);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.History;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
@@ -124,7 +125,7 @@ public sealed partial class GameBuilder
     {
         // Right of the crashed car, over the double-points offer and its caption.
         var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Right, new Vector2(-40, 70), new Vector2(320, 100), theme.Info,
-            "icon_play", "REPLAY", 40, new Vector2(1, 0.5f), Key.Space);
+            "icon_play", "REPLAY", 40, new Vector2(1, 0.5f), PlayerAction.Replay);
         var keyPill = ui.Panel(button.Owner, "ReplayKeyPill", Anchors.Bottom, new Vector2(0, -8), new Vector2(130, 34), theme.Panel, 1f,
             new Vector2(0.5f, 1)).Owner;
         ui.Text(keyPill, "ReplayKey", Anchors.Center, Vector2.Zero, new Vector2(120, 34), "SPACE", 24, theme.TextDim);
@@ -159,7 +160,7 @@ public sealed partial class GameBuilder
     {
         // One more button in the menu's row, after the others, and S opens it from anywhere in the menu.
         var open = RowButton(menu.MenuButtonsRow, 5, "StatsButton", "icon_chart", "STATS");
-        open.Keys.Add(Key.S);
+        open.Actions.Add((int)PlayerAction.Stats);
         menu.MenuNavigator.Add(open);
 
         var (panel, close) = StatsWindow.Build(ui, hub.Manager,

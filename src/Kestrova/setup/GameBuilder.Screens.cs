@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Input;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Presentation;
@@ -89,9 +90,9 @@ public sealed partial class GameBuilder
     {
         var carName = ui.Text(menu, "CarName", Anchors.Center, new Vector2(0, 250), new Vector2(800, 80), "", 64, theme.Text);
         var left = ui.Button(menu, "Left_Selector", Anchors.Center, new Vector2(-210, 0), new Vector2(120, 120), theme.Panel,
-            "icon_chevron_left", keys: [Key.Left, Key.A, Key.GamepadLeft]);
+            "icon_chevron_left", actions: [PlayerAction.NavigateLeft]);
         var right = ui.Button(menu, "Right_Selector", Anchors.Center, new Vector2(210, 0), new Vector2(120, 120), theme.Panel,
-            "icon_chevron_right", keys: [Key.Right, Key.D, Key.GamepadRight]);
+            "icon_chevron_right", actions: [PlayerAction.NavigateRight]);
         selector.Left_Selector = left;
         selector.Right_Selector = right;
         selector.Left_Selector_Image = left.Owner.GetComponent<UiImage>()!;
@@ -107,11 +108,11 @@ public sealed partial class GameBuilder
             theme.Accent);
 
         var play = ui.Button(menu, "PlayButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(420, 120), theme.Go, "icon_play",
-            "DRIVE", 56, new Vector2(0.5f, 0), Key.Enter, Key.Space, Key.GamepadConfirm, Key.GamepadStart);
+            "DRIVE", 56, new Vector2(0.5f, 0), PlayerAction.Confirm, PlayerAction.Drive);
         var buy = ui.Button(menu, "BuyButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(420, 120), theme.Info, "icon_cart",
-            "BUY", 56, new Vector2(0.5f, 0), Key.Enter, Key.GamepadConfirm);
+            "BUY", 56, new Vector2(0.5f, 0), PlayerAction.Accept);
         var blocked = ui.Button(menu, "BlockedButton", Anchors.Bottom, new Vector2(0, 80), new Vector2(560, 120), theme.Locked,
-            "icon_lock", "", 34, new Vector2(0.5f, 0), Key.Enter, Key.GamepadConfirm);
+            "icon_lock", "", 34, new Vector2(0.5f, 0), PlayerAction.Accept);
         selector.PlayButton = play;
         selector.BuyButton = buy;
         selector.BlockedButton = blocked;
@@ -166,9 +167,9 @@ public sealed partial class GameBuilder
             new Vector2(0.5f, 1)).Owner;
         ui.Text(causePill, "Cause", Anchors.Center, Vector2.Zero, new Vector2(620, 56), "", 40, theme.Text);
         var restart = ui.Button(lost, "RestartButton", Anchors.Bottom, new Vector2(-230, 80), new Vector2(400, 120),
-            theme.Go, "icon_restart", "AGAIN", 52, new Vector2(0.5f, 0), Key.Enter, Key.R, Key.GamepadConfirm);
+            theme.Go, "icon_restart", "AGAIN", 52, new Vector2(0.5f, 0), PlayerAction.Accept, PlayerAction.Restart);
         var toMenu = ui.Button(lost, "MenuButton", Anchors.Bottom, new Vector2(230, 80), new Vector2(400, 120),
-            theme.PanelLight, "icon_menu", "GARAGE", 52, new Vector2(0.5f, 0), Key.M, Key.Escape, Key.Backspace, Key.GamepadBack);
+            theme.PanelLight, "icon_menu", "GARAGE", 52, new Vector2(0.5f, 0), PlayerAction.ToGarage, PlayerAction.Back);
         return (restart, toMenu);
     }
 }

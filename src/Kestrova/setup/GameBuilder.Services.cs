@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Content;
 using Kestrova.Flow;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Services;
@@ -266,15 +267,15 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>The window's close button, in its top-right corner.</summary>
-    private UiButton CornerClose(SceneGraph.SceneObject panel, string name, params Key[] keys) =>
+    private UiButton CornerClose(SceneGraph.SceneObject panel, string name, params PlayerAction[] actions) =>
         ui.Button(panel, name, Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), theme.PanelLight, "icon_close",
-            pivot: new Vector2(1, 1), keys: keys);
+            pivot: new Vector2(1, 1), actions: actions);
 
     private (UiButton Open, UiButton Claim, UiButton Close) BuildRewardWindow(TimeManager tm, ModalGate modal, ScreenParts screens)
     {
         var menu = screens.MenuRoot;
         var open = ui.Button(menu, "RewardButton", Anchors.BottomRight, new Vector2(-40, 80), new Vector2(130, 130), theme.Info,
-            "icon_gift", keys: [Key.Tab]);
+            "icon_gift", actions: [PlayerAction.Reward]);
         tm.TimeRemainingOnButton = ui.Text(menu, "TimeRemainingOnButton", Anchors.BottomRight, new Vector2(-185, 110),
             new Vector2(360, 70), "Claim Reward!!", 30, theme.Text, TextAlign.Right, new Vector2(1, 0));
 
@@ -297,12 +298,12 @@ public sealed partial class GameBuilder
                 theme.Accent, pivot: new Vector2(0.5f, 0));
         }
         var claim = ui.Button(panel, "ClaimReward", Anchors.Bottom, new Vector2(0, 60), new Vector2(420, 110), theme.Go, "icon_coin",
-            "CLAIM", 52, new Vector2(0.5f, 0), Key.Enter, Key.Space, Key.GamepadConfirm);
+            "CLAIM", 52, new Vector2(0.5f, 0), PlayerAction.Confirm);
         tm.ClaimReward = claim.Owner;
         claim.Owner.SetActive(false);
         tm.TimeRemaining = ui.Text(panel, "TimeRemaining", Anchors.Bottom, new Vector2(0, 185), new Vector2(900, 50), "", 36,
             theme.Text, pivot: new Vector2(0.5f, 0));
-        var close = CornerClose(panel, "RewardClose", Key.Escape, Key.Backspace, Key.GamepadBack);
+        var close = CornerClose(panel, "RewardClose", PlayerAction.Back);
         tm.RewardWindow = root;
 
         Navigate(root, tm.ShowRewardWindow, claim, close);
@@ -433,8 +434,8 @@ public sealed partial class GameBuilder
             race.Clicked += racer.RacePressed;
             tabs.Add(race);
         }
-        var close = CornerClose(achPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
-        var close2 = CornerClose(lbPanel, "PanelClose", Key.Escape, Key.Backspace, Key.Enter, Key.GamepadBack);
+        var close = CornerClose(achPanel, "PanelClose", PlayerAction.Back, PlayerAction.Accept);
+        var close2 = CornerClose(lbPanel, "PanelClose", PlayerAction.Back, PlayerAction.Accept);
         foreach (var (window, button) in new[] { (achRoot, close), (lbRoot, close2) })
         {
             button.Clicked += panels.Close;
@@ -486,15 +487,15 @@ public sealed partial class GameBuilder
         ui.Text(panel, "DialogHint", Anchors.Center, new Vector2(0, -40), new Vector2(920, 40),
             "A short spot from our garage; skipping it pays nothing.", 28, theme.TextDim);
         var yes = ui.Button(panel, "AdAccepted", Anchors.Bottom, new Vector2(-190, 40), new Vector2(340, 110), theme.Go, "icon_play",
-            "WATCH", 46, new Vector2(0.5f, 0), Key.Enter, Key.Space, Key.GamepadConfirm);
+            "WATCH", 46, new Vector2(0.5f, 0), PlayerAction.Confirm);
         var no = ui.Button(panel, "AdRejected", Anchors.Bottom, new Vector2(190, 40), new Vector2(340, 110), theme.PanelLight,
-            "icon_close", "NO", 46, new Vector2(0.5f, 0), Key.Escape, Key.Backspace, Key.GamepadBack);
+            "icon_close", "NO", 46, new Vector2(0.5f, 0), PlayerAction.Back);
         ads.ConfirmMorePointsAd = dialog;
         ads.DialogToggled += isOpen => modal.Set(dialog, isOpen);
 
         // Under the replay button, right of the crashed car, clear of the two buttons at the bottom.
         var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Right, new Vector2(-40, -120), new Vector2(320, 110),
-            theme.Special, "icon_video", "DOUBLE IT", 40, new Vector2(1, 0.5f), Key.Down, Key.S);
+            theme.Special, "icon_video", "DOUBLE IT", 40, new Vector2(1, 0.5f), PlayerAction.DoubleIt);
         // On a dark pill, so it reads over the crossings' white stripes; what pressing pays is filled in as the run is lost.
         var caption = ui.Panel(doubleButton.Owner, "DoubleCaptionPill", Anchors.BottomRight, new Vector2(0, -8), new Vector2(420, 40),
             theme.Panel, 1f, new Vector2(1, 1)).Owner;
@@ -534,7 +535,7 @@ public sealed partial class GameBuilder
             pivot: new Vector2(0.5f, 0));
         // Under the countdown's row, so the two never meet at any window shape.
         skip = ui.Button(root, "SkipButton", Anchors.BottomRight, new Vector2(-40, 36), new Vector2(400, 90), theme.PanelLight,
-            "icon_close", "SKIP (no reward)", 30, new Vector2(1, 0), Key.Escape, Key.Backspace, Key.GamepadBack);
+            "icon_close", "SKIP (no reward)", 30, new Vector2(1, 0), PlayerAction.Back);
         var names = new string[content.Cars.Count];
         for (int i = 0; i < names.Length; i++) names[i] = content.Cars[i].Name;
         var spot = hub.AddComponent(new HouseSpot

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrova.Content;
 using Kestrova.Driving;
 using Kestrova.Flow;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Input;
 using Kestrova.Platform.Physics;
@@ -354,40 +355,20 @@ public sealed partial class GameBuilder
         selector.Owner.AddComponent(new BuyNote { New_CarSelector = selector, Note = note, Pill = pill });
     }
 
-    /// <summary>The references that run both ways, set once everything they name exists.</summary>
+    /// <summary>
+    /// The references that run both ways, set once everything they name exists: the hub and the managers it
+    /// sequences know each other by type.
+    /// </summary>
     private static void WireHub(ViewParts view, HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress,
         PopulationParts population)
     {
         var gs = hub.GameState;
         // Indicators keep out from under the play screen's panels.
         population.Indicators.HudRoot = screens.PlayRoot;
-        gs.New_UIController = hub.Screens;
-        gs.New_PlayerSpawner = garage.PlayerSpawner;
-        gs.EnemySpawner = population.Spawner;
-        gs.PlayerMovementManager = garage.Controls;
-        gs.PointsManager = progress.Points;
-        gs.CloseDodge = progress.CloseDodge;
-        gs.StarsManager = progress.Stars;
-        gs.SoundManager = hub.SoundManager;
-        gs.Timer = progress.Timer;
-        gs.New_CarSelector = garage.Garage;
-        gs.PauseGame = progress.Pause;
-        gs.CameraFollow = view.CameraFollow;
-        gs.BlockingSpawnerManager = population.RoadBlocks;
-        gs.NPCSpawn = population.Traffic;
-        gs.PostProcessingController = view.PostProcessing;
-        gs.ChallengesManager = hub.Challenges;
-        gs.PlayGamesController = hub.GameServices;
-        gs.RateUsScript = hub.RateUs;
-        gs.SaveSystem = hub.SaveSystem;
-        gs.ObjectPooler = population.Pooler;
+        Wiring.Connect(gs, hub.Screens, garage.PlayerSpawner, population.Spawner, garage.Controls, progress.Points, progress.CloseDodge,
+            progress.Stars, hub.SoundManager, progress.Timer, garage.Garage, progress.Pause, view.CameraFollow, population.RoadBlocks,
+            population.Traffic, view.PostProcessing, hub.Challenges, hub.GameServices, hub.RateUs, hub.SaveSystem, population.Pooler);
         gs.Playbutton = garage.Ui.PlayButton;
-        view.CameraFollow.New_GameState = gs;
-        garage.Garage.PointsManager = progress.Points;
-        hub.Challenges.New_GameState = gs;
-        hub.Challenges.PointsManager = progress.Points;
-        hub.GameServices.New_GameState = gs;
-        hub.GameServices.Timer = progress.Timer;
 
         garage.Ui.PlayButton.Clicked += gs.PlayPressed;
         screens.RestartButton.Clicked += gs.RestartPressed;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Input;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Platform.UI.Layout;
@@ -106,7 +107,7 @@ public sealed partial class UiKit
 
     /// <summary>A dialog's answer button.</summary>
     public UiButton Answer(SceneGraph.SceneObject answers, string name, string label, Color32 color, string? icon = null,
-        float? width = null, float? height = null, float? fontSize = null, params Key[] keys) =>
+        float? width = null, float? height = null, float? fontSize = null, params PlayerAction[] actions) =>
         Button(answers, name, Anchors.Center, Vector2.Zero, new Vector2(width ?? Theme.AnswerWidth, height ?? Theme.AnswerHeight), color,
-            icon, label, fontSize ?? Theme.AnswerFont, null, keys);
+            icon, label, fontSize ?? Theme.AnswerFont, null, actions);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Input;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.UI;
 using Kestrova.Platform.UI.Layout;
@@ -87,14 +88,14 @@ public sealed partial class UiKit
         return o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color ?? Theme.Text, Align = align });
     }
 
-    /// <summary>A rounded button with an optional icon and label; keys bound to it press it like a tap.</summary>
+    /// <summary>A rounded button with an optional icon and label; the keys of the actions bound to it press it like a tap.</summary>
     public UiButton Button(SceneGraph.SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color32 color,
-        string? icon = null, string? label = null, float fontSize = 44f, Vector2? pivot = null, params Key[] keys)
+        string? icon = null, string? label = null, float fontSize = 44f, Vector2? pivot = null, params PlayerAction[] actions)
     {
         var o = Node(parent, name, anchor, pos, size, pivot);
         o.AddComponent(new UiImage { Color = color, Roundness = 0.45f });
         var b = o.AddComponent(new UiButton());
-        b.Keys.AddRange(keys);
+        foreach (var a in actions) b.Actions.Add((int)a);
         scene.Ui.Register(b);
         if (icon != null)
         {

@@ -55,7 +55,7 @@ public static class ProgressArchive
     [
         Presentation.GameSettings.MasterKey, Presentation.GameSettings.VehiclesKey, Presentation.GameSettings.EffectsKey,
         Presentation.GameSettings.ShakeKey, Presentation.GameSettings.FullscreenKey, Presentation.GameSettings.ControlsKey,
-        .. Presentation.KeyBindings.PreferenceKeys, Setup.GameBuilder.GhostSetting,
+        .. Input.KeyBindings.PreferenceKeys, Setup.GameBuilder.GhostSetting,
         "PPEnabled", "Muted", "DontWantRate", "RateCounter", .. KeptLocalKeys,
     ];
 

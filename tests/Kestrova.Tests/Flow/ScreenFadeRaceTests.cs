@@ -1,6 +1,7 @@
 using Kestrova.Flow;
 using Kestrova.Platform.Scenes;
 using Kestrova.Platform.UI;
+using Kestrova.Presentation;
 using Kestrova.Setup;
 using Kestrova.Tests.Game;
 
@@ -66,6 +67,8 @@ public class ScreenFadeRaceTests
     public void Restarting_right_after_losing_leaves_the_play_screen_with_live_controls(int framesIntoFade)
     {
         var w = WorldFixture.Build();
+        // Shown whatever was pressed last, the turn controls take input unless the fade left them behind.
+        w.OnScreenControls.mode = OnScreenControlsMode.Always;
         w.PlayButton.Tap();
         RunFrames(w, 8);
         w.GameState.HasLost();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrova.Driving;
 using Kestrova.Platform.Audio;
-using Kestrova.Presentation;
 
 namespace Kestrova.Tests.Game;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kestrova.Flow;
+using Kestrova.Input;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
 using Kestrova.Platform.UI;
@@ -199,7 +200,7 @@ public class MenuControlsTests
         // The map is what changed: the pause button follows its action's keys.
         Assert.Equal([Key.None, Key.P, Key.None], Enumerable.Range(0, 3).Select(s => w.Actions.Get((int)PlayerAction.Pause, s)));
         Assert.True(w.Actions.Drives((int)PlayerAction.Pause, Key.GamepadStart));
-        Assert.Empty(w.PauseButton.Keys);
+        Assert.Equal([(int)PlayerAction.Pause], w.PauseButton.Actions);
 
         w.PlayButton.Tap();
         w.Scene.RunSeconds(0.2f);

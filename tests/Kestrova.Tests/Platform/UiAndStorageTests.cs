@@ -19,8 +19,7 @@ public class UiAndStorageTests
         var o = scene.CreateObject("button", root);
         o.AddComponent(new UiRect { Anchor = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new Vector2(100, 100), Size = new Vector2(200, 100) });
         var b = o.AddComponent(new UiButton());
-        b.Keys.Add(Key.Left);
-        b.Keys.Add(Key.A);
+        new ButtonKeys(scene).Bind(b, Key.Left, Key.A);
         scene.Ui.Register(b);
         var log = new List<string>();
         b.Pressed += () => log.Add("press");

@@ -50,7 +50,7 @@ public class OnScreenControlsTests
         Frames(w, 1);
         Assert.Equal(shown, w.OnScreenControls.Shown);
         Assert.Equal(shown ? 1f : 0f, UiSystem.GroupOpacity(w.TurnLeftButton.Owner));
-        Assert.Equal(shown, w.TurnRightButton.TakesPointer);
+        Assert.Equal(shown, w.TurnRightButton.Interactable);
         // Shown or not, the keys steer and boost.
         w.Scene.Ui.KeyDown(Key.D);
         w.Scene.Ui.KeyDown(Key.Space);

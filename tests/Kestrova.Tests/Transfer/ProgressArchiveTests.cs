@@ -184,7 +184,7 @@ public class ProgressArchiveTests
         hostile.PrefStrings["CloudDir"] = "/etc";
         hostile.PrefStrings["ProfileName"] = "Mallory";
         hostile.PrefStrings["ServicesUrl"] = "http://mallory.example";
-        hostile.PrefStrings[Kestrova.Presentation.KeyBindings.PreferenceKeys[0]] = "Q";
+        hostile.PrefStrings[Kestrova.Input.KeyBindings.PreferenceKeys[0]] = "Q";
         File.WriteAllBytes(file, ProgressArchive.Write(hostile));
 
         int signIn;
@@ -203,7 +203,7 @@ public class ProgressArchiveTests
 
         var prefs = new Kestrova.Platform.Storage.PreferenceStore(Path.Combine(target, ProgressArchive.PreferencesFile));
         Assert.Equal(35, prefs.GetInt("MasterVolume", -1));
-        Assert.Equal("Q", prefs.GetString(Kestrova.Presentation.KeyBindings.PreferenceKeys[0], ""));
+        Assert.Equal("Q", prefs.GetString(Kestrova.Input.KeyBindings.PreferenceKeys[0], ""));
         Assert.Equal("/home/me/sync", prefs.GetString("CloudDir", ""));
         Assert.Equal(signIn, prefs.GetInt("LoggedIn", -1));
         Assert.Equal(0, prefs.GetInt("FirstTime", 0));
@@ -347,7 +347,7 @@ public class ProgressTransferTests
     {
         var from = WorldFixture.Build(seed: 26);
         from.Menu.Settings.SetMasterVolume(40);
-        Assert.True(from.Menu.KeyBindings.Bind(Kestrova.Presentation.PlayerAction.SteerLeft, 0, Kestrova.Platform.UI.Key.J, out _));
+        Assert.True(from.Menu.KeyBindings.Bind(Kestrova.Input.PlayerAction.SteerLeft, 0, Kestrova.Platform.UI.Key.J, out _));
         from.Preferences.SetInt(Kestrova.Setup.GameBuilder.GhostSetting, 0);
         var file = Path.Combine(WorldFixture.NewDataDir(), "settings.kexp");
         from.Transfer.FilePath = file;
@@ -364,7 +364,7 @@ public class ProgressTransferTests
         Assert.Equal(40, to.Menu.Settings.MasterVolume);
         Assert.Equal(0.4f, to.Scene.Mix.Master, 3);
         Assert.Equal("40%", Find<Kestrova.Platform.UI.UiText>("MasterVolume Percent").Text);
-        Assert.Equal(Kestrova.Platform.UI.Key.J, to.Menu.KeyBindings.Get(Kestrova.Presentation.PlayerAction.SteerLeft, 0));
+        Assert.Equal(Kestrova.Platform.UI.Key.J, to.Menu.KeyBindings.Get(Kestrova.Input.PlayerAction.SteerLeft, 0));
         Assert.Equal("J", Find<Kestrova.Platform.UI.UiText>("Key SteerLeft 0 Label").Text);
         Assert.False(to.Ghost.ShowGhost);
         Assert.Equal("OFF", Find<Kestrova.Platform.UI.UiText>("GhostToggle Label").Text);

@@ -55,6 +55,18 @@ public class ArtLibraryTests
         Assert.All(same, row => Assert.All(row, f => Assert.Equal(1f, f, 3)));
     }
 
+    [Fact]
+    public void BlackPictureGivesTheSameBytesByTheShortWay()
+    {
+        // A shadow: hard black shapes, some half covered, blurred by their coverage alone.
+        var pm = new Pixmap(40, 24);
+        for (int y = 4; y < 14; y++)
+            for (int x = 3; x < 20; x++) pm.Set(x, y, new Vector4(0, 0, 0, x % 3 == 0 ? 0.5f : 1f));
+        pm.Set(30, 20, new Vector4(0, 0, 0, 0.001f));
+        pm.Blur(3, alphaOnly: true);
+        Assert.Equal(pm.ToBytes(), pm.BlackToBytes());
+    }
+
     private static CityMap TestMap()
     {
         const float w = 40, h = 30;

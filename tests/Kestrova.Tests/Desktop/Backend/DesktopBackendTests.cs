@@ -204,6 +204,30 @@ public class DesktopBackendTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(4, 2, 3, 8 + 2 + 1)]
+    [InlineData(5, 3, 3, 15 + 2 + 1)]
+    [InlineData(1024, 512, 11, 699051)]
+    public void Mip_chain_halves_each_side_down_to_one_pixel(int w, int h, int levels, int bytes)
+    {
+        Assert.Equal(bytes, MipChain.Bytes(w, h, 1, out int n));
+        Assert.Equal(levels, n);
+        Assert.Equal(2 * bytes, MipChain.Bytes(w, h, 2, out _));
+    }
+
+    [Fact]
+    public void Mip_levels_average_each_two_by_two_box_per_channel()
+    {
+        // Two channels: the second is the first's complement, so a mixed-up channel shows.
+        byte[] top = [0, 4, 8, 12, 4, 8, 12, 16];
+        var chain = new byte[MipChain.Bytes(4, 2, 2, out _)];
+        for (int i = 0; i < top.Length; i++) (chain[2 * i], chain[2 * i + 1]) = (top[i], (byte)(255 - top[i]));
+        MipChain.Fill(chain, 4, 2, 2);
+        Assert.Equal([4, 251, 12, 243, 8, 247], chain[16..]);
+        Assert.Throws<ArgumentException>(() => MipChain.Fill(new byte[16], 4, 2, 2));
+    }
+
     [Fact]
     public void Picture_keeps_its_aspect_centred_in_its_box()
     {

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Kestrova.Platform.Input;
 using Kestrova.Platform.UI;
-using Kestrova.Presentation;
 using Kestrova.Tests.Game;
 
 namespace Kestrova.Tests.Platform.Input;
 
+using Kestrova.Input;
 using Kestrova.Platform.Scenes;
 
 /// <summary>Devices become actions in one place; the game and the buttons read the actions.</summary>
@@ -108,12 +108,12 @@ public class ActionMapTests
     public void A_panels_focus_moves_and_presses_on_the_keys_of_the_maps_navigation_actions()
     {
         var scene = new Scene { ScreenWidth = 1920, ScreenHeight = 1080 };
-        const int up = 0, down = 1, left = 2, right = 3, confirm = 4, back = 5;
-        var map = new ActionMap(6, 0);
+        const int up = 0, down = 1, left = 2, right = 3, confirm = 4, back = 5, stepIn = 6;
+        var map = new ActionMap(7, 0);
         map.AddFixed(down, Key.K);
         map.AddFixed(confirm, Key.L);
         scene.Ui.Actions = map;
-        scene.Ui.Navigation = new UiNavigation(up, down, left, right, confirm, back);
+        scene.Ui.Navigation = new UiNavigation(up, down, left, right, confirm, back, stepIn);
         var root = scene.CreateObject("panel");
         root.AddComponent(new UiRect { Stretch = true });
         scene.Ui.AddRoot(root);

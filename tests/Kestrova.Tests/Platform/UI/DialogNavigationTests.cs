@@ -13,9 +13,11 @@ public class DialogNavigationTests
         public readonly Scene Scene = new() { ScreenWidth = 1920, ScreenHeight = 1080 };
         public readonly List<string> Log = [];
         public readonly SceneObject Root;
+        private readonly ButtonKeys keys;
 
         public Fixture()
         {
+            keys = new ButtonKeys(Scene);
             Root = Scene.CreateObject("root");
             Root.AddComponent(new UiRect { Stretch = true });
             Scene.Ui.AddRoot(Root);
@@ -26,7 +28,7 @@ public class DialogNavigationTests
             var o = Scene.CreateObject(name, parent);
             o.AddComponent(new UiRect { Anchor = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new Vector2(x, 100), Size = new Vector2(100, 100) });
             var b = o.AddComponent(new UiButton());
-            b.Keys.AddRange(keys);
+            this.keys.Bind(b, keys);
             Scene.Ui.Register(b);
             b.Clicked += () => Log.Add(name);
             return b;

@@ -12,6 +12,9 @@ public class HeldInputTests
     {
         public readonly Scene Scene = new() { ScreenWidth = 1920, ScreenHeight = 1080 };
         public readonly List<string> Log = [];
+        private readonly ButtonKeys keys;
+
+        public Rig() => keys = new ButtonKeys(Scene);
 
         /// <summary>A button bound to D, on its own screen, filling the canvas point range it is given.</summary>
         public UiButton Button(string name, Vector2 at, bool active = true, params Key[] keys)
@@ -22,7 +25,7 @@ public class HeldInputTests
             var o = Scene.CreateObject(name, root);
             o.AddComponent(new UiRect { Anchor = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = at, Size = new Vector2(200, 200) });
             var b = o.AddComponent(new UiButton());
-            b.Keys.AddRange(keys);
+            this.keys.Bind(b, keys);
             Scene.Ui.Register(b);
             b.Pressed += () => Log.Add(name + " press");
             b.Released += () => Log.Add(name + " release");
@@ -110,18 +113,20 @@ public class HeldInputTests
     }
 
     [Fact]
-    public void A_control_that_takes_no_pointer_still_takes_its_keys()
+    public void A_finger_on_a_control_that_stops_taking_input_holds_it_until_lifted_and_it_catches_no_new_touch()
     {
+        // The on-screen controls tucked away under a finger: the turn goes on until the finger lifts.
         var rig = new Rig();
-        var turn = rig.Button("turn", Vector2.Zero, true, Key.A);
-        turn.TakesPointer = false;
+        var turn = rig.Button("turn", Vector2.Zero);
         rig.Scene.Ui.PointerDown(0, new Vector2(50, 50));
         rig.Frame();
-        Assert.Empty(rig.Log);
-        rig.Scene.Ui.PointerUp(0, new Vector2(50, 50));
-        rig.Scene.Ui.KeyDown(Key.A);
+        turn.Interactable = false;
         rig.Frame();
-        Assert.Equal(["turn press"], rig.Log);
-        Assert.Equal(InputDevice.Keys, rig.Scene.Ui.LastDevice);
+        Assert.True(turn.IsHeld);
+        rig.Scene.Ui.PointerUp(0, new Vector2(50, 50));
+        rig.Scene.Ui.PointerDown(1, new Vector2(50, 50));
+        rig.Frame();
+        Assert.Equal(["turn press", "turn release"], rig.Log);
+        Assert.False(turn.IsHeld);
     }
 }

@@ -5,13 +5,7 @@ using Kestrova.Platform.Scenes;
 using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 
-namespace Kestrova.Presentation;
-
-/// <summary>
-/// What the player does, whatever the device: the first four the settings rebind; confirm, back and the
-/// four ways of moving through a menu keep their keys.
-/// </summary>
-public enum PlayerAction { SteerLeft, SteerRight, Boost, Pause, Confirm, Back, NavigateUp, NavigateDown, NavigateLeft, NavigateRight }
+namespace Kestrova.Input;
 
 /// <summary>
 /// The rebindable part of the action map: which keys drive steer left, steer right, boost and pause (up to
@@ -46,8 +40,8 @@ public sealed class KeyBindings : Component
     public event Action? Changed;
 
     /// <summary>
-    /// The game's action map with the keys no setting changes: the gamepad's, and those of confirm, back and
-    /// moving through menus. The rebindable slots are filled by <see cref="Load"/>.
+    /// The game's action map with the keys no setting changes: the gamepad's, those of confirm, back and
+    /// moving through menus, and the screens' shortcuts. The rebindable slots are filled by <see cref="Load"/>.
     /// </summary>
     public static ActionMap NewActionMap()
     {
@@ -66,12 +60,22 @@ public sealed class KeyBindings : Component
         Fixed(PlayerAction.NavigateDown, Key.Down, Key.S, Key.GamepadDown, Key.Tab);
         Fixed(PlayerAction.NavigateLeft, Key.Left, Key.A, Key.GamepadLeft);
         Fixed(PlayerAction.NavigateRight, Key.Right, Key.D, Key.GamepadRight);
+        Fixed(PlayerAction.Accept, Key.Enter, Key.GamepadConfirm);
+        Fixed(PlayerAction.Drive, Key.GamepadStart);
+        Fixed(PlayerAction.Restart, Key.R);
+        Fixed(PlayerAction.ToGarage, Key.M, Key.Backspace, Key.GamepadBack);
+        Fixed(PlayerAction.Stats, Key.S);
+        Fixed(PlayerAction.Reward, Key.Tab);
+        Fixed(PlayerAction.Replay, Key.Space);
+        Fixed(PlayerAction.DoubleIt, Key.Down, Key.S);
+        Fixed(PlayerAction.StepIn, Key.Down, Key.GamepadDown);
         return map;
     }
 
     /// <summary>The actions the panels' navigators answer to.</summary>
     public static UiNavigation Navigation { get; } = new((int)PlayerAction.NavigateUp, (int)PlayerAction.NavigateDown,
-        (int)PlayerAction.NavigateLeft, (int)PlayerAction.NavigateRight, (int)PlayerAction.Confirm, (int)PlayerAction.Back);
+        (int)PlayerAction.NavigateLeft, (int)PlayerAction.NavigateRight, (int)PlayerAction.Confirm, (int)PlayerAction.Back,
+        (int)PlayerAction.StepIn);
 
     private static Key[][] NewTable()
     {

@@ -1,0 +1,98 @@
+using Kestrova.Flow;
+using Kestrova.Input;
+using Kestrova.Platform.UI;
+using Kestrova.Setup;
+using Kestrova.Tests.Game;
+
+namespace Kestrova.Tests.Input;
+
+/// <summary>A key reaches a screen's button only through the action map: key → action → the button bound to it.</summary>
+public class ShortcutActionTests
+{
+    private const float Frame = 1f / 30f;
+
+    private static void Press(GameWorld w, Key key)
+    {
+        w.Scene.Ui.KeyDown(key);
+        w.Scene.RunFrame(Frame);
+        w.Scene.Ui.KeyUp(key);
+        w.Scene.RunFrame(Frame);
+    }
+
+    private static GameWorld On(string screen)
+    {
+        var w = WorldFixture.Build();
+        w.Scene.RunFrame(Frame);
+        if (screen == "garage") return w;
+        w.GameState.PlayPressed();
+        w.Scene.RunSeconds(1f);
+        if (screen == "pause")
+        {
+            Press(w, Key.Escape);
+            Assert.True(w.Pause.ispaused);
+            return w;
+        }
+        w.GameState.HasLost();
+        w.Scene.RunSeconds(2.1f);
+        Assert.Equal(State.Lost, w.GameState.currentstate);
+        return w;
+    }
+
+    private static UiButton Button(GameWorld w, string name) => name switch
+    {
+        "play" => w.PlayButton,
+        "next car" => w.NextCarButton,
+        "previous car" => w.PreviousCarButton,
+        "again" => w.RestartButton,
+        "garage" => w.MenuButton,
+        "resume" => w.Pause.ResumeButton!,
+        _ => w.Canvas.GetComponentInChildrenNamed(name),
+    };
+
+    [Theory]
+    [InlineData("garage", Key.Enter, "play")]
+    [InlineData("garage", Key.GamepadStart, "play")]
+    [InlineData("garage", Key.D, "next car")]
+    [InlineData("garage", Key.S, "StatsButton")]
+    [InlineData("lost", Key.R, "again")]
+    [InlineData("lost", Key.Enter, "again")]
+    [InlineData("lost", Key.M, "garage")]
+    [InlineData("lost", Key.Escape, "garage")]
+    [InlineData("pause", Key.R, "PauseRestartButton")]
+    [InlineData("pause", Key.Backspace, "PauseMenuButton")]
+    [InlineData("pause", Key.P, "resume")]
+    [InlineData("pause", Key.Enter, "resume")]
+    public void Each_screens_shortcut_key_presses_its_button_through_an_action(string screen, Key key, string button)
+    {
+        var w = On(screen);
+        var b = Button(w, button);
+        Assert.NotEmpty(b.Actions);
+        Assert.Contains(b.Actions, a => w.Actions.Drives(a, key));
+        int clicks = 0;
+        b.Clicked += () => clicks++;
+        Press(w, key);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Rebinding_an_action_in_the_map_moves_its_buttons_keys()
+    {
+        var w = On("lost");
+        w.Actions.ClearFixed((int)PlayerAction.Restart);
+        w.Actions.AddFixed((int)PlayerAction.Restart, Key.X);
+        Press(w, Key.R);
+        Assert.Equal(State.Lost, w.GameState.currentstate);
+        Press(w, Key.X);
+        Assert.Equal(State.Playing, w.GameState.currentstate);
+
+        // The pause menu's RESTART follows the same action: one edit, every button bound to it.
+        w.Scene.RunSeconds(1f);
+        Press(w, Key.Escape);
+        Assert.True(w.Pause.ispaused);
+        int restarts = 0;
+        Button(w, "PauseRestartButton").Clicked += () => restarts++;
+        Press(w, Key.R);
+        Press(w, Key.X);
+        Assert.Equal(1, restarts);
+    }
+}
