@@ -73,9 +73,9 @@ public static class Program
         // A folder where not even the lock file can be made is read-only: nothing will be written there to clash.
         if (session == null) Console.Error.WriteLine(lockError);
         if (cl.Export != null || cl.Import != null) return Transfer(cl);
-        using var loggerFactory = LoggerFactory.Create(b => b
+        using var loggerFactory = new LoggerFactoryInTheMaking(() => LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
-            .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning));
+            .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning)));
         int seed = cl.Seed ?? Environment.TickCount;
         if (cl.Screenshot != null && PathCheck.WhyNotWritableFile(cl.Screenshot) is { } shotError)
         {
@@ -183,11 +183,11 @@ public static class Program
         });
         var phases = new StartupPhases();
         var windowLog = loggerFactory.CreateLogger("Window");
-        // The sound device needs no window: opened first, the world can be built while the window opens.
+        // The sound device needs no window: it is opened, and the world built on it, while the window opens.
         var audio = new RaylibAudioDevice();
-        RaylibAudioDevice.OpenDevice(windowLog);
         var building = Task.Run(() =>
         {
+            RaylibAudioDevice.OpenDevice(windowLog);
             var (loaded, _) = loading.GetAwaiter().GetResult();
             return loaded == null ? null : Build(cl, seed, loggerFactory, audio, loaded, files, openPages: true);
         });
@@ -208,7 +208,10 @@ public static class Program
         var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
         phases.Mark("content");
-        host.SetPictures(ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures));
+        // What no first frame shows is painted once the game is on screen, a picture a frame.
+        LaterPictures? later = null;
+        var art = ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures, painted => later = new LaterPictures(painted));
+        host.SetPictures(art, later == null ? null : later.Want);
         phases.Mark("pictures");
         host.ScreenshotPath = cl.Screenshot;
         using var world = building.GetAwaiter().GetResult()!;
@@ -232,7 +235,12 @@ public static class Program
         {
             recorder.AfterFrame(ms);
             recorder.BeforeFrame();
-            if (drawn) return;
+            if (drawn)
+            {
+                // Once the last picture is painted, the next frame keeps the whole set (reading it back from the GPU).
+                if (later != null && !later.PaintNext()) pictures?.StorePainted();
+                return;
+            }
             drawn = true;
             phases.Mark("menu drawn");
             startup.LogInformation("Menu drawn {Ms:0} ms after start; pictures {How} in {PicturesMs:0} ms",
@@ -241,6 +249,7 @@ public static class Program
             startup.LogInformation("Start-up, ms after the process started: {Phases}", phases);
             pictures?.StorePainted();
         });
+        if (pictures != null) later?.PaintAll();
         pictures?.Flush();
         // The last run's files may still be on their way to the disk (the window closed right after a loss), and
         // what changed since the last save (a reward paid in an unfinished run) is saved now.

@@ -17,11 +17,15 @@ public static class ArtLibrary
 
     public static string FontPath => Backend.SystemFonts.Regular;
 
-    /// <summary>Must run on the window's thread after InitWindow.</summary>
+    /// <summary>
+    /// Every picture, painted or read from <paramref name="cache"/>. With <paramref name="later"/>, the pictures no first
+    /// frame shows are left to it (see <see cref="LaterPictures"/>); the cache keeps the set once it is whole.
+    /// Must run on the window's thread after InitWindow.
+    /// </summary>
     public static Dictionary<string, Texture2D> Build(CityMap map, IReadOnlyList<CarData> cars, Font font,
-        PictureCache? cache = null)
+        PictureCache? cache = null, Func<Dictionary<string, Texture2D>, LaterPictures>? later = null)
     {
-        if (cache == null) return PaintAll(map, cars, font);
+        if (cache == null) return PaintAll(map, cars, font, null);
         // Painting is most of start-up: the pictures are kept in the data folder once painted.
         return cache.Timed(() =>
         {
@@ -31,47 +35,61 @@ public static class ArtLibrary
                 foreach (var (name, (w, h, rgba)) in stored) art[name] = Pixmap.TextureFrom(w, h, rgba);
                 return art;
             }
-            var painted = PaintAll(map, cars, font);
+            var painted = new Dictionary<string, Texture2D>();
+            var queue = later?.Invoke(painted);
+            PaintAll(map, cars, font, queue, painted);
             // Keeping them reads every texture back: worth it for the next start, not on the way to this one's first frame.
-            cache.StoreAfterFirstFrame(painted);
+            if (queue == null) cache.StoreAfterFirstFrame(painted);
+            else queue.WhenDone(() => cache.StoreAfterFirstFrame(painted));
             return painted;
         });
     }
 
-    private static Dictionary<string, Texture2D> PaintAll(CityMap map, IReadOnlyList<CarData> cars, Font font)
+    private static Dictionary<string, Texture2D> PaintAll(CityMap map, IReadOnlyList<CarData> cars, Font font, LaterPictures? later,
+        Dictionary<string, Texture2D>? into = null)
     {
+        // The garage cards' bars come from driving every car: processor work, done while the city is painted.
+        var fills = Task.Run(() => CarStats.Fills(cars));
         if (!Raylib.IsFontValid(font)) font = Raylib.GetFontDefault();
         // text is drawn scaled into supersampled canvases
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 
-        var art = new Dictionary<string, Texture2D>
+        var art = into ?? new Dictionary<string, Texture2D>();
+        void Later(string name, Func<Texture2D> paint)
         {
-            ["city"] = CityArt.Build(map),
-        };
+            if (later != null) later.Add(name, paint);
+            else art[name] = paint();
+        }
+        art["city"] = CityArt.Build(map);
         for (int i = 0; i < cars.Count; i++) art["car_" + i] = CarArt.Garage(cars[i]);
+        // The tutorial's pictures show the ordinary pursuer and a star: they are painted up front.
         art["police"] = CarArt.Police(font);
-        art["police_heavy"] = CarArt.PoliceHeavy(font);
-        art["police_lights_red"] = EffectArt.Glow(1f, Paint.Hex("#ff2a2a"), 0.22f, 1.5f);
-        art["police_lights_blue"] = EffectArt.Glow(1f, Paint.Hex("#2a6bff"), 0.22f, 1.5f);
+        Later("police_heavy", () => CarArt.PoliceHeavy(font));
+        Later("police_lights_red", () => EffectArt.Glow(1f, Paint.Hex("#ff2a2a"), 0.22f, 1.5f));
+        Later("police_lights_blue", () => EffectArt.Glow(1f, Paint.Hex("#2a6bff"), 0.22f, 1.5f));
         for (int i = 0; i < 5; i++) art["civ_" + i] = CarArt.Civilian(i);
         art["shadow_car"] = EffectArt.CarShadow();
         art["player_marker"] = EffectArt.PlayerMarker();
         art["roadblock"] = EffectArt.RoadBlock();
         art["barrier_lamp"] = EffectArt.Glow(1f, Paint.Hex("#ffb21e"), 0.3f, 1.6f);
         art["star"] = EffectArt.Star();
-        art["indicator_enemy"] = EffectArt.EnemyIndicator();
-        art["exclamation"] = EffectArt.Exclamation();
-        art["indicator_star"] = EffectArt.StarIndicator();
-        art["spark"] = EffectArt.Glow(0.3f, Paint.Hex("#ffd34a"), 0.35f, 1.4f);
-        art["smoke"] = EffectArt.Smoke();
+        Later("indicator_enemy", EffectArt.EnemyIndicator);
+        Later("exclamation", EffectArt.Exclamation);
+        Later("indicator_star", EffectArt.StarIndicator);
+        Later("spark", () => EffectArt.Glow(0.3f, Paint.Hex("#ffd34a"), 0.35f, 1.4f));
+        Later("smoke", EffectArt.Smoke);
         art["vignette"] = EffectArt.Vignette();
         foreach (var (name, tex) in IconArt.Build()) art[name] = tex;
         foreach (var (name, tex) in MenuArt.Build(art)) art[name] = tex;
         foreach (var (name, tex) in ServiceIconArt.Build()) art[name] = tex;
         art["ui_round"] = EffectArt.UiRound();
         art["ui_glow"] = EffectArt.UiGlow();
-        var fills = CarStats.Fills(cars);
-        for (int i = 0; i < cars.Count; i++) art["stats_" + i] = StatsArt.Card(cars[i], fills[i], font);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            int car = i;
+            // The menu shows one card: the first frame asks for it, and it is painted first.
+            Later("stats_" + i, () => StatsArt.Card(cars[car], fills.GetAwaiter().GetResult()[car], font));
+        }
         return art;
     }
 

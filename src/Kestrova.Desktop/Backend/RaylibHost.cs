@@ -134,10 +134,13 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Tell the scene the app went to the background when the window loses focus or is minimised.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 
-    public void SetPictures(IReadOnlyDictionary<string, Texture2D> pictures)
+    /// <param name="wanted">Told of a picture a frame wanted that is not painted yet.</param>
+    public void SetPictures(IReadOnlyDictionary<string, Texture2D> pictures, Action<string>? wanted = null)
     {
         world.SetPictures(pictures);
         ui.SetPictures(pictures);
+        world.PictureWanted = wanted;
+        ui.PictureWanted = wanted;
     }
 
     private static int[] Codepoints()

@@ -43,6 +43,9 @@ public sealed unsafe class UiRenderer
 
     public void SetPictures(IReadOnlyDictionary<string, Texture2D> pictures) => this.pictures = pictures;
 
+    /// <summary>Told of a picture that a frame wanted before it was painted (its texture id is still 0).</summary>
+    public Action<string>? PictureWanted { get; set; }
+
     /// <summary>The shader for plain panels and outlines, which carry no picture.</summary>
     public void SetFlatShading(FlatShading shading) => flat = shading;
 
@@ -135,8 +138,14 @@ public sealed unsafe class UiRenderer
             Raylib.DrawTexturePro(sprite, new Rectangle(0, 0, sprite.Width, sprite.Height), dest, Vector2.Zero, 0f, color);
             return;
         }
-        if (image.Picture != null && pictures.TryGetValue(image.Picture, out var tex) && tex.Id != 0)
+        if (image.Picture != null && pictures.TryGetValue(image.Picture, out var tex))
         {
+            // A picture still waiting to be painted shows as nothing, not as a box, and is painted next.
+            if (tex.Id == 0)
+            {
+                PictureWanted?.Invoke(image.Picture);
+                return;
+            }
             var dest = image.PreserveAspect ? FitAspect(box, tex.Width, tex.Height) : box;
             flat.End();
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, color);

@@ -41,6 +41,9 @@ public sealed class WorldRenderer
 
     public void SetPictures(IReadOnlyDictionary<string, Texture2D> pictures) => this.pictures = pictures;
 
+    /// <summary>Told of a picture that a frame wanted before it was painted (its texture id is still 0).</summary>
+    public Action<string>? PictureWanted { get; set; }
+
     /// <summary>The shader for the tyre marks and the vignette, which carry no picture.</summary>
     public void SetFlatShading(FlatShading shading) => flat = shading;
 
@@ -201,8 +204,14 @@ public sealed class WorldRenderer
         float rotation = -(drawnRotation + s.RotationOffset);
         var tint = Colors.ToRaylib(s.Color);
         SetBlend(s.Additive ? Blend.Additive : s.Opaque && s.Color.A == 255 ? Blend.Opaque : Blend.Alpha);
-        if (s.Picture != null && pictures.TryGetValue(s.Picture, out var tex) && tex.Id != 0)
+        if (s.Picture != null && pictures.TryGetValue(s.Picture, out var tex))
         {
+            // A picture still waiting to be painted shows as nothing, not as a box, and is painted next.
+            if (tex.Id == 0)
+            {
+                PictureWanted?.Invoke(s.Picture);
+                return;
+            }
             // A negative size mirrors the picture.
             var src = new Rectangle(0, 0, size.X < 0 ? -tex.Width : tex.Width, size.Y < 0 ? -tex.Height : tex.Height);
             Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
@@ -215,7 +224,13 @@ public sealed class WorldRenderer
 
     private void DrawEffect(ParticleEffect fx)
     {
-        bool hasTex = pictures.TryGetValue(fx.Picture, out var tex) && tex.Id != 0;
+        bool known = pictures.TryGetValue(fx.Picture, out var tex);
+        if (known && tex.Id == 0)
+        {
+            PictureWanted?.Invoke(fx.Picture);
+            return;
+        }
+        bool hasTex = known;
         var src = hasTex ? new Rectangle(0, 0, tex.Width, tex.Height) : default;
         SetBlend(fx.Additive ? Blend.Additive : Blend.Alpha);
         foreach (ref readonly var p in fx.Alive)
