@@ -46,10 +46,7 @@ public sealed partial class GameBuilder
 
         BuildBoostShow(hub, screens, garage);
         BuildPlayChallenge(play, hub.Challenges);
-        BuildLostChallenge(screens.LostRoot, hub.Challenges);
-        // Under the title and the cause, above the crashed car.
-        var badge = ui.Text(screens.LostRoot, "NewBest", Anchors.Top, new Vector2(0, -276), new Vector2(640, 70),
-            "NEW BEST TIME!", 52, theme.Celebrate, pivot: new Vector2(0.5f, 0.5f)).Owner;
+        var badge = screens.Lost.NewBest;
 
         return hub.Manager.AddComponent(new RunFeedback
         {
@@ -89,14 +86,11 @@ public sealed partial class GameBuilder
     private LostScreenCopy BuildLostCopy(HubParts hub, ScreenParts screens, GarageParts garage, ProgressParts progress,
         ServicesWorld services)
     {
-        var lost = screens.LostRoot;
         services.Toast.New_GameState = hub.GameState;
         return hub.Manager.AddComponent(new LostScreenCopy
         {
             New_GameState = hub.GameState, PlayerMovementManager = garage.Controls, PointsManager = progress.Points,
-            Title = lost.FindChild("Busted")!.GetComponent<UiText>()!,
-            Cause = lost.FindChild("CausePill")!.FindChild("Cause")!.GetComponent<UiText>()!,
-            DoubleCaption = services.DoublePointsButton.Owner.FindChild("DoubleCaptionPill")?.FindChild("DoubleCaption")?.GetComponent<UiText>(),
+            Title = screens.Lost.Title, Cause = screens.Lost.Cause, DoubleCaption = screens.Lost.DoubleCaption,
         });
     }
 
@@ -109,12 +103,6 @@ public sealed partial class GameBuilder
         BuildChallengeCopy(play, "PlayChallenge", Anchors.TopLeft, new Vector2(24, -24), new Vector2(500, 122), new Vector2(0, 1),
             new ChallengeCopyLayout(Rounding: 0.2f, TextWidth: 460, TitleY: -8, DescriptionY: -42, DescriptionHeight: 34,
                 CounterY: 8, CounterHeight: 40, CounterSize: 30, BreakBefore: null), challenges);
-
-    /// <summary>The challenge again on the lost screen, above the run's summary.</summary>
-    private void BuildLostChallenge(SceneGraph.SceneObject lost, ChallengesManager challenges) =>
-        BuildChallengeCopy(lost, "LostChallenge", Anchors.Left, new Vector2(40, 225), new Vector2(520, 150), new Vector2(0, 0.5f),
-            new ChallengeCopyLayout(Rounding: 0.15f, TextWidth: 480, TitleY: -12, DescriptionY: -50, DescriptionHeight: 36,
-                CounterY: 12, CounterHeight: 46, CounterSize: 32, BreakBefore: null), challenges);
 
     private void BuildChallengeCopy(SceneGraph.SceneObject parent, string name, Vector2 anchor, Vector2 at, Vector2 size,
         Vector2 pivot, ChallengeCopyLayout layout, ChallengesManager challenges)

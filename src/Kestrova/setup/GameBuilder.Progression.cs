@@ -70,7 +70,11 @@ public sealed partial class GameBuilder
             CloseDodge = closeDodge, Timer = timer, StarsManager = stars, AdsManager = hub.Ads,
             PointsAudioClip = content.Sound("points"), PointsAudioSource = pointsSource,
         });
-        BuildRunSummary(screens.LostRoot, points, timer);
+        points.Timeplayed = screens.Lost.Timeplayed;
+        points.Stars = screens.Lost.Stars;
+        points.Dodges = screens.Lost.Dodges;
+        points.Points = screens.Lost.Points;
+        timer.BestTimeText = screens.Lost.BestTime;
         BuildWallet(screens.Canvas, gs, points);
         BuildBestTimeBadge(screens.MenuRoot, timer);
         BuildPauseMenu(screens.PlayRoot, gs, pause);
@@ -135,39 +139,6 @@ public sealed partial class GameBuilder
             return o;
         })
         { Active = false };
-    }
-
-    /// <summary>The lost screen's summary: time, stars and dodges as points, the run's total, and the best time.</summary>
-    private void BuildRunSummary(SceneGraph.SceneObject lostRoot, PointsManager points, Timer timer)
-    {
-        // Left of the middle, where the crashed car is.
-        var panel = ui.Panel(lostRoot, "RunSummary", Anchors.Left, new Vector2(40, -58), new Vector2(520, 392), theme.PanelSolid,
-            0.12f, new Vector2(0, 0.5f)).Owner;
-        UiText Row(string name, string caption, string icon, float y)
-        {
-            ui.Image(panel, name + "Icon", Anchors.TopLeft, new Vector2(36, y), new Vector2(44, 44), icon, theme.Accent,
-                new Vector2(0, 0.5f));
-            ui.Text(panel, name + "Caption", Anchors.TopLeft, new Vector2(96, y), new Vector2(220, 52), caption, 36, theme.TextDim,
-                TextAlign.Left, new Vector2(0, 0.5f));
-            return ui.Text(panel, name, Anchors.TopRight, new Vector2(-36, y), new Vector2(200, 52), "+ 0", 42, theme.Text,
-                TextAlign.Right, new Vector2(1, 0.5f));
-        }
-        points.Timeplayed = Row("Timeplayed", "TIME", "icon_clock", -44);
-        points.Stars = Row("Stars", "STARS", "icon_star", -98);
-        points.Dodges = Row("Dodges", "DODGES", "icon_boost", -152);
-        ui.Panel(panel, "Divider", Anchors.TopLeft, new Vector2(32, -188), new Vector2(456, 4), theme.Hairline, 0f, new Vector2(0, 0.5f));
-        points.Points = ui.Text(panel, "Points", Anchors.Top, new Vector2(0, -238), new Vector2(460, 96), "0", 88, theme.Accent,
-            pivot: new Vector2(0.5f, 0.5f));
-        ui.Text(panel, "PointsCaption", Anchors.Top, new Vector2(0, -294), new Vector2(460, 36), "POINTS", 28, theme.TextDim,
-            pivot: new Vector2(0.5f, 0.5f));
-
-        var best = ui.Node(panel, "Best", Anchors.Bottom, new Vector2(0, 36), new Vector2(400, 52), new Vector2(0.5f, 0.5f));
-        ui.Image(best, "BestIcon", Anchors.Left, new Vector2(30, 0), new Vector2(44, 44), "icon_trophy", theme.Accent,
-            new Vector2(0, 0.5f));
-        ui.Text(best, "BestCaption", Anchors.Left, new Vector2(88, 0), new Vector2(120, 56), "BEST", 34, theme.TextDim,
-            TextAlign.Left, new Vector2(0, 0.5f));
-        timer.BestTimeText = ui.Text(best, "BestTimeText", Anchors.Right, new Vector2(-30, 0), new Vector2(180, 56), "0:00", 44,
-            theme.Text, TextAlign.Right, new Vector2(1, 0.5f));
     }
 
     /// <summary>

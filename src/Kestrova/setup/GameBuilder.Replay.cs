@@ -123,15 +123,9 @@ public sealed partial class GameBuilder
 
     private void BuildReplayUi(CrashReplay replay, ScreenParts screens, HubParts hub)
     {
-        // Right of the crashed car, over the double-points offer and its caption.
-        var button = ui.Button(screens.LostRoot, "ReplayButton", Anchors.Right, new Vector2(-40, 70), new Vector2(320, 100), theme.Info,
-            "icon_play", "REPLAY", 40, new Vector2(1, 0.5f), PlayerAction.Replay);
-        var keyPill = ui.Panel(button.Owner, "ReplayKeyPill", Anchors.Bottom, new Vector2(0, -8), new Vector2(130, 34), theme.Panel, 1f,
-            new Vector2(0.5f, 1)).Owner;
-        ui.Text(keyPill, "ReplayKey", Anchors.Center, Vector2.Zero, new Vector2(120, 34), "SPACE", 24, theme.TextDim);
+        var button = screens.Lost.Replay;
         button.Clicked += replay.Play;
         button.Clicked += hub.SoundManager.TouchSound;
-        button.Owner.SetActive(false);
         replay.ReplayButton = button;
 
         // Over every screen, so it stays bright while the lost screen dims behind it.

@@ -19,9 +19,10 @@ public sealed partial class GameBuilder
     }
 
     private sealed record ScreenParts(SceneGraph.SceneObject Canvas, SceneGraph.SceneObject MenuRoot,
-        SceneGraph.SceneObject PlayRoot, SceneGraph.SceneObject LostRoot, PlayControls Play, UiButton RestartButton,
-        UiButton MenuButton)
+        SceneGraph.SceneObject PlayRoot, SceneGraph.SceneObject LostRoot, PlayControls Play, LostScreen.Parts Lost)
     {
+        public UiButton RestartButton => Lost.Restart;
+        public UiButton MenuButton => Lost.ToMenu;
         public UiButton TurnLeftButton => Play.TurnLeftButton;
         public UiButton TurnRightButton => Play.TurnRightButton;
         public UiButton BoostButton => Play.BoostButton;
@@ -49,8 +50,8 @@ public sealed partial class GameBuilder
         hub.Screens.Lost_UI = lost;
         BuildMenu(menu, hub.Challenges);
         var controls = BuildPlay(play);
-        var (restart, toMenu) = BuildLost(lost);
-        return new ScreenParts(canvas, menu, play, lost, controls, restart, toMenu);
+        var lostParts = LostScreen.Build(ui, lost, hub.Challenges);
+        return new ScreenParts(canvas, menu, play, lost, controls, lostParts);
     }
 
     private void BuildMenu(SceneGraph.SceneObject menu, ChallengesManager challenges)
@@ -154,22 +155,5 @@ public sealed partial class GameBuilder
             TurnButtons = turnGroup, TurnLeftButton = turnLeft, TurnRightButton = turnRight, BoostButton = boost,
         });
         return new PlayControls(controlImages, turnButtons, turnLeft, turnRight, boost, boostImage, pause, onScreen);
-    }
-
-    private (UiButton Restart, UiButton Menu) BuildLost(SceneGraph.SceneObject lost)
-    {
-        // The middle of the screen stays clear: the camera holds the crashed car there. Title and cause above it,
-        // the run's summary and the challenge to its left, the replay and the offer to its right, the answers below.
-        ui.Text(lost, "Busted", Anchors.Top, new Vector2(0, -36), new Vector2(680, 130), LostScreenCopy.BustedTitle, 118, theme.Danger,
-            pivot: new Vector2(0.5f, 1));
-        // On a dark pill, so it reads over the crossings.
-        var causePill = ui.Panel(lost, "CausePill", Anchors.Top, new Vector2(0, -172), new Vector2(640, 60), theme.Panel, 1f,
-            new Vector2(0.5f, 1)).Owner;
-        ui.Text(causePill, "Cause", Anchors.Center, Vector2.Zero, new Vector2(620, 56), "", 40, theme.Text);
-        var restart = ui.Button(lost, "RestartButton", Anchors.Bottom, new Vector2(-230, 80), new Vector2(400, 120),
-            theme.Go, "icon_restart", "AGAIN", 52, new Vector2(0.5f, 0), PlayerAction.Accept, PlayerAction.Restart);
-        var toMenu = ui.Button(lost, "MenuButton", Anchors.Bottom, new Vector2(230, 80), new Vector2(400, 120),
-            theme.PanelLight, "icon_menu", "GARAGE", 52, new Vector2(0.5f, 0), PlayerAction.ToGarage, PlayerAction.Back);
-        return (restart, toMenu);
     }
 }

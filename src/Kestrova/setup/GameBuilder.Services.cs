@@ -493,15 +493,7 @@ public sealed partial class GameBuilder
         ads.ConfirmMorePointsAd = dialog;
         ads.DialogToggled += isOpen => modal.Set(dialog, isOpen);
 
-        // Under the replay button, right of the crashed car, clear of the two buttons at the bottom.
-        var doubleButton = ui.Button(screens.LostRoot, "DoublePointsButton", Anchors.Right, new Vector2(-40, -120), new Vector2(320, 110),
-            theme.Special, "icon_video", "DOUBLE IT", 40, new Vector2(1, 0.5f), PlayerAction.DoubleIt);
-        // On a dark pill, so it reads over the crossings' white stripes; what pressing pays is filled in as the run is lost.
-        var caption = ui.Panel(doubleButton.Owner, "DoubleCaptionPill", Anchors.BottomRight, new Vector2(0, -8), new Vector2(420, 40),
-            theme.Panel, 1f, new Vector2(1, 1)).Owner;
-        ui.Text(caption, "DoubleCaption", Anchors.Center, Vector2.Zero, new Vector2(410, 38), "the run's points again", 24,
-            theme.Text);
-        doubleButton.Owner.SetActive(false);
+        var doubleButton = screens.Lost.Double;
         ads.DoublePointsButton = doubleButton;
 
         Navigate(dialog, ads.AdRejected, yes, no);

@@ -1,6 +1,7 @@
 using Kestrova.Content;
 using Kestrova.Platform.Audio;
 using Kestrova.Platform.Services;
+using Kestrova.Platform.UI;
 using Kestrova.Setup;
 using Microsoft.Extensions.Logging;
 
@@ -97,6 +98,15 @@ public static class WorldFixture
     }
 
     public static RecordingAudioDevice Audio(this GameWorld world) => (RecordingAudioDevice)world.Scene.Audio;
+
+    /// <summary>A key pressed for one frame and let go the next, as a player taps it.</summary>
+    public static void TapKey(this GameWorld world, Key key)
+    {
+        world.Scene.Ui.KeyDown(key);
+        world.Scene.RunFrame(1f / 30f);
+        world.Scene.Ui.KeyUp(key);
+        world.Scene.RunFrame(1f / 30f);
+    }
 
     /// <summary>
     /// Waits for the offline profile's reads in flight (the cloud copy is read off the main thread) and for every

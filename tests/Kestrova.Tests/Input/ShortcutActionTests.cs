@@ -11,14 +11,6 @@ public class ShortcutActionTests
 {
     private const float Frame = 1f / 30f;
 
-    private static void Press(GameWorld w, Key key)
-    {
-        w.Scene.Ui.KeyDown(key);
-        w.Scene.RunFrame(Frame);
-        w.Scene.Ui.KeyUp(key);
-        w.Scene.RunFrame(Frame);
-    }
-
     private static GameWorld On(string screen)
     {
         var w = WorldFixture.Build();
@@ -28,7 +20,7 @@ public class ShortcutActionTests
         w.Scene.RunSeconds(1f);
         if (screen == "pause")
         {
-            Press(w, Key.Escape);
+            w.TapKey(Key.Escape);
             Assert.True(w.Pause.ispaused);
             return w;
         }
@@ -70,7 +62,7 @@ public class ShortcutActionTests
         Assert.Contains(b.Actions, a => w.Actions.Drives(a, key));
         int clicks = 0;
         b.Clicked += () => clicks++;
-        Press(w, key);
+        w.TapKey(key);
         Assert.Equal(1, clicks);
     }
 
@@ -80,19 +72,19 @@ public class ShortcutActionTests
         var w = On("lost");
         w.Actions.ClearFixed((int)PlayerAction.Restart);
         w.Actions.AddFixed((int)PlayerAction.Restart, Key.X);
-        Press(w, Key.R);
+        w.TapKey(Key.R);
         Assert.Equal(State.Lost, w.GameState.currentstate);
-        Press(w, Key.X);
+        w.TapKey(Key.X);
         Assert.Equal(State.Playing, w.GameState.currentstate);
 
         // The pause menu's RESTART follows the same action: one edit, every button bound to it.
         w.Scene.RunSeconds(1f);
-        Press(w, Key.Escape);
+        w.TapKey(Key.Escape);
         Assert.True(w.Pause.ispaused);
         int restarts = 0;
         Button(w, "PauseRestartButton").Clicked += () => restarts++;
-        Press(w, Key.R);
-        Press(w, Key.X);
+        w.TapKey(Key.R);
+        w.TapKey(Key.X);
         Assert.Equal(1, restarts);
     }
 }
