@@ -69,9 +69,12 @@ public sealed class IndicatorsManager : Component, IFrame
     public bool Covered(Vector2 at, float radius)
     {
         foreach (var c in Covers)
-            if (at.X + radius > c.X && at.X - radius < c.Z && at.Y + radius > c.Y && at.Y - radius < c.W) return true;
+            if (Overlaps(at, radius, c)) return true;
         return false;
     }
+
+    private static bool Overlaps(Vector2 at, float radius, Vector4 c) =>
+        at.X + radius > c.X && at.X - radius < c.Z && at.Y + radius > c.Y && at.Y - radius < c.W;
 
     /// <summary>Whether a disc of <paramref name="radius"/> pixels at a screen point lies wholly under one panel.</summary>
     public bool Hides(Vector2 at, float radius)
@@ -93,7 +96,7 @@ public sealed class IndicatorsManager : Component, IFrame
             bool moved = false;
             foreach (var c in Covers)
             {
-                if (!(at.X + radius > c.X && at.X - radius < c.Z && at.Y + radius > c.Y && at.Y - radius < c.W)) continue;
+                if (!Overlaps(at, radius, c)) continue;
                 switch (edge)
                 {
                     case 0: at.X = c.X - radius; break;
