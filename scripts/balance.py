@@ -6,8 +6,8 @@ Usage: balance.py [--offers OFFER_REPORTS... --] REPORTS...
 For each style: run length (median, p10, p90), what ended the runs, the share of police deaths whose killer had
 been seen (on screen or by indicator) for 1.5 s or more, pursuers chasing 30/60/120 s into a run, the risk per
 second by minute of a run (deaths in that minute over the seconds played in it), the median run by car, minutes
-into the session to each car bought, and challenges completed. The offers set (sessions with the offline services
-on) compares what the spots paid with what play paid.
+into the session to each car bought and the waits between buys, and challenges completed. The offers set (sessions
+with the offline services on) compares what the spots paid with what play paid.
 """
 import json
 import statistics
@@ -77,6 +77,16 @@ def summarise(style, reports):
     if bought:
         print("  minutes to each car (median, bought in n of the sessions): " + "  ".join(
             f"{CARS[c] if c < len(CARS) else c} {statistics.median(m):.1f} ({len(m)}/{len(reports)})" for c, m in sorted(bought.items())))
+        # The wait for each car in the order bought, from the purchase before (the session's start for the first).
+        waits = defaultdict(list)
+        for rep in reports:
+            at = [0.0] + sorted(t / 60 for t in rep.get("carsBoughtAt", []))
+            for k in range(1, len(at)):
+                waits[k].append(at[k] - at[k - 1])
+        medians = [statistics.median(waits[k]) for k in sorted(waits)]
+        print("  waits for the 1st, 2nd, ... car bought (median minutes, x the wait before): " + "  ".join(
+            f"{m:.1f}" + (f" ({m / medians[k - 1]:.2f}x)" if k and medians[k - 1] > 0 else "") + f" [{len(waits[k + 1])}]"
+            for k, m in enumerate(medians)))
     else:
         print("  minutes to each car: none bought")
     print(f"  per run: {statistics.mean(r['dodges'] for r in runs):.2f} close dodges (most {max(r['dodges'] for r in runs)}), "
