@@ -59,6 +59,9 @@ internal static class CityArt
     {
         int w = Math.Max(1, (int)MathF.Round(map.Width * Density));
         int h = Math.Max(1, (int)MathF.Round(map.Height * Density));
+        // The grain and the blotches are processor work: made on other threads while the GPU draws the rest.
+        var grainPixels = Task.Run(() => GrainPixels(512, 0.075f, 0.05f, 11));
+        var blotchPixels = Task.Run(() => BlotchPixels(map, 23));
         var sc = new Scene { Map = map, H = map.Height };
         foreach (var s in map.Streets) sc.Streets.Add(sc.ToBox(s.Rect));
         foreach (var b in map.Blocks) sc.Blocks.Add(sc.ToBox(b));
@@ -89,10 +92,10 @@ internal static class CityArt
             }
 
         // sprites and layers that need their own render passes come first: canvases can't nest
-        var grain = GrainTexture(512, 0.075f, 0.05f, 11);
-        var blotch = BlotchTexture(map, 23);
         var treeSprites = TreeArt.Sprites();
         var shadows = ShadowLayer(sc, w, h);
+        var grain = Upload(grainPixels.GetAwaiter().GetResult());
+        var blotch = Upload(blotchPixels.GetAwaiter().GetResult());
 
         Texture2D result;
         using (var cv = new Canvas(w, h, Supersample, Density))
@@ -136,8 +139,10 @@ internal static class CityArt
 
     // ---------------- textures made up front ----------------
 
-    /// <summary>A tileable multiplier near 1: fine speckle plus soft mottling.</summary>
-    internal static Texture2D GrainTexture(int size, float mottle, float speckle, int seed)
+    private static Texture2D Upload((int Width, int Height, byte[] Rgba) p) => Pixmap.TextureFrom(p.Width, p.Height, p.Rgba);
+
+    /// <summary>A tileable multiplier near 1, fine speckle plus soft mottling: its pixels (any thread).</summary>
+    private static (int, int, byte[]) GrainPixels(int size, float mottle, float speckle, int seed)
     {
         var pm = new Pixmap(size, size);
         int period = size / 32;
@@ -151,10 +156,11 @@ internal static class CityArt
                 pm.Set(x, y, new Vector4(v, v, v, 1));
             }
         });
-        return pm.ToTexture();
+        return (size, size, pm.ToBytes());
     }
 
-    private static Texture2D BlotchTexture(CityMap map, int seed)
+    /// <summary>Soft large blotches over the asphalt, two pixels a unit (any thread).</summary>
+    private static (int, int, byte[]) BlotchPixels(CityMap map, int seed)
     {
         int w = Math.Max(2, (int)(map.Width * 2)), h = Math.Max(2, (int)(map.Height * 2));
         var pm = new Pixmap(w, h);
@@ -165,7 +171,7 @@ internal static class CityArt
                 float v = 0.86f + 0.14f * Paint.Smooth(0.25f, 0.75f, n);
                 pm.Set(x, y, new Vector4(v, v, v * 1.01f, 1));
             }
-        return pm.ToTexture();
+        return (w, h, pm.ToBytes());
     }
 
     private static Texture2D ShadowLayer(Scene sc, int w, int h)

@@ -182,11 +182,15 @@ public sealed class RaylibHost : IDisposable
         // Every poll of raylib's events rewrites its close flag from the window's and then clears the window's, so
         // a click on the close button is seen by one poll only: it is kept here the moment any poll sees it.
         bool closeClicked = false;
+        long frameTicks = (long)(frameSeconds * Stopwatch.Frequency), due = Stopwatch.GetTimestamp();
         try
         {
             while (!(closeClicked |= Raylib.WindowShouldClose()) && !shouldStop() && !scene.Window.CloseRequested)
             {
                 long start = Stopwatch.GetTimestamp();
+                // Frames keep to a schedule: a sleep that wakes late is made up by the next wait, not passed on to every
+                // frame after it; more than a frame behind (a stall), the schedule starts again from now.
+                due = start - due > frameTicks ? start + frameTicks : due + frameTicks;
                 captureSeconds = 0;
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 // A minimised window may report no size; keep the last real one.
@@ -216,8 +220,7 @@ public sealed class RaylibHost : IDisposable
                 afterFrame?.Invoke(work * 1000.0);
 
                 // raylib reads input once a frame; between frames we keep reading so nothing short is folded away.
-                for (double left = frameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds; left > 0;
-                     left = frameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds)
+                for (double left = SecondsUntil(due); left > 0; left = SecondsUntil(due))
                 {
                     Raylib.WaitTime(Math.Min(left, InputSampleSeconds));
                     Raylib.PollInputEvents();
@@ -232,6 +235,8 @@ public sealed class RaylibHost : IDisposable
             if (ScreenshotPath != null) SaveScreenshot(ScreenshotPath);
         }
     }
+
+    private static double SecondsUntil(long timestamp) => (double)(timestamp - Stopwatch.GetTimestamp()) / Stopwatch.Frequency;
 
     /// <summary>F11 and Alt+Enter flip the game's fullscreen wish; the window then follows the wish, whoever made it.</summary>
     private void FollowFullscreen(Kestrova.Platform.Rendering.GameWindow window)
