@@ -136,5 +136,14 @@ public class ActionMapTests
         }
         // Only the map's keys count: the usual Down and Enter are not bound here.
         Assert.Equal(["second"], pressed);
+
+        // A row over a screen steps in on the step-in action's keys alone; the other keys of down stay the screen's.
+        map.AddFixed(stepIn, Key.J);
+        nav.StartUnfocused = true;
+        nav.FocusIndex = -1;
+        Assert.False(nav.HandleKey(Key.K));
+        Assert.Equal(-1, nav.FocusIndex);
+        Assert.True(nav.HandleKey(Key.J));
+        Assert.Equal(0, nav.FocusIndex);
     }
 }
