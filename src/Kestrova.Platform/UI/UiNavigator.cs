@@ -37,6 +37,8 @@ public sealed class UiNavigator : Component
     public List<NavItem> Items { get; } = [];
     /// <summary>Escape, Backspace or the gamepad's B: usually closes the panel.</summary>
     public event Action? Back;
+    /// <summary>A list in the panel that up and down scroll when they have no focus to move (a row of buttons under it).</summary>
+    public UiScrollList? Scrolls { get; set; }
     /// <summary>While set, the next key goes here instead of moving the focus.</summary>
     public Action<Key>? Capture { get; set; }
 
@@ -166,6 +168,11 @@ public sealed class UiNavigator : Component
         if (vertical ? IsDown(key) : IsRight(key))
         {
             focus = Next(focus, 1);
+            return true;
+        }
+        if (!vertical && Scrolls != null && (IsUp(key) || IsDown(key)))
+        {
+            Scrolls.ScrollBy(IsUp(key) ? -1 : 1);
             return true;
         }
         if (!vertical && IsUp(key) && StartUnfocused)

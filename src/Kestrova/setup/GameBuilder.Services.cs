@@ -259,11 +259,12 @@ public sealed partial class GameBuilder
     }
 
     /// <summary>The window's focus order; Escape, Backspace or the gamepad's B do what <paramref name="back"/> does.</summary>
-    private static void Navigate(SceneGraph.SceneObject window, Action back, params UiButton[] items)
+    private static UiNavigator Navigate(SceneGraph.SceneObject window, Action back, params UiButton[] items)
     {
         var nav = window.AddComponent(new UiNavigator { Layout = NavLayout.Horizontal });
         foreach (var b in items) nav.Add(b);
         nav.Back += back;
+        return nav;
     }
 
     /// <summary>The window's close button, in its top-right corner.</summary>
@@ -341,26 +342,9 @@ public sealed partial class GameBuilder
         TimeProvider clock, Kestrova.Replay.GhostRunner ghost, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
     {
         var achievements = form.Achievements!.ToArray();
-        var achRoot = ModalWindow("AchievementsPanel", new Vector2(1380, 900), out var achPanel);
-        ui.Text(achPanel, "AchievementsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "ACHIEVEMENTS", 64, theme.Accent,
-            pivot: new Vector2(0.5f, 1));
-        var summary = ui.Text(achPanel, "AchievementsSummary", Anchors.Top, new Vector2(0, -112), new Vector2(900, 40), "", 30,
-            theme.TextDim, pivot: new Vector2(0.5f, 1));
-        var icons = new UiImage[achievements.Length];
-        var titles = new UiText[achievements.Length];
-        var states = new UiText[achievements.Length];
-        for (int i = 0; i < achievements.Length; i++)
-        {
-            int col = i % 2, row = i / 2;
-            var cell = ui.Panel(achPanel, "Achievement " + achievements[i].Id, Anchors.TopLeft,
-                new Vector2(35 + col * 670, -170 - row * 116), new Vector2(640, 104), theme.Card, 0.2f, new Vector2(0, 1)).Owner;
-            icons[i] = ui.Image(cell, "Icon", Anchors.Left, new Vector2(18, 0), new Vector2(68, 68), "icon_medal", ServicePanels.NotReached,
-                new Vector2(0, 0.5f));
-            titles[i] = ui.Text(cell, "Title", Anchors.TopLeft, new Vector2(104, -10), new Vector2(520, 46), achievements[i].Title, 34,
-                theme.Text, TextAlign.Left, new Vector2(0, 1));
-            states[i] = ui.Text(cell, "State", Anchors.BottomLeft, new Vector2(104, 10), new Vector2(520, 40),
-                achievements[i].Description, 26, theme.TextDim, TextAlign.Left, new Vector2(0, 0));
-        }
+        var achRoot = ModalWindow("AchievementsPanel", AchievementsWindow.WindowSize, out var achPanel);
+        var achParts = AchievementsWindow.Build(ui, achPanel, achievements);
+        var (summary, icons, titles, states) = (achParts.Summary, achParts.Icons, achParts.Titles, achParts.States);
 
         var boards = form.Leaderboards!.ToArray();
         // Online, tabs under the title choose the world's boards by span or this computer's.
@@ -439,7 +423,8 @@ public sealed partial class GameBuilder
         foreach (var (window, button) in new[] { (achRoot, close), (lbRoot, close2) })
         {
             button.Clicked += panels.Close;
-            Navigate(window, panels.Close, window == lbRoot ? [.. tabs, button] : [button]);
+            var nav = Navigate(window, panels.Close, window == lbRoot ? [.. tabs, button] : [button]);
+            if (window == achRoot) nav.Scrolls = achParts.List;
         }
         closeButtons = (close, close2);
         return panels;

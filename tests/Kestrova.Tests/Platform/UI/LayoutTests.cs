@@ -83,7 +83,7 @@ public class LayoutTests
     [Fact]
     public void A_scroll_list_shows_the_rows_that_fit_and_the_focus_scrolls_it_to_a_hidden_row()
     {
-        var (_, list) = Container(LayoutDirection.Column, LayoutAlign.Start, 10, UiPadding.All(0));
+        var (scene, list) = Container(LayoutDirection.Column, LayoutAlign.Start, 10, UiPadding.All(0));
         list.FitContent = false;
         list.Owner.GetComponent<UiRect>()!.Size = new Vector2(400, 400);
         var rows = new UiButton[6];
@@ -109,6 +109,12 @@ public class LayoutTests
         Assert.Equal((3, false), (scroll.First, scroll.CanScrollDown));
         scroll.ScrollBy(-10);
         Assert.Equal(0, scroll.First);
+        // A window whose only stop is a button row under the list: up and down scroll the list instead.
+        var close = scene.CreateObject("close").AddComponent(new UiButton());
+        var windowNav = scene.CreateObject("window").AddComponent(new UiNavigator { Layout = NavLayout.Horizontal, Scrolls = scroll });
+        windowNav.Add(close);
+        Assert.True(windowNav.HandleKey(Key.Down));
+        Assert.Equal(1, scroll.First);
     }
 
     [Theory]
