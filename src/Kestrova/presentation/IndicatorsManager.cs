@@ -85,28 +85,48 @@ public sealed class IndicatorsManager : Component, IFrame
     }
 
     /// <summary>
-    /// Moves a disc at a screen point on edge <paramref name="edge"/> (0 right, 1 top, 2 left, 3 bottom) inward, off
-    /// any panel over it, so it is drawn where it can be seen. Returns whether it is clear at the end.
+    /// Moves a disc at a screen point on edge <paramref name="edge"/> (0 right, 1 top, 2 left, 3 bottom) off any panel
+    /// over it, so it is drawn where it can be seen: the shortest way that lands clear, along the edge or inward.
+    /// Returns whether it is clear at the end.
     /// </summary>
     public bool Clear(ref Vector2 at, float radius, int edge)
     {
-        // A few passes: a panel moved off may leave the disc on the next one.
+        float w = Scene.ScreenWidth, h = Scene.ScreenHeight;
+        Span<Vector2> ways = stackalloc Vector2[3];
+        // A few passes: a panel moved off inward may leave the disc on the next one.
         for (int pass = 0; pass < 4; pass++)
         {
-            bool moved = false;
-            foreach (var c in Covers)
+            int over = -1;
+            var covers = Covers;
+            for (int i = 0; i < covers.Length && over < 0; i++)
+                if (Overlaps(at, radius, covers[i])) over = i;
+            if (over < 0) return true;
+            var c = covers[over];
+            bool side = edge is 0 or 2;
+            ways[0] = edge switch
             {
-                if (!Overlaps(at, radius, c)) continue;
-                switch (edge)
+                0 => at with { X = c.X - radius },
+                1 => at with { Y = c.Y - radius },
+                2 => at with { X = c.Z + radius },
+                _ => at with { Y = c.W + radius },
+            };
+            ways[1] = side ? at with { Y = c.Y - radius } : at with { X = c.X - radius };
+            ways[2] = side ? at with { Y = c.W + radius } : at with { X = c.Z + radius };
+            int best = -1;
+            float bestMove = float.MaxValue;
+            for (int k = 0; k < ways.Length; k++)
+            {
+                var p = ways[k];
+                if (p.X < radius || p.X > w - radius || p.Y < radius || p.Y > h - radius || Covered(p, radius)) continue;
+                float move = Vector2.DistanceSquared(p, at);
+                if (move < bestMove)
                 {
-                    case 0: at.X = c.X - radius; break;
-                    case 1: at.Y = c.Y - radius; break;
-                    case 2: at.X = c.Z + radius; break;
-                    default: at.Y = c.W + radius; break;
+                    bestMove = move;
+                    best = k;
                 }
-                moved = true;
             }
-            if (!moved) return true;
+            at = ways[best < 0 ? 0 : best];
+            if (best >= 0) return true;
         }
         return !Covered(at, radius);
     }

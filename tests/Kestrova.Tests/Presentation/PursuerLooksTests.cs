@@ -72,6 +72,8 @@ public class PursuerLooksTests
     [InlineData(0f, 60f)]
     [InlineData(-60f, 40f)]
     [InlineData(60f, 37f)]
+    // Off to the left, high: on the left edge under the challenge, it steps down the edge, not into the street.
+    [InlineData(-60f, 29f)]
     public void An_indicator_stays_out_from_under_the_play_screen_s_panels_and_counts_as_seen_only_there(float dx, float dy)
     {
         var w = WorldFixture.Build();
@@ -92,6 +94,9 @@ public class PursuerLooksTests
         Assert.False(w.Indicators.Covered(new Vector2(s.X, s.Y), radius * 0.9f), $"the indicator at {s} is under a panel");
         Assert.True(marker.InSight);
         Assert.True(ScreenSight.Seen(w.Camera, w.Indicators, p.Owner));
+        // Still an edge indicator: the shortest way off the panel keeps it near the edge.
+        float fromEdge = new[] { s.X, s.Y, w.Scene.ScreenWidth - s.X, w.Scene.ScreenHeight - s.Y }.Min();
+        Assert.True(fromEdge < 200f, $"the indicator at {s} stands {fromEdge} px in from the edge");
         // A car wholly under a panel is not seen, though it is on screen.
         var clock = w.Indicators.Covers.ToArray().OrderByDescending(c => c.W).ThenBy(c => MathF.Abs((c.X + c.Z) / 2 - 960f)).First();
         var under = w.Camera.ScreenToWorld(new Vector3((clock.X + clock.Z) / 2, (clock.Y + clock.W) / 2, 0f));
