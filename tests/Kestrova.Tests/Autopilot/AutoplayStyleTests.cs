@@ -60,4 +60,27 @@ public class AutoplayStyleTests
         Assert.Contains(presses, p => p < 0.2);
         Assert.Contains(presses, p => p > 0.4);
     }
+
+    /// <summary>
+    /// A player who can afford a car goes to buy it after the run in which the wallet got there, not a few runs later:
+    /// the balance figures' minutes to each car count from that.
+    /// </summary>
+    [Fact]
+    public void The_autopilot_shops_as_soon_as_the_wallet_buys_a_car()
+    {
+        var world = WorldFixture.Build(seed: 3);
+        // Many runs before the usual garage visit, and each run over in a few seconds.
+        world.GameState.Owner.AddComponent(new AutoPilot { World = world, RunsPerGarageVisit = 100, LetGoAfter = 1f });
+        world.Points.UpdateTotalPointsOutside(world.Garage.prices[1] - 5);
+        int runs = 0;
+        var last = world.GameState.currentstate;
+        new HeadlessHost(world.Scene).Run(() => world.Garage.Bought[1] || world.Scene.Time.TimeExact > 120, afterFrame: _ =>
+        {
+            if (last == State.Playing && world.GameState.currentstate == State.Lost) runs++;
+            last = world.GameState.currentstate;
+        });
+        Assert.True(world.Garage.Bought[1], $"not bought after {runs} runs, wallet {world.Points.totalpoints}");
+        // The first run's few points are enough; its loss sends the driver to the garage.
+        Assert.InRange(runs, 1, 2);
+    }
 }
