@@ -172,7 +172,7 @@ public sealed partial class GameBuilder
         var hint = screens.MenuRoot.AddComponent(new MenuHint
         {
             HintText = text, PlayButton = garage.Ui.PlayButton, BuyButton = garage.Ui.BuyButton, MenuNavigator = menu.MenuNavigator,
-            KeyBindings = menu.KeyBindings,
+            KeyBindings = menu.KeyBindings, New_CarSelector = garage.Garage,
         });
         hint.Names[menu.MuteButton] = "sound on / off";
         hint.Names[services.MorePointsButton] = "watch a spot for points";

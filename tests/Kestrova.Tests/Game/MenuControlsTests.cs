@@ -226,9 +226,13 @@ public class MenuControlsTests
         w.Scene.RunFrame(Frame);
         Assert.StartsWith("ENTER drive", Hint());
         Assert.Contains("A / ←  steer  D / →", Hint());
-        // A car for sale: Enter buys it, so the hint must not promise a drive.
+        // A car for sale beyond the wallet: Enter only refuses, so the hint offers no Enter.
         Press(w, Key.Right);
         Assert.True(w.BuyButton.Owner.ActiveInHierarchy);
+        Assert.DoesNotContain("ENTER", Hint());
+        // With the price in the wallet, Enter buys it: the hint must not promise a drive.
+        w.Points.UpdateTotalPointsOutside(w.Garage.prices[w.Garage.currentselected]);
+        w.Scene.RunFrame(Frame);
         Assert.StartsWith("ENTER buy", Hint());
         // A car behind a challenge: Enter only refuses, so the hint offers no Enter.
         while (!w.BlockedButton.Owner.ActiveInHierarchy) Press(w, Key.Right);
