@@ -184,7 +184,7 @@ public sealed partial class GameBuilder
     /// <summary>The run's controls hint says the keys as they are bound right now.</summary>
     private static void FollowHints(ScreenParts screens, KeyBindings keys)
     {
-        var playHint = screens.ControlImages.FindChild("ControlHintBack")?.FindChild("ControlHint")?.GetComponent<UiText>();
+        var playHint = screens.Play.ControlHint;
         void Refresh()
         {
             // The run's hint is short: the first key of each, so it stays clear of the turn controls.

@@ -32,7 +32,10 @@ public sealed partial class GameBuilder
         {
             New_GameState = gs, ChallengesManager = hub.Challenges, PlayGamesController = hub.GameServices,
         });
-        BuildClock(screens.PlayRoot, timer, gs);
+        var play = screens.Play;
+        timer.MinutesText = play.MinutesText;
+        timer.SecondsText = play.SecondsText;
+        play.Clock.AddComponent(new ClockFace { New_GameState = gs, Timer = timer, Minutes = play.Minutes, Seconds = play.Seconds });
 
         var pauseButton = screens.PauseButton;
         var pause = manager.AddComponent(new PauseGame
@@ -52,7 +55,7 @@ public sealed partial class GameBuilder
             DodgeSource = dodgeSource, Dodge1Sound = content.Sound("dodge1"), Dodge2Sound = content.Sound("dodge2"),
             Dodge3Sound = content.Sound("dodge3"),
         });
-        BuildComboLabels(screens.PlayRoot, dodgeText);
+        (dodgeText.Dodge1, dodgeText.Dodge2, dodgeText.Dodge3) = (play.Dodge1, play.Dodge2, play.Dodge3);
         var closeDodge = manager.AddComponent(new CloseDodge
         {
             DodgeText = dodgeText, CameraFollow = view.CameraFollow, New_GameState = gs, PauseGame = pause,
@@ -79,40 +82,6 @@ public sealed partial class GameBuilder
         BuildBestTimeBadge(screens.MenuRoot, timer);
         BuildPauseMenu(screens.PlayRoot, gs, pause);
         return new ProgressParts(timer, pause, closeDodge, stars, points, starTemplate);
-    }
-
-    /// <summary>The run's clock at the top of the play screen: minutes and seconds side by side.</summary>
-    private void BuildClock(SceneGraph.SceneObject playRoot, Timer timer, New_GameState gs)
-    {
-        var panel = ui.Panel(playRoot, "Clock", Anchors.Top, new Vector2(0, -24), new Vector2(330, 104), theme.Panel, 0.5f,
-            pivot: new Vector2(0.5f, 1)).Owner;
-        ui.Image(panel, "ClockIcon", Anchors.Left, new Vector2(26, 0), new Vector2(58, 58), "icon_clock", theme.Accent,
-            new Vector2(0, 0.5f));
-        // The clock's own texts count and zero as the run clock says; the face shows them, holding the time of a lost run.
-        var clockTexts = ui.Node(panel, "ClockTexts", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
-        clockTexts.SetActive(false);
-        timer.MinutesText = ui.Text(clockTexts, "MinutesText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), "0", 72);
-        timer.SecondsText = ui.Text(clockTexts, "SecondsText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), ":00", 72);
-        var minutes = ui.Text(panel, "Minutes", Anchors.Center, new Vector2(28, 0), new Vector2(120, 96), "0", 72,
-            theme.Text, TextAlign.Right, new Vector2(1, 0.5f));
-        var seconds = ui.Text(panel, "Seconds", Anchors.Center, new Vector2(28, 0), new Vector2(136, 96), ":00", 72,
-            theme.Text, TextAlign.Left, new Vector2(0, 0.5f));
-        panel.AddComponent(new ClockFace { New_GameState = gs, Timer = timer, Minutes = minutes, Seconds = seconds });
-    }
-
-    /// <summary>The three combo labels, hidden until a dodge shows one.</summary>
-    private void BuildComboLabels(SceneGraph.SceneObject playRoot, DodgeText dodgeText)
-    {
-        var anchor = ui.Node(playRoot, "DodgeLabels", Anchors.Center, new Vector2(0, 170), new Vector2(10, 10));
-        UiText Label(string name, string text, float size, Color32 color)
-        {
-            var t = ui.Text(anchor, name, Anchors.Center, Vector2.Zero, new Vector2(700, size * 1.5f), text, size, color);
-            t.Owner.SetActive(false);
-            return t;
-        }
-        dodgeText.Dodge1 = Label("Dodge1", "DODGE!", 64, theme.Combo1);
-        dodgeText.Dodge2 = Label("Dodge2", "DOUBLE!", 82, theme.Combo2);
-        dodgeText.Dodge3 = Label("Dodge3", "TRIPLE!", 104, theme.Combo3);
     }
 
     /// <summary>A star pick-up: a glowing, turning star over a soft halo, a trigger to drive through and its chime.</summary>

@@ -19,22 +19,18 @@ public sealed partial class GameBuilder
     }
 
     private sealed record ScreenParts(SceneGraph.SceneObject Canvas, SceneGraph.SceneObject MenuRoot,
-        SceneGraph.SceneObject PlayRoot, SceneGraph.SceneObject LostRoot, PlayControls Play, LostScreen.Parts Lost)
+        SceneGraph.SceneObject PlayRoot, SceneGraph.SceneObject LostRoot, PlayScreen.Parts Play, LostScreen.Parts Lost)
     {
         public UiButton RestartButton => Lost.Restart;
         public UiButton MenuButton => Lost.ToMenu;
-        public UiButton TurnLeftButton => Play.TurnLeftButton;
-        public UiButton TurnRightButton => Play.TurnRightButton;
-        public UiButton BoostButton => Play.BoostButton;
+        public UiButton TurnLeftButton => Play.TurnLeft;
+        public UiButton TurnRightButton => Play.TurnRight;
+        public UiButton BoostButton => Play.Boost;
         public UiImage BoostImage => Play.BoostImage;
-        public UiButton PauseButton => Play.PauseButton;
+        public UiButton PauseButton => Play.Pause;
         public SceneGraph.SceneObject ControlImages => Play.ControlImages;
         public SceneGraph.SceneObject TurnButtons => Play.TurnButtons;
     }
-
-    private sealed record PlayControls(SceneGraph.SceneObject ControlImages, SceneGraph.SceneObject TurnButtons,
-        UiButton TurnLeftButton, UiButton TurnRightButton, UiButton BoostButton, UiImage BoostImage, UiButton PauseButton,
-        OnScreenControls OnScreen);
 
     private sealed record GarageUi(UiText CarName, UiButton PreviousCarButton, UiButton NextCarButton, UiButton PlayButton,
         UiButton BuyButton, UiButton BlockedButton, UiImage Stats);
@@ -49,7 +45,7 @@ public sealed partial class GameBuilder
         hub.Screens.Play_UI = play;
         hub.Screens.Lost_UI = lost;
         BuildMenu(menu, hub.Challenges);
-        var controls = BuildPlay(play);
+        var controls = PlayScreen.Build(ui, play, hub.Challenges);
         var lostParts = LostScreen.Build(ui, lost, hub.Challenges);
         return new ScreenParts(canvas, menu, play, lost, controls, lostParts);
     }
@@ -122,38 +118,5 @@ public sealed partial class GameBuilder
         var stats = ui.Image(menu, "Stats", Anchors.Right, new Vector2(-40, 40), new Vector2(560, 262), "stats_0",
             pivot: new Vector2(1, 0.5f));
         return new GarageUi(carName, left, right, play, buy, blocked, stats);
-    }
-
-    private PlayControls BuildPlay(SceneGraph.SceneObject play)
-    {
-        var controlImages = ui.Node(play, "ControlImages", Anchors.Bottom, new Vector2(0, 16), new Vector2(900, 40),
-            new Vector2(0.5f, 0));
-        // On a dark pill, so it reads over the white crossing stripes.
-        var hintBack = ui.Panel(controlImages, "ControlHintBack", Anchors.Center, Vector2.Zero, new Vector2(760, 40), theme.Panel, 1f).Owner;
-        ui.Text(hintBack, "ControlHint", Anchors.Center, Vector2.Zero, new Vector2(740, 40),
-            "A / ←  steer  D / →     SPACE boost     P pause", 26, new Color32(255, 255, 255, 230));
-
-        var turnButtons = ui.Node(play, "TurnButtons", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
-        turnButtons.GetComponent<UiRect>()!.Stretch = true;
-        var turnGroup = turnButtons.AddComponent(new UiGroup());
-        var turnLeft = ui.Button(turnButtons, "TurnLeft", Anchors.BottomLeft, new Vector2(50, 50),
-            new Vector2(250, 250), theme.Control, "icon_left");
-        var turnRight = ui.Button(turnButtons, "TurnRight", Anchors.BottomRight, new Vector2(-50, 50),
-            new Vector2(250, 250), theme.Control, "icon_right");
-
-        var boost = ui.Button(play, "BoostButton", Anchors.BottomRight, new Vector2(-340, 60), new Vector2(210, 210),
-            theme.Control);
-        var boostObj = boost.Owner;
-        var boostImage = ui.Image(boostObj, "BoostIndicator", Anchors.Center, Vector2.Zero, new Vector2(176, 176), "ui_round",
-            new Color32(255, 0, 0, 255));
-        ui.Image(boostObj, "BoostIcon", Anchors.Center, Vector2.Zero, new Vector2(120, 120), "icon_boost");
-
-        var pause = ui.Button(play, "PauseButton", Anchors.TopRight, new Vector2(-40, -40), new Vector2(120, 120),
-            theme.Panel, "icon_pause");
-        var onScreen = play.AddComponent(new OnScreenControls
-        {
-            TurnButtons = turnGroup, TurnLeftButton = turnLeft, TurnRightButton = turnRight, BoostButton = boost,
-        });
-        return new PlayControls(controlImages, turnButtons, turnLeft, turnRight, boost, boostImage, pause, onScreen);
     }
 }
