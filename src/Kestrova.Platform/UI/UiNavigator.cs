@@ -130,6 +130,18 @@ public sealed class UiNavigator : Component
     /// <summary>Whether a held key repeats: the arrows and the d-pad, and never into a "press a key" prompt.</summary>
     public bool Repeats(Key key) => Capture == null && (IsUp(key) || IsDown(key) || IsLeft(key) || IsRight(key)) && key != Key.Tab;
 
+    /// <summary>
+    /// What the back action does here, for a control that means it (a panel's DONE): steps out of a row, or runs
+    /// <see cref="Back"/>; false when there is nothing to go back from.
+    /// </summary>
+    public bool GoBack()
+    {
+        if (StartUnfocused) focus = -1;
+        else if (Back != null) Back();
+        else return false;
+        return true;
+    }
+
     /// <summary>Handles a key; false when it is not this navigator's (it then goes to the buttons bound to it).</summary>
     public bool HandleKey(Key key)
     {
@@ -148,13 +160,7 @@ public sealed class UiNavigator : Component
         }
         if (Focused == null) focus = Next(-1, 1);
         bool vertical = Layout == NavLayout.Vertical;
-        if (IsBack(key))
-        {
-            if (StartUnfocused) focus = -1;
-            else if (Back != null) Back();
-            else return false;
-            return true;
-        }
+        if (IsBack(key)) return GoBack();
         if (IsConfirm(key))
         {
             Focused?.Tap();

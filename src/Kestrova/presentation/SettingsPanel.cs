@@ -173,7 +173,7 @@ public static class SettingsPanel
     public static void CloseWith(UiButton close, SceneObject root, UiNavigator nav) =>
         close.Clicked += () =>
         {
-            if (root.ActiveSelf) nav.HandleKey(Key.Escape);
+            if (root.ActiveSelf) nav.GoBack();
         };
 
     /// <summary>A settings row: its label, then whatever the caller puts after it.</summary>

@@ -87,4 +87,23 @@ public class ShortcutActionTests
         w.TapKey(Key.X);
         Assert.Equal(1, restarts);
     }
+
+    [Fact]
+    public void A_panels_done_button_closes_it_whatever_keys_back_is_bound_to()
+    {
+        var w = On("garage");
+        w.Actions.ClearFixed((int)PlayerAction.Back);
+        w.Actions.AddFixed((int)PlayerAction.Back, Key.Q);
+        w.Menu.BottomButtons.SettingsButtonPressed();
+        Assert.True(w.Menu.SettingsPanel.ActiveSelf);
+        w.Menu.SettingsPanel.GetComponentInChildrenNamed("CloseSettings").Tap();
+        Assert.False(w.Menu.SettingsPanel.ActiveSelf);
+
+        // The rebound key closes it too, and the old one no longer does.
+        w.Menu.BottomButtons.SettingsButtonPressed();
+        w.TapKey(Key.Escape);
+        Assert.True(w.Menu.SettingsPanel.ActiveSelf);
+        w.TapKey(Key.Q);
+        Assert.False(w.Menu.SettingsPanel.ActiveSelf);
+    }
 }
