@@ -280,30 +280,12 @@ public sealed partial class GameBuilder
         tm.TimeRemainingOnButton = ui.Text(menu, "TimeRemainingOnButton", Anchors.BottomRight, new Vector2(-185, 110),
             new Vector2(360, 70), "Claim Reward!!", 30, theme.Text, TextAlign.Right, new Vector2(1, 0));
 
-        var root = ModalWindow("RewardWindow", new Vector2(1380, 640), out var panel);
-        ui.Image(panel, "RewardIcon", Anchors.Top, new Vector2(-300, -50), new Vector2(80, 80), "icon_gift", theme.Accent,
-            new Vector2(0.5f, 1));
-        ui.Text(panel, "RewardTitle", Anchors.Top, new Vector2(40, -50), new Vector2(700, 90), "DAILY REWARDS", 70, theme.Accent,
-            pivot: new Vector2(0.5f, 1));
-        ui.Text(panel, "RewardHint", Anchors.Top, new Vector2(0, -145), new Vector2(1300, 44),
-            "Come back every day: each day in a row pays more. Miss two days and the ladder starts again.", 28, theme.TextDim,
-            pivot: new Vector2(0.5f, 1));
-        for (int i = 0; i < 7; i++)
-        {
-            var card = ui.Panel(panel, "Step " + (i + 1), Anchors.Center, new Vector2(-540 + i * 180, 30), new Vector2(164, 200), theme.Card,
-                0.18f).Owner;
-            tm.titles[i] = ui.Text(card, "StepTitle", Anchors.Top, new Vector2(0, -16), new Vector2(156, 44), "DAY " + (i + 1), 32,
-                theme.Text, pivot: new Vector2(0.5f, 1));
-            ui.Image(card, "StepCoin", Anchors.Center, new Vector2(0, 0), new Vector2(56, 56), "icon_coin", theme.Accent);
-            ui.Text(card, "StepAmount", Anchors.Bottom, new Vector2(0, 18), new Vector2(156, 50), "+" + tm.rewards[i], 38,
-                theme.Accent, pivot: new Vector2(0.5f, 0));
-        }
-        var claim = ui.Button(panel, "ClaimReward", Anchors.Bottom, new Vector2(0, 60), new Vector2(420, 110), theme.Go, "icon_coin",
-            "CLAIM", 52, new Vector2(0.5f, 0), PlayerAction.Confirm);
+        var root = ModalWindow("RewardWindow", RewardWindow.WindowSize, out var panel);
+        var reward = RewardWindow.Build(ui, panel, tm.rewards);
+        for (int i = 0; i < reward.DayTitles.Length; i++) tm.titles[i] = reward.DayTitles[i];
+        var claim = reward.Claim;
         tm.ClaimReward = claim.Owner;
-        claim.Owner.SetActive(false);
-        tm.TimeRemaining = ui.Text(panel, "TimeRemaining", Anchors.Bottom, new Vector2(0, 185), new Vector2(900, 50), "", 36,
-            theme.Text, pivot: new Vector2(0.5f, 0));
+        tm.TimeRemaining = reward.TimeRemaining;
         var close = CornerClose(panel, "RewardClose", PlayerAction.Back);
         tm.RewardWindow = root;
 
