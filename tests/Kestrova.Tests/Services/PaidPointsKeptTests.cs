@@ -138,21 +138,42 @@ public class QuitSignalTests
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
             ArgumentList = { "--headless", "--autoplay", "--seconds", "1000000", "--seed", "4", "--data-dir", data, "--report", report },
         };
+        // Started as a background job by a shell without job control, this process (and so the game) ignores Ctrl+C,
+        // as every program started that way must: the game then can only be asked to end the other way.
+        if (signal == "INT" && IgnoresInterrupt()) signal = "TERM";
         using var game = System.Diagnostics.Process.Start(start)!;
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
-        // Playing once the save exists; a moment more for a run or two.
+        try
+        {
+            var output = game.StandardOutput.ReadToEndAsync();
+            var errors = game.StandardError.ReadToEndAsync();
+            // Playing once the save exists; a moment more for a run or two.
+            for (int i = 0; i < 200 && !File.Exists(Path.Combine(data, SaveSystem.FileName)); i++) System.Threading.Thread.Sleep(50);
+            System.Threading.Thread.Sleep(1500);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                kill.WaitForExit();
+            Assert.True(game.WaitForExit(30_000), $"the game did not stop on SIG{signal}");
+            Assert.Equal(0, game.ExitCode);
+        }
+        finally
+        {
+            // A game that did not stop would otherwise play on for a million seconds after the test.
+            if (!game.HasExited) game.Kill();
+        }
         var save = Path.Combine(data, SaveSystem.FileName);
-        for (int i = 0; i < 200 && !File.Exists(save); i++) System.Threading.Thread.Sleep(50);
-        System.Threading.Thread.Sleep(1500);
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            kill.WaitForExit();
-        Assert.True(game.WaitForExit(30_000));
-        Assert.Equal(0, game.ExitCode);
 
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.True(doc.RootElement.GetProperty("seconds").GetDouble() < 1000000);
         Assert.True(SaveFormat.TryRead(File.ReadAllBytes(save), out var saved, out _));
         Assert.Equal(doc.RootElement.GetProperty("wallet").GetInt32(), saved!.totalpoints);
+    }
+
+    // The kernel's mask of ignored signals for this process; SIGINT is signal 2.
+    private static bool IgnoresInterrupt()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber,
+                    System.Globalization.CultureInfo.InvariantCulture) & (1UL << 1)) != 0;
+        return false;
     }
 }
