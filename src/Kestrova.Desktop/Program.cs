@@ -29,7 +29,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var timeline = new StartupTimeline();
         var cl = CommandLine.Parse(args, out var error);
+        timeline.Mark("options");
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.HelpText());
@@ -73,9 +75,15 @@ public static class Program
         // A folder where not even the lock file can be made is read-only: nothing will be written there to clash.
         if (session == null) Console.Error.WriteLine(lockError);
         if (cl.Export != null || cl.Import != null) return Transfer(cl);
-        using var loggerFactory = new LoggerFactoryInTheMaking(() => LoggerFactory.Create(b => b
-            .AddSimpleConsole(o => o.SingleLine = true)
-            .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning)));
+        timeline.Mark("folder");
+        using var loggerFactory = new LoggerFactoryInTheMaking(() =>
+        {
+            var made = LoggerFactory.Create(b => b
+                .AddSimpleConsole(o => o.SingleLine = true)
+                .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning));
+            timeline.Mark("logger");
+            return made;
+        });
         int seed = cl.Seed ?? Environment.TickCount;
         if (cl.Screenshot != null && PathCheck.WhyNotWritableFile(cl.Screenshot) is { } shotError)
         {
@@ -95,7 +103,7 @@ public static class Program
         }
         using var quit = new QuitSignals();
         using (report)
-            return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report, quit) : RunWindow(cl, seed, loggerFactory, report, quit);
+            return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report, quit) : RunWindow(cl, seed, loggerFactory, report, quit, timeline);
     }
 
     private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content,
@@ -162,13 +170,15 @@ public static class Program
         return TapeCheck.WriteLast(world, cl.TapeOut) ? code : 1;
     }
 
-    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit)
+    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit,
+        StartupTimeline phases)
     {
         if (DisplayProbe.WhyNoDisplay() is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 2;
         }
+        phases.Mark("display found");
         var startup = loggerFactory.CreateLogger("Startup");
         // One writer for every file of the session; the world owns it once it is built.
         var files = new BackgroundFileWriter();
@@ -176,25 +186,30 @@ public static class Program
         var loading = Task.Run(() =>
         {
             if (!TryLoadContent(out var loaded)) return (Content: (GameContent?)null, Pictures: (PictureCache?)null);
+            phases.Mark("content read");
             var kept = PictureCache.For(new AppFolders(cl.DataDir).DataDir,
                 [Path.Combine(loaded.ContentDir, "city.tmj"), Path.Combine(loaded.ContentDir, "cars.json"), RaylibHost.BoldFontPath], startup, files);
             kept?.Prepare(ArtLibrary.ExpectedSizes(loaded.Map, loaded.Cars));
+            phases.Mark("pictures read");
             return (Content: loaded, Pictures: kept);
         });
-        var phases = new StartupPhases();
         var windowLog = loggerFactory.CreateLogger("Window");
         // The sound device needs no window: it is opened, and the world built on it, while the window opens.
         var audio = new RaylibAudioDevice();
         var building = Task.Run(() =>
         {
             RaylibAudioDevice.OpenDevice(windowLog);
+            phases.Mark("sound device");
             var (loaded, _) = loading.GetAwaiter().GetResult();
-            return loaded == null ? null : Build(cl, seed, loggerFactory, audio, loaded, files, openPages: true);
+            var built = loaded == null ? null : Build(cl, seed, loggerFactory, audio, loaded, files, openPages: true);
+            phases.Mark("scene built");
+            return built;
         });
         RaylibHost opened;
         try
         {
-            opened = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden, windowLog, WantsMultisampling(cl), audio);
+            opened = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden, windowLog, WantsMultisampling(cl), audio,
+                phases.Mark);
         }
         catch (WindowNotOpenedException e)
         {
@@ -204,23 +219,23 @@ public static class Program
             return 2;
         }
         using var host = opened;
-        phases.Mark("window");
+        phases.Mark("host ready");
         var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
-        phases.Mark("content");
         // What no first frame shows is painted once the game is on screen, a picture a frame.
         LaterPictures? later = null;
         var art = ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures, painted => later = new LaterPictures(painted));
         host.SetPictures(art, later == null ? null : later.Want);
-        phases.Mark("pictures");
+        phases.Mark("pictures uploaded");
         host.ScreenshotPath = cl.Screenshot;
         using var world = building.GetAwaiter().GetResult()!;
         world.Menu.Settings.RememberRenderer(host.SoftwareRenderer);
-        phases.Mark("world");
+        phases.Mark("world ready");
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
         recorder.BeforeFrame();
+        phases.Mark("first frame begins");
         bool drawn = false;
         long lostAt = -1;
         world.GameState.StateChanged += (_, to) =>
@@ -242,9 +257,8 @@ public static class Program
                 return;
             }
             drawn = true;
-            phases.Mark("menu drawn");
-            startup.LogInformation("Menu drawn {Ms:0} ms after start; pictures {How} in {PicturesMs:0} ms",
-                (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds,
+            double drawnAt = phases.Mark("menu drawn");
+            startup.LogInformation("Menu drawn {Ms:0} ms after start; pictures {How} in {PicturesMs:0} ms", drawnAt,
                 pictures?.LoadedFromFile == true ? "read from the data folder" : "painted", pictures?.Milliseconds ?? 0);
             startup.LogInformation("Start-up, ms after the process started: {Phases}", phases);
             pictures?.StorePainted();
@@ -256,21 +270,6 @@ public static class Program
         world.Close();
         int code = Finish(recorder, report, scene.Time.TimeExact);
         return TapeCheck.WriteLast(world, cl.TapeOut) ? code : 1;
-    }
-
-    /// <summary>When each part of start-up was done, for the log.</summary>
-    private sealed class StartupPhases
-    {
-        private readonly DateTime started = Process.GetCurrentProcess().StartTime;
-        private readonly List<(string Name, double Ms)> marks = [(Name: "main", Ms: 0)];
-
-        public StartupPhases() => marks[0] = ("main", Since());
-
-        private double Since() => (DateTime.Now - started).TotalMilliseconds;
-
-        public void Mark(string name) => marks.Add((name, Since()));
-
-        public override string ToString() => string.Join(", ", marks.Select(m => $"{m.Name} {m.Ms:0}"));
     }
 
     /// <summary>
