@@ -27,9 +27,10 @@ public sealed class RaylibHost : IDisposable
     private static readonly int[] ExtraCodepoints = ['×', '•', '★', '−', '…', 'é', '—', '←', '→', '↑', '↓', '‹', '›'];
 
     private readonly RaylibAudioDevice audio;
-    private readonly WorldRenderer world = new();
+    // Made once the window is open: nothing but the window stands between the start and its opening.
+    private readonly WorldRenderer world;
     private readonly UiRenderer ui;
-    private readonly RaylibInput input = new();
+    private readonly RaylibInput input;
     private readonly ILogger log;
     private readonly double frameSeconds;
     private readonly bool ownsBoldFont;
@@ -48,13 +49,14 @@ public sealed class RaylibHost : IDisposable
     /// <param name="multisampling">Ask for a 4× multisampled window (smooth edges; costly in software rendering).</param>
     /// <param name="audio">The sound device's voices, when made (and the device opened) before the window.</param>
     /// <param name="mark">Told when each step of opening is done (the start-up timeline).</param>
+    /// <param name="displayChecked">The caller has asked the display already (<see cref="DisplayProbe"/>) and it answered.</param>
     public RaylibHost(int width = 1280, int height = 720, string title = "Kestrova", int fps = 30, bool hidden = false,
-        ILogger? log = null, bool multisampling = false, RaylibAudioDevice? audio = null, Func<string, double>? mark = null)
+        ILogger? log = null, bool multisampling = false, RaylibAudioDevice? audio = null, Func<string, double>? mark = null,
+        bool displayChecked = false)
     {
         this.log = log ?? NullLogger.Instance;
-        this.audio = audio ?? new RaylibAudioDevice();
         // raylib takes the whole process down when it cannot open a window.
-        if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
+        if (!displayChecked && DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The glyphs and the icon are processor work that needs no window: they are made while it opens.
         var bold = Task.Run(() =>
@@ -76,6 +78,9 @@ public sealed class RaylibHost : IDisposable
         mark?.Invoke("window asked");
         OpenWindow(width, height, title, flags, this.log);
         mark?.Invoke("window open");
+        this.audio = audio ?? new RaylibAudioDevice();
+        world = new WorldRenderer();
+        input = new RaylibInput();
         Renderer = GlRenderer.Name();
         SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
         this.log.LogInformation("Renderer: {Renderer}; multisampling {State}", Renderer ?? "unknown", multisampling ? "on" : "off");
