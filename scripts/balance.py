@@ -15,6 +15,8 @@ import sys
 from collections import Counter, defaultdict
 
 ENDINGS = ["pursuer", "heavy", "map", "parked", "roadblock"]
+# What each challenge of the ladder pays, in order (the game's ladder: 11 i + 6 (i + 3)^2 + 78).
+REWARDS = [11 * i + 6 * (i + 3) ** 2 + 78 for i in range(25)]
 CARS = ["Kestrel", "Sable", "Vireo", "Bruiser", "Atlas", "Volt", "Mule", "Phantom"]
 
 
@@ -91,10 +93,44 @@ def summarise(style, reports):
         print("  minutes to each car: none bought")
     print(f"  per run: {statistics.mean(r['dodges'] for r in runs):.2f} close dodges (most {max(r['dodges'] for r in runs)}), "
           f"{statistics.mean(r['stars'] for r in runs):.2f} stars (most {max(r['stars'] for r in runs)})")
+    income(reports)
     done = [rep.get("challengesCompleted", 0) for rep in reports]
     earned = sum(r["points"] for r in runs)
     print(f"  challenges completed per session: median {statistics.median(done)}, {min(done)}-{max(done)}; "
           f"play paid {earned / minutes:.0f} points a minute")
+
+
+def income(reports):
+    """Points earned over the session (the wallet before any spending): play, and play with the challenges' rewards."""
+    if not all(r.get("at") is not None for rep in reports for r in rep["runs"]):
+        return
+    length = min(rep["seconds"] for rep in reports) / 60
+    marks = [m for m in (5, 10, 15, 20, 30, 45, 60, 90, 120, 180, 240, 300) if m <= length + 1e-6]
+    play = {m: [] for m in marks}
+    total = {m: [] for m in marks}
+    met = defaultdict(list)
+    for rep in reports:
+        p = c = n = 0
+        at = iter(sorted(rep["runs"], key=lambda r: r["at"]))
+        run = next(at, None)
+        for m in marks:
+            while run is not None and run["at"] <= 60 * m:
+                p += run["points"]
+                c += run.get("challengeRewards", 0)
+                run = next(at, None)
+            play[m].append(p)
+            total[m].append(p + c)
+        for r in sorted(rep["runs"], key=lambda r: r["at"]):
+            # Which challenges the run's rewards paid for: the ladder is met in order.
+            paid = r.get("challengeRewards", 0)
+            while n < len(REWARDS) and paid >= REWARDS[n]:
+                paid -= REWARDS[n]
+                met[n].append(r["at"] / 60)
+                n += 1
+    print("  earned by minute (median; play alone / with the challenges' rewards): " + "  ".join(
+        f"{m}: {statistics.median(play[m]):.0f}/{statistics.median(total[m]):.0f}" for m in marks))
+    print("  challenge met at minute (median, in n of the sessions): " + "  ".join(
+        f"#{k + 1} {statistics.median(met[k]):.1f} ({len(met[k])})" for k in sorted(met)))
 
 
 def offers(reports):

@@ -235,6 +235,7 @@ public sealed class RaylibHost : IDisposable
                 scene.RunFrame(Raylib.GetFrameTime(), drawFrame);
                 // Drawing ends with a poll of its own.
                 closeClicked |= Raylib.WindowShouldClose();
+                RaylibInput.PollWheel(scene.Ui, lastH);
                 double work = Stopwatch.GetElapsedTime(start).TotalSeconds - captureSeconds;
                 afterFrame?.Invoke(work * 1000.0);
 
@@ -245,6 +246,7 @@ public sealed class RaylibHost : IDisposable
                     Raylib.PollInputEvents();
                     if (closeClicked |= Raylib.WindowShouldClose()) break;
                     input.Poll(scene.Ui, lastH);
+                    RaylibInput.PollWheel(scene.Ui, lastH);
                 }
             }
         }

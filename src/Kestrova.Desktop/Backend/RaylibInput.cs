@@ -244,6 +244,16 @@ public sealed class RaylibInput
         }
     }
 
+    /// <summary>
+    /// The wheel's turn since raylib last read its events, over the mouse. Only right after a read of the
+    /// events: raylib keeps the last turn until the next read, so a second look would count it twice.
+    /// </summary>
+    public static void PollWheel(UiSystem ui, int screenHeight)
+    {
+        float notches = Raylib.GetMouseWheelMove();
+        if (notches != 0f) ui.PointerWheel(ToPointer(Raylib.GetMousePosition(), screenHeight), notches);
+    }
+
     private void PollTouches(UiSystem ui, int screenHeight)
     {
         int n = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);

@@ -16,9 +16,9 @@ public sealed class UiSystem
     public const float RepeatDelay = 0.4f;
     public const float RepeatInterval = 0.09f;
 
-    private enum InputKind { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp, HeldFromBefore }
+    private enum InputKind { PointerDown, PointerUp, PointerMove, Wheel, KeyDown, KeyUp, HeldFromBefore }
 
-    private readonly record struct InputEvent(InputKind Kind, int Id, Vector2 Position, Key Key);
+    private readonly record struct InputEvent(InputKind Kind, int Id, Vector2 Position, Key Key, float Amount = 0f);
 
     /// <summary>
     /// What one key or pointer holds. A hold that began on the button may click it; one the button took over
@@ -50,6 +50,9 @@ public sealed class UiSystem
     private readonly double[] repeatAt = new double[KeyCount];
     private readonly List<UiModal> modals = [];
     private readonly List<UiNavigator> navigators = [];
+    private readonly List<Layout.UiScrollList> scrollLists = [];
+    // A touchpad turns the wheel by fractions of a notch: they add up to whole rows.
+    private float wheelRest;
 
     internal UiSystem(Scene scene) => this.scene = scene;
 
@@ -137,6 +140,14 @@ public sealed class UiSystem
 
     internal void RemoveNavigator(UiNavigator n) => navigators.Remove(n);
 
+    internal void AddScrollList(Layout.UiScrollList list)
+    {
+        scrollLists.Remove(list);
+        scrollLists.Add(list);
+    }
+
+    internal void RemoveScrollList(Layout.UiScrollList list) => scrollLists.Remove(list);
+
     /// <summary>Whether input may reach something on this object: it is not behind the top dialog.</summary>
     public bool AllowsInput(SceneObject o)
     {
@@ -186,6 +197,8 @@ public sealed class UiSystem
     public void PointerUp(int id, Vector2 screenPx) => queue.Add(new(InputKind.PointerUp, id, screenPx, Key.None));
     /// <summary>A held pointer moved (a button that appears under it takes it).</summary>
     public void PointerMove(int id, Vector2 screenPx) => queue.Add(new(InputKind.PointerMove, id, screenPx, Key.None));
+    /// <summary>The mouse wheel turned by <paramref name="notches"/> (positive: away from the player, up the list) over a point.</summary>
+    public void PointerWheel(Vector2 screenPx, float notches) => queue.Add(new(InputKind.Wheel, 0, screenPx, Key.None, notches));
     public void KeyDown(Key key) => queue.Add(new(InputKind.KeyDown, 0, default, key));
     public void KeyUp(Key key) => queue.Add(new(InputKind.KeyUp, 0, default, key));
 
@@ -212,6 +225,9 @@ public sealed class UiSystem
                     if (p >= 0) pointers[p] = pointers[p] with { Position = e.Position };
                     break;
                 }
+                case InputKind.Wheel:
+                    Wheel(e.Position, e.Amount);
+                    break;
                 case InputKind.KeyDown:
                     PressCount++;
                     KeyPressed(e.Key);
@@ -361,6 +377,30 @@ public sealed class UiSystem
             }
             h.Button?.Refresh();
         }
+    }
+
+    // The wheel scrolls the list under the pointer, a row a notch, if input may reach it.
+    private void Wheel(Vector2 screenPx, float notches)
+    {
+        if (!float.IsFinite(notches)) return;
+        LastDevice = InputDevice.Pointer;
+        var at = ScreenToCanvas(screenPx);
+        Layout.UiScrollList? under = null;
+        for (int i = scrollLists.Count - 1; i >= 0 && under == null; i--)
+        {
+            var list = scrollLists[i];
+            if (list.IsActiveAndEnabled && AllowsInput(list.Owner) && Reachable(list.Owner) &&
+                list.Owner.GetComponent<UiRect>()?.Contains(at) == true) under = list;
+        }
+        if (under == null)
+        {
+            wheelRest = 0f;
+            return;
+        }
+        wheelRest += notches;
+        int rows = (int)MathF.Truncate(wheelRest);
+        wheelRest -= rows;
+        if (rows != 0) under.ScrollBy(-rows);
     }
 
     /// <summary>The topmost button that takes input under a canvas point (later-registered buttons are on top).</summary>

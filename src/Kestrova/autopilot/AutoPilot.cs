@@ -13,7 +13,8 @@ namespace Kestrova.Autopilot;
 /// A built-in driver for --autoplay, soak tests and balance figures. It plays through the same keys a player
 /// presses: in the garage it buys the cheapest car it can afford and drives the best one it owns; in a run it
 /// follows the streets' centre lines, holds each turn from a turn-in point before the crossing, moves across the
-/// street to pass parked cars, road blocks, wrecks and oncoming pursuers, chooses at each crossing a way clear of
+/// street to pass parked cars, road blocks and wrecks, swerves sharply past a pursuer coming at it so it slides by
+/// close (a close dodge, not a far berth), chooses at each crossing a way clear of
 /// pursuers, and boosts when one is close behind; after a loss it restarts, and every few runs goes back to the
 /// garage to shop. The novice style looks only about a second ahead and acts on what it saw a quarter of a
 /// second before, as a new player does. The human style knows only what the frame shows (the camera's view and
@@ -66,7 +67,12 @@ public sealed class AutoPilot : Component, IFrame
     /// <summary>How close beside a lone pursuer the car passes for a close dodge, centre to centre, in world units.</summary>
     public float DodgeClearance = 2.1f;
     /// <summary>How far off the car would rather pass a pursuer coming at it, centre to centre, in world units.</summary>
-    public float PassClearance = 5f;
+    public float PassClearance = 3f;
+    /// <summary>
+    /// How far ahead the car aims while it swerves past a pursuer coming at it, in world units: a sharp swerve crosses
+    /// the street before the pursuer can turn after it (the usual aim, 4 to 7 units ahead, drifts across too slowly).
+    /// </summary>
+    public float SwerveLead = 2f;
     /// <summary>The human style's reaction time and how far it strays either way, in seconds.</summary>
     public float HumanReaction = 0.3f, HumanReactionNoise = 0.06f;
     /// <summary>The human style looks at its keys again after this long, give or take a fifth, in seconds.</summary>
@@ -251,6 +257,8 @@ public sealed class AutoPilot : Component, IFrame
     {
         public float Time;
         public float Offset;
+        // A pursuer is coming at the car: move across sharply.
+        public bool Swerve;
         public bool Boost;
         public int Next;
         // Something right in the way that the plan missed: turn hard this way (degrees), or 0.
@@ -283,7 +291,8 @@ public sealed class AutoPilot : Component, IFrame
     private void StartRun(Vector2 pos, Vector2 nose)
     {
         bool novice = Driving == Style.Novice;
-        lookSeconds = novice ? 1f : Driving == Style.Human ? 1.5f : 2.5f;
+        // A person takes in the whole screen ahead (Sees keeps it to the screen); a novice only the next second.
+        lookSeconds = novice ? 1f : 2.5f;
         reaction = novice ? 0.25f : Driving == Style.Human ? HumanReaction : 0.03f;
         deadBand = novice ? 6f : Driving == Style.Human ? 4f : 2f;
         planCount = 0;
@@ -335,6 +344,7 @@ public sealed class AutoPilot : Component, IFrame
             decided = true;
         }
         plan.Offset = PassingOffset(pos, a, dir1, left, along, lateral, halfWidth, look);
+        plan.Swerve = repelCount > 0;
         plan.Boost = Chased(pos, nose) && remaining > speed * 1.2f;
         plan.Evade = Evade(pos, nose, rb, speed);
         PushPlan(plan);
@@ -354,7 +364,7 @@ public sealed class AutoPilot : Component, IFrame
 
         // Aim a short way ahead along the street's centre line, shifted across to pass what stands ahead. For a turn
         // the car holds the turn from a few units before the crossing street, so its slide ends in the new lane.
-        float lead = Math.Clamp(speed * 0.4f, 4f, 7f);
+        float lead = acted.Swerve && MathF.Abs(acted.Offset - lateral) > 0.3f ? SwerveLead : Math.Clamp(speed * 0.4f, 4f, 7f);
         Vector2 aim = a + dir1 * (MathF.Max(along, 0f) + lead) + left * acted.Offset;
         if (next >= 0)
         {

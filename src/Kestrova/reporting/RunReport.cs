@@ -24,6 +24,8 @@ public sealed class RunReport
     public sealed class RunRecord
     {
         [JsonPropertyName("time")] public float Time { get; set; }
+        /// <summary>Seconds into the session at which the run ended (the balance figures' income over the session).</summary>
+        [JsonPropertyName("at")] public double At { get; set; }
         [JsonPropertyName("car")] public int Car { get; set; }
         [JsonPropertyName("stars")] public int Stars { get; set; }
         [JsonPropertyName("dodges")] public int Dodges { get; set; }
@@ -271,6 +273,7 @@ public sealed class RunRecorder
     {
         if (current == null) return;
         current.Time = (float)Math.Round(world.Timer.CurrentTime, 3);
+        current.At = Math.Round(world.Scene.Time.TimeExact, 1);
         current.Stars = world.Stars.collected;
         current.Dodges = world.CloseDodge.realclosecounter;
         current.WeightedDodges = world.CloseDodge.closecounter;

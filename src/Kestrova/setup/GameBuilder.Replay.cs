@@ -128,21 +128,10 @@ public sealed partial class GameBuilder
         button.Clicked += hub.SoundManager.TouchSound;
         replay.ReplayButton = button;
 
-        // Over every screen, so it stays bright while the lost screen dims behind it.
-        var badge = ui.Panel(screens.Canvas, "ReplayBadge", Anchors.TopLeft, new Vector2(40, -40), new Vector2(520, 120), theme.Panel, 0.3f,
-            pivot: new Vector2(0, 1)).Owner;
-        ui.Image(badge, "ReplayDot", Anchors.Left, new Vector2(30, 14), new Vector2(34, 34), "ui_round", theme.Danger, new Vector2(0, 0.5f));
-        ui.Text(badge, "ReplayLabel", Anchors.Left, new Vector2(80, 14), new Vector2(220, 60), "REPLAY", 46, theme.Text, TextAlign.Left,
-            new Vector2(0, 0.5f));
-        ui.Text(badge, "ReplayHint", Anchors.Right, new Vector2(-28, 14), new Vector2(210, 40), "any key skips", 28, theme.TextDim,
-            TextAlign.Right, new Vector2(1, 0.5f));
-        ui.Panel(badge, "ReplayTrack", Anchors.BottomLeft, new Vector2(30, 20), new Vector2(460, 10), theme.PanelLight, 0.5f,
-            new Vector2(0, 0));
-        var bar = ui.Panel(badge, "ReplayProgress", Anchors.BottomLeft, new Vector2(30, 20), new Vector2(1, 10), theme.Danger, 0.5f,
-            new Vector2(0, 0));
-        replay.Badge = badge;
-        replay.ProgressBar = bar.Owner.GetComponent<UiRect>();
-        replay.ProgressWidth = 460f;
+        var badge = ReplayBadge.Build(ui, screens.Canvas);
+        replay.Badge = badge.Badge;
+        replay.ProgressBar = badge.Progress;
+        replay.ProgressWidth = ReplayBadge.TrackWidth;
     }
 }
 

@@ -414,25 +414,12 @@ public sealed partial class GameBuilder
 
     private AchievementToast BuildToast(ServiceContent form, SceneGraph.SceneObject hub)
     {
-        var root = ui.Root("AchievementToast");
-        var box = ui.Panel(root, "Toast", Anchors.Top, new Vector2(0, 140), new Vector2(720, 120), theme.Window, 0.4f, new Vector2(0.5f, 1));
-        box.Outline = 3f;
-        box.OutlineColor = theme.Accent;
-        var group = box.Owner.AddComponent(new UiGroup { Opacity = 0f, Interactable = false });
-        ui.Image(box.Owner, "ToastIcon", Anchors.Left, new Vector2(24, 0), new Vector2(80, 80), "icon_medal", theme.Accent,
-            new Vector2(0, 0.5f));
-        ui.Text(box.Owner, "ToastCaption", Anchors.TopLeft, new Vector2(124, -14), new Vector2(570, 40), "ACHIEVEMENT UNLOCKED", 26,
-            theme.TextDim, TextAlign.Left, new Vector2(0, 1));
-        var title = ui.Text(box.Owner, "ToastTitle", Anchors.BottomLeft, new Vector2(124, 14), new Vector2(570, 56), "", 42, theme.Accent,
-            TextAlign.Left, new Vector2(0, 0));
-        var source = hub.AddComponent(new AudioSource { Label = "Achievement" });
         var titles = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var a in form.Achievements!) titles[a.Id] = a.Title;
-        return hub.AddComponent(new AchievementToast
-        {
-            Root = root, Group = group, Rect = box.Owner.GetComponent<UiRect>()!, Title = title, Source = source,
-            Clip = content.Sound("star"), Titles = titles,
-        });
+        var toast = AchievementToastPanel.Build(ui, hub, titles);
+        toast.Source = hub.AddComponent(new AudioSource { Label = "Achievement" });
+        toast.Clip = content.Sound("star");
+        return toast;
     }
 
     private (UiButton More, UiButton Yes, UiButton No, UiButton Double) BuildOffers(AdsManager ads, ModalGate modal, ScreenParts screens,

@@ -4,14 +4,17 @@ using Kestrova.Platform.UI;
 
 namespace Kestrova.Tests.Game;
 
-/// <summary>Every screen, at every window shape from a tall window to 21:9, with nothing on top of anything else.</summary>
+/// <summary>
+/// Every screen, at every window shape from a tall window to 21:9, with nothing on top of anything else; the
+/// lost screen also with an achievement's note up, which must cover none of it.
+/// </summary>
 public class ScreenLayoutTests
 {
     public static TheoryData<int, int, string> Shapes()
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080), (720, 900), (540, 700) })
-            foreach (var screen in new[] { "menu", "play", "touch", "lost" })
+            foreach (var screen in new[] { "menu", "play", "touch", "lost", "lost with a note" })
                 data.Add(w, h, screen);
         return data;
     }
@@ -52,11 +55,12 @@ public class ScreenLayoutTests
         {
             w.PlayButton.Tap();
             root = w.PlayRoot;
-            if (screen == "lost")
+            if (screen.StartsWith("lost", StringComparison.Ordinal))
             {
                 w.Scene.RunSeconds(0.3f);
                 w.GameState.HasLost();
                 root = w.LostRoot;
+                if (screen == "lost with a note") w.Services.Toast.Show("achievement_lasted_two_minutes");
             }
         }
         w.Scene.RunSeconds(0.5f);
@@ -64,6 +68,11 @@ public class ScreenLayoutTests
         Collect(root, blocks);
         foreach (var c in w.Canvas.Children)
             if (c != w.MenuRoot && c != w.PlayRoot && c != w.LostRoot && c.ActiveSelf) Collect(c, blocks);
+        if (screen == "lost with a note")
+        {
+            Assert.True(w.Services.Toast.IsShowing);
+            Collect(w.Services.Toast.Root, blocks);
+        }
         Assert.NotEmpty(blocks);
 
         var canvas = w.Scene.Ui.CanvasSize;

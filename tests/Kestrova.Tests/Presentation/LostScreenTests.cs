@@ -108,7 +108,7 @@ public class LostScreenTests
         w.Scene.RunSeconds(0.5f);
         Assert.True(toast.IsShowing);
         Assert.Equal(0f, toast.Rect.Anchor.Y);
-        Assert.Equal(toast.LowShownY, toast.Rect.AnchoredPosition.Y, 1);
+        Assert.Equal(toast.LowLook.ShownFromEdge, toast.Rect.AnchoredPosition.Y, 1);
         // One reached on the lost screen comes in at the bottom from the start.
         w.Scene.RunSeconds(4f);
         toast.Show("another");

@@ -42,10 +42,11 @@ public class TapeMachineTests
             Assert.Equal(firstGhost, ghost);
         }
 
-        // And the other way: recorded by a game with no hardware intrinsics, verified here.
+        // And the other way: recorded by a game with no hardware intrinsics, verified here (long enough for the good
+        // autopilot's first run on this seed to end: it lasts a minute and a half).
         var recorded = Path.Combine(dir, "recorded.ktape");
         var (rc, _, err) = GameProcess.Run(GameProcess.Game,
-            ["--headless", "--autoplay", "--seconds", "40", "--seed", "4", "--data-dir", Path.Combine(dir, "data"), "--tape-out", recorded],
+            ["--headless", "--autoplay", "--seconds", "120", "--seed", "4", "--data-dir", Path.Combine(dir, "data"), "--tape-out", recorded],
             Machines[2].Env);
         Assert.True(rc == 0, err);
         var result = TapeVerifier.PlayOnce(File.ReadAllBytes(recorded), content: WorldFixture.Content);

@@ -6,7 +6,7 @@ namespace Kestrova.Platform.UI.Layout;
 /// A long list in a fixed height: of its object's children it shows those that fit from <see cref="First"/>
 /// on and hides the rest, and its column (a <see cref="UiLayout"/> on the same object) places what is shown.
 /// The list owns its children's shown state. The keyboard focus scrolls it: a control in a hidden row is
-/// brought into view before it takes the focus.
+/// brought into view before it takes the focus, and the mouse wheel over the list scrolls it a row a notch.
 /// </summary>
 public sealed class UiScrollList : Component
 {
@@ -20,7 +20,13 @@ public sealed class UiScrollList : Component
     public bool CanScrollUp => First > 0;
     public bool CanScrollDown => First + Shown < Count;
 
-    protected override void Enabled() => Refresh();
+    protected override void Enabled()
+    {
+        Scene.Ui.AddScrollList(this);
+        Refresh();
+    }
+
+    protected override void Disabled() => Scene.Ui.RemoveScrollList(this);
 
     /// <summary>Moves the view by whole rows (positive: down the list), never past either end.</summary>
     public void ScrollBy(int rows)

@@ -52,8 +52,11 @@ public sealed record UiTheme
     public required Color32 Combo2 { get; init; }
     public required Color32 Combo3 { get; init; }
 
-    public float TitleFont { get; init; } = 120f;
-    public float ButtonFont { get; init; } = 52f;
+    /// <summary>The text sizes every screen draws from.</summary>
+    public UiFontScale Fonts { get; init; } = new();
+
+    public float TitleFont => Fonts.Hero;
+    public float ButtonFont => Fonts.Heading;
     public float TitleHeight { get; init; } = 150f;
     /// <summary>A menu's main buttons.</summary>
     public float ButtonWidth { get; init; } = 480f;
@@ -65,18 +68,47 @@ public sealed record UiTheme
     public float Margin { get; init; } = 40f;
 
     /// <summary>A dialog: its title, and the rows of a settings-like list (a label, then its control).</summary>
-    public float DialogTitleFont { get; init; } = 60f;
+    public float DialogTitleFont => Fonts.Title;
     public float DialogTitleHeight { get; init; } = 80f;
     public float DialogTitleTop { get; init; } = 26f;
     public float RowHeight { get; init; } = 60f;
     public float RowGap { get; init; } = 14f;
-    public float RowFont { get; init; } = 32f;
+    public float RowFont => Fonts.Text;
     public float ControlHeight { get; init; } = 58f;
-    public float ControlFont { get; init; } = 30f;
+    public float ControlFont => Fonts.Label;
     public float ControlGap { get; init; } = 10f;
-    public float NoteFont { get; init; } = 22f;
+    public float NoteFont => Fonts.Small;
     /// <summary>A dialog's answer buttons along its bottom edge.</summary>
     public float AnswerWidth { get; init; } = 400f;
     public float AnswerHeight { get; init; } = 84f;
-    public float AnswerFont { get; init; } = 36f;
+    public float AnswerFont => Fonts.Body;
+}
+
+/// <summary>
+/// The text sizes, in canvas units (the canvas is 1080 high), from the screen titles down to the smallest
+/// caption. Each step is about an eighth larger than the one under it at the small end, more at the large.
+/// </summary>
+public sealed record UiFontScale
+{
+    /// <summary>A screen's name: KESTROVA, BUSTED!, PAUSED.</summary>
+    public float Hero { get; init; } = 118f;
+    /// <summary>The one number a screen is about: a run's points.</summary>
+    public float Display { get; init; } = 88f;
+    /// <summary>The run's clock and what is counted beside it.</summary>
+    public float Numeral { get; init; } = 72f;
+    /// <summary>A window's or dialog's title, the car's name.</summary>
+    public float Title { get; init; } = 64f;
+    /// <summary>A main button's label, a badge's figure.</summary>
+    public float Heading { get; init; } = 52f;
+    public float Large { get; init; } = 44f;
+    public float Medium { get; init; } = 40f;
+    /// <summary>What a dialog says, its answers' labels.</summary>
+    public float Body { get; init; } = 36f;
+    /// <summary>A settings row's caption, a list's line.</summary>
+    public float Text { get; init; } = 32f;
+    /// <summary>A small control's label, a hint under a title.</summary>
+    public float Label { get; init; } = 28f;
+    /// <summary>Captions under figures and icons, notes.</summary>
+    public float Small { get; init; } = 24f;
+    public float Tiny { get; init; } = 20f;
 }

@@ -117,6 +117,39 @@ public class LayoutTests
         Assert.Equal(1, scroll.First);
     }
 
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_list_under_the_pointer_a_row_a_notch_and_nothing_elsewhere_or_behind_a_dialog()
+    {
+        var (scene, list) = Container(LayoutDirection.Column, LayoutAlign.Start, 10, UiPadding.All(0));
+        list.FitContent = false;
+        list.Owner.GetComponent<UiRect>()!.Size = new Vector2(400, 400);
+        for (int i = 0; i < 6; i++) Child(list, "row " + i, 300, 120);
+        var scroll = list.Owner.AddComponent(new UiScrollList());
+        scene.RunFrame(1f / 30f);
+        int Wheel(float x, float y, float notches)
+        {
+            scene.Ui.PointerWheel(new Vector2(x, y), notches);
+            scene.RunFrame(1f / 30f);
+            return scroll.First;
+        }
+        // Turned towards the player, the wheel goes down the list; a touchpad's halves add up; never past an end.
+        Assert.Equal(1, Wheel(200, 200, -1));
+        Assert.Equal(1, Wheel(200, 200, -0.5f));
+        Assert.Equal(2, Wheel(200, 200, -0.5f));
+        Assert.Equal(3, Wheel(200, 200, -5));
+        Assert.Equal(0, Wheel(200, 200, 4));
+        Assert.Equal(InputDevice.Pointer, scene.Ui.LastDevice);
+        // Beside the list, and over it while a dialog is up, the wheel scrolls nothing.
+        Assert.Equal(0, Wheel(600, 200, -1));
+        var dialog = scene.CreateObject("dialog");
+        dialog.AddComponent(new UiRect { Stretch = true });
+        scene.Ui.AddRoot(dialog);
+        dialog.AddComponent(new UiModal());
+        Assert.Equal(0, Wheel(200, 200, -1));
+        dialog.SetActive(false);
+        Assert.Equal(1, Wheel(200, 200, -1));
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
