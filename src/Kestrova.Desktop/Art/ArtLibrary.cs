@@ -66,7 +66,10 @@ public static class ArtLibrary
             if (FirstFrame.Contains(name)) art[name] = paint();
             else Later(name, paint);
         }
-        art["city"] = CityArt.Build(map);
+        // The city is most of the painting: on a first start the menu's first frame comes without it (the street's
+        // colour shows), and it is painted a part a frame after that and fades in.
+        if (later != null) later.AddInSteps("city", CityArt.Steps(map));
+        else art["city"] = CityArt.Build(map);
         for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
