@@ -142,7 +142,7 @@ public sealed partial class GameBuilder
     private StatsPanel BuildStats(ReplayParts replay, HubParts hub, ProgressParts progress, ModalGate modal, MenuParts menu)
     {
         // One more button in the menu's row, after the others, and S opens it from anywhere in the menu.
-        var open = RowButton(menu.MenuButtonsRow, 5, "StatsButton", "icon_chart", "STATS");
+        var open = MenuScreen.RowButton(ui, menu.MenuButtonsRow, "StatsButton", "icon_chart", "STATS");
         open.Actions.Add((int)PlayerAction.Stats);
         menu.MenuNavigator.Add(open);
 

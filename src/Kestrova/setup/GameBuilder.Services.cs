@@ -257,11 +257,8 @@ public sealed partial class GameBuilder
 
     private (UiButton Open, UiButton Claim, UiButton Close) BuildRewardWindow(TimeManager tm, ModalGate modal, ScreenParts screens)
     {
-        var menu = screens.MenuRoot;
-        var open = ui.Button(menu, "RewardButton", Anchors.BottomRight, new Vector2(-40, 80), new Vector2(130, 130), theme.Info,
-            "icon_gift", actions: [PlayerAction.Reward]);
-        tm.TimeRemainingOnButton = ui.Text(menu, "TimeRemainingOnButton", Anchors.BottomRight, new Vector2(-185, 110),
-            new Vector2(360, 70), "Claim Reward!!", 30, theme.Text, TextAlign.Right, new Vector2(1, 0));
+        var open = screens.Menu.Reward;
+        tm.TimeRemainingOnButton = screens.Menu.RewardTime;
 
         var root = ui.Window("RewardWindow", RewardWindow.WindowSize, out var panel);
         var reward = RewardWindow.Build(ui, panel, tm.rewards);
@@ -283,20 +280,10 @@ public sealed partial class GameBuilder
     private LoggedAccountText BuildAccount(PlayGamesController services, ScreenParts screens, out UiButton logInOut, out UiButton achievements,
         out UiButton leaderboards)
     {
-        var menu = screens.MenuRoot;
-        var chip = ui.Panel(menu, "Account", Anchors.TopRight, new Vector2(-40, -150), new Vector2(560, 96), theme.Panel, 0.5f,
-            new Vector2(1, 1)).Owner;
-        var picture = ui.Image(chip, "UserProfilePic", Anchors.Left, new Vector2(14, 0), new Vector2(72, 72), "ui_round",
-            Color32.Clear, new Vector2(0, 0.5f));
-        var name = ui.Text(chip, "UsernameText", Anchors.Left, new Vector2(100, 0), new Vector2(440, 80), "Not logged in", 30,
-            theme.Text, TextAlign.Left, new Vector2(0, 0.5f));
-        logInOut = ui.Button(menu, "LogInOut", Anchors.TopRight, new Vector2(-240, -262), new Vector2(360, 84), theme.PanelLight,
-            label: "Log In", fontSize: 36, pivot: new Vector2(1, 1));
-        services.LogInOutText = logInOut.Owner.FindChild("LogInOut Label")!.GetComponent<UiText>()!;
-        achievements = ui.Button(menu, "AchievementsButton", Anchors.TopRight, new Vector2(-140, -262), new Vector2(84, 84),
-            theme.PanelLight, "icon_medal", pivot: new Vector2(1, 1));
-        leaderboards = ui.Button(menu, "LeaderboardsButton", Anchors.TopRight, new Vector2(-40, -262), new Vector2(84, 84),
-            theme.PanelLight, "icon_podium", pivot: new Vector2(1, 1));
+        var menu = screens.Menu;
+        var (chip, picture, name) = (menu.Account, menu.UserPicture, menu.UserName);
+        (logInOut, achievements, leaderboards) = (menu.LogInOut, menu.Achievements, menu.Leaderboards);
+        services.LogInOutText = menu.LogInOutText;
         logInOut.Clicked += services.LogInOutButton;
         achievements.Clicked += services.ShowAchievementsUI;
         leaderboards.Clicked += services.ShowLeaderboardUI;
@@ -378,8 +365,7 @@ public sealed partial class GameBuilder
     private (UiButton More, UiButton Yes, UiButton No, UiButton Double) BuildOffers(AdsManager ads, ModalGate modal, ScreenParts screens,
         ProgressParts progress)
     {
-        var more = ui.Button(screens.MenuRoot, "MorePointsButton", Anchors.BottomLeft, new Vector2(40, 80), new Vector2(360, 120),
-            theme.SpecialOff, "icon_video", "+ POINTS", 40, new Vector2(0, 0));
+        var more = screens.Menu.MorePoints;
         more.Owner.AddComponent(new OfferButtonLook
         {
             AdsManager = ads, Background = more.Owner.GetComponent<UiImage>()!, NormalColor = theme.Special, DisabledColor = theme.SpecialOff,
