@@ -29,7 +29,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var timeline = new StartupTimeline();
+        // Asked before the options are read: the display's answer (its connection held until the window has its own).
+        using var display = args.Contains("--headless") ? null : DisplayProbe.Begin();
         var cl = CommandLine.Parse(args, out var error);
+        timeline.Mark("options");
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.HelpText());
@@ -69,13 +73,23 @@ public static class Program
         }
         // One process per data folder, for the whole session: two would write over each other's progress.
         using var session = DataFolderLock.TryTake(folders!.DataDir, out var lockError, out bool lockHeld);
-        if (session == null && lockHeld) return FolderInUse(cl, folders.DataDir);
+        if (session == null && lockHeld) return FolderInUse(cl, folders.DataDir, display);
         // A folder where not even the lock file can be made is read-only: nothing will be written there to clash.
         if (session == null) Console.Error.WriteLine(lockError);
         if (cl.Export != null || cl.Import != null) return Transfer(cl);
-        using var loggerFactory = new LoggerFactoryInTheMaking(() => LoggerFactory.Create(b => b
-            .AddSimpleConsole(o => o.SingleLine = true)
-            .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning)));
+        timeline.Mark("folder");
+        // From here on the scene data is read on other threads (begun before the options were parsed, it slowed the
+        // parse by as much); whether the window opens multisampled is read from the preferences meanwhile too.
+        var content = Task.Run(() => LoadContent(timeline));
+        var multisampling = cl.Headless ? Task.FromResult(false) : Task.Run(() => WantsMultisampling(cl));
+        using var loggerFactory = new LoggerFactoryInTheMaking(() =>
+        {
+            var made = LoggerFactory.Create(b => b
+                .AddSimpleConsole(o => o.SingleLine = true)
+                .SetMinimumLevel(cl.Verbose ? LogLevel.Information : LogLevel.Warning));
+            timeline.Mark("logger");
+            return made;
+        });
         int seed = cl.Seed ?? Environment.TickCount;
         if (cl.Screenshot != null && PathCheck.WhyNotWritableFile(cl.Screenshot) is { } shotError)
         {
@@ -95,7 +109,9 @@ public static class Program
         }
         using var quit = new QuitSignals();
         using (report)
-            return cl.Headless ? RunHeadless(cl, seed, loggerFactory, report, quit) : RunWindow(cl, seed, loggerFactory, report, quit);
+            return cl.Headless
+                ? RunHeadless(cl, seed, loggerFactory, report, quit, content)
+                : RunWindow(cl, seed, loggerFactory, report, quit, timeline, content, display, multisampling);
     }
 
     private static GameWorld Build(CommandLine cl, int seed, ILoggerFactory loggerFactory, IAudioDevice audio, GameContent content,
@@ -130,25 +146,34 @@ public static class Program
         return world;
     }
 
-    /// <summary>The scene data; a file of it that can't be used is one line on the console, not a stack trace.</summary>
-    private static bool TryLoadContent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GameContent? content)
+    /// <summary>The scene data, or why it can't be used.</summary>
+    private static (GameContent? Content, string? Error) LoadContent(StartupTimeline timeline)
     {
         try
         {
-            content = GameContent.Load();
-            return true;
+            var content = GameContent.Load();
+            timeline.Mark("content read");
+            return (content, null);
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"The game's content can't be used: {e.Message}");
-            content = null;
-            return false;
+            return (null, $"The game's content can't be used: {e.Message}");
         }
     }
 
-    private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit)
+    /// <summary>The scene data once read; a file of it that can't be used is one line on the console, not a stack trace.</summary>
+    private static bool TryTakeContent(Task<(GameContent? Content, string? Error)> loading,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GameContent? content)
     {
-        if (!TryLoadContent(out var content)) return 2;
+        (content, var error) = loading.GetAwaiter().GetResult();
+        if (error != null) Console.Error.WriteLine(error);
+        return content != null;
+    }
+
+    private static int RunHeadless(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit,
+        Task<(GameContent? Content, string? Error)> loading)
+    {
+        if (!TryTakeContent(loading, out var content)) return 2;
         using var world = Build(cl, seed, loggerFactory, new RecordingAudioDevice(), content, new BackgroundFileWriter());
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
@@ -162,39 +187,47 @@ public static class Program
         return TapeCheck.WriteLast(world, cl.TapeOut) ? code : 1;
     }
 
-    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit)
+    private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit,
+        StartupTimeline phases, Task<(GameContent? Content, string? Error)> contentLoading, DisplayProbe.Check? askedEarly,
+        Task<bool> multisampling)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } noDisplay)
+        using var display = askedEarly ?? DisplayProbe.Begin();
+        if (display.WhyNot() is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 2;
         }
+        phases.Mark("display found");
         var startup = loggerFactory.CreateLogger("Startup");
         // One writer for every file of the session; the world owns it once it is built.
         var files = new BackgroundFileWriter();
         // While the window opens: the map, the cars and the synthesised sounds load, and the kept pictures are read and checked.
         var loading = Task.Run(() =>
         {
-            if (!TryLoadContent(out var loaded)) return (Content: (GameContent?)null, Pictures: (PictureCache?)null);
+            if (!TryTakeContent(contentLoading, out var loaded)) return (Content: (GameContent?)null, Pictures: (PictureCache?)null);
             var kept = PictureCache.For(new AppFolders(cl.DataDir).DataDir,
                 [Path.Combine(loaded.ContentDir, "city.tmj"), Path.Combine(loaded.ContentDir, "cars.json"), RaylibHost.BoldFontPath], startup, files);
             kept?.Prepare(ArtLibrary.ExpectedSizes(loaded.Map, loaded.Cars));
+            phases.Mark("pictures read");
             return (Content: loaded, Pictures: kept);
         });
-        var phases = new StartupPhases();
         var windowLog = loggerFactory.CreateLogger("Window");
         // The sound device needs no window: it is opened, and the world built on it, while the window opens.
         var audio = new RaylibAudioDevice();
         var building = Task.Run(() =>
         {
             RaylibAudioDevice.OpenDevice(windowLog);
+            phases.Mark("sound device");
             var (loaded, _) = loading.GetAwaiter().GetResult();
-            return loaded == null ? null : Build(cl, seed, loggerFactory, audio, loaded, files, openPages: true);
+            var built = loaded == null ? null : Build(cl, seed, loggerFactory, audio, loaded, files, openPages: true);
+            phases.Mark("scene built");
+            return built;
         });
         RaylibHost opened;
         try
         {
-            opened = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden, windowLog, WantsMultisampling(cl), audio);
+            opened = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden, windowLog,
+                multisampling.GetAwaiter().GetResult(), audio, phases.Mark, displayChecked: true);
         }
         catch (WindowNotOpenedException e)
         {
@@ -204,23 +237,25 @@ public static class Program
             return 2;
         }
         using var host = opened;
-        phases.Mark("window");
+        // The window has its own connection now.
+        display.Dispose();
+        phases.Mark("host ready");
         var (content, pictures) = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
-        phases.Mark("content");
         // What no first frame shows is painted once the game is on screen, a picture a frame.
         LaterPictures? later = null;
         var art = ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures, painted => later = new LaterPictures(painted));
         host.SetPictures(art, later == null ? null : later.Want);
-        phases.Mark("pictures");
+        phases.Mark("pictures uploaded");
         host.ScreenshotPath = cl.Screenshot;
         using var world = building.GetAwaiter().GetResult()!;
         world.Menu.Settings.RememberRenderer(host.SoftwareRenderer);
-        phases.Mark("world");
+        phases.Mark("world ready");
         var recorder = new RunRecorder(world, seed, report, keepRuns: false);
         if (cl.Autoplay) recorder.Report.Autopilot = AutoPilot.StyleName(cl.AutoplayStyle);
         var scene = world.Scene;
         recorder.BeforeFrame();
+        phases.Mark("first frame begins");
         bool drawn = false;
         long lostAt = -1;
         world.GameState.StateChanged += (_, to) =>
@@ -242,9 +277,8 @@ public static class Program
                 return;
             }
             drawn = true;
-            phases.Mark("menu drawn");
-            startup.LogInformation("Menu drawn {Ms:0} ms after start; pictures {How} in {PicturesMs:0} ms",
-                (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds,
+            double drawnAt = phases.Mark("menu drawn");
+            startup.LogInformation("Menu drawn {Ms:0} ms after start; pictures {How} in {PicturesMs:0} ms", drawnAt,
                 pictures?.LoadedFromFile == true ? "read from the data folder" : "painted", pictures?.Milliseconds ?? 0);
             startup.LogInformation("Start-up, ms after the process started: {Phases}", phases);
             pictures?.StorePainted();
@@ -256,21 +290,6 @@ public static class Program
         world.Close();
         int code = Finish(recorder, report, scene.Time.TimeExact);
         return TapeCheck.WriteLast(world, cl.TapeOut) ? code : 1;
-    }
-
-    /// <summary>When each part of start-up was done, for the log.</summary>
-    private sealed class StartupPhases
-    {
-        private readonly DateTime started = Process.GetCurrentProcess().StartTime;
-        private readonly List<(string Name, double Ms)> marks = [(Name: "main", Ms: 0)];
-
-        public StartupPhases() => marks[0] = ("main", Since());
-
-        private double Since() => (DateTime.Now - started).TotalMilliseconds;
-
-        public void Mark(string name) => marks.Add((name, Since()));
-
-        public override string ToString() => string.Join(", ", marks.Select(m => $"{m.Name} {m.Ms:0}"));
     }
 
     /// <summary>
@@ -289,13 +308,13 @@ public static class Program
     }
 
     /// <summary>Another session has the data folder: one line, and for a player at a desktop a notice window too.</summary>
-    private static int FolderInUse(CommandLine cl, string dataDir)
+    private static int FolderInUse(CommandLine cl, string dataDir, DisplayProbe.Check? display)
     {
         bool transfer = cl.Export != null || cl.Import != null;
         Console.Error.WriteLine($"Kestrova is already running with the data folder {dataDir}; " +
                                 (transfer ? "close it first, or use EXPORT / IMPORT in its settings" : "close it first (or use another --data-dir)"));
         // Launched from a desktop, the console is never seen: the window says it.
-        if (!cl.Headless && !transfer && DisplayProbe.WhyNoDisplay() == null)
+        if (!cl.Headless && !transfer && display != null && display.WhyNot() == null)
             NoticeWindow.Show("Kestrova is already running",
                 $"Another copy of the game is using the data folder {dataDir}. Close it, then start the game again.", cl.Hidden,
                 cl.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,

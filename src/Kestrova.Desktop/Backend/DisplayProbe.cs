@@ -5,7 +5,7 @@ namespace Kestrova.Desktop.Backend;
 /// <summary>
 /// Whether a window can open here. raylib takes the whole process down (a segmentation fault, which no
 /// handler catches) when its X display is missing or does not answer, so the game asks the display itself
-/// first: it connects, and closes again at once.
+/// first: it connects (on another thread, while start-up goes on) and closes again.
 /// </summary>
 public static class DisplayProbe
 {
@@ -20,22 +20,64 @@ public static class DisplayProbe
     /// <summary>The same for the X display <paramref name="display"/> (the form DISPLAY takes, such as ":0").</summary>
     public static string? WhyNoDisplay(string? display)
     {
-        // Elsewhere raylib opens its window through the system's own calls, which fail without crashing.
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        // The window is an X11 one (under Wayland, through XWayland): without DISPLAY there is nothing to open it on.
-        if (string.IsNullOrEmpty(display)) return "No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.";
-        var probe = Task.Run(() => Answers(display));
-        if (!probe.Wait(Timeout))
-            return $"The display {display} does not answer within {Timeout.TotalSeconds:0} s. Run with --headless, or under xvfb-run.";
-        return probe.Result switch
-        {
-            true => null,
-            false => $"The display {display} does not answer (no X server there, or no right to use it). Run with --headless, or under xvfb-run.",
-            null => "No display can be opened: the X11 library (libX11.so.6) is not installed.",
-        };
+        using var check = Begin(display);
+        return check.WhyNot();
     }
 
-    private static bool? Answers(string display)
+    /// <summary>Asks the display named by DISPLAY on another thread; <see cref="Check.WhyNot"/> has its answer.</summary>
+    public static Check Begin() => Begin(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static Check Begin(string? display) => new(display);
+
+    /// <summary>
+    /// One question to the display. An X server that loses its last client starts afresh (Xvfb's does), which the
+    /// window would then wait for: so the probe's connection stays open until the check is disposed, which is done
+    /// once the window has its own.
+    /// </summary>
+    public sealed class Check : IDisposable
+    {
+        private readonly string? display;
+        private readonly Task<(bool? Answered, IntPtr Connection)>? probe;
+        private int disposed;
+
+        internal Check(string? display)
+        {
+            this.display = display;
+            // Elsewhere raylib opens its window through the system's own calls, which fail without crashing.
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+            if (string.IsNullOrEmpty(display)) return;
+            // A thread of its own: the pool's threads are busy with the content at this moment.
+            probe = Task.Factory.StartNew(() => Answers(display), System.Threading.CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+
+        /// <summary>Null when a window can open; else why not, as one line for the console.</summary>
+        public string? WhyNot()
+        {
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+            // The window is an X11 one (under Wayland, through XWayland): without DISPLAY there is nothing to open it on.
+            if (probe == null) return "No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.";
+            if (!probe.Wait(Timeout))
+                return $"The display {display} does not answer within {Timeout.TotalSeconds:0} s. Run with --headless, or under xvfb-run.";
+            return probe.Result.Answered switch
+            {
+                true => null,
+                false => $"The display {display} does not answer (no X server there, or no right to use it). Run with --headless, or under xvfb-run.",
+                null => "No display can be opened: the X11 library (libX11.so.6) is not installed.",
+            };
+        }
+
+        /// <summary>Closes the probe's connection (when a probe still waiting for a dead display answers, then).</summary>
+        public void Dispose()
+        {
+            if (probe == null || System.Threading.Interlocked.Exchange(ref disposed, 1) == 1) return;
+            probe.ContinueWith(static p =>
+            {
+                if (p.Result.Connection != IntPtr.Zero) XCloseDisplay(p.Result.Connection);
+            }, TaskScheduler.Default);
+        }
+    }
+
+    private static (bool? Answered, IntPtr Connection) Answers(string display)
     {
         try
         {
@@ -44,18 +86,14 @@ public static class DisplayProbe
             for (int attempt = 1; ; attempt++)
             {
                 var connection = XOpenDisplay(display);
-                if (connection != IntPtr.Zero)
-                {
-                    XCloseDisplay(connection);
-                    return true;
-                }
-                if (attempt == Attempts) return false;
+                if (connection != IntPtr.Zero) return (true, connection);
+                if (attempt == Attempts) return (false, IntPtr.Zero);
                 System.Threading.Thread.Sleep(200 * attempt);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return null;
+            return (null, IntPtr.Zero);
         }
     }
 

@@ -27,9 +27,10 @@ public sealed class RaylibHost : IDisposable
     private static readonly int[] ExtraCodepoints = ['×', '•', '★', '−', '…', 'é', '—', '←', '→', '↑', '↓', '‹', '›'];
 
     private readonly RaylibAudioDevice audio;
-    private readonly WorldRenderer world = new();
+    // Made once the window is open: nothing but the window stands between the start and its opening.
+    private readonly WorldRenderer world;
     private readonly UiRenderer ui;
-    private readonly RaylibInput input = new();
+    private readonly RaylibInput input;
     private readonly ILogger log;
     private readonly double frameSeconds;
     private readonly bool ownsBoldFont;
@@ -47,22 +48,39 @@ public sealed class RaylibHost : IDisposable
     /// <exception cref="WindowNotOpenedException">The display answered, but no window could be opened on it.</exception>
     /// <param name="multisampling">Ask for a 4× multisampled window (smooth edges; costly in software rendering).</param>
     /// <param name="audio">The sound device's voices, when made (and the device opened) before the window.</param>
+    /// <param name="mark">Told when each step of opening is done (the start-up timeline).</param>
+    /// <param name="displayChecked">The caller has asked the display already (<see cref="DisplayProbe"/>) and it answered.</param>
     public RaylibHost(int width = 1280, int height = 720, string title = "Kestrova", int fps = 30, bool hidden = false,
-        ILogger? log = null, bool multisampling = false, RaylibAudioDevice? audio = null)
+        ILogger? log = null, bool multisampling = false, RaylibAudioDevice? audio = null, Func<string, double>? mark = null,
+        bool displayChecked = false)
     {
         this.log = log ?? NullLogger.Instance;
-        this.audio = audio ?? new RaylibAudioDevice();
         // raylib takes the whole process down when it cannot open a window.
-        if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
+        if (!displayChecked && DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The glyphs and the icon are processor work that needs no window: they are made while it opens.
-        var bold = Task.Run(() => FontRaster.Rasterise(BoldFontPath, FontRasterSize, Codepoints()));
-        var icon = Task.Run(() => Art.AppIcon.Paint(Art.AppIcon.WindowSize));
+        var bold = Task.Run(() =>
+        {
+            var raster = FontRaster.Rasterise(BoldFontPath, FontRasterSize, Codepoints());
+            mark?.Invoke("font rasterised");
+            return raster;
+        });
+        var icon = Task.Run(() =>
+        {
+            var painted = Art.AppIcon.Paint(Art.AppIcon.WindowSize);
+            mark?.Invoke("icon painted");
+            return painted;
+        });
         // Always-run keeps frames coming while minimised, so the game sees the pause and its streams keep state.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+        mark?.Invoke("window asked");
         OpenWindow(width, height, title, flags, this.log);
+        mark?.Invoke("window open");
+        this.audio = audio ?? new RaylibAudioDevice();
+        world = new WorldRenderer();
+        input = new RaylibInput();
         Renderer = GlRenderer.Name();
         SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
         this.log.LogInformation("Renderer: {Renderer}; multisampling {State}", Renderer ?? "unknown", multisampling ? "on" : "off");
@@ -77,6 +95,7 @@ public sealed class RaylibHost : IDisposable
 
         (BoldFont, ownsBoldFont) = UploadFont(bold.GetAwaiter().GetResult(), BoldFontPath);
         ui = new UiRenderer(BoldFont, !ownsBoldFont);
+        mark?.Invoke("font uploaded");
         flat = FlatShading.Load();
         world.SetFlatShading(flat);
         ui.SetFlatShading(flat);

@@ -27,17 +27,24 @@ public sealed class GameContent
     public static GameContent Load(string? contentDir = null)
     {
         var dir = contentDir ?? DefaultContentDir;
+        // The files are read, and the sounds made, side by side: start-up waits for the slowest, not for the sum. A
+        // file that can't be used is still reported in the order the files are listed here.
+        var sounds = Task.Run(() => SoundBank.CreateAll());
+        var hash = Task.Run(() => Replay.RunTape.ContentOf(dir));
+        var cars = Task.Run(() => LoadCars(Path.Combine(dir, "cars.json")));
+        var pursuers = Task.Run(() => PursuerContent.Load(Path.Combine(dir, "pursuers.json")));
+        var services = Task.Run(() => ServiceContent.Load(Path.Combine(dir, ServiceContent.FileName)));
+        var links = Task.Run(() => WebLinks.Load(dir));
         var map = CityMapLoader.Load(Path.Combine(dir, "city.tmj"));
-        var cars = LoadCars(Path.Combine(dir, "cars.json"));
-        var pursuers = PursuerContent.Load(Path.Combine(dir, "pursuers.json"));
-        var services = ServiceContent.Load(Path.Combine(dir, ServiceContent.FileName));
-        var links = WebLinks.Load(dir);
         return new GameContent
         {
-            Map = map, Cars = cars, Pursuers = pursuers, Services = services, Links = links, Sounds = SoundBank.CreateAll(),
-            ContentDir = dir, Hash = Replay.RunTape.ContentOf(dir),
+            Map = map, Cars = Await(cars), Pursuers = Await(pursuers), Services = Await(services), Links = Await(links),
+            Sounds = Await(sounds), ContentDir = dir, Hash = Await(hash),
         };
     }
+
+    // The part's own exception, not an AggregateException around it.
+    private static T Await<T>(Task<T> part) => part.GetAwaiter().GetResult();
 
     public const int GarageSize = 8;
 

@@ -12,25 +12,29 @@ public static class SoundBank
 {
     public static IReadOnlyDictionary<string, AudioClip> CreateAll(int seed = 1234)
     {
-        var clips = new AudioClip[]
-        {
-            Crash(Rng(seed, 1)),
-            Siren(),
-            EngineCombustion(Rng(seed, 2)),
-            EngineElectric(Rng(seed, 3)),
-            Dodge(1, Rng(seed, 4)),
-            Dodge(2, Rng(seed, 5)),
-            Dodge(3, Rng(seed, 6)),
-            Star(Rng(seed, 7)),
-            Points(Rng(seed, 8)),
-            GarageStep(Rng(seed, 9)),
-            GarageCantBuy(),
-            GarageBought(Rng(seed, 10)),
-            Click(Rng(seed, 11)),
-            Helicopter(Rng(seed, 12)),
-            Rewind(Rng(seed, 13)),
-            Boost(Rng(seed, 14)),
-        };
+        // Each sound draws from its own seeded stream, so they are made on the machine's cores at once (start-up
+        // waits for the longest, not the sum) and come out the same whatever the order.
+        Func<AudioClip>[] makers =
+        [
+            () => Crash(Rng(seed, 1)),
+            Siren,
+            () => EngineCombustion(Rng(seed, 2)),
+            () => EngineElectric(Rng(seed, 3)),
+            () => Dodge(1, Rng(seed, 4)),
+            () => Dodge(2, Rng(seed, 5)),
+            () => Dodge(3, Rng(seed, 6)),
+            () => Star(Rng(seed, 7)),
+            () => Points(Rng(seed, 8)),
+            () => GarageStep(Rng(seed, 9)),
+            GarageCantBuy,
+            () => GarageBought(Rng(seed, 10)),
+            () => Click(Rng(seed, 11)),
+            () => Helicopter(Rng(seed, 12)),
+            () => Rewind(Rng(seed, 13)),
+            () => Boost(Rng(seed, 14)),
+        ];
+        var clips = new AudioClip[makers.Length];
+        Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
         return clips.ToDictionary(c => c.Name);
     }
 
