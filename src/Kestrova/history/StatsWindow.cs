@@ -39,8 +39,8 @@ public static class StatsWindow
 
         var header = ui.Pinned(window, "StatsHeader", Anchors.TopLeft, HeaderInset, LayoutDirection.Row, 16, LayoutAlign.Center, 76);
         ui.Image(header.Owner, "StatsIcon", Anchors.Center, Vector2.Zero, new Vector2(64, 64), "icon_chart", theme.Accent);
-        ui.Label(header.Owner, "StatsTitle", new Vector2(194, 76), "STATS", 64, theme.Accent);
-        var caption = ui.Label(header.Owner, "StatsCaption", new Vector2(800, 40), "", 28, theme.TextDim);
+        ui.Label(header.Owner, "StatsTitle", new Vector2(194, 76), "STATS", theme.Fonts.Title, theme.Accent);
+        var caption = ui.Label(header.Owner, "StatsCaption", new Vector2(800, 40), "", theme.Fonts.Label, theme.TextDim);
         var close = ui.Button(window, "StatsClose", Anchors.TopRight, HeaderInset.Inset(Anchors.TopRight), new Vector2(84, 84),
             theme.PanelLight, "icon_close", actions: [PlayerAction.Back, PlayerAction.Stats]);
 
@@ -78,10 +78,10 @@ public static class StatsWindow
         var best = ui.Panel(plotBack, "BestLine", Anchors.BottomLeft, Vector2.Zero, new Vector2(PlotSize.X, 4), theme.Accent, 0f,
             new Vector2(0, 0.5f)).Owner;
         // Just above the line, at its right end.
-        var bestLabel = ui.Text(best, "BestLabel", Anchors.TopRight, new Vector2(-8, 4), new Vector2(300, 38), "", 28, theme.Accent,
+        var bestLabel = ui.Text(best, "BestLabel", Anchors.TopRight, new Vector2(-8, 4), new Vector2(300, 38), "", theme.Fonts.Label, theme.Accent,
             TextAlign.Right, new Vector2(1, 0));
         var empty = ui.Text(plotBack, "StatsEmpty", Anchors.Center, Vector2.Zero, new Vector2(1000, 60),
-            "No runs yet: drive, and every run lands here.", 36, theme.TextDim);
+            "No runs yet: drive, and every run lands here.", theme.Fonts.Body, theme.TextDim);
 
         // Which colour is which car.
         var cars = needs.Cars;
@@ -97,7 +97,7 @@ public static class StatsWindow
                 Direction = LayoutDirection.Row, FitContent = false, Spacing = 8, Padding = new UiPadding(6, 0, 0, 0),
             });
             ui.Image(entry, "Dot", Anchors.Center, Vector2.Zero, new Vector2(22, 22), "ui_round", colors[i]);
-            ui.Label(entry, "Name", new Vector2(legendSlot - 40, 36), cars[i].Name.ToUpperInvariant(), 22, theme.Text);
+            ui.Label(entry, "Name", new Vector2(legendSlot - 40, 36), cars[i].Name.ToUpperInvariant(), theme.Fonts.Tiny, theme.Text);
         }
 
         string[] captions = ["RUNS", "TIME DRIVEN", "STARS", "DODGES", "WRECKED", "POINTS EARNED"];
@@ -111,8 +111,8 @@ public static class StatsWindow
             var tile = ui.Panel(tiles.Owner, "Total " + i, Anchors.Center, Vector2.Zero, new Vector2(tileW, TileHeight), theme.Card, 0.12f)
                 .Owner;
             tile.AddComponent(new UiLayout { FitContent = false, Spacing = 8, Padding = new UiPadding(0, 0, 22, 20) });
-            totals[i] = ui.Label(tile, "Value", new Vector2(tileW - 16, 64), "0", 52, theme.Text, TextAlign.Center);
-            ui.Label(tile, "Caption", new Vector2(tileW - 16, 36), captions[i], 24, theme.TextDim, TextAlign.Center);
+            totals[i] = ui.Label(tile, "Value", new Vector2(tileW - 16, 64), "0", theme.Fonts.Heading, theme.Text, TextAlign.Center);
+            ui.Label(tile, "Caption", new Vector2(tileW - 16, 36), captions[i], theme.Fonts.Small, theme.TextDim, TextAlign.Center);
         }
         root.SetActive(false);
         foreach (var layout in new[] { header, chart, tiles }) layout.Arrange();
@@ -129,7 +129,7 @@ public static class StatsWindow
 
     // A value on the chart's time axis, right-aligned just left of the line or corner it belongs to.
     private static UiText AxisLabel(UiKit ui, SceneObject parent, string name, Vector2 anchor, string text) =>
-        ui.Text(parent, name, anchor, new Vector2(-14, 0), new Vector2(110, 34), text, 26, ui.Theme.TextDim, TextAlign.Right,
+        ui.Text(parent, name, anchor, new Vector2(-14, 0), new Vector2(110, 34), text, ui.Theme.Fonts.Small, ui.Theme.TextDim, TextAlign.Right,
             new Vector2(1, 0.5f));
 
     /// <summary>A car's paint as the chart shows it: very dark paints lifted so they read on the dark window.</summary>

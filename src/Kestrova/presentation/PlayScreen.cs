@@ -44,7 +44,7 @@ public static class PlayScreen
         // On a dark pill, so it reads over the white crossing stripes.
         var hintBack = ui.Panel(controlImages, "ControlHintBack", Anchors.Center, Vector2.Zero, new Vector2(760, 40), theme.Panel, 1f).Owner;
         var hint = ui.Text(hintBack, "ControlHint", Anchors.Center, Vector2.Zero, new Vector2(740, 40),
-            "A / ←  steer  D / →     SPACE boost     P pause", 26, new Color32(255, 255, 255, 230));
+            "A / ←  steer  D / →     SPACE boost     P pause", theme.Fonts.Small, new Color32(255, 255, 255, 230));
 
         var turnButtons = ui.Fill(play, "TurnButtons");
         var turnGroup = turnButtons.AddComponent(new UiGroup());
@@ -79,15 +79,15 @@ public static class PlayScreen
         var (clock, minutesText, secondsText, minutes, seconds) = Clock(ui, clockRow);
         var stars = ui.Panel(clockRow, "StarsChip", Anchors.Center, Vector2.Zero, StarsSize, theme.Panel, 0.5f).Owner;
         ui.Image(stars, "StarsChipIcon", Anchors.Left, new Vector2(22, 0), new Vector2(58, 58), "icon_star", theme.Gold);
-        var starsText = ui.Text(stars, "StarsChipText", Anchors.Right, new Vector2(-24, 0), new Vector2(86, 96), "0", 64, theme.Text,
+        var starsText = ui.Text(stars, "StarsChipText", Anchors.Right, new Vector2(-24, 0), new Vector2(86, 96), "0", theme.Fonts.Title, theme.Text,
             TextAlign.Right);
         var combo = ui.Panel(top.Owner, "ComboChip", Anchors.Center, Vector2.Zero, new Vector2(250, 74), theme.Panel, 0.5f).Owner;
-        ui.Text(combo, "ComboCaption", Anchors.Left, new Vector2(24, 0), new Vector2(130, 70), "COMBO", 30, theme.TextDim, TextAlign.Left);
-        var comboText = ui.Text(combo, "ComboText", Anchors.Right, new Vector2(-22, 0), new Vector2(90, 70), "×1", 50, theme.Accent,
+        ui.Text(combo, "ComboCaption", Anchors.Left, new Vector2(24, 0), new Vector2(130, 70), "COMBO", theme.Fonts.Label, theme.TextDim, TextAlign.Left);
+        var comboText = ui.Text(combo, "ComboText", Anchors.Right, new Vector2(-22, 0), new Vector2(90, 70), "×1", theme.Fonts.Heading, theme.Accent,
             TextAlign.Right);
 
         // The "+5" over the car: placed in canvas units from the bottom-left corner each frame.
-        var plus = ui.Text(play, "StarPlus", Anchors.BottomLeft, Vector2.Zero, new Vector2(240, 70), "+5 ★", 54, theme.Gold,
+        var plus = ui.Text(play, "StarPlus", Anchors.BottomLeft, Vector2.Zero, new Vector2(240, 70), "+5 ★", theme.Fonts.Heading, theme.Gold,
             pivot: new Vector2(0.5f, 0.5f));
 
         // Between the touch controls at every window shape.
@@ -95,7 +95,7 @@ public static class PlayScreen
             new Vector2(GaugeWidth, 40), theme.Panel, 1f).Owner;
         var fill = ui.Panel(gauge, "BoostGaugeFill", Anchors.Left, new Vector2((GaugeWidth - GaugeInner) / 2, 0), new Vector2(GaugeInner, 26),
             theme.Danger, 1f);
-        var caption = ui.Text(gauge, "BoostGaugeCaption", Anchors.Center, Vector2.Zero, new Vector2(GaugeInner, 36), BoostShow.Label, 26,
+        var caption = ui.Text(gauge, "BoostGaugeCaption", Anchors.Center, Vector2.Zero, new Vector2(GaugeInner, 36), BoostShow.Label, theme.Fonts.Small,
             theme.Text);
 
         var corner = ui.Pinned(play, "RunCorner", Anchors.TopLeft, UiPadding.All(TopInset), LayoutDirection.Column, 0);
@@ -109,9 +109,9 @@ public static class PlayScreen
             t.Owner.SetActive(false);
             return t;
         }
-        var dodge1 = Label("Dodge1", "DODGE!", 64, theme.Combo1);
-        var dodge2 = Label("Dodge2", "DOUBLE!", 82, theme.Combo2);
-        var dodge3 = Label("Dodge3", "TRIPLE!", 104, theme.Combo3);
+        var dodge1 = Label("Dodge1", "DODGE!", theme.Fonts.Title, theme.Combo1);
+        var dodge2 = Label("Dodge2", "DOUBLE!", theme.Fonts.Display, theme.Combo2);
+        var dodge3 = Label("Dodge3", "TRIPLE!", theme.Fonts.Hero, theme.Combo3);
 
         top.Arrange();
         corner.Arrange();
@@ -129,11 +129,11 @@ public static class PlayScreen
         // The clock's own texts count and zero as the run clock says; the face shows them, holding the time of a lost run.
         var clockTexts = ui.Node(panel, "ClockTexts", Anchors.Center, Vector2.Zero, new Vector2(10, 10));
         clockTexts.SetActive(false);
-        var minutesText = ui.Text(clockTexts, "MinutesText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), "0", 72);
-        var secondsText = ui.Text(clockTexts, "SecondsText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), ":00", 72);
-        var minutes = ui.Text(panel, "Minutes", Anchors.Center, new Vector2(28, 0), new Vector2(120, 96), "0", 72, theme.Text,
+        var minutesText = ui.Text(clockTexts, "MinutesText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), "0", theme.Fonts.Numeral);
+        var secondsText = ui.Text(clockTexts, "SecondsText", Anchors.Center, Vector2.Zero, new Vector2(10, 10), ":00", theme.Fonts.Numeral);
+        var minutes = ui.Text(panel, "Minutes", Anchors.Center, new Vector2(28, 0), new Vector2(120, 96), "0", theme.Fonts.Numeral, theme.Text,
             TextAlign.Right, new Vector2(1, 0.5f));
-        var seconds = ui.Text(panel, "Seconds", Anchors.Center, new Vector2(28, 0), new Vector2(136, 96), ":00", 72, theme.Text,
+        var seconds = ui.Text(panel, "Seconds", Anchors.Center, new Vector2(28, 0), new Vector2(136, 96), ":00", theme.Fonts.Numeral, theme.Text,
             TextAlign.Left, new Vector2(0, 0.5f));
         return (panel, minutesText, secondsText, minutes, seconds);
     }

@@ -90,7 +90,7 @@ public static class SettingsPanel
         // The keys, on the right: a row per action, one slot per key.
         var header = ui.Row(right, "KeysHeader", theme.RowHeight, theme.ControlGap).Owner;
         ui.Label(header, "KeysTitle", new Vector2(110, theme.RowHeight), "KEYS", theme.RowFont, theme.Accent);
-        var status = ui.Label(header, "KeyStatus", new Vector2(KeysWidth - 120, theme.RowHeight), "", 24, theme.TextDim);
+        var status = ui.Label(header, "KeyStatus", new Vector2(KeysWidth - 120, theme.RowHeight), "", theme.Fonts.Small, theme.TextDim);
         void RefreshAll()
         {
             foreach (var r in refreshers) r();
@@ -103,7 +103,7 @@ public static class SettingsPanel
             for (int s = 0; s < KeyBindings.Slots; s++)
             {
                 int slot = s;
-                var b = ui.Control(row, "Key " + action + " " + s, KeySlotWidth, "", theme.Slot, 26);
+                var b = ui.Control(row, "Key " + action + " " + s, KeySlotWidth, "", theme.Slot, theme.Fonts.Small);
                 slots[s] = b;
                 // A press anywhere drops an open prompt: show the keys as they are again.
                 b.Pressed += () =>
@@ -184,6 +184,35 @@ public static class SettingsPanel
         return row;
     }
 
+    /// <summary>The rows other features add under the keys (in <see cref="Parts.Extras"/>): their labels are narrower.</summary>
+    public const float ExtraLabelWidth = 240f;
+
+    /// <summary>The ghost car's ON/OFF row.</summary>
+    public static UiButton GhostRow(UiKit ui, SceneObject extras) =>
+        ui.Control(Row(ui, extras, "GHOST CAR", ExtraLabelWidth), "GhostToggle", 250, "ON", ui.Theme.Go);
+
+    /// <summary>The progress file's row, EXPORT and IMPORT, over two lines of what the last one did (at first, which file).</summary>
+    public static (UiButton Export, UiButton Import, UiText Status) ProgressRows(UiKit ui, SceneObject extras, string file)
+    {
+        var theme = ui.Theme;
+        var row = Row(ui, extras, "PROGRESS", ExtraLabelWidth);
+        var export = ui.Control(row, "ExportProgress", 180, "EXPORT", theme.PanelLight, theme.Fonts.Label);
+        var import = ui.Control(row, "ImportProgress", 180, "IMPORT", theme.PanelLight, theme.Fonts.Label);
+        // A long path is set smaller rather than run past the panel.
+        var status = ui.Label(extras, "ProgressStatus", new Vector2(KeysWidth, 54), "to and from\n" + file, theme.Fonts.Tiny, theme.TextDim);
+        return (export, import, status);
+    }
+
+    /// <summary>The local profile's name, the last row of the left column, with the profile's line under it.</summary>
+    public static (UiButton Field, UiText Status) ProfileRow(UiKit ui, SceneObject rows)
+    {
+        var theme = ui.Theme;
+        var block = ui.Stack(rows, "ProfileName Block", SideWidth, 0).Owner;
+        var field = ui.Control(Row(ui, block, "PROFILE NAME"), "ProfileName", ControlWidth, "", theme.PanelLight, theme.Fonts.Label);
+        var status = ui.Label(block, "ProfileStatus", new Vector2(SideWidth, 34), "", theme.NoteFont, theme.TextDim);
+        return (field, status);
+    }
+
     /// <summary>A labelled ON/OFF row: a click, Enter or left/right flips it, and the panel shows the setting as it stands.</summary>
     public static UiButton Switch(UiKit ui, SceneObject column, UiNavigator nav, string label, string name, Func<bool> get,
         Action<bool> set, List<Action> refreshers, float labelWidth = LabelWidth, float width = ControlWidth)
@@ -214,16 +243,16 @@ public static class SettingsPanel
         const float barWidth = 148f, fillInset = 8f;
         var theme = ui.Theme;
         var slider = ui.Row(row, name + " Slider", theme.ControlHeight, 8).Owner;
-        var minus = ui.Control(slider, name + " Down", theme.ControlHeight, "−", theme.Slot, 36);
+        var minus = ui.Control(slider, name + " Down", theme.ControlHeight, "−", theme.Slot, theme.Fonts.Body);
         var bar = ui.Button(slider, name, Anchors.Center, Vector2.Zero, new Vector2(barWidth, theme.ControlHeight), theme.Slot);
         bar.Owner.GetComponent<UiImage>()!.Roundness = 0.5f;
         float fillWidth = barWidth - 2 * fillInset, fillHeight = theme.ControlHeight - 16;
         var fill = ui.Panel(bar.Owner, name + " Fill", Anchors.Left, new UiPadding(fillInset, 0, 0, 0).Inset(Anchors.Left),
             new Vector2(fillWidth, fillHeight), theme.Accent, 0.5f);
         // Made after the fill, so it is drawn over it.
-        var percent = ui.Text(bar.Owner, name + " Percent", Anchors.Center, Vector2.Zero, new Vector2(barWidth, theme.ControlHeight), "", 26,
+        var percent = ui.Text(bar.Owner, name + " Percent", Anchors.Center, Vector2.Zero, new Vector2(barWidth, theme.ControlHeight), "", theme.Fonts.Small,
             theme.Text);
-        var plus = ui.Control(slider, name + " Up", theme.ControlHeight, "+", theme.Slot, 36);
+        var plus = ui.Control(slider, name + " Up", theme.ControlHeight, "+", theme.Slot, theme.Fonts.Body);
         void Step(int dir) => set(Math.Clamp(get() + dir * GameSettings.VolumeStep, 0, 100));
         minus.Clicked += () => Step(-1);
         plus.Clicked += () => Step(1);

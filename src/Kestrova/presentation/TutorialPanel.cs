@@ -40,7 +40,7 @@ public static class TutorialPanel
             ui.Image(card, "TutorialPicture " + i, Anchors.Center, Vector2.Zero, new Vector2(PictureSide, PictureSide), pictures[i]);
             var words = ui.Node(card, "TutorialWords " + i, Anchors.Center, Vector2.Zero, new Vector2(330, CardSize.Y));
             words.AddComponent(new UiLayout { FitContent = false, Align = LayoutAlign.Start, Spacing = 6, Padding = new UiPadding(0, 0, 20, 0) });
-            ui.Label(words, "TutorialTitle " + i, new Vector2(320, 44), titles[i], 30, theme.Accent);
+            ui.Label(words, "TutorialTitle " + i, new Vector2(320, 44), titles[i], theme.Fonts.Label, theme.Accent);
             captions[i] = ui.Label(words, "TutorialText " + i, new Vector2(330, 210), "", theme.NoteFont, theme.Text);
             captions[i].Shadow = false;
         }

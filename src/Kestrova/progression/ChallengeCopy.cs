@@ -28,8 +28,8 @@ public static class ChallengeCopy
         {
             FitContent = false, Align = LayoutAlign.Start, Spacing = look.Gap, Padding = new UiPadding(20, 0, look.Top, 0),
         });
-        var title = ui.Label(p, name + "Title", new Vector2(look.TextWidth, 34), "", 24, theme.Accent);
-        var desc = ui.Label(p, name + "Description", new Vector2(look.TextWidth, look.DescriptionHeight), "", 24, theme.Text);
+        var title = ui.Label(p, name + "Title", new Vector2(look.TextWidth, 34), "", theme.Fonts.Small, theme.Accent);
+        var desc = ui.Label(p, name + "Description", new Vector2(look.TextWidth, look.DescriptionHeight), "", theme.Fonts.Small, theme.Text);
         var counter = ui.Label(p, name + "Counter", new Vector2(look.TextWidth, look.CounterHeight), "", look.CounterSize, theme.Go);
         p.AddComponent(new ChallengePanelCopy
         {

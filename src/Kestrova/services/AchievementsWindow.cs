@@ -28,8 +28,8 @@ public static class AchievementsWindow
         var theme = ui.Theme;
         var header = ui.Pinned(panel, "AchievementsHeader", Anchors.Top, new UiPadding(0, 0, 36, 0), LayoutDirection.Column, 0,
             LayoutAlign.Center, 900);
-        ui.Label(header.Owner, "AchievementsTitle", new Vector2(900, 76), "ACHIEVEMENTS", 64, theme.Accent, TextAlign.Center);
-        var summary = ui.Label(header.Owner, "AchievementsSummary", new Vector2(900, 40), "", 30, theme.TextDim, TextAlign.Center);
+        ui.Label(header.Owner, "AchievementsTitle", new Vector2(900, 76), "ACHIEVEMENTS", theme.Fonts.Title, theme.Accent, TextAlign.Center);
+        var summary = ui.Label(header.Owner, "AchievementsSummary", new Vector2(900, 40), "", theme.Fonts.Label, theme.TextDim, TextAlign.Center);
 
         var listNode = ui.Node(panel, "AchievementsList", Anchors.TopLeft, ListInset.Inset(Anchors.TopLeft),
             new Vector2(CellSize.X * 2 + CellGap, WindowSize.Y - ListInset.Top - ListInset.Bottom));
@@ -49,8 +49,8 @@ public static class AchievementsWindow
             icons[i] = ui.Image(cell, "Icon", Anchors.Center, Vector2.Zero, new Vector2(68, 68), "icon_medal", ServicePanels.NotReached);
             var words = ui.Node(cell, "Words", Anchors.Center, Vector2.Zero, new Vector2(520, CellSize.Y));
             words.AddComponent(new UiLayout { FitContent = false, Align = LayoutAlign.Start, Spacing = 0, Padding = new UiPadding(0, 0, 10, 0) });
-            titles[i] = ui.Label(words, "Title", new Vector2(520, 44), achievements[i].Title, 34, theme.Text);
-            states[i] = ui.Label(words, "State", new Vector2(520, 40), achievements[i].Description, 26, theme.TextDim);
+            titles[i] = ui.Label(words, "Title", new Vector2(520, 44), achievements[i].Title, theme.Fonts.Text, theme.Text);
+            states[i] = ui.Label(words, "State", new Vector2(520, 40), achievements[i].Description, theme.Fonts.Small, theme.TextDim);
         }
         var list = listNode.AddComponent(new UiScrollList());
         header.Arrange();

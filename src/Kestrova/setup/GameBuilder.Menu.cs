@@ -15,9 +15,6 @@ namespace Kestrova.Setup;
 // settings panel, the tutorial, the rate prompt and the web pages they open.
 public sealed partial class GameBuilder
 {
-    public const float RowButtonSize = 84f;
-    public const float RowSpacing = 104f;
-
 
     /// <summary>What the menu step made, for the program, the tests and the steps of other features.</summary>
     public sealed record MenuParts(BottomButtonsManager BottomButtons, GameSettings Settings, KeyBindings KeyBindings,
@@ -47,8 +44,7 @@ public sealed partial class GameBuilder
         hub.SoundManager.HelicopterRandom = new SceneGraph.GameRandom(unchecked(seed * 31 + 0x4E11));
 
         // A one-line notice over every screen, for things the player must hear about (no browser, say).
-        var notice = ui.Text(dialogs, "Notice", Anchors.Top, new Vector2(0, -200), new Vector2(1300, 50), "", 30, theme.Notice,
-            pivot: new Vector2(0.5f, 1));
+        var notice = NoticeLine.Build(ui, dialogs);
         var noticeTimer = hub.Manager.AddComponent(new NoticeLine { Text = notice });
         web.Failed += noticeTimer.Show;
 
@@ -70,14 +66,13 @@ public sealed partial class GameBuilder
         // The menu's row of small buttons, under the best time; the services' buttons join the same navigator,
         // so Down steps into the row from the garage and Left and Right walk along it.
         var menu = screens.MenuRoot;
-        var row = ui.Node(menu, "MenuButtonsRow", Anchors.TopLeft, new Vector2(40, -244), new Vector2(5 * RowSpacing, 124),
-            new Vector2(0, 1));
+        var row = screens.Menu.ButtonsRow;
         var menuNav = menu.AddComponent(new UiNavigator { Layout = NavLayout.Horizontal, StartUnfocused = true });
-        var settingsButton = RowButton(row, 0, "SettingsButton", "icon_settings", "SETTINGS");
-        var tutorialButton = RowButton(row, 1, "TutorialButton", "icon_help", "HELP");
-        var muteButton = RowButton(row, 2, "MuteButton", "icon_sound", "SOUND");
-        var rateButton = RowButton(row, 3, "RateButton", "icon_heart", "RATE");
-        var quitButton = RowButton(row, 4, "QuitButton", "icon_quit", "QUIT");
+        var settingsButton = MenuScreen.RowButton(ui, row, "SettingsButton", "icon_settings", "SETTINGS");
+        var tutorialButton = MenuScreen.RowButton(ui, row, "TutorialButton", "icon_help", "HELP");
+        var muteButton = MenuScreen.RowButton(ui, row, "MuteButton", "icon_sound", "SOUND");
+        var rateButton = MenuScreen.RowButton(ui, row, "RateButton", "icon_heart", "RATE");
+        var quitButton = MenuScreen.RowButton(ui, row, "QuitButton", "icon_quit", "QUIT");
         settingsButton.Clicked += bottom.SettingsButtonPressed;
         tutorialButton.Clicked += bottom.TutorialButtonPressed;
         rateButton.Clicked += bottom.RateButtonPressed;
@@ -93,9 +88,7 @@ public sealed partial class GameBuilder
                  }) menuNav.Add(b);
 
         // The sign-in button's picture and caption follow the sign-in state; signing in is the services' part.
-        var loginButton = services.LogInOutButton;
-        var loginIcon = ui.Image(loginButton.Owner, "LogInOut Icon", Anchors.Left, new Vector2(18, 0), new Vector2(52, 52), "icon_user_off",
-            pivot: new Vector2(0, 0.5f));
+        var loginIcon = screens.Menu.LogInOutIcon;
         var loginSprite = loginIcon.Owner.AddComponent(new ChangeButtonSprite
         {
             State1 = "icon_user", State2 = "icon_user_off", type = "LogInOut", PlayGamesController = hub.GameServices,
@@ -115,50 +108,10 @@ public sealed partial class GameBuilder
         }
         keys.Load();
         FollowHints(screens, keys);
-        ArrangeForWindowShape(hub, screens);
+        MenuScreen.Arrange(hub.Manager.AddComponent(new ResponsiveLayout()), screens.Menu);
 
         return new MenuParts(bottom, settings, keys, settingsPanel, settingsNav, settingsParts.Rows, settingsParts.Extras, tutorial, rate, menuNav, row, web,
             settingsButton, tutorialButton, rateButton, muteButton, quitButton, notice);
-    }
-
-    /// <summary>
-    /// Where the screens' blocks go on a wide canvas and on a narrow one (4:3, tall windows), so that nothing
-    /// covers anything else at any window shape.
-    /// </summary>
-    private void ArrangeForWindowShape(HubParts hub, ScreenParts screens)
-    {
-        var layout = hub.Manager.AddComponent(new ResponsiveLayout());
-        var menu = screens.MenuRoot;
-        UiRect? R(SceneGraph.SceneObject parent, string name) => parent.FindChild(name)?.GetComponent<UiRect>();
-        void Both(UiRect? r, ResponsiveLayout.Place wide, ResponsiveLayout.Place narrow)
-        {
-            if (r != null) layout.Add(r, wide, narrow);
-        }
-        // The title and its line keep clear of the best time, the wallet and the account under it.
-        Both(R(menu, "Title"), new(new Vector2(0, -40), new Vector2(720, 130)), new(new Vector2(0, -36), new Vector2(720, 130), 0.62f));
-        Both(R(menu, "Tagline"), new(new Vector2(0, -172), new Vector2(460, 48)), new(new Vector2(0, -116), new Vector2(460, 48), 0.62f));
-        Both(R(menu, "CarName"), new(new Vector2(0, 140), new Vector2(700, 80)), new(new Vector2(0, 140), new Vector2(700, 80), 0.7f));
-        // The side panels shrink towards their edges, clear of the garage's arrows.
-        if (R(menu, "ChallengePanel") is { } challenge) layout.Add(challenge, challenge.AnchoredPosition, 0.72f);
-        if (R(menu, "Stats") is { } stats) layout.Add(stats, stats.AnchoredPosition, 0.72f);
-        if (R(menu, "Hint") is { } hint) layout.Add(hint, hint.AnchoredPosition, 1f, narrowShown: false);
-        if (R(menu, "TimeRemainingOnButton") is { } remaining)
-            Both(remaining, new(remaining.AnchoredPosition, remaining.Size), new(new Vector2(-40, 220), new Vector2(340, 60)));
-        layout.Apply();
-    }
-
-    /// <summary>A round icon button of a bottom row with its caption under it.</summary>
-    private UiButton RowButton(SceneGraph.SceneObject row, int index, string name, string icon, string caption)
-    {
-        var slot = ui.Node(row, name + " Slot", Anchors.TopLeft, new Vector2(index * RowSpacing, 0), new Vector2(RowSpacing, 124),
-            new Vector2(0, 1));
-        var b = ui.Button(slot, name, Anchors.Top, Vector2.Zero, new Vector2(RowButtonSize, RowButtonSize), theme.Panel, icon,
-            pivot: new Vector2(0.5f, 1));
-        b.Owner.GetComponent<UiImage>()!.Roundness = 1f;
-        var text = ui.Text(b.Owner, name + " Caption", Anchors.Bottom, new Vector2(0, -6), new Vector2(RowSpacing, 32), caption, 20,
-            theme.Text, pivot: new Vector2(0.5f, 1));
-        text.Shadow = true;
-        return b;
     }
 
     /// <summary>
@@ -194,25 +147,5 @@ public sealed partial class GameBuilder
         }
         keys.Changed += Refresh;
         Refresh();
-    }
-}
-
-/// <summary>Shows a one-line notice for a few seconds.</summary>
-public sealed class NoticeLine : SceneGraph.Component, SceneGraph.IFrame
-{
-    public const float ShowSeconds = 6f;
-
-    public UiText Text = null!;
-    private double until;
-
-    public void Show(string message)
-    {
-        Text.Text = message;
-        until = Time.RealTime + ShowSeconds;
-    }
-
-    public void Frame()
-    {
-        if (Text.Text.Length > 0 && Time.RealTime >= until) Text.Text = "";
     }
 }

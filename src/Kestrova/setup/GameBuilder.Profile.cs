@@ -11,11 +11,7 @@ public sealed partial class GameBuilder
 {
     private ProfileNameEditor BuildProfileNameSetting(MenuParts menu, HubParts hub)
     {
-        // The last row of the settings' left column, with the profile's line under it.
-        var block = ui.Stack(menu.SettingsRows, "ProfileName Block", SettingsPanel.SideWidth, 0).Owner;
-        var row = SettingsPanel.Row(ui, block, "PROFILE NAME");
-        var field = ui.Control(row, "ProfileName", SettingsPanel.ControlWidth, "", theme.PanelLight, 28);
-        var status = ui.Label(block, "ProfileStatus", new Vector2(SettingsPanel.SideWidth, 34), "", theme.NoteFont, theme.TextDim);
+        var (field, status) = SettingsPanel.ProfileRow(ui, menu.SettingsRows);
         var editor = hub.Manager.AddComponent(new ProfileNameEditor
         {
             PlayGamesController = hub.GameServices, Navigator = menu.SettingsNavigator, Status = status,

@@ -79,7 +79,7 @@ public sealed partial class GameBuilder
         points.Points = screens.Lost.Points;
         timer.BestTimeText = screens.Lost.BestTime;
         BuildWallet(screens.Canvas, gs, points);
-        BuildBestTimeBadge(screens.MenuRoot, timer);
+        timer.BestTimeTextMenu = screens.Menu.BestTime;
         BuildPauseMenu(screens.PlayRoot, gs, pause);
         return new ProgressParts(timer, pause, closeDodge, stars, points, starTemplate);
     }
@@ -116,29 +116,10 @@ public sealed partial class GameBuilder
     /// </summary>
     private void BuildWallet(SceneGraph.SceneObject canvas, New_GameState gameState, PointsManager points)
     {
-        var badge = ui.Panel(canvas, "Wallet", Anchors.TopRight, new Vector2(-40, -40), new Vector2(340, 92), theme.Panel, 0.5f,
-            pivot: new Vector2(1, 1)).Owner;
-        ui.Image(badge, "WalletIcon", Anchors.Left, new Vector2(22, 0), new Vector2(60, 60), "icon_coin", theme.Accent,
-            new Vector2(0, 0.5f));
-        points.TotalPointsText = ui.Text(badge, "TotalPointsText", Anchors.Right, new Vector2(-28, 0), new Vector2(230, 80), "0", 56,
-            theme.Accent, TextAlign.Right, new Vector2(1, 0.5f));
-        points.FloatingPoints = ui.Text(badge, "FloatingPoints", Anchors.Center, new Vector2(0, -50), new Vector2(320, 60), "", 44,
-            PointsManager.FloatingColor, TextAlign.Right);
-        points.FloatingPoints.Owner.SetActive(false);
+        var (badge, total, floating) = WalletBadge.Build(ui, canvas);
+        points.TotalPointsText = total;
+        points.FloatingPoints = floating;
         gameState.StateChanged += (_, to) => badge.SetActive(to != State.Playing);
-    }
-
-    /// <summary>The best time in the menu's free top-left corner.</summary>
-    private void BuildBestTimeBadge(SceneGraph.SceneObject menuRoot, Timer timer)
-    {
-        var badge = ui.Panel(menuRoot, "BestTime", Anchors.TopLeft, new Vector2(40, -40), new Vector2(340, 92), theme.Panel,
-            0.5f, new Vector2(0, 1)).Owner;
-        ui.Image(badge, "BestTimeIcon", Anchors.Left, new Vector2(22, 0), new Vector2(56, 56), "icon_trophy", theme.Accent,
-            new Vector2(0, 0.5f));
-        ui.Text(badge, "BestTimeCaption", Anchors.Left, new Vector2(92, 0), new Vector2(110, 80), "BEST", 34, theme.TextDim,
-            TextAlign.Left, new Vector2(0, 0.5f));
-        timer.BestTimeTextMenu = ui.Text(badge, "BestTimeTextMenu", Anchors.Right, new Vector2(-28, 0), new Vector2(150, 80), "0:00",
-            56, theme.Text, TextAlign.Right, new Vector2(1, 0.5f));
     }
 
     /// <summary>The pause menu (laid out in <see cref="PauseMenuPanel"/>) and what its buttons do.</summary>

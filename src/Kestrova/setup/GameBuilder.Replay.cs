@@ -142,7 +142,7 @@ public sealed partial class GameBuilder
     private StatsPanel BuildStats(ReplayParts replay, HubParts hub, ProgressParts progress, ModalGate modal, MenuParts menu)
     {
         // One more button in the menu's row, after the others, and S opens it from anywhere in the menu.
-        var open = RowButton(menu.MenuButtonsRow, 5, "StatsButton", "icon_chart", "STATS");
+        var open = MenuScreen.RowButton(ui, menu.MenuButtonsRow, "StatsButton", "icon_chart", "STATS");
         open.Actions.Add((int)PlayerAction.Stats);
         menu.MenuNavigator.Add(open);
 
@@ -168,8 +168,7 @@ public sealed partial class GameBuilder
         };
         var extras = menu.SettingsExtras;
         var nav = menu.SettingsNavigator;
-        const float labelWidth = 240f;
-        var ghost = ui.Control(SettingsPanel.Row(ui, extras, "GHOST CAR", labelWidth), "GhostToggle", 250, "ON", theme.Go);
+        var ghost = SettingsPanel.GhostRow(ui, extras);
         void SetGhost(bool on)
         {
             replay.Ghost.ShowGhost = on;
@@ -189,12 +188,7 @@ public sealed partial class GameBuilder
             ui.ShowSwitch(ghost, replay.Ghost.ShowGhost);
         };
 
-        var progressRow = SettingsPanel.Row(ui, extras, "PROGRESS", labelWidth);
-        var export = ui.Control(progressRow, "ExportProgress", 180, "EXPORT", theme.PanelLight, 28);
-        var import = ui.Control(progressRow, "ImportProgress", 180, "IMPORT", theme.PanelLight, 28);
-        // Two lines: what happened, then the details (a long path is set smaller rather than run past the panel).
-        var status = ui.Label(extras, "ProgressStatus", new Vector2(SettingsPanel.KeysWidth, 54), "to and from\n" + transfer.FilePath,
-            20, theme.TextDim);
+        var (export, import, status) = SettingsPanel.ProgressRows(ui, extras, transfer.FilePath);
         void Report(bool ok, string message)
         {
             status.Text = PanelLines(message);

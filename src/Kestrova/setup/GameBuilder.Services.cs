@@ -246,18 +246,6 @@ public sealed partial class GameBuilder
         return new OfflineGameServices(Path.Combine(dataDir, "services"), cloud, options, clock, log, files);
     }
 
-    /// <summary>A window over every screen: a dimmed backdrop and a panel; its buttons sit above the screens' in input.</summary>
-    private SceneGraph.SceneObject ModalWindow(string name, Vector2 size, out SceneGraph.SceneObject panel)
-    {
-        var root = ui.Root(name);
-        root.AddComponent(new UiImage { Color = theme.Backdrop });
-        // A dialog like the menu's others: it alone takes input while shown, and the keys and the gamepad move a focus.
-        root.AddComponent(new UiModal());
-        panel = ui.Panel(root, name + " Panel", Anchors.Center, Vector2.Zero, size, theme.Window, 0.08f).Owner;
-        root.SetActive(false);
-        return root;
-    }
-
     /// <summary>The window's focus order; Escape, Backspace or the gamepad's B do what <paramref name="back"/> does.</summary>
     private static UiNavigator Navigate(SceneGraph.SceneObject window, Action back, params UiButton[] items)
     {
@@ -267,26 +255,18 @@ public sealed partial class GameBuilder
         return nav;
     }
 
-    /// <summary>The window's close button, in its top-right corner.</summary>
-    private UiButton CornerClose(SceneGraph.SceneObject panel, string name, params PlayerAction[] actions) =>
-        ui.Button(panel, name, Anchors.TopRight, new Vector2(-24, -24), new Vector2(84, 84), theme.PanelLight, "icon_close",
-            pivot: new Vector2(1, 1), actions: actions);
-
     private (UiButton Open, UiButton Claim, UiButton Close) BuildRewardWindow(TimeManager tm, ModalGate modal, ScreenParts screens)
     {
-        var menu = screens.MenuRoot;
-        var open = ui.Button(menu, "RewardButton", Anchors.BottomRight, new Vector2(-40, 80), new Vector2(130, 130), theme.Info,
-            "icon_gift", actions: [PlayerAction.Reward]);
-        tm.TimeRemainingOnButton = ui.Text(menu, "TimeRemainingOnButton", Anchors.BottomRight, new Vector2(-185, 110),
-            new Vector2(360, 70), "Claim Reward!!", 30, theme.Text, TextAlign.Right, new Vector2(1, 0));
+        var open = screens.Menu.Reward;
+        tm.TimeRemainingOnButton = screens.Menu.RewardTime;
 
-        var root = ModalWindow("RewardWindow", RewardWindow.WindowSize, out var panel);
+        var root = ui.Window("RewardWindow", RewardWindow.WindowSize, out var panel);
         var reward = RewardWindow.Build(ui, panel, tm.rewards);
         for (int i = 0; i < reward.DayTitles.Length; i++) tm.titles[i] = reward.DayTitles[i];
         var claim = reward.Claim;
         tm.ClaimReward = claim.Owner;
         tm.TimeRemaining = reward.TimeRemaining;
-        var close = CornerClose(panel, "RewardClose", PlayerAction.Back);
+        var close = ui.CornerClose(panel, "RewardClose", PlayerAction.Back);
         tm.RewardWindow = root;
 
         Navigate(root, tm.ShowRewardWindow, claim, close);
@@ -300,20 +280,10 @@ public sealed partial class GameBuilder
     private LoggedAccountText BuildAccount(PlayGamesController services, ScreenParts screens, out UiButton logInOut, out UiButton achievements,
         out UiButton leaderboards)
     {
-        var menu = screens.MenuRoot;
-        var chip = ui.Panel(menu, "Account", Anchors.TopRight, new Vector2(-40, -150), new Vector2(560, 96), theme.Panel, 0.5f,
-            new Vector2(1, 1)).Owner;
-        var picture = ui.Image(chip, "UserProfilePic", Anchors.Left, new Vector2(14, 0), new Vector2(72, 72), "ui_round",
-            Color32.Clear, new Vector2(0, 0.5f));
-        var name = ui.Text(chip, "UsernameText", Anchors.Left, new Vector2(100, 0), new Vector2(440, 80), "Not logged in", 30,
-            theme.Text, TextAlign.Left, new Vector2(0, 0.5f));
-        logInOut = ui.Button(menu, "LogInOut", Anchors.TopRight, new Vector2(-240, -262), new Vector2(360, 84), theme.PanelLight,
-            label: "Log In", fontSize: 36, pivot: new Vector2(1, 1));
-        services.LogInOutText = logInOut.Owner.FindChild("LogInOut Label")!.GetComponent<UiText>()!;
-        achievements = ui.Button(menu, "AchievementsButton", Anchors.TopRight, new Vector2(-140, -262), new Vector2(84, 84),
-            theme.PanelLight, "icon_medal", pivot: new Vector2(1, 1));
-        leaderboards = ui.Button(menu, "LeaderboardsButton", Anchors.TopRight, new Vector2(-40, -262), new Vector2(84, 84),
-            theme.PanelLight, "icon_podium", pivot: new Vector2(1, 1));
+        var menu = screens.Menu;
+        var (chip, picture, name) = (menu.Account, menu.UserPicture, menu.UserName);
+        (logInOut, achievements, leaderboards) = (menu.LogInOut, menu.Achievements, menu.Leaderboards);
+        services.LogInOutText = menu.LogInOutText;
         logInOut.Clicked += services.LogInOutButton;
         achievements.Clicked += services.ShowAchievementsUI;
         leaderboards.Clicked += services.ShowLeaderboardUI;
@@ -324,7 +294,7 @@ public sealed partial class GameBuilder
         TimeProvider clock, Kestrova.Replay.GhostRunner ghost, out (UiButton Achievements, UiButton Leaderboards) closeButtons)
     {
         var achievements = form.Achievements!.ToArray();
-        var achRoot = ModalWindow("AchievementsPanel", AchievementsWindow.WindowSize, out var achPanel);
+        var achRoot = ui.Window("AchievementsPanel", AchievementsWindow.WindowSize, out var achPanel);
         var achParts = AchievementsWindow.Build(ui, achPanel, achievements);
         var (summary, icons, titles, states) = (achParts.Summary, achParts.Icons, achParts.Titles, achParts.States);
 
@@ -332,37 +302,10 @@ public sealed partial class GameBuilder
         // Online, tabs under the title choose the world's boards by span or this computer's.
         bool online = services.Client is IWorldBoards;
         var views = online ? ServicePanels.OnlineViews : [new BoardView("THIS COMPUTER", LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime)];
-        // Online the window grows for the tabs above the boards and the race button below them.
-        float extra = online ? 180 : 0;
-        var lbRoot = ModalWindow("LeaderboardsPanel", new Vector2(1380, 860 + extra), out var lbPanel);
-        ui.Text(lbPanel, "LeaderboardsTitle", Anchors.Top, new Vector2(0, -36), new Vector2(900, 80), "LEADERBOARDS", 64, theme.Accent,
-            pivot: new Vector2(0.5f, 1));
-        var tabs = new List<UiButton>();
-        var tabLooks = new List<UiImage>();
-        if (online)
-        {
-            for (int v = 0; v < views.Length; v++)
-            {
-                var tab = ui.Button(lbPanel, "View " + views[v].Label, Anchors.Top, new Vector2(-480 + v * 320, -128), new Vector2(300, 64),
-                    theme.PanelLight, label: views[v].Label, fontSize: 30, pivot: new Vector2(0.5f, 1));
-                tabs.Add(tab);
-                tabLooks.Add(tab.Owner.GetComponent<UiImage>()!);
-            }
-        }
-        var boardTitles = new UiText[boards.Length];
-        var rows = new UiText[boards.Length][];
-        for (int b = 0; b < boards.Length; b++)
-        {
-            float x = boards.Length == 1 ? 0 : -330 + b * 660f / (boards.Length - 1);
-            var column = ui.Panel(lbPanel, "Board " + boards[b].Id, Anchors.Center, new Vector2(x, -40), new Vector2(620, 640), theme.Card, 0.06f)
-                .Owner;
-            boardTitles[b] = ui.Text(column, "BoardTitle", Anchors.Top, new Vector2(0, -20), new Vector2(580, 56), boards[b].Title, 42,
-                theme.Accent, pivot: new Vector2(0.5f, 1));
-            rows[b] = new UiText[ServicePanels.BoardRows];
-            for (int r = 0; r < ServicePanels.BoardRows; r++)
-                rows[b][r] = ui.Text(column, "Row " + (r + 1), Anchors.TopLeft, new Vector2(30, -100 - r * 64), new Vector2(560, 56), "",
-                    32, theme.Text, TextAlign.Left, new Vector2(0, 1));
-        }
+        var lbRoot = ui.Window("LeaderboardsPanel", LeaderboardsWindow.Size(online), out var lbPanel);
+        var lb = LeaderboardsWindow.Build(ui, lbPanel, boards, views, online, ServicePanels.BoardRows);
+        var tabs = new List<UiButton>(lb.Tabs);
+        var (boardTitles, rows, tabLooks) = (lb.BoardTitles, lb.Rows, lb.TabLooks);
 
         var panels = hub.Manager.AddComponent(new ServicePanels
         {
@@ -376,21 +319,18 @@ public sealed partial class GameBuilder
             int view = v;
             tabs[v].Clicked += () => panels.SelectView(view);
         }
-        if (services.Client is IWorldBoards linkable)
+        var (status, actions) = online ? LeaderboardsWindow.BuildActions(ui, lbPanel) : (null, null);
+        if (services.Client is IWorldBoards linkable && status != null && actions != null)
         {
             // A second computer joins this account by a code shown here.
-            var link = ui.Button(lbPanel, "LinkDevice", Anchors.Bottom, new Vector2(-330, 24), new Vector2(620, 72), theme.PanelLight,
-                label: "LINK A DEVICE", fontSize: 34, pivot: new Vector2(0.5f, 0));
-            var status = ui.Text(lbPanel, "LinkStatus", Anchors.Bottom, new Vector2(0, 98), new Vector2(1300, 34), "", 26, theme.TextDim,
-                pivot: new Vector2(0.5f, 0));
+            var link = LeaderboardsWindow.Action(ui, actions, "LinkDevice", "LINK A DEVICE", theme.PanelLight);
             var linker = hub.Manager.AddComponent(new DeviceLink { Server = linkable, PlayGamesController = services, Status = status });
             link.Clicked += linker.LinkPressed;
             tabs.Add(link);
         }
-        if (services.Client is IWorldBoards world && GhostFromTape() is { } fromTape)
+        if (services.Client is IWorldBoards world && actions != null && GhostFromTape() is { } fromTape)
         {
-            var race = ui.Button(lbPanel, "RaceWorldBest", Anchors.Bottom, new Vector2(330, 24), new Vector2(620, 72), theme.Go,
-                label: WorldBestRace.Caption, fontSize: 34, pivot: new Vector2(0.5f, 0));
+            var race = LeaderboardsWindow.Action(ui, actions, "RaceWorldBest", WorldBestRace.Caption, theme.Go);
             var racer = hub.Manager.AddComponent(new WorldBestRace
             {
                 Server = world, New_GameState = hub.GameState, PlayGamesController = services, GhostRunner = ghost, Panels = panels,
@@ -400,8 +340,8 @@ public sealed partial class GameBuilder
             race.Clicked += racer.RacePressed;
             tabs.Add(race);
         }
-        var close = CornerClose(achPanel, "PanelClose", PlayerAction.Back, PlayerAction.Accept);
-        var close2 = CornerClose(lbPanel, "PanelClose", PlayerAction.Back, PlayerAction.Accept);
+        var close = ui.CornerClose(achPanel, "PanelClose", PlayerAction.Back, PlayerAction.Accept);
+        var close2 = ui.CornerClose(lbPanel, "PanelClose", PlayerAction.Back, PlayerAction.Accept);
         foreach (var (window, button) in new[] { (achRoot, close), (lbRoot, close2) })
         {
             button.Clicked += panels.Close;
@@ -425,8 +365,7 @@ public sealed partial class GameBuilder
     private (UiButton More, UiButton Yes, UiButton No, UiButton Double) BuildOffers(AdsManager ads, ModalGate modal, ScreenParts screens,
         ProgressParts progress)
     {
-        var more = ui.Button(screens.MenuRoot, "MorePointsButton", Anchors.BottomLeft, new Vector2(40, 80), new Vector2(360, 120),
-            theme.SpecialOff, "icon_video", "+ POINTS", 40, new Vector2(0, 0));
+        var more = screens.Menu.MorePoints;
         more.Owner.AddComponent(new OfferButtonLook
         {
             AdsManager = ads, Background = more.Owner.GetComponent<UiImage>()!, NormalColor = theme.Special, DisabledColor = theme.SpecialOff,
@@ -435,15 +374,9 @@ public sealed partial class GameBuilder
         });
         ads.MorePointsButton = more;
 
-        var dialog = ModalWindow("ConfirmMorePointsAd", new Vector2(1000, 440), out var panel);
-        ui.Image(panel, "DialogIcon", Anchors.Top, new Vector2(0, -36), new Vector2(96, 96), "icon_video", theme.Special, new Vector2(0.5f, 1));
-        ads.MorePointsText = ui.Text(panel, "MorePointsText", Anchors.Center, new Vector2(0, 20), new Vector2(920, 80), "", 46, theme.Text);
-        ui.Text(panel, "DialogHint", Anchors.Center, new Vector2(0, -40), new Vector2(920, 40),
-            "A short spot from our garage; skipping it pays nothing.", 28, theme.TextDim);
-        var yes = ui.Button(panel, "AdAccepted", Anchors.Bottom, new Vector2(-190, 40), new Vector2(340, 110), theme.Go, "icon_play",
-            "WATCH", 46, new Vector2(0.5f, 0), PlayerAction.Confirm);
-        var no = ui.Button(panel, "AdRejected", Anchors.Bottom, new Vector2(190, 40), new Vector2(340, 110), theme.PanelLight,
-            "icon_close", "NO", 46, new Vector2(0.5f, 0), PlayerAction.Back);
+        var dialog = ui.Window("ConfirmMorePointsAd", WatchSpotDialog.WindowSize, out var panel);
+        var (offer, yes, no) = WatchSpotDialog.Build(ui, panel);
+        ads.MorePointsText = offer;
         ads.ConfirmMorePointsAd = dialog;
         ads.DialogToggled += isOpen => modal.Set(dialog, isOpen);
 
@@ -461,33 +394,15 @@ public sealed partial class GameBuilder
     private HouseSpot BuildHouseSpot(IAdPresentation presentation, ServiceContent form, ModalGate modal,
         SceneGraph.SceneObject hub, GarageParts garage, out UiButton skip)
     {
-        var root = ui.Root("HouseSpot");
-        root.AddComponent(new UiImage { Color = new Color32(10, 12, 18, 250) });
-        // Modal, but with no focus to press: a stray Enter must not end the spot. Skipping is its own keys.
-        root.AddComponent(new UiModal());
-        root.SetActive(false);
-        ui.Text(root, "SpotHeader", Anchors.Top, new Vector2(0, -50), new Vector2(1200, 60), "KESTROVA GARAGE PRESENTS", 40,
-            theme.TextDim, pivot: new Vector2(0.5f, 1));
-        var name = ui.Text(root, "SpotCarName", Anchors.Top, new Vector2(0, -120), new Vector2(1400, 130), "", 110, theme.Accent,
-            pivot: new Vector2(0.5f, 1));
-        ui.Image(root, "SpotStage", Anchors.Center, new Vector2(-330, -20), new Vector2(520, 520), "ui_glow", new Color32(255, 196, 54, 90));
-        var car = ui.Image(root, "SpotCar", Anchors.Center, new Vector2(-330, -20), new Vector2(300, 520), "car_1");
-        var stats = ui.Image(root, "SpotStats", Anchors.Center, new Vector2(330, 20), new Vector2(640, 300), "stats_1");
-        var tagline = ui.Text(root, "SpotTagline", Anchors.Center, new Vector2(330, -200), new Vector2(760, 60), "", 40, theme.Text);
-        var bar = ui.Panel(root, "SpotProgress", Anchors.Bottom, new Vector2(0, 160), new Vector2(900, 16), theme.Card, 0.5f).Owner;
-        var fill = ui.Panel(bar, "SpotProgressFill", Anchors.Left, Vector2.Zero, new Vector2(1, 16), theme.Accent, 0.5f,
-            new Vector2(0, 0.5f)).Owner.GetComponent<UiRect>()!;
-        var countdown = ui.Text(root, "SpotCountdown", Anchors.Bottom, new Vector2(0, 184), new Vector2(600, 60), "", 40, theme.Text,
-            pivot: new Vector2(0.5f, 0));
-        // Under the countdown's row, so the two never meet at any window shape.
-        skip = ui.Button(root, "SkipButton", Anchors.BottomRight, new Vector2(-40, 36), new Vector2(400, 90), theme.PanelLight,
-            "icon_close", "SKIP (no reward)", 30, new Vector2(1, 0), PlayerAction.Back);
+        var parts = HouseSpotScreen.Build(ui);
+        skip = parts.Skip;
         var names = new string[content.Cars.Count];
         for (int i = 0; i < names.Length; i++) names[i] = content.Cars[i].Name;
         var spot = hub.AddComponent(new HouseSpot
         {
-            Presentation = presentation, New_CarSelector = garage.Garage, ModalGate = modal, Root = root, CarPicture = car,
-            StatsPicture = stats, CarName = name, Tagline = tagline, Countdown = countdown, ProgressFill = fill, ProgressWidth = 900f,
+            Presentation = presentation, New_CarSelector = garage.Garage, ModalGate = modal, Root = parts.Root, CarPicture = parts.Car,
+            StatsPicture = parts.Stats, CarName = parts.CarName, Tagline = parts.Tagline, Countdown = parts.Countdown,
+            ProgressFill = parts.ProgressFill, ProgressWidth = HouseSpotScreen.ProgressWidth,
             CarNames = names, Taglines = [.. form.HouseSpotTaglines ?? ["Fresh from the Kestrova garage", ""]],
         });
         skip.Clicked += spot.Skip;

@@ -312,7 +312,7 @@ public sealed partial class GameBuilder
         selector.changecarsound = content.Sound("garage_step");
         selector.cantbuycarsound = content.Sound("garage_cantbuy");
         selector.boughtsound = content.Sound("garage_bought");
-        var garageUi = BuildGarageUi(screens.MenuRoot, selector);
+        var garageUi = BuildGarageUi(screens.Menu, selector);
         garage.AddComponent(selector);
         var stats = garage.AddComponent(new CarStatsManager { New_CarSelector = selector, statsimage = garageUi.Stats });
         for (int i = 0; i < cars.Count; i++) stats.AllStats[i] = "stats_" + i;
@@ -341,18 +341,9 @@ public sealed partial class GameBuilder
         garageUi.NextCarButton.Clicked += selector.ChangeCarRight;
         garageUi.PreviousCarButton.Clicked += selector.ChangeCarLeft;
         garageUi.BuyButton.Clicked += selector.BuyPressed;
-        BuildBuyNote(screens.MenuRoot, selector);
+        selector.Owner.AddComponent(new BuyNote { New_CarSelector = selector, Note = screens.Menu.BuyNote, Pill = screens.Menu.BuyNotePill });
         garageUi.BlockedButton.Clicked += selector.BlockedPressed;
         return new GarageParts(selector, stats, controls, playerSpawner, garageUi);
-    }
-
-    /// <summary>Right of the price: how many points a car for sale still needs.</summary>
-    private void BuildBuyNote(SceneGraph.SceneObject menu, New_CarSelector selector)
-    {
-        var pill = ui.Panel(menu, "BuyNotePill", Anchors.Center, new Vector2(170, -200), new Vector2(380, 60), theme.Panel, 1f,
-            new Vector2(0, 0.5f)).Owner;
-        var note = ui.Text(pill, "BuyNote", Anchors.Center, Vector2.Zero, new Vector2(360, 56), "", 36, theme.Danger);
-        selector.Owner.AddComponent(new BuyNote { New_CarSelector = selector, Note = note, Pill = pill });
     }
 
     /// <summary>

@@ -82,6 +82,29 @@ public sealed partial class UiKit
         return panel;
     }
 
+    /// <summary>
+    /// A window over every screen, hidden until shown: a dimmed backdrop that alone takes input while shown (the
+    /// keys and the gamepad move a focus in it), and a panel in the middle. Returns the root; the panel is what
+    /// its content goes in.
+    /// </summary>
+    public SceneGraph.SceneObject Window(string name, Vector2 size, out SceneGraph.SceneObject panel)
+    {
+        var root = Root(name);
+        root.AddComponent(new UiImage { Color = Theme.Backdrop });
+        root.AddComponent(new UiModal());
+        panel = Panel(root, name + " Panel", Anchors.Center, Vector2.Zero, size, Theme.Window, 0.08f).Owner;
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The close button in a window's top-right corner.</summary>
+    public UiButton CornerClose(SceneGraph.SceneObject panel, string name, params PlayerAction[] actions) =>
+        Button(panel, name, Anchors.TopRight, UiPadding.All(CloseInset).Inset(Anchors.TopRight), new Vector2(CloseSide, CloseSide),
+            Theme.PanelLight, "icon_close", actions: actions);
+
+    public const float CloseSide = 84f;
+    public const float CloseInset = 24f;
+
     /// <summary>Where a dialog's content starts under its title.</summary>
     public float UnderDialogTitle => Theme.DialogTitleTop + Theme.DialogTitleHeight + Theme.RowGap;
 

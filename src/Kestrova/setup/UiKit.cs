@@ -90,7 +90,7 @@ public sealed partial class UiKit
 
     /// <summary>A rounded button with an optional icon and label; the keys of the actions bound to it press it like a tap.</summary>
     public UiButton Button(SceneGraph.SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color32 color,
-        string? icon = null, string? label = null, float fontSize = 44f, Vector2? pivot = null, params PlayerAction[] actions)
+        string? icon = null, string? label = null, float? fontSize = null, Vector2? pivot = null, params PlayerAction[] actions)
     {
         var o = Node(parent, name, anchor, pos, size, pivot);
         o.AddComponent(new UiImage { Color = color, Roundness = 0.45f });
@@ -106,8 +106,8 @@ public sealed partial class UiKit
         if (label != null)
         {
             float left = icon == null ? 0 : MathF.Min(size.X, size.Y) * 0.62f * 0.5f + 10;
-            Text(o, name + " Label", Anchors.Center, new Vector2(left, 0), new Vector2(size.X - left * 2, size.Y), label, fontSize,
-                pivot: new Vector2(0.5f, 0.5f));
+            Text(o, name + " Label", Anchors.Center, new Vector2(left, 0), new Vector2(size.X - left * 2, size.Y), label,
+                fontSize ?? Theme.Fonts.Large, pivot: new Vector2(0.5f, 0.5f));
         }
         return b;
     }
