@@ -299,6 +299,7 @@ public sealed class AutoPilot : Component, IFrame
         deadBand = novice ? 6f : Driving == Style.Human ? 4f : 2f;
         planCount = 0;
         nextBeat = 0f;
+        endingRun = false;
         PickFirstTarget(pos, nose);
     }
 
@@ -330,6 +331,7 @@ public sealed class AutoPilot : Component, IFrame
         float lateral = Vector2.Dot(pos - a, left);
         float halfWidth = previous >= 0 ? halfWidths[(previous, target)] : 3.5f;
         float look = MathF.Max(8f, speed * lookSeconds);
+        if (EndsRunNow(lateral)) return;
 
         // The plan: which way at the coming crossing, where across the street to pass what stands ahead, boost or not.
         var plan = new Plan { Time = stateTime, Next = next };
@@ -550,24 +552,60 @@ public sealed class AutoPilot : Component, IFrame
         return score;
     }
 
-    /// <summary>What the current challenge asks of this run's stars.</summary>
+    /// <summary>What the current challenge asks of this run's stars, dodges, wrecks or seconds.</summary>
     private enum StarsWish { Some, More, NoMore }
 
     private StarsWish stars;
 
+    private StarsWish WishForStars() => Wish(1);
+
     /// <summary>
-    /// A player after the challenge's reward reads its panel: stars to collect means taking every star in reach; an
-    /// exact number, once taken, means leaving the rest alone (one more and the run cannot meet it).
+    /// A player after the challenge's reward reads its panel: stars (or dodges) to collect means taking every one in
+    /// reach; an exact number, once taken, means no more (one more and the run cannot meet it).
     /// </summary>
-    private StarsWish WishForStars()
+    private StarsWish Wish(int type)
     {
         var ch = World.Challenges;
         if (ch.completed >= ch.AllChallenges.Count) return StarsWish.Some;
         var c = ch.currentchallenge;
-        if (c.ID != ch.completed + 1 || c.type != 1) return StarsWish.Some;
+        if (c.ID != ch.completed + 1 || c.type != type) return StarsWish.Some;
         if (ch.currentvalue < c.amount) return StarsWish.More;
         return c.exact && ch.currentvalue == c.amount ? StarsWish.NoMore : StarsWish.Some;
     }
+
+    /// <summary>
+    /// An exact challenge other than the stars' is met by ending the run on the number: with the dodges or wrecks
+    /// counted, or the clock about to show the seconds asked, the driver turns hard into the nearer kerb and boosts.
+    /// It holds the turn until the run ends. Stars are left alone instead, as a car can steer round them.
+    /// </summary>
+    private bool EndsRunNow(float lateral)
+    {
+        if (!endingRun)
+        {
+            var ch = World.Challenges;
+            if (ch.completed >= ch.AllChallenges.Count) return false;
+            var c = ch.currentchallenge;
+            if (!c.exact || c.type == 1 || c.ID != ch.completed + 1) return false;
+            if (c.type == 0)
+            {
+                // The turn into the kerb takes most of a second; a person watching the clock starts it that much early.
+                float early = CrashLead + (Driving == Style.Good ? 0f : reaction);
+                if (World.Timer.CurrentTime < c.amount - early || World.Timer.CurrentTime >= c.amount + 0.5f) return false;
+            }
+            else if (ch.currentvalue != c.amount) return false;
+            endingRun = true;
+            crashLeft = lateral >= 0f;
+        }
+        Hold(Key.A, crashLeft);
+        Hold(Key.D, !crashLeft);
+        Hold(Key.Space, true);
+        return true;
+    }
+
+    private bool endingRun;
+    private bool crashLeft;
+    /// <summary>How long before the exact number of seconds the driver turns into the kerb to end the run on it.</summary>
+    public float CrashLead = 0.45f;
 
     /// <summary>A star still out on the street (not one whose chime is playing after its pick-up).</summary>
     private static bool IsStar(SceneObject e) =>
