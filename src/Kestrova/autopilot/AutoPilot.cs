@@ -319,6 +319,7 @@ public sealed class AutoPilot : Component, IFrame
         float speed = rb.Speed;
         if (stateTime < 0.05f || target < 0) StartRun(pos, nose);
         stars = WishForStars();
+        dodges = Wish(3);
 
         var a = previous >= 0 ? nodes[previous] : from;
         var b = nodes[target];
@@ -485,7 +486,9 @@ public sealed class AutoPilot : Component, IFrame
         var carPos = World.PlayerCar.Transform.Position;
         // A pursuer on the car's tail slides on past a crossing where the car turns: a close dodge, and often a wreck
         // on the corner. A player after points turns there.
-        bool tailed = Tailed(carPos, World.PlayerCar.Transform.Up, TailedWithin);
+        // While the challenge asks for dodges, a pursuer further back is worth that turn too.
+        bool seekDodges = dodges == StarsWish.More;
+        bool tailed = Tailed(carPos, World.PlayerCar.Transform.Up, seekDodges ? TailedWithin * 1.5f : TailedWithin);
         bool routed = stars == StarsWish.More && Driving != Style.Novice && RouteToStars(at);
         float nearestRoute = float.MaxValue;
         if (routed)
@@ -521,7 +524,7 @@ public sealed class AutoPilot : Component, IFrame
             // that knows where one is heads for it. Once an exact number is taken, a street with stars is one to avoid.
             score += StarsAlong(nodes[at], nodes[n]) * stars switch { StarsWish.More => 6f, StarsWish.NoMore => -1.5f, _ => 2f };
             if (stars == StarsWish.More && routed) score -= MathF.Min(0.12f * (route[n] - nearestRoute), 6f);
-            if (tailed && turn < 0.7f) score += 3f;
+            if (tailed && turn < 0.7f) score += seekDodges ? 6f : 3f;
             if (score > bestScore)
             {
                 bestScore = score;
@@ -556,6 +559,7 @@ public sealed class AutoPilot : Component, IFrame
     private enum StarsWish { Some, More, NoMore }
 
     private StarsWish stars;
+    private StarsWish dodges;
 
     private StarsWish WishForStars() => Wish(1);
 
