@@ -30,8 +30,11 @@ public static class Program
     public static int Main(string[] args)
     {
         var timeline = new StartupTimeline();
-        // Asked before the options are read: the display's answer (its connection held until the window has its own).
-        using var display = args.Contains("--headless") ? null : DisplayProbe.Begin();
+        // Asked before the options are read: the display's answer (its connection held until the window has its own),
+        // and the GL libraries the window will load.
+        bool windowLikely = !args.Contains("--headless");
+        using var display = windowLikely ? DisplayProbe.Begin() : null;
+        if (windowLikely) GlLibraries.LoadAhead();
         var cl = CommandLine.Parse(args, out var error);
         timeline.Mark("options");
         if (cl.Help)
