@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Collections.Immutable;
 using System.Numerics;
 using Kestrova.Content;
@@ -60,14 +61,30 @@ public static class ArtLibrary
             if (later != null) later.Add(name, paint);
             else art[name] = paint();
         }
-        art["city"] = CityArt.Build(map);
-        for (int i = 0; i < cars.Count; i++) art["car_" + i] = CarArt.Garage(cars[i]);
-        // The tutorial's pictures show the ordinary pursuer and a star: they are painted up front.
+        void NowIfFirstFrame(string name, Func<Texture2D> paint)
+        {
+            if (FirstFrame.Contains(name)) art[name] = paint();
+            else Later(name, paint);
+        }
+        // The city is most of the painting: on a first start the menu's first frame comes without it (the street's
+        // colour shows), and it is painted a part a frame after that and fades in.
+        if (later != null) later.AddInSteps("city", CityArt.Steps(map));
+        else art["city"] = CityArt.Build(map);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            NowIfFirstFrame("car_" + i, () => CarArt.Garage(car));
+        }
+        // The tutorial's pictures show the ordinary pursuer and a star too: they are painted up front.
         art["police"] = CarArt.Police(font);
         Later("police_heavy", () => CarArt.PoliceHeavy(font));
         Later("police_lights_red", () => EffectArt.Glow(1f, Paint.Hex("#ff2a2a"), 0.22f, 1.5f));
         Later("police_lights_blue", () => EffectArt.Glow(1f, Paint.Hex("#2a6bff"), 0.22f, 1.5f));
-        for (int i = 0; i < 5; i++) art["civ_" + i] = CarArt.Civilian(i);
+        for (int i = 0; i < 5; i++)
+        {
+            int civilian = i;
+            NowIfFirstFrame("civ_" + i, () => CarArt.Civilian(civilian));
+        }
         art["shadow_car"] = EffectArt.CarShadow();
         art["player_marker"] = EffectArt.PlayerMarker();
         art["roadblock"] = EffectArt.RoadBlock();
@@ -79,11 +96,10 @@ public static class ArtLibrary
         Later("spark", () => EffectArt.Glow(0.3f, Paint.Hex("#ffd34a"), 0.35f, 1.4f));
         Later("smoke", EffectArt.Smoke);
         art["vignette"] = EffectArt.Vignette();
-        foreach (var (name, tex) in IconArt.Build()) art[name] = tex;
-        foreach (var (name, tex) in MenuArt.Build(art)) art[name] = tex;
-        foreach (var (name, tex) in ServiceIconArt.Build()) art[name] = tex;
-        art["ui_round"] = EffectArt.UiRound();
-        art["ui_glow"] = EffectArt.UiGlow();
+        foreach (var (name, paint) in IconArt.Painters().Concat(MenuArt.Painters(art)).Concat(ServiceIconArt.Painters()))
+            NowIfFirstFrame(name, paint);
+        Later("ui_round", EffectArt.UiRound);
+        Later("ui_glow", EffectArt.UiGlow);
         for (int i = 0; i < cars.Count; i++)
         {
             int car = i;
@@ -92,6 +108,21 @@ public static class ArtLibrary
         }
         return art;
     }
+
+    /// <summary>
+    /// Besides the city, what the first frame of the menu shows a new player (the menu, the first car in the street, the
+    /// daily rewards and the tutorial over it): painted before that frame. A frame that shows any other picture before its
+    /// turn has it painted next (<see cref="LaterPictures.Want"/>). The tutorial's pictures are painted with car_0, car_2
+    /// and civ_1 in them, so those come before them.
+    /// </summary>
+    private static readonly FrozenSet<string> FirstFrame = FrozenSet.ToFrozenSet(
+    [
+        "car_0", "car_2", "civ_0", "civ_1", "civ_2",
+        "icon_trophy", "icon_chevron_right", "icon_coin", "icon_play", "icon_chart",
+        "icon_settings", "icon_help", "icon_sound", "icon_heart", "icon_quit", "icon_user",
+        "icon_gift", "icon_medal", "icon_podium", "icon_video", "icon_close",
+        "tutorial_steer", "tutorial_boost", "tutorial_avoid", "tutorial_dodge",
+    ]);
 
     /// <summary>The pixel size each picture is painted at, for the given map and cars.</summary>
     public static Dictionary<string, (int Width, int Height)> ExpectedSizes(CityMap map, IReadOnlyList<CarData> cars)

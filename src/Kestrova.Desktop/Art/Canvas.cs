@@ -267,6 +267,18 @@ internal sealed class Canvas : IDisposable
 
     public void EndScissor() => Raylib.EndScissorMode();
 
+    /// <summary>Stops drawing for now (a frame is drawn in between); <see cref="Resume"/> goes on where it stopped.</summary>
+    public void Suspend() => Close();
+
+    /// <summary>Goes on drawing after <see cref="Suspend"/>, with ordinary blending.</summary>
+    public void Resume()
+    {
+        if (open || disposed) return;
+        Raylib.BeginTextureMode(target);
+        open = true;
+        UseNormalBlend();
+    }
+
     // ---- finishing ----
 
     private void Close()

@@ -57,6 +57,17 @@ internal static class CityArt
 
     public static Texture2D Build(CityMap map)
     {
+        Texture2D? done = null;
+        foreach (var step in Steps(map)) done = step;
+        return done!.Value;
+    }
+
+    /// <summary>
+    /// The city painted a part at a time, so that frames can be drawn in between: each step is one part (the window's
+    /// thread, outside a frame's drawing); the last step gives the picture, the others null.
+    /// </summary>
+    public static IEnumerable<Texture2D?> Steps(CityMap map)
+    {
         int w = Math.Max(1, (int)MathF.Round(map.Width * Density));
         int h = Math.Max(1, (int)MathF.Round(map.Height * Density));
         // The grain and the blotches are processor work: made on other threads while the GPU draws the rest.
@@ -93,9 +104,11 @@ internal static class CityArt
 
         // sprites and layers that need their own render passes come first: canvases can't nest
         var treeSprites = TreeArt.Sprites();
+        yield return null;
         var shadows = ShadowLayer(sc, w, h);
         var grain = Upload(grainPixels.GetAwaiter().GetResult());
         var blotch = Upload(blotchPixels.GetAwaiter().GetResult());
+        yield return null;
 
         Texture2D result;
         using (var cv = new Canvas(w, h, Supersample, Density))
@@ -112,6 +125,9 @@ internal static class CityArt
                 if (kind == GroundKind.Park) Park(cv, box, parkLayouts[i]);
                 else Square(cv, box, treeSprites, 7001 + i);
             }
+            cv.Suspend();
+            yield return null;
+            cv.Resume();
             foreach (var s in sc.Streets) StreetMarks(cv, sc, s);
             StreetFurniture(cv, sc);
             cv.Texture(shadows, 0, 0, map.Width, map.Height, Paint.Alpha(Color.White, ShadowStrength));
@@ -134,7 +150,7 @@ internal static class CityArt
         Raylib.UnloadTexture(blotch);
         Raylib.UnloadTexture(shadows);
         foreach (var t in treeSprites) Raylib.UnloadTexture(t);
-        return result;
+        yield return result;
     }
 
     // ---------------- textures made up front ----------------

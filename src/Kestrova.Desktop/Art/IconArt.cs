@@ -9,7 +9,8 @@ internal static class IconArt
     public const int Size = 128;
     private static readonly Color Ink = Color.White;
 
-    public static Dictionary<string, Texture2D> Build()
+    /// <summary>Each icon's name and what paints it (the window's thread), so they can be painted when needed.</summary>
+    public static IEnumerable<(string Name, Func<Texture2D> Paint)> Painters()
     {
         var icons = new (string Name, Action<Canvas> Draw)[]
         {
@@ -30,14 +31,15 @@ internal static class IconArt
             ("icon_trophy", Trophy),
             ("icon_chart", Chart),
         };
-        var result = new Dictionary<string, Texture2D>();
-        foreach (var (name, draw) in icons)
-        {
-            using var cv = new Canvas(Size, Size, 4);
-            draw(cv);
-            result[name] = cv.ToTexture();
-        }
-        return result;
+        return icons.Select(i => (i.Name, (Func<Texture2D>)(() => PaintOne(i.Draw))));
+    }
+
+    /// <summary>One icon: drawn supersampled on its own canvas and scaled down.</summary>
+    public static Texture2D PaintOne(Action<Canvas> draw)
+    {
+        using var cv = new Canvas(Size, Size, 4);
+        draw(cv);
+        return cv.ToTexture();
     }
 
     private static Vector2 V(float x, float y) => new(x, y);

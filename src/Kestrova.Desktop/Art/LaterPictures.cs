@@ -4,13 +4,15 @@ namespace Kestrova.Desktop.Art;
 
 /// <summary>
 /// Pictures the first frame doesn't show (the heavy pursuer, the lights and sparks of a chase, the other cars'
-/// garage cards), painted one a frame once the game is on screen. Until its turn a picture is in the set
-/// with no texture (id 0), which the renderers skip: a picture not yet painted is drawn as nothing, never as a box.
+/// garage cards), painted one a frame once the game is on screen; a large one (the city) is painted a part a frame.
+/// Until its turn a picture is in the set with no texture (id 0), which the renderers skip: a picture not yet painted
+/// is drawn as nothing, never as a box.
 /// </summary>
 public sealed class LaterPictures
 {
     private readonly Dictionary<string, Texture2D> art;
-    private readonly Queue<(string Name, Func<Texture2D> Paint)> queue = new();
+    // In turn; each step returns the picture once it is done, null while there is more to paint.
+    private readonly List<(string Name, Func<Texture2D?> Step)> jobs = [];
     private readonly HashSet<string> wanted = [];
     private Action? whenDone;
 
@@ -20,42 +22,59 @@ public sealed class LaterPictures
     public void Add(string name, Func<Texture2D> paint)
     {
         art[name] = default;
-        queue.Enqueue((name, paint));
+        jobs.Add((name, () => paint()));
+    }
+
+    /// <summary>Holds <paramref name="name"/>'s place until <paramref name="steps"/>, one a frame, have made it (the last step gives it).</summary>
+    public void AddInSteps(string name, IEnumerable<Texture2D?> steps)
+    {
+        art[name] = default;
+        var step = steps.GetEnumerator();
+        jobs.Add((name, () =>
+        {
+            if (!step.MoveNext()) throw new InvalidOperationException($"the picture {name} was not made by its last step");
+            return step.Current;
+        }
+        ));
     }
 
     /// <summary>A frame wanted <paramref name="name"/>: it goes before the others.</summary>
     public void Want(string name)
     {
-        if (queue.Count > 0) wanted.Add(name);
+        if (jobs.Count > 0) wanted.Add(name);
     }
 
     /// <summary>
-    /// Paints the pictures a frame wanted, or else the next one in turn (the window's thread); false when none was waiting.
+    /// Paints the pictures a frame wanted (a step of each), or else the next one in turn (the window's thread); false when
+    /// none was waiting.
     /// </summary>
     public bool PaintNext()
     {
-        if (queue.Count == 0) return false;
+        if (jobs.Count == 0) return false;
+        bool any = false;
         if (wanted.Count > 0)
         {
-            int n = queue.Count;
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < jobs.Count; i++)
             {
-                var job = queue.Dequeue();
-                if (wanted.Contains(job.Name)) art[job.Name] = job.Paint();
-                else queue.Enqueue(job);
+                if (!wanted.Contains(jobs[i].Name)) continue;
+                any = true;
+                if (Step(i)) i--;
             }
             wanted.Clear();
-            if (n == queue.Count) PaintOne();
         }
-        else PaintOne();
-        if (queue.Count == 0) Finish();
+        if (!any) Step(0);
+        if (jobs.Count == 0) Finish();
         return true;
     }
 
-    private void PaintOne()
+    // One step of job i; true when it made its picture (and is gone from the list).
+    private bool Step(int i)
     {
-        var job = queue.Dequeue();
-        art[job.Name] = job.Paint();
+        var (name, step) = jobs[i];
+        if (step() is not { } picture) return false;
+        art[name] = picture;
+        jobs.RemoveAt(i);
+        return true;
     }
 
     /// <summary>Paints whatever still waits (a session that ends before they all got their turn still keeps the set).</summary>
@@ -70,7 +89,7 @@ public sealed class LaterPictures
     public void WhenDone(Action action)
     {
         whenDone = action;
-        if (queue.Count == 0) Finish();
+        if (jobs.Count == 0) Finish();
     }
 
     private void Finish()

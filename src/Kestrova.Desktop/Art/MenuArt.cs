@@ -21,8 +21,8 @@ internal static class MenuArt
 
     public static readonly ImmutableArray<string> TutorialNames = ["tutorial_steer", "tutorial_boost", "tutorial_avoid", "tutorial_dodge"];
 
-    /// <summary>Needs the car, police and star pictures already painted.</summary>
-    public static Dictionary<string, Texture2D> Build(IReadOnlyDictionary<string, Texture2D> art)
+    /// <summary>Each picture's name and what paints it; the tutorial's need the car, police and star pictures painted first.</summary>
+    public static IEnumerable<(string Name, Func<Texture2D> Paint)> Painters(IReadOnlyDictionary<string, Texture2D> art)
     {
         var icons = new (string Name, Action<Canvas> Draw)[]
         {
@@ -37,13 +37,6 @@ internal static class MenuArt
             ("icon_fx_on", cv => Effects(cv, on: true)),
             ("icon_fx_off", cv => Effects(cv, on: false)),
         };
-        var result = new Dictionary<string, Texture2D>();
-        foreach (var (name, draw) in icons)
-        {
-            using var cv = new Canvas(IconArt.Size, IconArt.Size, 4);
-            draw(cv);
-            result[name] = cv.ToTexture();
-        }
         var pictures = new (string Name, Action<Canvas> Draw)[]
         {
             ("tutorial_steer", cv => Steer(cv, art)),
@@ -51,13 +44,15 @@ internal static class MenuArt
             ("tutorial_avoid", cv => Avoid(cv, art)),
             ("tutorial_dodge", cv => Dodge(cv, art)),
         };
-        foreach (var (name, draw) in pictures)
-        {
-            using var cv = new Canvas(TutorialSize, TutorialSize, 2);
-            draw(cv);
-            result[name] = cv.ToTexture();
-        }
-        return result;
+        return icons.Select(i => (i.Name, (Func<Texture2D>)(() => IconArt.PaintOne(i.Draw))))
+            .Concat(pictures.Select(p => (p.Name, (Func<Texture2D>)(() => Tutorial(p.Draw)))));
+    }
+
+    private static Texture2D Tutorial(Action<Canvas> draw)
+    {
+        using var cv = new Canvas(TutorialSize, TutorialSize, 2);
+        draw(cv);
+        return cv.ToTexture();
     }
 
     private static Vector2 V(float x, float y) => new(x, y);

@@ -11,20 +11,13 @@ internal static class ServiceIconArt
 
     private static readonly Color Ink = Color.White;
 
-    public static Dictionary<string, Texture2D> Build()
+    public static IEnumerable<(string Name, Func<Texture2D> Paint)> Painters()
     {
         var icons = new (string Name, Action<Canvas> Draw)[]
         {
             ("icon_gift", Gift), ("icon_video", Video), ("icon_podium", Podium), ("icon_medal", Medal), ("icon_close", Close),
         };
-        var result = new Dictionary<string, Texture2D>();
-        foreach (var (name, draw) in icons)
-        {
-            using var cv = new Canvas(IconArt.Size, IconArt.Size, 4);
-            draw(cv);
-            result[name] = cv.ToTexture();
-        }
-        return result;
+        return icons.Select(i => (i.Name, (Func<Texture2D>)(() => IconArt.PaintOne(i.Draw))));
     }
 
     private static Vector2 V(float x, float y) => new(x, y);

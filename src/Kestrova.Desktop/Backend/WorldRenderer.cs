@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kestrova.Platform.Rendering;
 using Raylib_cs;
@@ -191,6 +192,34 @@ public sealed class WorldRenderer
         blend = to;
     }
 
+    /// <summary>How long the ground picture takes to fade in when it came after the first frames (a first start's city).</summary>
+    public const double FadeInSeconds = 0.5;
+
+    // The ground picture was left out of a frame (still being painted); once it is there it fades in from this moment.
+    private bool opaqueMissed;
+    private long fadeStarted;
+
+    /// <summary>Whether the ground picture is fading in (its tint's alpha lowered), starting the fade when it has just come.</summary>
+    private bool FadeIn(ref Color tint)
+    {
+        if (opaqueMissed)
+        {
+            opaqueMissed = false;
+            fadeStarted = Stopwatch.GetTimestamp();
+        }
+        if (fadeStarted == 0) return false;
+        double t = Stopwatch.GetElapsedTime(fadeStarted).TotalSeconds / FadeInSeconds;
+        if (t >= 1)
+        {
+            fadeStarted = 0;
+            return false;
+        }
+        // Eased, so the city settles in rather than stops.
+        double eased = t * t * (3 - 2 * t);
+        tint.A = (byte)(tint.A * eased);
+        return true;
+    }
+
     private void DrawSprite(SpriteRenderer s)
     {
         var t = s.Transform;
@@ -203,15 +232,19 @@ public sealed class WorldRenderer
         var origin = new Vector2(w * 0.5f, h * 0.5f);
         float rotation = -(drawnRotation + s.RotationOffset);
         var tint = Colors.ToRaylib(s.Color);
-        SetBlend(s.Additive ? Blend.Additive : s.Opaque && s.Color.A == 255 ? Blend.Opaque : Blend.Alpha);
-        if (s.Picture != null && pictures.TryGetValue(s.Picture, out var tex))
+        Texture2D tex = default;
+        bool hasPicture = s.Picture != null && pictures.TryGetValue(s.Picture, out tex);
+        // A picture still waiting to be painted shows as nothing, not as a box, and is painted next.
+        if (hasPicture && tex.Id == 0)
         {
-            // A picture still waiting to be painted shows as nothing, not as a box, and is painted next.
-            if (tex.Id == 0)
-            {
-                PictureWanted?.Invoke(s.Picture);
-                return;
-            }
+            if (s.Opaque) opaqueMissed = true;
+            PictureWanted?.Invoke(s.Picture!);
+            return;
+        }
+        bool fading = s.Opaque && hasPicture && FadeIn(ref tint);
+        SetBlend(s.Additive ? Blend.Additive : s.Opaque && s.Color.A == 255 && !fading ? Blend.Opaque : Blend.Alpha);
+        if (hasPicture)
+        {
             // A negative size mirrors the picture.
             var src = new Rectangle(0, 0, size.X < 0 ? -tex.Width : tex.Width, size.Y < 0 ? -tex.Height : tex.Height);
             Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);

@@ -42,6 +42,57 @@ public class LaterPicturesTests
     }
 
     [Fact]
+    public void A_picture_in_steps_takes_a_step_a_frame_and_a_wanted_one_still_gets_its_turn_in_between()
+    {
+        var art = new Dictionary<string, Texture2D>();
+        var later = new LaterPictures(art);
+        var steps = new List<string>();
+        IEnumerable<Texture2D?> City()
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                steps.Add("city " + i);
+                yield return null;
+            }
+            steps.Add("city done");
+            yield return new Texture2D { Id = 9 };
+        }
+        later.AddInSteps("city", City());
+        later.Add("stats_0", () =>
+        {
+            steps.Add("stats_0");
+            return new Texture2D { Id = 3 };
+        });
+        int kept = 0;
+        later.WhenDone(() => kept++);
+        Assert.Equal(0u, art["city"].Id);
+
+        // The city is drawn (wanted) every frame it is missing; the card is wanted in the second.
+        later.Want("city");
+        Assert.True(later.PaintNext());
+        later.Want("city");
+        later.Want("stats_0");
+        Assert.True(later.PaintNext());
+        Assert.Equal(["city 1", "city 2", "stats_0"], steps);
+        Assert.Equal(3u, art["stats_0"].Id);
+        Assert.Equal(0u, art["city"].Id);
+        Assert.True(later.PaintNext());
+        Assert.True(later.PaintNext());
+        Assert.Equal(9u, art["city"].Id);
+        Assert.Equal(1, kept);
+        Assert.False(later.PaintNext());
+    }
+
+    [Fact]
+    public void A_picture_whose_steps_end_without_it_is_a_fault_not_a_blank()
+    {
+        var later = new LaterPictures([]);
+        later.AddInSteps("city", [null]);
+        Assert.True(later.PaintNext());
+        Assert.Throws<InvalidOperationException>(() => later.PaintNext());
+    }
+
+    [Fact]
     public void A_session_ending_early_paints_the_rest_and_keeps_the_set()
     {
         var art = new Dictionary<string, Texture2D>();
