@@ -162,12 +162,26 @@ if (mode is "all" or "window" or "startup")
         frames.AppendLine($"| the frame's own work, longest | {Spread(rs.Select(x => x.Max), "0.0")} |");
         frames.AppendLine($"| from one frame to the next, 99th percentile | {Spread(rs.Select(x => x.IntervalP99), "0.0")} |");
         frames.AppendLine($"| from one frame to the next, longest | {Spread(rs.Select(x => x.IntervalMax), "0.0")} |");
+        // The game's own timeline of its start-up (its verbose log), each step's median over the rounds.
+        var steps = new StringBuilder();
+        steps.AppendLine("| step of the game's start-up, ms after the process started (medians) | warm | cold |");
+        steps.AppendLine("|---|---|---|");
+        static string StepMedian(IEnumerable<Dictionary<string, double>> runs, string step)
+        {
+            var xs = runs.Where(r => r.ContainsKey(step)).Select(r => r[step]).ToList();
+            return xs.Count == 0 ? "" : StepBench.Median(xs).ToString("0");
+        }
+        foreach (var step in rs.SelectMany(x => x.WarmSteps.Keys).Distinct()
+                     .OrderBy(k => StepBench.Median(rs.Where(x => x.WarmSteps.ContainsKey(k)).Select(x => x.WarmSteps[k]).ToList())))
+            steps.AppendLine($"| {step} | {StepMedian(rs.Select(x => x.WarmSteps), step)} | {StepMedian(rs.Select(x => x.ColdSteps), step)} |");
         Console.WriteLine(table);
+        Console.WriteLine(steps);
         Console.WriteLine(frames);
         md.AppendLine($"{rs.Count} rounds; in each, one after another: the empty window's start, the game's warm start, its cold start,");
         md.AppendLine($"{WindowBench.PlaySeconds} s of the empty window's frames and {WindowBench.PlaySeconds} s of the game's own autoplay. Both programs are built as players get them");
-        md.AppendLine($"(`dotnet publish -r linux-x64 --self-contained -p:PublishReadyToRun=true`; the game reported `{r.Build}`) and run under");
-        md.AppendLine("Xvfb with Mesa's software renderer (llvmpipe), so drawing is processor work, counted with the rest. Start-up is");
+        md.AppendLine($"(`dotnet publish -r linux-x64 --self-contained -p:PublishReadyToRun=true`, which their projects make one composite image of");
+        md.AppendLine($"runtime and program; the game reported `{r.Build}`) and run on one Xvfb server (kept from resetting between its clients,");
+        md.AppendLine("as a desktop's is) with Mesa's software renderer (llvmpipe), so drawing is processor work, counted with the rest. Start-up is");
         md.AppendLine("from the process start to the end of the first drawn frame, as each program reports it (the game's \"Menu drawn N ms");
         md.AppendLine("after start\", hidden window); processor time is the whole process's (`Environment.CpuUsage`) per frame, the game's over the");
         md.AppendLine("frames of its runs after the first second, the empty window's over its frames after the first. The empty window");
@@ -175,6 +189,11 @@ if (mode is "all" or "window" or "startup")
         md.AppendLine($"The machine is shared: its load average when this ran was {LoadAverage()} on {Environment.ProcessorCount} cores.");
         md.AppendLine();
         md.Append(table);
+        md.AppendLine();
+        md.AppendLine("Where the game's start-up goes (its own timeline; steps on other threads overlap the window's opening; the empty window");
+        md.AppendLine($"draws its first frame at {emptyStart:0} ms):");
+        md.AppendLine();
+        md.Append(steps);
         md.AppendLine();
         md.Append(frames);
     }

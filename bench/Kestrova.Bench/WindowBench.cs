@@ -10,11 +10,13 @@ namespace Kestrova.Bench;
 /// built as players get them (self-contained, ReadyToRun, linux-x64) and run in turn in each round so a busy
 /// machine weighs on both alike: start-up to the first frame drawn, cold (an empty data folder, every picture
 /// painted) and warm (the pictures kept from before), then the processor time of a frame, the game's in play.
+/// Every run goes to one X server, started for the bench and kept from resetting between its clients, as a
+/// desktop's server is (display KESTROVA_BENCH_DISPLAY, else the first free one from :90).
 /// </summary>
 public static partial class WindowBench
 {
     public sealed record Round(double EmptyStart, double Warm, double Cold, double EmptyCpu, double GameCpu, double P50, double P99,
-        double Max, double IntervalP99, double IntervalMax);
+        double Max, double IntervalP99, double IntervalMax, Dictionary<string, double> WarmSteps, Dictionary<string, double> ColdSteps);
 
     public sealed record Result(List<Round> Rounds, string? Skipped, string Build);
 
@@ -27,12 +29,31 @@ public static partial class WindowBench
     [GeneratedRegex(@"CPU ([0-9.]+) ms per frame")]
     private static partial Regex EmptyCpu();
 
+    [GeneratedRegex(@"Start-up, ms after the process started: (.*)")]
+    private static partial Regex Timeline();
+
+    /// <summary>The game's start-up timeline from its verbose log: each step and when it was done, in milliseconds.</summary>
+    public static Dictionary<string, double> Steps(string log)
+    {
+        var steps = new Dictionary<string, double>();
+        var m = Timeline().Match(log);
+        if (!m.Success) return steps;
+        foreach (var part in m.Groups[1].Value.Split(','))
+        {
+            var p = part.Trim();
+            int space = p.LastIndexOf(' ');
+            if (space > 0 && double.TryParse(p[(space + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
+                steps[p[..space]] = ms;
+        }
+        return steps;
+    }
+
     /// <summary>Seconds of autoplay per frame-cost run; the empty window draws as many frames.</summary>
     public const int PlaySeconds = 12;
 
     public static Result Run(string repo, int rounds = 5)
     {
-        if (!OnPath("xvfb-run")) return new Result([], "xvfb-run is not installed", "");
+        if (!OnPath("Xvfb")) return new Result([], "Xvfb is not installed", "");
         var root = Path.Combine(Path.GetTempPath(), "kestrova-bench", "window-" + Guid.NewGuid().ToString("N"));
         var game = Path.Combine(root, "game");
         var empty = Path.Combine(root, "empty");
@@ -43,24 +64,28 @@ public static partial class WindowBench
             if (!built) return new Result([], $"{project} did not build: " + output.Trim().Split('\n')[^1], "");
         }
         string gameExe = Path.Combine(game, "Kestrova.Desktop"), emptyExe = Path.Combine(empty, "Kestrova.EmptyWindow");
+        using var server = XServer.Start();
+        if (server == null) return new Result([], "Xvfb did not start", "");
+        var display = server.Display;
         var list = new List<Round>();
         var warmDir = Path.Combine(root, "warm");
-        Measure(gameExe, ["--hidden", "--frames", "2", "--verbose", "--data-dir", warmDir], MenuDrawn());
+        Measure(display, gameExe, ["--hidden", "--frames", "2", "--verbose", "--data-dir", warmDir], MenuDrawn());
         for (int i = 0; i < rounds; i++)
         {
-            var emptyStart = Measure(emptyExe, ["--hidden"], WindowDrawn());
-            var warm = Measure(gameExe, ["--hidden", "--frames", "2", "--verbose", "--data-dir", warmDir], MenuDrawn());
-            var cold = Measure(gameExe, ["--hidden", "--frames", "2", "--verbose", "--data-dir", Path.Combine(root, "cold-" + i)], MenuDrawn());
-            var emptyCpu = Measure(emptyExe, ["--frames", (PlaySeconds * 30).ToString(CultureInfo.InvariantCulture)], EmptyCpu());
+            var emptyStart = Measure(display, emptyExe, ["--hidden"], WindowDrawn());
+            var warm = Measure(display, gameExe, ["--hidden", "--frames", "2", "--verbose", "--data-dir", warmDir], MenuDrawn());
+            var cold = Measure(display, gameExe, ["--hidden", "--frames", "2", "--verbose", "--data-dir", Path.Combine(root, "cold-" + i)], MenuDrawn());
+            var emptyCpu = Measure(display, emptyExe, ["--frames", (PlaySeconds * 30).ToString(CultureInfo.InvariantCulture)], EmptyCpu());
             var report = Path.Combine(root, $"play-{i}.json");
-            Exec("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", gameExe, "--autoplay", "--seconds", PlaySeconds.ToString(CultureInfo.InvariantCulture),
-                "--seed", (11 + i).ToString(CultureInfo.InvariantCulture), "--data-dir", warmDir, "--report", report], TimeSpan.FromMinutes(2));
+            Exec(gameExe, ["--autoplay", "--seconds", PlaySeconds.ToString(CultureInfo.InvariantCulture),
+                "--seed", (11 + i).ToString(CultureInfo.InvariantCulture), "--data-dir", warmDir, "--report", report], TimeSpan.FromMinutes(2), display);
             if (emptyStart == null || warm == null || cold == null || emptyCpu == null || !File.Exists(report))
                 return new Result(list, "a run did not report its figures", Version(gameExe));
             var f = JsonNode.Parse(File.ReadAllText(report))!["frameMs"]!;
-            list.Add(new Round(emptyStart.Value, warm.Value, cold.Value, emptyCpu.Value, (double)f["cpuPerFrameInPlay"]!, (double)f["p50"]!,
-                (double)f["p99"]!, (double)f["maxAfterFirstSecond"]!, (double)f["interval"]!["p99"]!, (double)f["interval"]!["max"]!));
-            Console.WriteLine($"round {i + 1}: {list[^1]}");
+            list.Add(new Round(emptyStart.Value.Figure, warm.Value.Figure, cold.Value.Figure, emptyCpu.Value.Figure, (double)f["cpuPerFrameInPlay"]!,
+                (double)f["p50"]!, (double)f["p99"]!, (double)f["maxAfterFirstSecond"]!, (double)f["interval"]!["p99"]!, (double)f["interval"]!["max"]!,
+                Steps(warm.Value.Output), Steps(cold.Value.Output)));
+            Console.WriteLine($"round {i + 1}: empty {list[^1].EmptyStart} ms, warm {list[^1].Warm} ms, cold {list[^1].Cold} ms");
         }
         var build = Version(gameExe);
         try
@@ -75,15 +100,57 @@ public static partial class WindowBench
 
     private static string Version(string exe) => Exec(exe, ["--version"], TimeSpan.FromSeconds(30)).Output.Trim();
 
-    // A run that does not get as far as its figure (Xvfb failing to start, say) is tried once more.
-    private static double? Measure(string exe, string[] args, Regex figure) => Once(exe, args, figure) ?? Once(exe, args, figure);
+    // A run that does not get as far as its figure is tried once more.
+    private static (double Figure, string Output)? Measure(string display, string exe, string[] args, Regex figure) =>
+        Once(display, exe, args, figure) ?? Once(display, exe, args, figure);
 
-    private static double? Once(string exe, string[] args, Regex figure)
+    private static (double Figure, string Output)? Once(string display, string exe, string[] args, Regex figure)
     {
-        var (_, output) = Exec("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", exe, .. args], TimeSpan.FromMinutes(2));
+        var (_, output) = Exec(exe, args, TimeSpan.FromMinutes(2), display);
         var m = figure.Match(output);
         if (!m.Success) Console.WriteLine($"{Path.GetFileName(exe)} gave no figure: " + output.Split('\n')[0]);
-        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+        return m.Success ? (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), output) : null;
+    }
+
+    /// <summary>The bench's own X server, stopped when disposed.</summary>
+    private sealed class XServer : IDisposable
+    {
+        private readonly Process process;
+
+        private XServer(Process process, string display)
+        {
+            this.process = process;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static XServer? Start()
+        {
+            int n = int.TryParse(Environment.GetEnvironmentVariable("KESTROVA_BENCH_DISPLAY"), out int asked) ? asked : FreeDisplay();
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
+            // -noreset: a server that starts afresh whenever its last client leaves makes the next program wait for it.
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) System.Threading.Thread.Sleep(100);
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) return null;
+            return new XServer(p, ":" + n);
+        }
+
+        private static int FreeDisplay()
+        {
+            for (int n = 90; ; n++)
+                if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+            process.Dispose();
+        }
     }
 
     private static bool OnPath(string tool)
@@ -93,9 +160,10 @@ public static partial class WindowBench
         return false;
     }
 
-    private static (bool Ok, string Output) Exec(string file, IEnumerable<string> args, TimeSpan limit)
+    private static (bool Ok, string Output) Exec(string file, IEnumerable<string> args, TimeSpan limit, string? display = null)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -30,8 +30,11 @@ public static class Program
     public static int Main(string[] args)
     {
         var timeline = new StartupTimeline();
-        // Asked before the options are read: the display's answer (its connection held until the window has its own).
-        using var display = args.Contains("--headless") ? null : DisplayProbe.Begin();
+        // Asked before the options are read: the display's answer (its connection held until the window has its own),
+        // and the GL libraries the window will load.
+        bool windowLikely = !args.Contains("--headless");
+        using var display = windowLikely ? DisplayProbe.Begin() : null;
+        if (windowLikely) GlLibraries.LoadAhead();
         var cl = CommandLine.Parse(args, out var error);
         timeline.Mark("options");
         if (cl.Help)
@@ -78,10 +81,12 @@ public static class Program
         if (session == null) Console.Error.WriteLine(lockError);
         if (cl.Export != null || cl.Import != null) return Transfer(cl);
         timeline.Mark("folder");
+        // Whether the window opens multisampled is read from the preferences first: on another thread at the same
+        // time as the content, it took three times as long, and the window waits for it.
+        bool multisampling = !cl.Headless && WantsMultisampling(cl);
         // From here on the scene data is read on other threads (begun before the options were parsed, it slowed the
-        // parse by as much); whether the window opens multisampled is read from the preferences meanwhile too.
+        // parse by as much).
         var content = Task.Run(() => LoadContent(timeline));
-        var multisampling = cl.Headless ? Task.FromResult(false) : Task.Run(() => WantsMultisampling(cl));
         using var loggerFactory = new LoggerFactoryInTheMaking(() =>
         {
             var made = LoggerFactory.Create(b => b
@@ -189,7 +194,7 @@ public static class Program
 
     private static int RunWindow(CommandLine cl, int seed, ILoggerFactory loggerFactory, ReportFile? report, QuitSignals quit,
         StartupTimeline phases, Task<(GameContent? Content, string? Error)> contentLoading, DisplayProbe.Check? askedEarly,
-        Task<bool> multisampling)
+        bool multisampling)
     {
         using var display = askedEarly ?? DisplayProbe.Begin();
         if (display.WhyNot() is { } noDisplay)
@@ -227,7 +232,7 @@ public static class Program
         try
         {
             opened = new RaylibHost(cl.WindowWidth, cl.WindowHeight, "Kestrova", cl.FramesPerSecond, cl.Hidden, windowLog,
-                multisampling.GetAwaiter().GetResult(), audio, phases.Mark, displayChecked: true);
+                multisampling, audio, phases.Mark, displayChecked: true);
         }
         catch (WindowNotOpenedException e)
         {

@@ -33,7 +33,13 @@ public static class ArtLibrary
             if (cache.TryTake(ExpectedSizes(map, cars), out var stored))
             {
                 var art = new Dictionary<string, Texture2D>(stored.Count);
-                foreach (var (name, (w, h, rgba)) in stored) art[name] = Pixmap.TextureFrom(w, h, rgba);
+                // Only what the first frame shows goes to the GPU before it; the rest follows a picture a frame.
+                var rest = later?.Invoke(art);
+                foreach (var (name, (w, h, rgba)) in stored)
+                {
+                    if (rest == null || name == "city" || FirstFrame.Contains(name)) art[name] = Pixmap.TextureFrom(w, h, rgba);
+                    else rest.Add(name, () => Pixmap.TextureFrom(w, h, rgba));
+                }
                 return art;
             }
             var painted = new Dictionary<string, Texture2D>();
@@ -75,8 +81,7 @@ public static class ArtLibrary
             var car = cars[i];
             NowIfFirstFrame("car_" + i, () => CarArt.Garage(car));
         }
-        // The tutorial's pictures show the ordinary pursuer and a star too: they are painted up front.
-        art["police"] = CarArt.Police(font);
+        NowIfFirstFrame("police", () => CarArt.Police(font));
         Later("police_heavy", () => CarArt.PoliceHeavy(font));
         Later("police_lights_red", () => EffectArt.Glow(1f, Paint.Hex("#ff2a2a"), 0.22f, 1.5f));
         Later("police_lights_blue", () => EffectArt.Glow(1f, Paint.Hex("#2a6bff"), 0.22f, 1.5f));
@@ -85,17 +90,18 @@ public static class ArtLibrary
             int civilian = i;
             NowIfFirstFrame("civ_" + i, () => CarArt.Civilian(civilian));
         }
-        art["shadow_car"] = EffectArt.CarShadow();
-        art["player_marker"] = EffectArt.PlayerMarker();
-        art["roadblock"] = EffectArt.RoadBlock();
-        art["barrier_lamp"] = EffectArt.Glow(1f, Paint.Hex("#ffb21e"), 0.3f, 1.6f);
-        art["star"] = EffectArt.Star();
+        NowIfFirstFrame("shadow_car", EffectArt.CarShadow);
+        NowIfFirstFrame("player_marker", EffectArt.PlayerMarker);
+        NowIfFirstFrame("roadblock", EffectArt.RoadBlock);
+        NowIfFirstFrame("barrier_lamp", () => EffectArt.Glow(1f, Paint.Hex("#ffb21e"), 0.3f, 1.6f));
+        NowIfFirstFrame("star", EffectArt.Star);
         Later("indicator_enemy", EffectArt.EnemyIndicator);
         Later("exclamation", EffectArt.Exclamation);
         Later("indicator_star", EffectArt.StarIndicator);
         Later("spark", () => EffectArt.Glow(0.3f, Paint.Hex("#ffd34a"), 0.35f, 1.4f));
         Later("smoke", EffectArt.Smoke);
-        art["vignette"] = EffectArt.Vignette();
+        // Kept with the set, though the vignette is drawn as shapes now.
+        Later("vignette", EffectArt.Vignette);
         foreach (var (name, paint) in IconArt.Painters().Concat(MenuArt.Painters(art)).Concat(ServiceIconArt.Painters()))
             NowIfFirstFrame(name, paint);
         Later("ui_round", EffectArt.UiRound);
@@ -112,12 +118,12 @@ public static class ArtLibrary
     /// <summary>
     /// Besides the city, what the first frame of the menu shows a new player (the menu, the first car in the street, the
     /// daily rewards and the tutorial over it): painted before that frame. A frame that shows any other picture before its
-    /// turn has it painted next (<see cref="LaterPictures.Want"/>). The tutorial's pictures are painted with car_0, car_2
-    /// and civ_1 in them, so those come before them.
+    /// turn has it painted next (<see cref="LaterPictures.Want"/>). The tutorial's pictures are painted with car_0, car_2,
+    /// civ_1, the ordinary pursuer and a star in them, so those come before them. Kept pictures go to the GPU the same way.
     /// </summary>
     private static readonly FrozenSet<string> FirstFrame = FrozenSet.ToFrozenSet(
     [
-        "car_0", "car_2", "civ_0", "civ_1", "civ_2",
+        "car_0", "car_2", "civ_0", "civ_1", "civ_2", "police", "star", "shadow_car", "player_marker", "roadblock", "barrier_lamp", "stats_0",
         "icon_trophy", "icon_chevron_right", "icon_coin", "icon_play", "icon_chart",
         "icon_settings", "icon_help", "icon_sound", "icon_heart", "icon_quit", "icon_user",
         "icon_gift", "icon_medal", "icon_podium", "icon_video", "icon_close",

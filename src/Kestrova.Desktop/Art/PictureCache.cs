@@ -93,7 +93,7 @@ public sealed class PictureCache
     /// The stored pictures when the file is there, made for this key, holds exactly the <paramref name="expected"/>
     /// names at their sizes, and is whole; otherwise false, and the caller paints them.
     /// </summary>
-    public bool TryLoad(IReadOnlyDictionary<string, (int Width, int Height)> expected, out Dictionary<string, (int Width, int Height, byte[] Rgba)> pictures)
+    public bool TryLoad(IReadOnlyDictionary<string, (int Width, int Height)> expected, out Dictionary<string, (int Width, int Height, ReadOnlyMemory<byte> Rgba)> pictures)
     {
         pictures = [];
         // The file for these pictures has exactly this size: never read a byte more.
@@ -108,11 +108,12 @@ public sealed class PictureCache
     }
 
     /// <summary>The pictures in a file's bytes when they are made for this key, exactly the expected ones, and whole.</summary>
-    public bool TryRead(ReadOnlySpan<byte> span, IReadOnlyDictionary<string, (int Width, int Height)> expected,
-        out Dictionary<string, (int Width, int Height, byte[] Rgba)> pictures, out string reason)
+    public bool TryRead(ReadOnlyMemory<byte> file, IReadOnlyDictionary<string, (int Width, int Height)> expected,
+        out Dictionary<string, (int Width, int Height, ReadOnlyMemory<byte> Rgba)> pictures, out string reason)
     {
         pictures = [];
         reason = "";
+        var span = file.Span;
         if (span.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return Refuse("not a picture file", out reason);
         if (BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != FormatVersion) return Refuse("another format version", out reason);
         if (!span.Slice(8, HashBytes).SequenceEqual(Key)) return Refuse("painted for other content or art code", out reason);
@@ -120,7 +121,7 @@ public sealed class PictureCache
         if (!SHA256.HashData(body).AsSpan().SequenceEqual(span.Slice(8 + HashBytes, HashBytes))) return Refuse("damaged", out reason);
         int count = BinaryPrimitives.ReadInt32LittleEndian(span[(8 + 2 * HashBytes)..]);
         if (count != expected.Count) return Refuse("another set of pictures", out reason);
-        var found = new Dictionary<string, (int Width, int Height, byte[] Rgba)>(count);
+        var found = new Dictionary<string, (int Width, int Height, ReadOnlyMemory<byte> Rgba)>(count);
         int at = 0;
         for (int i = 0; i < count; i++)
         {
@@ -137,7 +138,8 @@ public sealed class PictureCache
                 return Refuse($"picture {name} is not one of ours at {w}x{h}", out reason);
             long bytes = (long)w * h * 4;
             if (body.Length - at < bytes) return Refuse("cut short", out reason);
-            found[name] = (w, h, body.Slice(at, (int)bytes).ToArray());
+            // The pixels stay in the file's bytes: no copy of the whole set on the way to the GPU.
+            found[name] = (w, h, file.Slice(HeaderBytes + at, (int)bytes));
             at += (int)bytes;
         }
         if (at != body.Length || found.Count != count) return Refuse("stray bytes at the end, or a picture twice", out reason);
@@ -151,7 +153,7 @@ public sealed class PictureCache
         return false;
     }
 
-    private Dictionary<string, (int Width, int Height, byte[] Rgba)>? prepared;
+    private Dictionary<string, (int Width, int Height, ReadOnlyMemory<byte> Rgba)>? prepared;
     private IReadOnlyDictionary<string, (int Width, int Height)>? preparedFor;
 
     /// <summary>Reads and checks the file ahead (any thread: no window is needed), for <see cref="TryTake"/>.</summary>
@@ -165,7 +167,7 @@ public sealed class PictureCache
     }
 
     /// <summary>The pictures read by <see cref="Prepare"/>, or read now.</summary>
-    public bool TryTake(IReadOnlyDictionary<string, (int Width, int Height)> expected, out Dictionary<string, (int Width, int Height, byte[] Rgba)> pictures)
+    public bool TryTake(IReadOnlyDictionary<string, (int Width, int Height)> expected, out Dictionary<string, (int Width, int Height, ReadOnlyMemory<byte> Rgba)> pictures)
     {
         if (prepared != null && preparedFor != null && SameSizes(preparedFor, expected))
         {

@@ -181,12 +181,15 @@ internal sealed class Pixmap
     public Texture2D ToTexture() => TextureFrom(Width, Height, ToBytes());
 
     /// <summary>A texture from straight-alpha RGBA bytes, as <see cref="ToTexture"/> makes it.</summary>
-    public static unsafe Texture2D TextureFrom(int width, int height, byte[] bytes)
+    public static Texture2D TextureFrom(int width, int height, byte[] bytes) => TextureFrom(width, height, bytes.AsMemory());
+
+    /// <summary>The same from pixels that sit inside a larger buffer (the kept pictures' file).</summary>
+    public static unsafe Texture2D TextureFrom(int width, int height, ReadOnlyMemory<byte> bytes)
     {
         if (bytes.Length != width * height * 4) throw new ArgumentException("not RGBA at this size", nameof(bytes));
         Texture2D tex;
         // The upload copies the pixels, so the image can simply point at ours.
-        fixed (byte* src = bytes)
+        fixed (byte* src = bytes.Span)
         {
             var img = new Image { Data = src, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);

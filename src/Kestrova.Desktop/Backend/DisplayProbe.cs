@@ -7,7 +7,7 @@ namespace Kestrova.Desktop.Backend;
 /// handler catches) when its X display is missing or does not answer, so the game asks the display itself
 /// first: it connects (on another thread, while start-up goes on) and closes again.
 /// </summary>
-public static class DisplayProbe
+public static partial class DisplayProbe
 {
     /// <summary>A display that has not answered in this time is taken as gone (a remote one behind a dead link).</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
@@ -97,9 +97,9 @@ public static class DisplayProbe
         }
     }
 
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string display);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string display);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

@@ -32,7 +32,7 @@ public readonly record struct FileContents(FileReadStatus Status, byte[] Bytes, 
 /// file's place must not hang the game), and stops at a cap counted in the bytes that actually arrive, whatever
 /// length the file claims (a link to /dev/zero claims none and never ends).
 /// </summary>
-public static class FileReader
+public static partial class FileReader
 {
     public static FileContents Read(string path, int maxBytes)
     {
@@ -145,16 +145,17 @@ public static class FileReader
 
     private const uint FileTypeDisk = 1;
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // Generated marshalling (LibraryImport) rather than the runtime's: compiled ahead with the rest, so the first read of
+    // a file at start-up does not wait for the JIT to make its calls.
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
 
-    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-    private static extern int Flock(int fd, int operation);
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(int fd, int operation);
 
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask,
-        [Out] byte[] buffer);
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
 
-    [DllImport("kernel32", EntryPoint = "GetFileType")]
-    private static extern uint GetFileType(SafeFileHandle handle);
+    [LibraryImport("kernel32", EntryPoint = "GetFileType")]
+    private static partial uint GetFileType(SafeFileHandle handle);
 }

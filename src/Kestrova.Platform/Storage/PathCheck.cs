@@ -6,7 +6,7 @@ namespace Kestrova.Platform.Storage;
 /// What a path names before the game writes there: a file written whole is renamed over its target, which
 /// must therefore be missing or an ordinary file; never a folder, a device or anything else.
 /// </summary>
-public static class PathCheck
+public static partial class PathCheck
 {
     /// <summary>Null when a file can be written at <paramref name="path"/>, else why not, in a few words.</summary>
     public static string? WhyNotWritableFile(string path)
@@ -55,7 +55,6 @@ public static class PathCheck
         return (mode & 0xF000) == 0x8000;
     }
 
-    [DllImport("libc", EntryPoint = "statx")]
-    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask,
-        [Out] byte[] buffer);
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
 }

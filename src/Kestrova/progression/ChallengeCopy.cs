@@ -14,10 +14,10 @@ namespace Kestrova.Progression;
 public static class ChallengeCopy
 {
     public readonly record struct Look(Vector2 Size, float Rounding, float TextWidth, float Top, float Gap, float DescriptionHeight,
-        float CounterHeight, float CounterSize);
+        float CounterHeight, Func<UiFontScale, float> CounterFont);
 
-    public static readonly Look Small = new(new Vector2(500, 122), 0.2f, 460, 8, 0, 34, 40, 30);
-    public static readonly Look Large = new(new Vector2(520, 150), 0.15f, 480, 12, 4, 36, 46, 32);
+    public static readonly Look Small = new(new Vector2(500, 122), 0.2f, 460, 8, 0, 34, 40, f => f.Label);
+    public static readonly Look Large = new(new Vector2(520, 150), 0.15f, 480, 12, 4, 36, 46, f => f.Text);
 
     public static UiImage Build(UiKit ui, SceneObject parent, string name, Look look, ChallengesManager challenges)
     {
@@ -30,7 +30,7 @@ public static class ChallengeCopy
         });
         var title = ui.Label(p, name + "Title", new Vector2(look.TextWidth, 34), "", theme.Fonts.Small, theme.Accent);
         var desc = ui.Label(p, name + "Description", new Vector2(look.TextWidth, look.DescriptionHeight), "", theme.Fonts.Small, theme.Text);
-        var counter = ui.Label(p, name + "Counter", new Vector2(look.TextWidth, look.CounterHeight), "", look.CounterSize, theme.Go);
+        var counter = ui.Label(p, name + "Counter", new Vector2(look.TextWidth, look.CounterHeight), "", look.CounterFont(theme.Fonts), theme.Go);
         p.AddComponent(new ChallengePanelCopy
         {
             ChallengesManager = challenges, Title = title, Description = desc, Counter = counter, Background = panel,

@@ -29,7 +29,7 @@ public static class RewardWindow
             1300);
         var heading = ui.Row(top.Owner, "RewardHeading", 90, 20, LayoutAlign.Start).Owner;
         ui.Image(heading, "RewardIcon", Anchors.Center, Vector2.Zero, new Vector2(80, 80), "icon_gift", theme.Accent);
-        ui.Label(heading, "RewardTitle", new Vector2(580, 90), "DAILY REWARDS", theme.Fonts.Numeral, theme.Accent, TextAlign.Center);
+        ui.Label(heading, "RewardTitle", new Vector2(580, 90), "DAILY REWARDS", theme.Fonts.Title, theme.Accent, TextAlign.Center);
         ui.Label(top.Owner, "RewardHint", new Vector2(1300, 44),
             "Come back every day: each day in a row pays more. Miss two days and the ladder starts again.", theme.Fonts.Label, theme.TextDim,
             TextAlign.Center);

@@ -33,7 +33,7 @@ public class PictureCacheTests
         foreach (var (name, w, h, rgba) in Pictures())
         {
             Assert.Equal((w, h), (back[name].Width, back[name].Height));
-            Assert.Equal(rgba, back[name].Rgba);
+            Assert.Equal(rgba, back[name].Rgba.ToArray());
         }
     }
 

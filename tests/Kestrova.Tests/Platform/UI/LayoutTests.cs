@@ -173,6 +173,33 @@ public class LayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_menu_s_corners_declared_as_rows_and_columns_keep_their_parts_where_they_were(int width, int height)
+    {
+        var w = WorldFixture.Build();
+        w.Scene.ScreenWidth = width;
+        w.Scene.ScreenHeight = height;
+        w.Scene.RunFrame(1f / 30f);
+        var canvas = w.Scene.Ui.CanvasSize;
+        // Each part's top-left corner from the canvas's left (or right) and top (or bottom) edge, and its size.
+        foreach (var (name, fromRight, x, fromBottom, y, wide, high) in new[]
+                 {
+                     ("BestTime", false, 40f, false, 40f, 340f, 92f), ("SettingsButton", false, 50f, false, 244f, 84f, 84f),
+                     ("StatsButton", false, 570f, false, 244f, 84f, 84f), ("Account", true, 600f, false, 150f, 560f, 96f),
+                     ("LogInOut", true, 600f, false, 262f, 360f, 84f), ("AchievementsButton", true, 224f, false, 262f, 84f, 84f),
+                     ("LeaderboardsButton", true, 124f, false, 262f, 84f, 84f), ("MorePointsButton", false, 40f, true, 200f, 360f, 120f),
+                     ("RewardButton", true, 170f, true, 210f, 130f, 130f),
+                 })
+        {
+            var (min, size, _) = Find(w.MenuRoot, name)!.GetComponent<UiRect>()!.Layout();
+            var expected = new Vector2(fromRight ? canvas.X - x : x, fromBottom ? y - high : canvas.Y - y - high);
+            Assert.True(Vector2.Distance(expected, min) < 0.01f, $"{name} at {min}, was at {expected}");
+            Assert.Equal(new Vector2(wide, high), size);
+        }
+    }
+
     private static Kestrova.Platform.Scenes.SceneObject? Find(Kestrova.Platform.Scenes.SceneObject o, string name)
     {
         if (o.Name == name) return o;
