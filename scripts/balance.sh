@@ -5,7 +5,8 @@
 # A second, smaller set plays with the offline services on, to weigh what the spots pay against play.
 #
 # Usage: scripts/balance.sh [SECONDS] [SEEDS...]   (defaults: 1800 s, seeds 1-8)
-#   STYLES="good novice human"  which autopilots play; OFFER_SEEDS=4  how many seeds the offers set plays
+#   STYLES="good novice human"  which autopilots play; OFFER_SEEDS=4  how many seeds the offers set plays;
+#   REPORTS=DIR  keeps the sessions' --report files there (for scripts/balance.py's --prices trial)
 # Seeded: the same arguments print the same table. Sessions run in parallel, one per core.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,8 +17,14 @@ seeds=("$@")
 styles=(${STYLES:-good novice human})
 offer_seeds=${OFFER_SEEDS:-4}
 
-out=$(mktemp -d)
-trap 'rm -rf "$out"' EXIT
+if [[ -n ${REPORTS:-} ]]; then
+  out=$REPORTS
+  mkdir -p "$out"
+  rm -rf "$out"/*.json "$out"/*.data "$out"/offers
+else
+  out=$(mktemp -d)
+  trap 'rm -rf "$out"' EXIT
+fi
 dotnet publish src/Kestrova.Desktop -c Release -o "$out/bin" --nologo -v q >/dev/null
 {
   for style in "${styles[@]}"; do

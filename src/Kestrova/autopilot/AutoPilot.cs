@@ -77,6 +77,8 @@ public sealed class AutoPilot : Component, IFrame
     public float HumanReaction = 0.3f, HumanReactionNoise = 0.06f;
     /// <summary>The human style looks at its keys again after this long, give or take a fifth, in seconds.</summary>
     public float HumanBeat = 0.1f;
+    /// <summary>How far across the street from a star not wanted the car's centre passes, in world units.</summary>
+    public float StarClearance = 1.5f;
     /// <summary>How far across the street from a road block's centre the car's centre passes, in world units.</summary>
     public float RoadBlockClearance = 2.8f;
     /// <summary>Seconds into a run after which the driver lets go of the keys, so the run soon ends (for tests that need many runs).</summary>
@@ -297,6 +299,7 @@ public sealed class AutoPilot : Component, IFrame
         deadBand = novice ? 6f : Driving == Style.Human ? 4f : 2f;
         planCount = 0;
         nextBeat = 0f;
+        endingRun = false;
         PickFirstTarget(pos, nose);
     }
 
@@ -315,6 +318,8 @@ public sealed class AutoPilot : Component, IFrame
         var rb = car.GetComponent<RigidBody>()!;
         float speed = rb.Speed;
         if (stateTime < 0.05f || target < 0) StartRun(pos, nose);
+        stars = WishForStars();
+        dodges = Wish(3);
 
         var a = previous >= 0 ? nodes[previous] : from;
         var b = nodes[target];
@@ -327,6 +332,7 @@ public sealed class AutoPilot : Component, IFrame
         float lateral = Vector2.Dot(pos - a, left);
         float halfWidth = previous >= 0 ? halfWidths[(previous, target)] : 3.5f;
         float look = MathF.Max(8f, speed * lookSeconds);
+        if (EndsRunNow(lateral)) return;
 
         // The plan: which way at the coming crossing, where across the street to pass what stands ahead, boost or not.
         var plan = new Plan { Time = stateTime, Next = next };
@@ -480,7 +486,13 @@ public sealed class AutoPilot : Component, IFrame
         var carPos = World.PlayerCar.Transform.Position;
         // A pursuer on the car's tail slides on past a crossing where the car turns: a close dodge, and often a wreck
         // on the corner. A player after points turns there.
-        bool tailed = Tailed(carPos, World.PlayerCar.Transform.Up, TailedWithin);
+        // While the challenge asks for dodges, a pursuer further back is worth that turn too.
+        bool seekDodges = dodges == StarsWish.More;
+        bool tailed = Tailed(carPos, World.PlayerCar.Transform.Up, seekDodges ? TailedWithin * 1.5f : TailedWithin);
+        bool routed = stars == StarsWish.More && Driving != Style.Novice && RouteToStars(at);
+        float nearestRoute = float.MaxValue;
+        if (routed)
+            foreach (int n in links[at]) nearestRoute = MathF.Min(nearestRoute, route[n]);
         foreach (int n in links[at])
         {
             var leaving = Vector2.Normalize(nodes[n] - nodes[at]);
@@ -508,8 +520,11 @@ public sealed class AutoPilot : Component, IFrame
                 // A person sees how far the street runs clear up to the screen's edge.
                 score += MathF.Min(Vector2.Distance(nodes[at], nodes[n]), Sees(nodes[n]) ? 30f : 12f) * 0.1f;
             }
-            score += StarsAlong(nodes[at], nodes[n]) * 2f;
-            if (tailed && turn < 0.7f) score += 3f;
+            // Stars on the way count for points; while the challenge asks for stars they count for more, and a driver
+            // that knows where one is heads for it. Once an exact number is taken, a street with stars is one to avoid.
+            score += StarsAlong(nodes[at], nodes[n]) * stars switch { StarsWish.More => 6f, StarsWish.NoMore => -1.5f, _ => 2f };
+            if (stars == StarsWish.More && routed) score -= MathF.Min(0.12f * (route[n] - nearestRoute), 6f);
+            if (tailed && turn < 0.7f) score += seekDodges ? 6f : 3f;
             if (score > bestScore)
             {
                 bestScore = score;
@@ -540,6 +555,139 @@ public sealed class AutoPilot : Component, IFrame
         return score;
     }
 
+    /// <summary>What the current challenge asks of this run's stars, dodges, wrecks or seconds.</summary>
+    private enum StarsWish { Some, More, NoMore }
+
+    private StarsWish stars;
+    private StarsWish dodges;
+
+    private StarsWish WishForStars() => Wish(1);
+
+    /// <summary>
+    /// A player after the challenge's reward reads its panel: stars (or dodges) to collect means taking every one in
+    /// reach; an exact number, once taken, means no more (one more and the run cannot meet it).
+    /// </summary>
+    private StarsWish Wish(int type)
+    {
+        var ch = World.Challenges;
+        if (ch.completed >= ch.AllChallenges.Count) return StarsWish.Some;
+        var c = ch.currentchallenge;
+        if (c.ID != ch.completed + 1 || c.type != type) return StarsWish.Some;
+        if (ch.currentvalue < c.amount) return StarsWish.More;
+        return c.exact && ch.currentvalue == c.amount ? StarsWish.NoMore : StarsWish.Some;
+    }
+
+    /// <summary>
+    /// An exact challenge other than the stars' is met by ending the run on the number: with the dodges or wrecks
+    /// counted, or the clock about to show the seconds asked, the driver turns hard into the nearer kerb and boosts.
+    /// It holds the turn until the run ends. Stars are left alone instead, as a car can steer round them.
+    /// </summary>
+    private bool EndsRunNow(float lateral)
+    {
+        if (!endingRun)
+        {
+            var ch = World.Challenges;
+            if (ch.completed >= ch.AllChallenges.Count) return false;
+            var c = ch.currentchallenge;
+            if (!c.exact || c.type == 1 || c.ID != ch.completed + 1) return false;
+            if (c.type == 0)
+            {
+                // The turn into the kerb takes most of a second; a person watching the clock starts it that much early.
+                float early = CrashLead + (Driving == Style.Good ? 0f : reaction);
+                if (World.Timer.CurrentTime < c.amount - early || World.Timer.CurrentTime >= c.amount + 0.5f) return false;
+            }
+            else if (ch.currentvalue != c.amount) return false;
+            endingRun = true;
+            crashLeft = lateral >= 0f;
+        }
+        Hold(Key.A, crashLeft);
+        Hold(Key.D, !crashLeft);
+        Hold(Key.Space, true);
+        return true;
+    }
+
+    private bool endingRun;
+    private bool crashLeft;
+    /// <summary>How long before the exact number of seconds the driver turns into the kerb to end the run on it.</summary>
+    public float CrashLead = 0.45f;
+
+    /// <summary>A star still out on the street (not one whose chime is playing after its pick-up).</summary>
+    private static bool IsStar(SceneObject e) =>
+        e.ActiveInHierarchy && e.Tag == Tags.Star && e.GetComponent<Progression.starscript>() is not { IsCollecting: true };
+
+    // The way along the streets from each crossing to the nearest star the driver knows of, and the scratch for it.
+    private float[] route = [];
+    private bool[] settled = [];
+    private readonly (int A, int B, Vector2 At)[] starOn = new (int, int, Vector2)[8];
+    private int starCount;
+
+    /// <summary>
+    /// Fills <see cref="route"/> with the distance along the streets from each crossing to the nearest known star, as
+    /// seen by a driver standing at <paramref name="at"/> (a star on the street just left counts from that street's
+    /// crossings). False when the driver knows of no star.
+    /// </summary>
+    private bool RouteToStars(int at)
+    {
+        if (route.Length != nodes.Count)
+        {
+            route = new float[nodes.Count];
+            settled = new bool[nodes.Count];
+        }
+        Array.Fill(route, float.MaxValue);
+        Array.Fill(settled, false);
+        starCount = 0;
+        bool any = false;
+        var enemies = World.Pooler.enemies;
+        if (enemies == null) return false;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (!IsStar(e) || !Locate(e, out var p)) continue;
+            // The street the star lies on: the nearest stretch between two crossings.
+            int sa = -1, sb = -1;
+            float best = 4f;
+            for (int n = 0; n < nodes.Count; n++)
+                foreach (int m in links[n])
+                {
+                    if (m < n) continue;
+                    float d = DistanceToSegment(p, nodes[n], nodes[m]);
+                    if (d < best)
+                    {
+                        best = d;
+                        sa = n;
+                        sb = m;
+                    }
+                }
+            if (sa < 0) continue;
+            if (starCount < starOn.Length) starOn[starCount++] = (sa, sb, p);
+            any = true;
+            route[sa] = MathF.Min(route[sa], Vector2.Distance(nodes[sa], p));
+            route[sb] = MathF.Min(route[sb], Vector2.Distance(nodes[sb], p));
+        }
+        if (!any) return false;
+        // Dijkstra over the few dozen crossings, from the stars outward.
+        for (int k = 0; k < nodes.Count; k++)
+        {
+            int u = -1;
+            for (int n = 0; n < nodes.Count; n++)
+                if (!settled[n] && route[n] < float.MaxValue && (u < 0 || route[n] < route[u])) u = n;
+            if (u < 0) break;
+            settled[u] = true;
+            foreach (int m in links[u])
+                route[m] = MathF.Min(route[m], route[u] + Vector2.Distance(nodes[u], nodes[m]));
+        }
+        // Seen from the crossing ahead, a way on is its street's length and the way from its far end.
+        foreach (int n in links[at])
+        {
+            if (route[n] < float.MaxValue) route[n] += Vector2.Distance(nodes[at], nodes[n]);
+            // A star on that street itself is met on the way.
+            for (int k = 0; k < starCount; k++)
+                if (starOn[k].A == at && starOn[k].B == n || starOn[k].A == n && starOn[k].B == at)
+                    route[n] = MathF.Min(route[n], Vector2.Distance(nodes[at], starOn[k].At));
+        }
+        return true;
+    }
+
     /// <summary>Stars in sight along the street from one crossing to the next.</summary>
     private int StarsAlong(Vector2 a, Vector2 b)
     {
@@ -549,7 +697,7 @@ public sealed class AutoPilot : Component, IFrame
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (e.ActiveInHierarchy && e.Tag == Tags.Star && Locate(e, out var p) && DistanceToSegment(p, a, b) < 3f) count++;
+            if (IsStar(e) && Locate(e, out var p) && DistanceToSegment(p, a, b) < 3f) count++;
         }
         return count;
     }
@@ -582,6 +730,7 @@ public sealed class AutoPilot : Component, IFrame
     {
         blockedCount = 0;
         repelCount = 0;
+        shunCount = 0;
         float bias = 0f;
         float speed = MathF.Max(World.PlayerCar.GetComponent<RigidBody>()!.Speed, 4f);
         var enemies = World.Pooler.enemies;
@@ -599,7 +748,13 @@ public sealed class AutoPilot : Component, IFrame
                 float across = Vector2.Dot(e.Transform.Position - a, left);
                 if (e.Tag == Tags.Star)
                 {
-                    if (MathF.Abs(across) < halfWidth && (float.IsNaN(star) || MathF.Abs(across - lateral) < MathF.Abs(star - lateral))) star = across;
+                    if (!IsStar(e) || MathF.Abs(across) >= halfWidth) continue;
+                    // A star not wanted is passed as any soft thing is: not solid, just not driven through.
+                    if (stars == StarsWish.NoMore)
+                    {
+                        if (shunCount < shun.Length) shun[shunCount++] = across;
+                    }
+                    else if (float.IsNaN(star) || MathF.Abs(across - lateral) < MathF.Abs(star - lateral)) star = across;
                 }
                 else if (e.Tag == Tags.Enemy && e.GetComponent<RigidBody>() is { } eb && eb.Velocity.LengthSquared() >= 1f) moving++;
             }
@@ -640,7 +795,7 @@ public sealed class AutoPilot : Component, IFrame
         // best free one is near both the centre and the car; when none is free, the one that keeps furthest from
         // what is in the way.
         float best = 0f, bestCost = float.MaxValue, leastBad = 0f, leastOverlap = float.MaxValue;
-        for (int k = -5; k < 2 * blockedCount; k++)
+        for (int k = -5; k < 2 * (blockedCount + shunCount); k++)
         {
             float x = k switch
             {
@@ -649,6 +804,7 @@ public sealed class AutoPilot : Component, IFrame
                 -2 => 0f,
                 -1 => Math.Clamp(lateral, -limit, limit),
                 -5 => float.IsNaN(star) ? 0f : Math.Clamp(star, -limit, limit),
+                _ when k >= 2 * blockedCount => shun[(k >> 1) - blockedCount] + ((k & 1) == 0 ? -StarClearance : StarClearance),
                 _ => (k & 1) == 0 ? blockedFrom[k >> 1] : blockedTo[k >> 1],
             };
             if (x < -limit || x > limit) continue;
@@ -666,6 +822,7 @@ public sealed class AutoPilot : Component, IFrame
                 ? MathF.Abs(x) + MathF.Abs(x - lateral) - bias * x
                 : 2f * MathF.Abs(x - star) + 0.5f * MathF.Abs(x - lateral) - bias * x;
             for (int r = 0; r < repelCount; r++) cost += 2f * MathF.Max(0f, PassClearance - MathF.Abs(x - repel[r]));
+            for (int r = 0; r < shunCount; r++) cost += 4f * MathF.Max(0f, StarClearance - MathF.Abs(x - shun[r]));
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -678,6 +835,9 @@ public sealed class AutoPilot : Component, IFrame
     // Where across the street the pursuers coming at the car will be.
     private readonly float[] repel = new float[8];
     private int repelCount;
+    // Where across the street the stars not wanted are.
+    private readonly float[] shun = new float[8];
+    private int shunCount;
 
     private void AddStanding(SceneObject?[] cars, Vector2 pos, Vector2 a, Vector2 dir, Vector2 left, float look, float clearance)
     {

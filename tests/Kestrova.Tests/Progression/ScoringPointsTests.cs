@@ -53,7 +53,7 @@ public class ScoringPointsTests
     }
 
     [Theory]
-    [InlineData("buy", 2000, -1200, "-1200", -50f, -3f, false)]
+    [InlineData("buy", 2000, -1100, "-1100", -50f, -3f, false)]
     [InlineData("outside", 10, 0, "+0", -120f, 3f, true)]
     [InlineData("reward", 10, 250, "+250", -120f, 3f, true)]
     [InlineData("outside", 500, -20, "-20", -50f, -3f, false)]
