@@ -197,12 +197,12 @@ public sealed class PicturesTarget : Target
         ];
     }
 
-    // The body's SHA-256 sits after the key in the header: mended, so the picture list behind it is reached.
+    // The body's check sits after the key in the header: mended, so the picture list behind it is reached.
     public override byte[] Prepare(byte[] input, Random random)
     {
         const int hashAt = 8 + 32, header = 8 + 32 + 32 + 4;
         if (input.Length < header || random.Next(2) == 0) return input;
-        SHA256.HashData(input.AsSpan(header)).CopyTo(input.AsSpan(hashAt));
+        PictureCache.BodyCheck(input.AsSpan(header), input.AsSpan(hashAt, 32));
         return input;
     }
 

@@ -19,7 +19,9 @@ public sealed class PictureCache
 {
     public const string FileName = "pictures.bin";
     private const uint Magic = 0x5052544B; // "KTRP"
-    private const int FormatVersion = 1;
+    // 2: the body's check is XXH128 (the file is ours to find damage in, not to guard against anyone; SHA-256 cost
+    // a start 15-20 ms for its 24 MB).
+    private const int FormatVersion = 2;
     private const int HashBytes = 32;
     private const int HeaderBytes = 4 + 4 + HashBytes + HashBytes + 4;
     // The city is a few thousand pixels a side; no picture of ours is larger, and the whole set is far below this.
@@ -118,7 +120,9 @@ public sealed class PictureCache
         if (BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != FormatVersion) return Refuse("another format version", out reason);
         if (!span.Slice(8, HashBytes).SequenceEqual(Key)) return Refuse("painted for other content or art code", out reason);
         var body = span[HeaderBytes..];
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(span.Slice(8 + HashBytes, HashBytes))) return Refuse("damaged", out reason);
+        Span<byte> check = stackalloc byte[HashBytes];
+        BodyCheck(body, check);
+        if (!check.SequenceEqual(span.Slice(8 + HashBytes, HashBytes))) return Refuse("damaged", out reason);
         int count = BinaryPrimitives.ReadInt32LittleEndian(span[(8 + 2 * HashBytes)..]);
         if (count != expected.Count) return Refuse("another set of pictures", out reason);
         var found = new Dictionary<string, (int Width, int Height, ReadOnlyMemory<byte> Rgba)>(count);
@@ -145,6 +149,13 @@ public sealed class PictureCache
         if (at != body.Length || found.Count != count) return Refuse("stray bytes at the end, or a picture twice", out reason);
         pictures = found;
         return true;
+    }
+
+    /// <summary>What the header holds to tell a whole body from a damaged one: its XXH128, then zeros to the slot's 32 bytes.</summary>
+    public static void BodyCheck(ReadOnlySpan<byte> body, Span<byte> into)
+    {
+        into[..HashBytes].Clear();
+        System.IO.Hashing.XxHash128.Hash(body, into);
     }
 
     private static bool Refuse(string why, out string reason)
@@ -224,7 +235,7 @@ public sealed class PictureCache
             rgba.CopyTo(span[at..]);
             at += rgba.Length;
         }
-        SHA256.HashData(span[HeaderBytes..]).CopyTo(span[(8 + HashBytes)..]);
+        BodyCheck(span[HeaderBytes..], span.Slice(8 + HashBytes, HashBytes));
         return file;
     }
 
