@@ -521,7 +521,7 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
     private void PublishBests()
     {
         if (shared == null || !signedIn || playerId == null) return;
-        shared.Publish(playerId, ProfileName, boards.Select(p => (p.Key, p.Value.Best, p.Value.BestAtUtc)).ToList());
+        shared.Publish(playerId, ProfileName, LeaderboardForms());
     }
 
     private AchievementState StateOf(string id, string title) =>
@@ -653,17 +653,26 @@ public sealed class OfflineGameServices : IGameServicesClient, IServiceScreenSou
 
     private bool WriteLeaderboards()
     {
-        var form = new LeaderboardsForm
-        {
-            Version = Version,
-            Leaderboards = [.. boards.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => new LeaderboardForm
-            {
-                Id = p.Key,
-                Best = p.Value.Best,
-                BestAt = p.Value.BestAtUtc.ToString("o", CultureInfo.InvariantCulture),
-            })],
-        };
+        var form = new LeaderboardsForm { Version = Version, Leaderboards = LeaderboardForms() };
         return Write(LeaderboardsFile, () => JsonSerializer.SerializeToUtf8Bytes(form, Json));
+    }
+
+    /// <summary>
+    /// Every board's best, in id order. Plain loops over reference types: LINQ over the dictionary's pairs is generic
+    /// code the ahead-of-time build leaves out, so it would be compiled on the frame that posts the first score.
+    /// </summary>
+    private List<LeaderboardForm> LeaderboardForms()
+    {
+        var ids = new string[boards.Count];
+        boards.Keys.CopyTo(ids, 0);
+        Array.Sort(ids, StringComparer.Ordinal);
+        var forms = new List<LeaderboardForm>(ids.Length);
+        foreach (var id in ids)
+        {
+            var b = boards[id];
+            forms.Add(new LeaderboardForm { Id = id, Best = b.Best, BestAt = b.BestAtUtc.ToString("o", CultureInfo.InvariantCulture) });
+        }
+        return forms;
     }
 
     /// <summary>The file's contents, or absent when there is none or it is damaged (then it is set aside).</summary>

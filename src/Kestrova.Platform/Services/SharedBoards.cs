@@ -36,14 +36,14 @@ internal sealed class SharedBoards(string dir, ILogger log, BackgroundFileWriter
     public string Dir => dir;
 
     /// <summary>Writes this profile's name and bests; the player id is the file's name, so it must be a plain one.</summary>
-    public void Publish(string playerId, string name, IEnumerable<(string Id, long Best, DateTime AtUtc)> bests)
+    internal void Publish(string playerId, string name, IReadOnlyList<OfflineGameServices.LeaderboardForm> bests)
     {
         if (!OfflineGameServices.IsValidSavedGameName(playerId)) return;
-        var form = new FileForm
-        {
-            Version = Version, PlayerId = playerId, Name = name,
-            Boards = [.. bests.Select(b => new EntryForm { Id = b.Id, Best = b.Best, BestAt = b.AtUtc.ToString("o", CultureInfo.InvariantCulture) })],
-        };
+        // A plain loop over reference types: generic code over value tuples is compiled on first use, on the frame that
+        // posts the first score.
+        var boards = new List<EntryForm>(bests.Count);
+        for (int i = 0; i < bests.Count; i++) boards.Add(new EntryForm { Id = bests[i].Id, Best = bests[i].Best, BestAt = bests[i].BestAt });
+        var form = new FileForm { Version = Version, PlayerId = playerId, Name = name, Boards = boards };
         // Encoded and written on the writer's thread; the form is this call's own.
         writer.Write(Path.Combine(dir, playerId + ".json"), () => JsonSerializer.SerializeToUtf8Bytes(form, Json));
     }
