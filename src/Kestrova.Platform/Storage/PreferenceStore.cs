@@ -7,7 +7,9 @@ namespace Kestrova.Platform.Storage;
 
 /// <summary>
 /// A small persistent key-value store of integers and strings, read with a default. It lives in one JSON
-/// file, written whole on every change; a damaged file is set aside and the defaults apply.
+/// file, written whole on every change; a damaged file is set aside and the defaults apply. Given the game's
+/// file writer, the file is written on the writer's thread, so a frame that changes a setting (every lost run
+/// counts towards the rate prompt) never waits on the disk.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -15,14 +17,18 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, string> strings = [];
     private readonly string? path;
     private readonly ILogger log;
+    private readonly BackgroundFileWriter.Lane? writer;
+    private readonly List<(string Path, string Reason)> failures = [];
 
     /// <summary>A store kept only in memory (tests).</summary>
     public PreferenceStore() => log = NullLogger.Instance;
 
-    public PreferenceStore(string path, ILogger? log = null)
+    /// <param name="files">The game's file writer; absent: every change is written before the call returns (tools).</param>
+    public PreferenceStore(string path, ILogger? log = null, BackgroundFileWriter? files = null)
     {
         this.path = path;
         this.log = log ?? NullLogger.Instance;
+        writer = files?.NewLane(ReportFailures);
         Load();
     }
 
@@ -139,16 +145,51 @@ public sealed class PreferenceStore
     private void Save()
     {
         if (path == null || NotWriting != null) return;
+        if (writer == null)
+        {
+            Write(path, Snapshot(ints), Snapshot(strings), log);
+            return;
+        }
+        ReportFailures();
+        // The writer encodes a copy: the dictionaries go on changing on the main thread.
+        var i = Snapshot(ints);
+        var s = Snapshot(strings);
+        writer.Write(path, () => Encode(i, s));
+    }
+
+    private static KeyValuePair<string, T>[] Snapshot<T>(Dictionary<string, T> from)
+    {
+        var copy = new KeyValuePair<string, T>[from.Count];
+        int n = 0;
+        foreach (var pair in from) copy[n++] = pair;
+        return copy;
+    }
+
+    private static byte[] Encode(KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] strings)
+    {
         var obj = new JsonObject();
         foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v;
         foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v;
+        return JsonSerializer.SerializeToUtf8Bytes(obj, StorageJson.Default.JsonObject);
+    }
+
+    private static void Write(string path, KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] strings, ILogger log)
+    {
         try
         {
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(obj, StorageJson.Default.JsonObject));
+            AtomicFile.WriteAllBytes(path, Encode(ints, strings));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogError("Preferences could not be written to {Path}: {Reason}", path, e.Message);
         }
+    }
+
+    // On the main thread: the writes that failed since the last look, each told once.
+    private void ReportFailures()
+    {
+        if (writer == null || writer.TakeFailures(failures) == 0) return;
+        foreach (var (file, reason) in failures) log.LogError("Preferences could not be written to {Path}: {Reason}", file, reason);
+        failures.Clear();
     }
 }

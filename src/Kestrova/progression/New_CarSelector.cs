@@ -156,7 +156,7 @@ public sealed class New_CarSelector : Component
         {
             Bought[i] = true;
             PointsManager.UpdateTotalPointsOutside(-prices[i]);
-            New_GameState.Save(false);
+            New_GameState.Save(false, inBackground: true);
             PlaySound(boughtsound, 1f);
             CarBought?.Invoke(i, prices[i]);
             if (i == 5) New_GameState.PlayGamesController.UpdateAchievement(GameServiceIds.achievement_go_electric, 100);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrova.Flow;
 using Kestrova.Platform.Rendering;
 using Kestrova.Platform.Scenes;
+using Kestrova.Platform.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrova.Replay;
@@ -34,6 +35,11 @@ public sealed class GhostRunner : Component, IFixedStep
     public Vector2[] CarSizes = [];
     /// <summary>Where the ghost is kept; null keeps it in memory only.</summary>
     public string? FilePath;
+    /// <summary>
+    /// The game's file writer, so the run that sets a new best does not wait on the disk in the frame it ends;
+    /// null: the ghost is written before <see cref="OnLosing"/> returns.
+    /// </summary>
+    public BackgroundFileWriter.Lane? Files;
     public bool ShowGhost = true;
 
     private readonly GhostPath recording = new(GhostFile.MaxPoses);
@@ -95,8 +101,23 @@ public sealed class GhostRunner : Component, IFixedStep
         if (recording.Count == 0 || (hasBest && !stale && recording.Time <= best.Time)) return;
         best.CopyFrom(recording);
         hasBest = true;
-        if (FilePath != null && GhostFile.Save(FilePath, best, Scene.Log))
-            Scene.Log.LogInformation("Ghost kept: {Seconds:F1} s", best.Time);
+        if (FilePath == null) return;
+        if (Files != null)
+        {
+            ReportFailures();
+            Files.Write(FilePath, GhostFile.Write(best));
+        }
+        else if (!GhostFile.Save(FilePath, best, Scene.Log)) return;
+        Scene.Log.LogInformation("Ghost kept: {Seconds:F1} s", best.Time);
+    }
+
+    /// <summary>Tells of the ghost's writes that failed on the writer's thread; the writer calls it after a flush.</summary>
+    public void ReportFailures()
+    {
+        if (Files == null) return;
+        var failed = new List<(string Path, string Reason)>();
+        Files.TakeFailures(failed);
+        foreach (var (path, reason) in failed) Scene.Log.LogError("Ghost could not be written to {Path}: {Reason}", path, reason);
     }
 
     public void FixedStep()

@@ -144,7 +144,7 @@ public sealed class TimeManager : Component, IFrame
     {
         int amount = rewards[StepOf(currentday)];
         PointsManager.UpdateTotalPointsOutside(amount);
-        New_GameState.Save(false);
+        New_GameState.Save(false, inBackground: true);
         Scene.Log.LogInformation("Claimed Reward");
         RewardClaimed?.Invoke(amount);
     }

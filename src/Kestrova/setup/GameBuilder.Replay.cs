@@ -57,6 +57,7 @@ public sealed partial class GameBuilder
             // A ghost file that could not be opened is never written over.
             FilePath = leftAlone ? null : ghostPath, ShowGhost = prefs.GetInt(GhostSetting, 1) != 0,
         });
+        ghost.Files = files.NewLane(ghost.ReportFailures);
         ghost.SetGhost(kept);
 
         // The replay: every car and star on the tape, the contact mark, the badge and the lost screen's control.

@@ -85,7 +85,8 @@ public sealed partial class GameBuilder
         scene.OrderFixedSteps(FixedStepOrder.Types);
         folders = new AppFolders(options.DataDir);
         AtomicFile.RemoveStaleTemporaries(folders.DataDir, scene.LoggerFactory.CreateLogger("Storage"));
-        prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"));
+        files = options.Files ?? new BackgroundFileWriter();
+        prefs = new PreferenceStore(folders.PathOf("preferences.json"), scene.LoggerFactory.CreateLogger("Preferences"), files);
         ui = new UiKit(scene);
         urlOpenerFactory = options.UrlOpener;
         exportPath = options.ExportFile;
@@ -94,7 +95,6 @@ public sealed partial class GameBuilder
         trafficRandom = new SceneGraph.GameRandom(trafficSeed);
         keepTapes = options.KeepTapes;
         serviceOptions = options.Services;
-        files = options.Files ?? new BackgroundFileWriter();
         // Every key reaches the action map first; the car and the buttons bound to actions read it.
         actions = KeyBindings.NewActionMap();
         scene.Ui.Actions = actions;

@@ -32,8 +32,12 @@ public class MenuControlsTests
         w.Scene.RunFrame(Frame);
     }
 
-    private static JsonObject PreferencesFile(GameWorld w) =>
-        JsonNode.Parse(File.ReadAllText(w.Preferences.FilePath!))!.AsObject();
+    // The settings are written on the file writer's thread.
+    private static JsonObject PreferencesFile(GameWorld w)
+    {
+        w.Files.Flush();
+        return JsonNode.Parse(File.ReadAllText(w.Preferences.FilePath!))!.AsObject();
+    }
 
     private static void LoseRuns(GameWorld w, int runs)
     {

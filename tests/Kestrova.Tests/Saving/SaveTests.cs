@@ -260,4 +260,35 @@ public class SaveTests
         prefs.SetInt("Muted", 1);
         Assert.Equal(1, new PreferenceStore(path).GetInt("Muted", 0));
     }
+    [Fact]
+    public void Settings_changed_in_play_are_written_off_the_frame_whole_and_newest_last_and_a_failure_is_told()
+    {
+        var dir = WorldFixture.NewDataDir();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "preferences.json");
+        var logs = new CapturingLogs();
+        using var files = new BackgroundFileWriter();
+        var prefs = new PreferenceStore(path, logs.CreateLogger("Preferences"), files);
+        // Changes keep coming while the writer encodes earlier ones: each write must see one moment's values.
+        for (int i = 1; i <= 500; i++)
+        {
+            prefs.SetInt("RateCounter", i);
+            prefs.SetString("ProfileName", "P" + i);
+        }
+        files.Flush();
+        var disk = new PreferenceStore(path);
+        Assert.Equal((500, "P500"), (disk.GetInt("RateCounter", 0), disk.GetString("ProfileName", "")));
+        Assert.Empty(logs.Errors);
+
+        // A folder where the file goes: the write fails on the writer's thread and the store says so on the next change.
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        prefs.SetInt("RateCounter", 501);
+        files.Flush();
+        var error = Assert.Single(logs.Errors);
+        Assert.Contains("Preferences could not be written", error);
+        prefs.SetInt("RateCounter", 502);
+        files.Flush();
+        Assert.Equal(2, logs.Errors.Count());
+    }
 }
