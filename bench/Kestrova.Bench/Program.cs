@@ -315,7 +315,17 @@ static string ReplaceSection(string doc, string section, params string[] heading
         int at = doc.IndexOf(heading, StringComparison.Ordinal);
         if (at < 0) continue;
         int next = doc.IndexOf("\n## ", at + heading.Length, StringComparison.Ordinal);
-        return doc[..at] + section.TrimEnd() + "\n" + (next < 0 ? "" : doc[next..]);
+        if (next < 0) next = doc.Length;
+        // Sub-sections written by hand (before-and-after comparisons) follow the measured part: they stay.
+        for (int sub = doc.IndexOf("\n### ", at, StringComparison.Ordinal); sub >= 0 && sub < next;
+             sub = doc.IndexOf("\n### ", sub + 1, StringComparison.Ordinal))
+        {
+            int end = doc.IndexOf('\n', sub + 1);
+            if (section.Contains(doc[(sub + 1)..(end < 0 ? doc.Length : end)], StringComparison.Ordinal)) continue;
+            next = sub;
+            break;
+        }
+        return doc[..at] + section.TrimEnd() + "\n" + doc[next..];
     }
     return doc.TrimEnd() + "\n\n" + section;
 }

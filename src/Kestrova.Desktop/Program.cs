@@ -206,16 +206,18 @@ public static class Program
         var startup = loggerFactory.CreateLogger("Startup");
         // One writer for every file of the session; the world owns it once it is built.
         var files = new BackgroundFileWriter();
-        // While the window opens: the map, the cars and the synthesised sounds load, and the kept pictures are read and checked.
-        var loading = Task.Run(() =>
+        // While the window opens: the map, the cars and the synthesised sounds load, and then, side by side, the kept
+        // pictures are read and checked and the world is built on the content.
+        var loading = Task.Run(() => TryTakeContent(contentLoading, out var loaded) ? loaded : null);
+        var reading = loading.ContinueWith(done =>
         {
-            if (!TryTakeContent(contentLoading, out var loaded)) return (Content: (GameContent?)null, Pictures: (PictureCache?)null);
+            if (done.Result is not { } loaded) return null;
             var kept = PictureCache.For(new AppFolders(cl.DataDir).DataDir,
                 [Path.Combine(loaded.ContentDir, "city.tmj"), Path.Combine(loaded.ContentDir, "cars.json"), RaylibHost.BoldFontPath], startup, files);
             kept?.Prepare(ArtLibrary.ExpectedSizes(loaded.Map, loaded.Cars));
             phases.Mark("pictures read");
-            return (Content: loaded, Pictures: kept);
-        });
+            return kept;
+        }, TaskScheduler.Default);
         var windowLog = loggerFactory.CreateLogger("Window");
         // The sound device needs no window: it is opened, and the world built on it, while the window opens.
         var audio = new RaylibAudioDevice();
@@ -223,9 +225,18 @@ public static class Program
         {
             RaylibAudioDevice.OpenDevice(windowLog);
             phases.Mark("sound device");
-            var (loaded, _) = loading.GetAwaiter().GetResult();
+            var loaded = loading.GetAwaiter().GetResult();
             var built = loaded == null ? null : Build(cl, seed, loggerFactory, audio, loaded, files, openPages: true);
             phases.Mark("scene built");
+            // The components' first-enabled hooks (the save loaded, sign-in and the daily reward begun) and the services'
+            // first answers (the profile, its achievements and boards read) need no window: here they are off the first
+            // frame's way. The world is the main thread's once it is handed over.
+            if (built != null)
+            {
+                built.Scene.RunPendingStarts();
+                built.Services.Updater.Frame();
+            }
+            phases.Mark("scene started");
             return built;
         });
         RaylibHost opened;
@@ -245,8 +256,9 @@ public static class Program
         // The window has its own connection now.
         display.Dispose();
         phases.Mark("host ready");
-        var (content, pictures) = loading.GetAwaiter().GetResult();
+        var content = loading.GetAwaiter().GetResult();
         if (content == null) return 2;
+        var pictures = reading.GetAwaiter().GetResult();
         // What no first frame shows is painted once the game is on screen, a picture a frame.
         LaterPictures? later = null;
         var art = ArtLibrary.Build(content.Map, content.Cars, host.BoldFont, pictures, painted => later = new LaterPictures(painted));

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Threading;
 
 namespace Kestrova.Desktop.Backend;
 
@@ -37,8 +38,10 @@ public static partial class DisplayProbe
     public sealed class Check : IDisposable
     {
         private readonly string? display;
-        private readonly Task<(bool? Answered, IntPtr Connection)>? probe;
-        private int disposed;
+        private readonly ManualResetEventSlim answered = new();
+        private readonly object gate = new();
+        private bool asking, disposed;
+        private (bool? Answered, IntPtr Connection) answer;
 
         internal Check(string? display)
         {
@@ -46,8 +49,22 @@ public static partial class DisplayProbe
             // Elsewhere raylib opens its window through the system's own calls, which fail without crashing.
             if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
             if (string.IsNullOrEmpty(display)) return;
-            // A thread of its own: the pool's threads are busy with the content at this moment.
-            probe = Task.Factory.StartNew(() => Answers(display), System.Threading.CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            // A plain thread of its own: this is the first thing the game does, and the task machinery's first use
+            // would cost the start-up more than the question itself.
+            asking = true;
+            new Thread(() => Ask(display)) { IsBackground = true, Name = "Display probe" }.Start();
+        }
+
+        private void Ask(string display)
+        {
+            var got = Answers(display);
+            lock (gate)
+            {
+                answer = got;
+                // Disposed while the display was still being asked: the connection is not wanted any more.
+                if (disposed && got.Connection != IntPtr.Zero) XCloseDisplay(got.Connection);
+            }
+            answered.Set();
         }
 
         /// <summary>Null when a window can open; else why not, as one line for the console.</summary>
@@ -55,10 +72,10 @@ public static partial class DisplayProbe
         {
             if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
             // The window is an X11 one (under Wayland, through XWayland): without DISPLAY there is nothing to open it on.
-            if (probe == null) return "No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.";
-            if (!probe.Wait(Timeout))
+            if (!asking) return "No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.";
+            if (!answered.Wait(Timeout))
                 return $"The display {display} does not answer within {Timeout.TotalSeconds:0} s. Run with --headless, or under xvfb-run.";
-            return probe.Result.Answered switch
+            return answer.Answered switch
             {
                 true => null,
                 false => $"The display {display} does not answer (no X server there, or no right to use it). Run with --headless, or under xvfb-run.",
@@ -69,11 +86,12 @@ public static partial class DisplayProbe
         /// <summary>Closes the probe's connection (when a probe still waiting for a dead display answers, then).</summary>
         public void Dispose()
         {
-            if (probe == null || System.Threading.Interlocked.Exchange(ref disposed, 1) == 1) return;
-            probe.ContinueWith(static p =>
+            lock (gate)
             {
-                if (p.Result.Connection != IntPtr.Zero) XCloseDisplay(p.Result.Connection);
-            }, TaskScheduler.Default);
+                if (!asking || disposed) return;
+                disposed = true;
+                if (answer.Connection != IntPtr.Zero) XCloseDisplay(answer.Connection);
+            }
         }
     }
 

@@ -163,7 +163,7 @@ public sealed partial class GameBuilder
     {
         var transfer = new ProgressTransfer
         {
-            New_GameState = hub.GameState, GhostRunner = replay.Ghost, RunHistory = replay.History, Preferences = prefs,
+            New_GameState = hub.GameState, GhostRunner = replay.Ghost, RunHistory = replay.History, Preferences = prefs, Files = files,
             DataDir = folders.DataDir, FilePath = exportPath ?? ProgressTransfer.DefaultFile(), PostProcessingController = view.PostProcessing,
             Log = scene.LoggerFactory.CreateLogger("Progress"),
         };

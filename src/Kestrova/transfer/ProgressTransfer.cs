@@ -19,6 +19,8 @@ public sealed class ProgressTransfer
     public required GhostRunner GhostRunner { get; init; }
     public required RunHistory RunHistory { get; init; }
     public required PreferenceStore Preferences { get; init; }
+    /// <summary>The game's file writer: the settings and the ghost are on their way to the disk through it.</summary>
+    public required BackgroundFileWriter Files { get; init; }
     public required string DataDir { get; init; }
     /// <summary>Where the panel's export goes and its import comes from.</summary>
     public required string FilePath { get; set; }
@@ -44,9 +46,10 @@ public sealed class ProgressTransfer
             return false;
         }
         var gs = New_GameState;
-        // The files must hold what the managers hold right now.
+        // The files must hold what the managers hold right now: every write still on its way goes first.
         gs.SaveSystem.Flush();
         RunHistory.Flush();
+        Files.Flush();
         gs.SaveSystem.SaveOnFile(gs.PointsManager, gs.Timer, gs.New_CarSelector, gs.ChallengesManager);
         bool ok = ProgressArchive.Export(DataDir, FilePath, out message);
         Log?.Log(ok ? LogLevel.Information : LogLevel.Warning, "{Message}", message);
@@ -69,6 +72,8 @@ public sealed class ProgressTransfer
         var gs = New_GameState;
         gs.SaveSystem.Flush();
         RunHistory.Flush();
+        // The folder is read for what it holds besides the progress: the settings still on their way land first.
+        Files.Flush();
         ProgressArchive.TryReadFolder(DataDir, out var local, out _);
         // What the managers hold is the truth for the progress; the files for the rest.
         local.Save = new Data
@@ -102,6 +107,8 @@ public sealed class ProgressTransfer
         gs.PointsManager.UpdateTotalPointsAtStart();
         gs.Timer.UpdateBestText();
         gs.SaveSystem.SaveOnFile(gs.PointsManager, gs.Timer, garage, gs.ChallengesManager);
+        // "Imported" means on disk, the settings too.
+        Files.Flush();
         message = ProgressArchive.Summary("Imported", merged);
         Log?.LogInformation("{Message}", message);
         Imported?.Invoke();

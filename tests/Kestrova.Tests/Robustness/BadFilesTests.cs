@@ -13,7 +13,17 @@ public class BadFilesTests : IDisposable
 
     public BadFilesTests() => Directory.CreateDirectory(dir);
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A world's settings may still be on their way to the folder (its writer is never closed here).
+        }
+    }
 
     private string Prefs => Path.Combine(dir, "preferences.json");
 
