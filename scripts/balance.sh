@@ -6,7 +6,8 @@
 #
 # Usage: scripts/balance.sh [SECONDS] [SEEDS...]   (defaults: 1800 s, seeds 1-8)
 #   STYLES="good novice human"  which autopilots play; OFFER_SEEDS=4  how many seeds the offers set plays;
-#   REPORTS=DIR  keeps the sessions' --report files there (for scripts/balance.py's --prices trial)
+#   REPORTS=DIR  keeps the sessions' --report files there (for scripts/garage_replay.py, which replays their income
+#   against other garage prices)
 # Seeded: the same arguments print the same table. Sessions run in parallel, one per core.
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Checks the format, then runs every test of the game: engine, game, headless autoplay soak and the windowed
-# smoke test, and the game server's tests against PostgreSQL and Redis.
+# smoke test, and the game server's tests against PostgreSQL and Redis; and the balance scripts' garage replay.
 # Installs what the window needs on a fresh Debian machine (when run as root), and runs the tests under
 # a virtual display when there is no real one.
 set -euo pipefail
@@ -8,6 +8,7 @@ cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v python3 >/dev/null 2>&1 || need+=(python3)
 for pkg in libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 fonts-dejavu-core; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
@@ -24,6 +25,13 @@ eval "$(bash scripts/services.sh start)"
 if ! dotnet format Kestrova.slnx --verify-no-changes -v q; then
   echo "format: the code differs from .editorconfig; run: dotnet format Kestrova.slnx" >&2
   exit 1
+fi
+
+# The balance scripts' garage replay has tests of its own.
+if command -v python3 >/dev/null 2>&1; then
+  PYTHONDONTWRITEBYTECODE=1 python3 -m unittest discover -s tests/scripts -q
+else
+  echo "python3 missing: the garage replay's tests (tests/scripts) did not run" >&2
 fi
 
 log=$(mktemp)
