@@ -14,6 +14,10 @@ public static class WorldFixture
 
     public static GameContent Content => content.Value;
 
+    // The file writer of the last world built on each data folder (tests build on their own folders, some of them in
+    // parallel); the writer alone, so the worlds themselves can go.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Kestrova.Platform.Storage.BackgroundFileWriter> lastOnFolder = new();
+
     public static string ContentDir()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -81,6 +85,9 @@ public static class WorldFixture
         bool keepRewardWindow = false, bool firstLaunch = false, IUrlOpener? opener = null)
     {
         dataDir ??= NewDataDir();
+        // A world built again on a folder is that folder's next launch: the last launch's files (its settings go to
+        // the disk on the writer's thread) are there first, as its way out leaves them.
+        if (lastOnFolder.TryGetValue(Path.GetFullPath(dataDir), out var before)) before.Flush();
         string prefs = Path.Combine(dataDir, "preferences.json");
         if (!firstLaunch && !File.Exists(prefs))
         {
@@ -94,6 +101,7 @@ public static class WorldFixture
             UrlOpener = opener == null ? null : (_, _) => opener,
         });
         if (!keepRewardWindow && world.Services.TimeManager.RewardActive) world.Services.TimeManager.ShowRewardWindow();
+        lastOnFolder[Path.GetFullPath(dataDir)] = world.Files;
         return world;
     }
 
