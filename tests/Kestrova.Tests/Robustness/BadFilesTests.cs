@@ -183,10 +183,12 @@ public class StaleTemporaryTests
         ];
         foreach (var f in stale.Concat(kept)) File.WriteAllText(Path.Combine(dir, f), "half");
 
-        WorldFixture.Build(dataDir: dir);
+        var w = WorldFixture.Build(dataDir: dir);
 
         Assert.All(stale, f => Assert.False(File.Exists(Path.Combine(dir, f)), f));
         Assert.All(kept, f => Assert.True(File.Exists(Path.Combine(dir, f)), f));
+        // The world's first settings are still on their way to the folder.
+        w.Files.Flush();
         Directory.Delete(dir, recursive: true);
     }
 }
