@@ -145,16 +145,23 @@ public sealed class PreferenceStore
     private void Save()
     {
         if (path == null || NotWriting != null) return;
-        if (writer == null)
+        if (writer != null)
         {
-            Write(path, Snapshot(ints), Snapshot(strings), log);
+            ReportFailures();
+            // The writer encodes a copy: the dictionaries go on changing on the main thread.
+            var i = Snapshot(ints);
+            var s = Snapshot(strings);
+            writer.Write(path, () => Encode(i, s));
             return;
         }
-        ReportFailures();
-        // The writer encodes a copy: the dictionaries go on changing on the main thread.
-        var i = Snapshot(ints);
-        var s = Snapshot(strings);
-        writer.Write(path, () => Encode(i, s));
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Encode(ints, strings));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("Preferences could not be written to {Path}: {Reason}", path, e.Message);
+        }
     }
 
     private static KeyValuePair<string, T>[] Snapshot<T>(Dictionary<string, T> from)
@@ -165,24 +172,12 @@ public sealed class PreferenceStore
         return copy;
     }
 
-    private static byte[] Encode(KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] strings)
+    private static byte[] Encode(IEnumerable<KeyValuePair<string, int>> ints, IEnumerable<KeyValuePair<string, string>> strings)
     {
         var obj = new JsonObject();
         foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v;
         foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v;
         return JsonSerializer.SerializeToUtf8Bytes(obj, StorageJson.Default.JsonObject);
-    }
-
-    private static void Write(string path, KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] strings, ILogger log)
-    {
-        try
-        {
-            AtomicFile.WriteAllBytes(path, Encode(ints, strings));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.LogError("Preferences could not be written to {Path}: {Reason}", path, e.Message);
-        }
     }
 
     // On the main thread: the writes that failed since the last look, each told once.

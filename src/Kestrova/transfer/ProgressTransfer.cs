@@ -46,9 +46,8 @@ public sealed class ProgressTransfer
             return false;
         }
         var gs = New_GameState;
-        // The files must hold what the managers hold right now: every write still on its way goes first.
-        gs.SaveSystem.Flush();
-        RunHistory.Flush();
+        // The files must hold what the managers hold right now: every write still on its way (save, history, settings,
+        // ghost) goes first, and each part tells of its own failures.
         Files.Flush();
         gs.SaveSystem.SaveOnFile(gs.PointsManager, gs.Timer, gs.New_CarSelector, gs.ChallengesManager);
         bool ok = ProgressArchive.Export(DataDir, FilePath, out message);
@@ -70,9 +69,7 @@ public sealed class ProgressTransfer
             return false;
         }
         var gs = New_GameState;
-        gs.SaveSystem.Flush();
-        RunHistory.Flush();
-        // The folder is read for what it holds besides the progress: the settings still on their way land first.
+        // The folder is read for what it holds besides the progress: everything still on its way lands first.
         Files.Flush();
         ProgressArchive.TryReadFolder(DataDir, out var local, out _);
         // What the managers hold is the truth for the progress; the files for the rest.

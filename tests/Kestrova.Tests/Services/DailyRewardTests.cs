@@ -173,7 +173,6 @@ public class DailyRewardTests
         Assert.Equal("2027-03-01T08:00:00.0000000Z", g.World.Preferences.GetString("lastclaim", ""));
 
         clock.Advance(TimeSpan.FromHours(3));
-        g.World.Files.Flush(); // the first launch's way out leaves its files on disk
         var again = new ServicedGame(clock: clock, dataDir: g.DataDir, culture: Culture(after));
         again.Frames(3);
         Assert.False(again.Rewards.RewardActive);
@@ -188,7 +187,6 @@ public class DailyRewardTests
         var first = new ServicedGame(clock: clock, culture: Culture("de"));
         first.World.Preferences.SetString("lastclaim", "01.03.2027 08:00:00");
         first.World.Preferences.SetInt("currentday", 3);
-        first.World.Files.Flush(); // the first launch's way out leaves its files on disk
         var g = new ServicedGame(clock: clock, dataDir: first.DataDir, culture: Culture("de"));
         g.Frames(3);
         Assert.Equal("2027-03-01T08:00:00.0000000Z", g.World.Preferences.GetString("lastclaim", ""));
@@ -226,7 +224,6 @@ public class DailyRewardTests
         g.World.Services.ClaimButton.Tap();
         g.World.Services.RewardCloseButton.Tap();
         // The next launch finds the computer's clock three days behind the claim it made.
-        g.World.Files.Flush(); // the first launch's way out leaves its files on disk
         var back = new ServicedGame(clock: new FakeTimeProvider(ServicedGame.Start - TimeSpan.FromDays(3)), dataDir: g.DataDir);
         back.Frames(3);
         Assert.False(back.Rewards.IsClaimable);

@@ -45,7 +45,6 @@ public class GameServicesStartupTests
     {
         var first = new ServicedGame();
         first.World.Preferences.SetInt("LoggedIn", 0);
-        first.World.Files.Flush(); // the first launch's way out leaves its files on disk
         var g = new ServicedGame(dataDir: first.DataDir);
         Assert.Equal(0, g.Services.SignInAttempts);
         Assert.True(g.Rewards.RewardActive);
@@ -70,7 +69,6 @@ public class GameServicesStartupTests
         Assert.Equal("Not logged in", first.Services.Account.UsernameText.Text);
         Assert.Equal(0, first.Services.Account.UserProfilePic.Color.A);
 
-        first.Files.Flush(); // the first launch's way out leaves its files on disk
         var again = WorldFixture.Build(dataDir: dir, services: new ServiceOptions());
         again.Scene.RunSeconds(1f);
         Assert.False(again.GameServices.IsLoggedIn());
@@ -302,7 +300,6 @@ public class ProfileNameTests
         Assert.Equal("Logged in as " + kept, w.Services.Account.UsernameText.Text);
         Assert.Equal(kept, w.Preferences.GetString("ProfileName", ""));
 
-        w.Files.Flush(); // the first launch's way out leaves its files on disk
         var again = WorldFixture.Build(dataDir: dir, services: new ServiceOptions());
         again.Scene.RunSeconds(1f);
         Assert.Equal("Logged in as " + kept, again.Services.Account.UsernameText.Text);

@@ -383,7 +383,6 @@ public class ProgressTransferTests
         var w = WorldFixture.Build(dataDir: dir);
         Assert.True(w.Ghost.ShowGhost);
         w.Preferences.SetInt(Kestrova.Setup.GameBuilder.GhostSetting, 0);
-        w.Files.Flush(); // the first launch's way out leaves its files on disk
         Assert.False(WorldFixture.Build(dataDir: dir).Ghost.ShowGhost);
     }
 }
